@@ -1,0 +1,96 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>
+/// Base of every script component. The engine calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the component is added to an active object (or when its
+/// object first becomes active).</item>
+/// <item><see cref="OnEnable"/>: each time the component becomes enabled on an active object.</item>
+/// <item><see cref="OnStart"/>: once, before the first fixed step or frame hook after it was enabled.</item>
+/// <item>Every frame, while enabled: <see cref="OnFixedUpdate"/> for each physics step (contact and
+/// trigger reports arrive inside the step), then <see cref="OnUpdate"/>, then timed routines resume,
+/// then <see cref="OnLateUpdate"/>, then tweens advance.</item>
+/// <item><see cref="OnDisable"/>: each time it stops being enabled; its timed routines are stopped.</item>
+/// <item><see cref="OnDestroy"/>: once, when destroyed (after <see cref="OnDisable"/>).</item>
+/// </list>
+/// <see cref="OnFocus"/>, <see cref="OnPause"/> and <see cref="OnQuit"/> come from the application.
+/// Objects and components added or destroyed during a frame join or leave the frame loop at one point,
+/// after the tweens and before drawing.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+
+    internal bool Created;
+    internal bool Live;
+    internal bool Started;
+    internal bool DestroyRequested;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached.");
+    internal SceneObject? SceneObjectOrNull => sceneObject;
+    public Transform Transform => SceneObject.Transform;
+    public Runtime Runtime => SceneObject.Runtime;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>False once destroyed, or asked to be.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (sceneObject != null) Runtime.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy: the component takes frame hooks.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnFocus(bool hasFocus) { }
+    protected internal virtual void OnPause(bool paused) { }
+    protected internal virtual void OnQuit() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Starts a timed routine; it runs to its first yield at once.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle handle) => Runtime.Routines.Stop(handle);
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Action action, float delay) => Runtime.Routines.Invoke(this, action, delay, -1f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float rate) => Runtime.Routines.Invoke(this, action, delay, rate);
+
+    /// <summary>Cancels the pending invocations of <paramref name="action"/> made by this component.</summary>
+    public void CancelInvoke(Action action) => Runtime.Routines.CancelInvoke(this, action);
+
+    public void CancelInvoke() => Runtime.Routines.CancelInvoke(this, null);
+
+    public bool IsInvoking(Action action) => Runtime.Routines.IsInvoking(this, action);
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,332 @@
+using System.Collections;
+
+namespace Platform;
+
+/// <summary>What a timed routine may yield. <c>yield return null</c> waits one frame.</summary>
+public static class Wait
+{
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+    public static WaitSeconds Seconds(float seconds) => new(seconds, realTime: false);
+    public static WaitSeconds RealSeconds(float seconds) => new(seconds, realTime: true);
+    public static WaitFrames Frames(int frames) => new(frames);
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+
+    private sealed class EndOfFrameMarker;
+}
+
+public sealed class WaitSeconds(float seconds, bool realTime)
+{
+    public float Seconds { get; } = seconds;
+    public bool RealTime { get; } = realTime;
+}
+
+public sealed class WaitFrames(int frames)
+{
+    public int Frames { get; } = frames;
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// A handle to a running routine. It carries the generation of the slot it names, so a handle kept
+/// after its routine ended can never stop a later routine that reuses the slot.
+/// </summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    internal readonly RoutineRunner.Routine? Routine;
+    internal readonly int Generation;
+
+    internal RoutineHandle(RoutineRunner.Routine routine)
+    {
+        Routine = routine;
+        Generation = routine.Generation;
+    }
+
+    public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.Active;
+
+    public bool Equals(RoutineHandle other) => Routine == other.Routine && Generation == other.Generation;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(Routine, Generation);
+}
+
+/// <summary>Runs timed routines and delayed invocations for every component of a runtime.</summary>
+public sealed class RoutineRunner
+{
+    internal sealed class Routine
+    {
+        public int Generation;
+        public bool Active;
+        public Component? Owner;
+        public readonly Stack<IEnumerator> Stack = new();
+        public double ResumeAt;
+        public bool ResumeRealTime;
+        public long ResumeFrame;
+        public Func<bool>? Until;
+        public bool AtEndOfFrame;
+        public Routine? WaitingFor;
+        public int WaitingForGeneration;
+        // Invocation entries.
+        public Action? Action;
+        public float Rate = -1f;
+    }
+
+    private readonly Clock clock;
+    private readonly List<Routine> running = new();
+    private readonly Stack<Routine> free = new();
+    private bool inEndOfFrame;
+
+    internal RoutineRunner(Clock clock) => this.clock = clock;
+
+    public int Count => running.Count;
+
+    internal RoutineHandle Start(Component owner, IEnumerator enumerator)
+    {
+        ArgumentNullException.ThrowIfNull(enumerator);
+        var r = Rent(owner);
+        r.Stack.Push(enumerator);
+        running.Add(r);
+        var handle = new RoutineHandle(r);
+        // A routine runs to its first yield at once; one started on a disabled component is dropped.
+        if (!owner.Live)
+        {
+            Retire(r);
+            return handle;
+        }
+        Step(r);
+        return handle;
+    }
+
+    internal void Invoke(Component owner, Action action, float delay, float rate)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var r = Rent(owner);
+        r.Action = action;
+        r.Rate = rate;
+        r.ResumeAt = clock.Time + Math.Max(0f, delay);
+        running.Add(r);
+    }
+
+    internal void CancelInvoke(Component owner, Action? action)
+    {
+        foreach (var r in running)
+        {
+            if (r.Active && r.Owner == owner && r.Action != null && (action == null || r.Action.Equals(action))) Retire(r);
+        }
+    }
+
+    internal bool IsInvoking(Component owner, Action action)
+    {
+        foreach (var r in running)
+        {
+            if (r.Active && r.Owner == owner && r.Action != null && r.Action.Equals(action)) return true;
+        }
+        return false;
+    }
+
+    internal void Stop(RoutineHandle handle)
+    {
+        if (handle.IsRunning) Retire(handle.Routine!);
+    }
+
+    /// <summary>Stops every routine of the component (its delayed invocations stay).</summary>
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in running)
+        {
+            if (r.Active && r.Owner == owner && r.Action == null) Retire(r);
+        }
+    }
+
+    /// <summary>Drops routines and invocations of a destroyed component.</summary>
+    internal void ForgetOwner(Component owner)
+    {
+        foreach (var r in running)
+        {
+            if (r.Active && r.Owner == owner) Retire(r);
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Runs once a frame, after the frame hooks.</summary>
+    internal void Update()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (!r.Active || r.AtEndOfFrame) continue;
+            if (r.Action != null)
+            {
+                RunInvocation(r);
+                continue;
+            }
+            if (IsDue(r)) Step(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Resumes routines that asked for the end of the frame.</summary>
+    internal void EndOfFrame()
+    {
+        inEndOfFrame = true;
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (r.Active && r.AtEndOfFrame)
+            {
+                r.AtEndOfFrame = false;
+                Step(r);
+            }
+        }
+        inEndOfFrame = false;
+        Compact();
+    }
+
+    private void RunInvocation(Routine r)
+    {
+        if (clock.Time < r.ResumeAt) return;
+        var action = r.Action!;
+        if (r.Rate > 0f) r.ResumeAt += r.Rate;
+        else if (r.Rate == 0f) r.ResumeAt = clock.Time;
+        else Retire(r);
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            r.Owner?.SceneObjectOrNull?.Runtime.ReportHookError(e, r.Owner, "invocation");
+        }
+    }
+
+    private bool IsDue(Routine r)
+    {
+        if (r.Until != null)
+        {
+            if (!r.Until()) return false;
+            r.Until = null;
+            return true;
+        }
+        if (r.WaitingFor != null)
+        {
+            if (r.WaitingFor.Generation == r.WaitingForGeneration && r.WaitingFor.Active) return false;
+            r.WaitingFor = null;
+            return true;
+        }
+        if (r.ResumeFrame > clock.FrameCount) return false;
+        double now = r.ResumeRealTime ? clock.UnscaledTime : clock.Time;
+        return now >= r.ResumeAt;
+    }
+
+    private void Step(Routine r)
+    {
+        var owner = r.Owner!;
+        while (r.Active)
+        {
+            var top = r.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Retire(r);
+                owner.SceneObjectOrNull?.Runtime.ReportHookError(e, owner, "routine");
+                return;
+            }
+            if (!r.Active) return;
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    Retire(r);
+                    return;
+                }
+                continue;
+            }
+            if (Schedule(r, top.Current)) return;
+        }
+    }
+
+    /// <summary>Sets up the wait for a yielded value; false when the routine should go on at once.</summary>
+    private bool Schedule(Routine r, object? value)
+    {
+        r.ResumeAt = 0;
+        r.ResumeRealTime = false;
+        r.ResumeFrame = 0;
+        switch (value)
+        {
+            case null:
+                r.ResumeFrame = clock.FrameCount + 1;
+                return true;
+            case WaitSeconds s:
+                r.ResumeRealTime = s.RealTime;
+                r.ResumeAt = (s.RealTime ? clock.UnscaledTime : clock.Time) + s.Seconds;
+                // A wait shorter than a frame still yields the frame.
+                r.ResumeFrame = clock.FrameCount + 1;
+                return true;
+            case WaitFrames f:
+                r.ResumeFrame = clock.FrameCount + Math.Max(1, f.Frames);
+                return true;
+            case WaitUntil u:
+                if (u.Condition()) return false;
+                r.Until = u.Condition;
+                return true;
+            case IEnumerator nested:
+                r.Stack.Push(nested);
+                return false;
+            case RoutineHandle h:
+                if (!h.IsRunning) return false;
+                r.WaitingFor = h.Routine;
+                r.WaitingForGeneration = h.Generation;
+                return true;
+            default:
+                if (ReferenceEquals(value, Wait.EndOfFrame))
+                {
+                    r.AtEndOfFrame = true;
+                    if (inEndOfFrame) r.ResumeFrame = clock.FrameCount + 1;
+                    return true;
+                }
+                r.ResumeFrame = clock.FrameCount + 1;
+                return true;
+        }
+    }
+
+    private Routine Rent(Component owner)
+    {
+        var r = free.Count > 0 ? free.Pop() : new Routine();
+        r.Active = true;
+        r.Owner = owner;
+        return r;
+    }
+
+    private static void Retire(Routine r)
+    {
+        r.Active = false;
+        r.Generation++;
+        r.Stack.Clear();
+        r.Until = null;
+        r.WaitingFor = null;
+        r.AtEndOfFrame = false;
+        r.Action = null;
+        r.Owner = null;
+        r.Rate = -1f;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.Active) running[w++] = r;
+            else free.Push(r);
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+}

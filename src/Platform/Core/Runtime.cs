@@ -1,0 +1,387 @@
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Storage;
+using Platform.Tweening;
+
+namespace Platform;
+
+/// <summary>A part of the engine that takes part in the fixed physics steps (the physics world).</summary>
+public interface IFixedStepSystem
+{
+    void Step(float deltaTime);
+}
+
+/// <summary>A part of the engine that draws (the world pass, the interface pass).</summary>
+public interface IRenderSystem
+{
+    int Order { get; }
+    void Render(IRenderer renderer);
+}
+
+/// <summary>Something that wants to hear once a frame that the frame is over (the settings store).</summary>
+public interface IEndOfFrame
+{
+    void EndFrame();
+}
+
+/// <summary>
+/// One running game: its clock, scenes, objects and components, routines, tweens and the
+/// facilities the host plugs in. The frame order lives in <see cref="Frame"/> and nowhere else:
+/// input, fixed steps (with their contact reports), frame hooks, timed routines, late-frame hooks,
+/// tweens, the structural point (additions, removals, scene loads), then the host draws.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> destroyComponentQueue = new();
+    private readonly List<IFixedStepSystem> fixedSystems = new();
+    private readonly List<IRenderSystem> renderSystems = new();
+    private readonly List<IEndOfFrame> endOfFrame = new();
+    private readonly Dictionary<Type, object> facilities = new();
+    private bool quitting;
+
+    public Runtime()
+    {
+        Clock = new Clock();
+        Routines = new RoutineRunner(Clock);
+        Tweens = new TweenEngine(Clock);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Current = this;
+    }
+
+    /// <summary>The runtime of this process (the last one created and not disposed).</summary>
+    public static Runtime? Current { get; private set; }
+
+    public Clock Clock { get; }
+    public RoutineRunner Routines { get; }
+    public TweenEngine Tweens { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    private ISettingsStore? settings;
+
+    /// <summary>The settings store; the host (or a test) plugs one in before the game starts.</summary>
+    public ISettingsStore Settings
+    {
+        get => settings ?? throw new InvalidOperationException("No settings store is plugged in.");
+        set => settings = value;
+    }
+
+    /// <summary>Tests set this so a failing hook fails the test instead of only being logged.</summary>
+    public bool RethrowHookErrors { get; set; }
+
+    public bool IsQuitting => quitting;
+
+    /// <summary>Set by the host or the game to ask the host to close after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => fixedSystems.Remove(system);
+
+    public void AddRenderSystem(IRenderSystem system)
+    {
+        renderSystems.Add(system);
+        renderSystems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void AddEndOfFrame(IEndOfFrame listener) => endOfFrame.Add(listener);
+
+    /// <summary>Typed facilities of the host or the engine (audio device, physics world, browser...).</summary>
+    public void SetFacility<T>(T facility) where T : class => facilities[typeof(T)] = facility;
+
+    public T? GetFacility<T>() where T : class => facilities.TryGetValue(typeof(T), out var f) ? (T)f : null;
+
+    /// <summary>Runs one whole frame but the drawing. <paramref name="realSeconds"/> is the real time since the last frame.</summary>
+    public void Frame(double realSeconds)
+    {
+        Current = this;
+        int steps = Clock.BeginFrame(realSeconds);
+        Input.BeginFrame();
+
+        float fixedDt = Clock.FixedDeltaTime;
+        for (int s = 0; s < steps; s++)
+        {
+            RunPendingStarts();
+            int count = components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.Live && !c.DestroyRequested) Call(c, static x => x.OnFixedUpdate(), "fixed update");
+            }
+            for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
+        }
+
+        RunPendingStarts();
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (c.Live && !c.DestroyRequested) Call(c, static x => x.OnUpdate(), "update");
+        }
+        Routines.Update();
+        n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (c.Live && !c.DestroyRequested) Call(c, static x => x.OnLateUpdate(), "late update");
+        }
+        Tweens.Update();
+        StructuralPoint();
+    }
+
+    /// <summary>Draws the frame through every render system, then ends the frame.</summary>
+    public void Render(IRenderer renderer)
+    {
+        for (int i = 0; i < renderSystems.Count; i++) renderSystems[i].Render(renderer);
+    }
+
+    /// <summary>Closes the frame after drawing: end-of-frame routines and the settings commit.</summary>
+    public void EndFrame()
+    {
+        Routines.EndOfFrame();
+        StructuralPoint();
+        for (int i = 0; i < endOfFrame.Count; i++)
+        {
+            try
+            {
+                endOfFrame[i].EndFrame();
+            }
+            catch (Exception e)
+            {
+                ReportHookError(e, null, "end of frame");
+            }
+        }
+    }
+
+    /// <summary>Frame, render (when given a renderer) and end of frame in one call; what tests step with.</summary>
+    public void Step(double realSeconds, IRenderer? renderer = null)
+    {
+        Frame(realSeconds);
+        if (renderer != null) Render(renderer);
+        EndFrame();
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void SendFocus(bool hasFocus) => Broadcast(c => c.OnFocus(hasFocus), "focus");
+
+    public void SendPause(bool paused) => Broadcast(c => c.OnPause(paused), "pause");
+
+    /// <summary>The application is quitting: every component hears it once.</summary>
+    public void SendQuit()
+    {
+        if (quitting) return;
+        quitting = true;
+        Broadcast(c => c.OnQuit(), "quit");
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+        }
+    }
+
+    /// <summary>The first live component of type T in any scene.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.Live && !c.DestroyRequested) return t;
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.Live && !c.DestroyRequested) results.Add(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        SendQuit();
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        }
+        foreach (var root in Scenes.PersistentScene.Roots.ToArray()) DestroyNow(root);
+        if (Current == this) Current = null;
+    }
+
+    internal void Register(SceneObject obj) => objects.Add(obj);
+
+    internal void OnComponentAdded(Component c)
+    {
+        components.Add(c);
+        RefreshComponent(c);
+    }
+
+    /// <summary>Brings a component's created/enabled state in line with its flags and its object's.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var obj = c.SceneObject;
+        if (!c.Created && obj.ActiveInHierarchy)
+        {
+            c.Created = true;
+            Call(c, static x => x.OnCreate(), "create");
+            if (c.IsDestroyed || c.DestroyRequested) return;
+        }
+        bool shouldLive = c.Created && c.Enabled && obj.ActiveInHierarchy && !c.DestroyRequested;
+        if (shouldLive == c.Live) return;
+        c.Live = shouldLive;
+        if (shouldLive)
+        {
+            Call(c, static x => x.OnEnable(), "enable");
+            if (!c.Started && c.Live) pendingStart.Add(c);
+        }
+        else
+        {
+            Routines.StopAll(c);
+            Call(c, static x => x.OnDisable(), "disable");
+        }
+    }
+
+    internal void RequestDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || destroyQueue.Contains(obj)) return;
+        destroyQueue.Add(obj);
+        MarkRequested(obj);
+    }
+
+    internal void RequestDestroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyRequested) return;
+        c.DestroyRequested = true;
+        destroyComponentQueue.Add(c);
+    }
+
+    /// <summary>Destroys an object and its children at once (used by scene unloads).</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.ForceInactiveForDestroy();
+        DestroyTree(obj);
+        obj.Transform.SetParentForDestroy();
+        obj.Scene.RemoveRoot(obj);
+    }
+
+    internal void ReportHookError(Exception e, Component? c, string where)
+    {
+        Log.Error($"Error in {where} of {c?.ToString() ?? "the engine"}", e);
+        if (RethrowHookErrors) throw new HookException($"Error in {where} of {c}", e);
+    }
+
+    private static void MarkRequested(SceneObject obj)
+    {
+        foreach (var c in obj.Components) c.DestroyRequested = true;
+        foreach (var child in obj.Transform.Children) MarkRequested(child.SceneObject);
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        var kids = obj.Transform.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyTree(kids[i].SceneObject);
+        foreach (var c in obj.Components.ToArray()) DestroyComponent(c);
+        obj.IsDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Live)
+        {
+            c.Live = false;
+            Routines.StopAll(c);
+            Call(c, static x => x.OnDisable(), "disable");
+        }
+        c.IsDestroyed = true;
+        if (c.Created) Call(c, static x => x.OnDestroy(), "destroy");
+        Routines.ForgetOwner(c);
+        Tweens.Kill(c);
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may add more components; those start in this same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Started || c.IsDestroyed || c.DestroyRequested || !c.Live) continue;
+            c.Started = true;
+            Call(c, static x => x.OnStart(), "start");
+        }
+        pendingStart.RemoveAll(c => c.Started || c.IsDestroyed || c.DestroyRequested);
+    }
+
+    private void StructuralPoint()
+    {
+        if (destroyComponentQueue.Count > 0)
+        {
+            var list = destroyComponentQueue.ToArray();
+            destroyComponentQueue.Clear();
+            foreach (var c in list)
+            {
+                DestroyComponent(c);
+                c.SceneObjectOrNull?.RemoveComponent(c);
+            }
+        }
+        if (destroyQueue.Count > 0)
+        {
+            var list = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in list) DestroyNow(o);
+        }
+        Scenes.ProcessPending();
+        if (destroyQueue.Count > 0 || destroyComponentQueue.Count > 0) StructuralPoint();
+        components.RemoveAll(static c => c.IsDestroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    private void Broadcast(Action<Component> hook, string where)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (!c.IsDestroyed && c.Created) Call(c, hook, where);
+        }
+    }
+
+    private void Call(Component c, Action<Component> hook, string where)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (HookException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            ReportHookError(e, c, where);
+        }
+    }
+}
+
+/// <summary>A hook failed while <see cref="Runtime.RethrowHookErrors"/> is set.</summary>
+public sealed class HookException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Platform.Input;
+
+/// <summary>Phase of a pointer this frame.</summary>
+public enum PointerPhase { None = 0, Down = 1, Move = 2, Stationary = 3, Up = 4, Cancelled = 5 }
+
+/// <summary>One finger (or the mouse) this frame, in screen pixels with the origin at the bottom left.</summary>
+public struct PointerSample
+{
+    public int Id;
+    public Vector2 Position;
+    public PointerPhase Phase;
+}
+
+/// <summary>Keys the game reads.</summary>
+public enum Key { None, Left, Right, A, D, Space, Enter, Escape, F11, F12, Up, Down }
+
+/// <summary>What the host's input device reports once a frame.</summary>
+public interface IInputDevice
+{
+    /// <summary>Fills the state with this frame's mouse, touches and keys.</summary>
+    void Poll(InputState state);
+}
+
+/// <summary>
+/// The input of the current frame: the mouse, the touches (where the platform has them) and the
+/// keys. Positions are in the game's screen pixels (the reference picture), origin at the bottom left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerSample> touches = new();
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<Key> released = new();
+    private bool mouseHeld;
+
+    public IInputDevice? Device { get; set; }
+
+    public Vector2 MousePosition { get; private set; }
+    public bool MousePresent { get; private set; }
+    public bool MouseHeld => mouseHeld;
+    public bool MouseDown { get; private set; }
+    public bool MouseUp { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public IReadOnlyList<PointerSample> Touches => touches;
+    public int TouchCount => touches.Count;
+    public bool TouchSupported { get; set; }
+
+    public bool IsKeyHeld(Key key) => held.Contains(key);
+    public bool WasKeyPressed(Key key) => pressed.Contains(key);
+    public bool WasKeyReleased(Key key) => released.Contains(key);
+
+    internal void BeginFrame()
+    {
+        MouseDown = false;
+        MouseUp = false;
+        ScrollDelta = 0;
+        pressed.Clear();
+        released.Clear();
+        // Touches that ended last frame are gone; the rest go still until the device says otherwise.
+        touches.RemoveAll(static t => t.Phase is PointerPhase.Up or PointerPhase.Cancelled);
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            t.Phase = PointerPhase.Stationary;
+            touches[i] = t;
+        }
+        Device?.Poll(this);
+    }
+
+    /// <summary>The device (or a test's scripted pointer) reports the mouse.</summary>
+    public void SetMouse(Vector2 position, bool buttonHeld, float scroll = 0f)
+    {
+        MousePresent = true;
+        MousePosition = position;
+        if (buttonHeld && !mouseHeld) MouseDown = true;
+        if (!buttonHeld && mouseHeld) MouseUp = true;
+        mouseHeld = buttonHeld;
+        ScrollDelta += scroll;
+    }
+
+    /// <summary>The device reports one touch this frame.</summary>
+    public void SetTouch(int id, Vector2 position, PointerPhase phase)
+    {
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Id != id) continue;
+            var t = touches[i];
+            if (phase == PointerPhase.Stationary && t.Position != position) phase = PointerPhase.Move;
+            t.Position = position;
+            t.Phase = phase;
+            touches[i] = t;
+            return;
+        }
+        touches.Add(new PointerSample { Id = id, Position = position, Phase = phase });
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (held.Add(key)) pressed.Add(key);
+        }
+        else if (held.Remove(key))
+        {
+            released.Add(key);
+        }
+    }
+}

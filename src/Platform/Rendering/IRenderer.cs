@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color White = new(255, 255, 255);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+
+    public Color WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255) };
+    public float Alpha => A / 255f;
+
+    public static Color FromHex(uint rgb, byte alpha = 255) =>
+        new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha);
+
+    public Color Multiply(Color other) => new(
+        (byte)(R * other.R / 255), (byte)(G * other.G / 255), (byte)(B * other.B / 255), (byte)(A * other.A / 255));
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// What the host draws with. Everything is in the game's screen pixels, origin at the bottom left;
+/// the host maps that onto its window.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Draws the part <paramref name="uv"/> (0..1, origin bottom left) of a sprite, centred and turned.</summary>
+    void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color tint, Rect uv);
+
+    void DrawRect(Rect rect, Color color);
+
+    /// <summary>Draws one line of text; <paramref name="position"/> is the left, centre or right end of its baseline box bottom.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color, TextAlign align);
+
+    Vector2 MeasureText(string text, float fontSize);
+
+    void PushClip(Rect rect);
+    void PopClip();
+}
