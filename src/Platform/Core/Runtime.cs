@@ -54,8 +54,17 @@ public sealed class Runtime : IDisposable
         Current = this;
     }
 
-    /// <summary>The runtime of this process (the last one created and not disposed).</summary>
-    public static Runtime? Current { get; private set; }
+    [ThreadStatic] private static Runtime? current;
+
+    /// <summary>
+    /// The runtime of this thread: the last one created (or stepped) on it and not disposed. The game
+    /// runs on one thread; keeping it per thread lets tests run games side by side.
+    /// </summary>
+    public static Runtime? Current
+    {
+        get => current;
+        private set => current = value;
+    }
 
     public Clock Clock { get; }
     public RoutineRunner Routines { get; }
@@ -113,7 +122,7 @@ public sealed class Runtime : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var c = components[i];
-                if (c.Live && !c.DestroyRequested) Call(c, static x => x.OnFixedUpdate(), "fixed update");
+                if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.OnFixedUpdate(), "fixed update");
             }
             for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
         }
@@ -123,14 +132,14 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.Live && !c.DestroyRequested) Call(c, static x => x.OnUpdate(), "update");
+            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.OnUpdate(), "update");
         }
         Routines.Update();
         n = components.Count;
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.Live && !c.DestroyRequested) Call(c, static x => x.OnLateUpdate(), "late update");
+            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.OnLateUpdate(), "late update");
         }
         Tweens.Update();
         StructuralPoint();

@@ -1,0 +1,149 @@
+using Platform;
+
+namespace Platform.Tests.Core;
+
+public class RoutineTests
+{
+    private static (Runtime rt, Probe probe, List<string> journal) Setup()
+    {
+        var rt = TestRuntime.Create();
+        var journal = new List<string>();
+        var probe = new SceneObject("a").AddComponent(new Probe());
+        probe.Journal = journal;
+        return (rt, probe, journal);
+    }
+
+    [Fact]
+    public void Runs_to_first_yield_at_once_and_resumes_after_frame_hooks()
+    {
+        var (rt, probe, journal) = Setup();
+        using var _ = rt;
+        probe.StartRoutine(probe.Record("r", (object?)null));
+        Assert.Equal(new[] { "r:0" }, journal);
+        rt.Step(0.02);
+        Assert.Equal(new[] { "r:0", "p.start", "p.fixed", "p.update", "r:1", "p.late" }, journal);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, 25)]   // 0.5 s of game time at 0.02 s frames
+    [InlineData(0.5f, 0.5f, 50)] // half speed doubles the frames
+    public void Wait_seconds_counts_scaled_time(float seconds, float timeScale, int expectedFrames)
+    {
+        var (rt, probe, journal) = Setup();
+        using var _ = rt;
+        rt.Clock.TimeScale = timeScale;
+        probe.Journal = null;
+        var handle = probe.StartRoutine(probe.Record("w", Wait.Seconds(seconds)));
+        int frames = 0;
+        while (handle.IsRunning && frames < 500)
+        {
+            rt.Step(0.02);
+            frames++;
+        }
+        Assert.InRange(frames, expectedFrames - 1, expectedFrames + 1);
+        GC.KeepAlive(journal);
+    }
+
+    [Fact]
+    public void Real_time_wait_ignores_a_paused_clock()
+    {
+        var (rt, probe, _) = Setup();
+        using var __ = rt;
+        rt.Clock.TimeScale = 0f;
+        var game = probe.StartRoutine(probe.Record("g", Wait.Seconds(0.1f)));
+        var real = probe.StartRoutine(probe.Record("r", Wait.RealSeconds(0.1f)));
+        for (int i = 0; i < 10; i++) rt.Step(0.02);
+        Assert.True(game.IsRunning);
+        Assert.False(real.IsRunning);
+    }
+
+    [Fact]
+    public void Frames_until_nested_and_end_of_frame_waits()
+    {
+        var (rt, probe, journal) = Setup();
+        using var _ = rt;
+        bool flag = false;
+        probe.Journal = null;
+        var log = new List<string>();
+        IEnumerator<object?> Inner() { log.Add("inner"); yield return null; log.Add("inner done"); }
+        System.Collections.IEnumerator Outer()
+        {
+            yield return Wait.Frames(3);
+            log.Add("frames");
+            yield return Wait.Until(() => flag);
+            log.Add("until");
+            yield return Inner();
+            log.Add("after inner");
+            yield return Wait.EndOfFrame;
+            log.Add("end of frame");
+        }
+        probe.StartRoutine(Outer());
+        rt.Step(0.02); rt.Step(0.02);
+        Assert.Empty(log);
+        rt.Step(0.02);
+        Assert.Equal(new[] { "frames" }, log);
+        rt.Step(0.02);
+        Assert.Equal(new[] { "frames" }, log);
+        flag = true;
+        rt.Frame(0.02);
+        Assert.Equal(new[] { "frames", "until", "inner" }, log);
+        rt.EndFrame();
+        rt.Frame(0.02);
+        Assert.Equal(new[] { "frames", "until", "inner", "inner done", "after inner" }, log);
+        rt.EndFrame();
+        Assert.Equal("end of frame", log[^1]);
+        GC.KeepAlive(journal);
+    }
+
+    [Fact]
+    public void A_stale_handle_cannot_stop_the_routine_that_reuses_its_slot()
+    {
+        var (rt, probe, _) = Setup();
+        using var __ = rt;
+        var first = probe.StartRoutine(probe.Record("a", (object?)null));
+        rt.Step(0.02);
+        Assert.False(first.IsRunning);
+        var second = probe.StartRoutine(probe.Record("b", null, null));
+        probe.StopRoutine(first);
+        Assert.True(second.IsRunning);
+        probe.StopAllRoutines();
+        Assert.False(second.IsRunning);
+    }
+
+    [Fact]
+    public void Invoke_repeating_fires_at_once_then_at_its_rate_until_cancelled_by_delegate()
+    {
+        var (rt, probe, _) = Setup();
+        using var __ = rt;
+        var counter = new Counter();
+        probe.InvokeRepeating(counter.Tick, 0f, 0.3f);
+        rt.Step(0.02);
+        Assert.Equal(1, counter.Count);
+        for (int i = 0; i < 15; i++) rt.Step(0.02); // 0.32 s in all
+        Assert.Equal(2, counter.Count);
+        Assert.True(probe.IsInvoking(counter.Tick));
+        probe.CancelInvoke(counter.Tick);
+        for (int i = 0; i < 40; i++) rt.Step(0.02);
+        Assert.Equal(2, counter.Count);
+    }
+
+    [Fact]
+    public void Destroying_the_owner_drops_its_routines_and_invocations()
+    {
+        var (rt, probe, _) = Setup();
+        using var __ = rt;
+        int invoked = 0;
+        var handle = probe.StartRoutine(probe.Record("r", Wait.Seconds(1)));
+        probe.Invoke(() => invoked++, 0.1f);
+        SceneObject.Destroy(probe.SceneObject);
+        for (int i = 0; i < 20; i++) rt.Step(0.02);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, invoked);
+    }
+
+    private sealed class Counter
+    {
+        public int Count;
+        public void Tick() => Count++;
+    }
+}
