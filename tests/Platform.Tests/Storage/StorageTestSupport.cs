@@ -1,0 +1,100 @@
+using Microsoft.Data.Sqlite;
+
+namespace Platform.Tests.Storage;
+
+/// <summary>A fresh folder under the temp folder, removed when disposed.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zoodrop-tests", "settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string Db => System.IO.Path.Combine(Path, "settings.db");
+
+    public string[] CorruptCopies() => Directory.GetFiles(Path, "settings.db.corrupt-*");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>Collects the log lines that mention a text (tests run in parallel; each filters by its own folder).</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly string filter;
+    private readonly List<(LogLevel Level, string Text)> lines = new();
+
+    public LogCapture(string filter)
+    {
+        this.filter = filter;
+        Log.Written += OnWritten;
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public void Dispose() => Log.Written -= OnWritten;
+
+    private void OnWritten(LogLevel level, string text)
+    {
+        if (text.Contains(filter, StringComparison.Ordinal))
+        {
+            lock (lines)
+            {
+                lines.Add((level, text));
+            }
+        }
+    }
+}
+
+/// <summary>Plain SQLite access to a settings file, beside the store.</summary>
+internal static class RawDb
+{
+    public static SqliteConnection Open(string file)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    public static object? Scalar(SqliteConnection c, string sql, params (string Name, object Value)[] args)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command.ExecuteScalar();
+    }
+
+    public static void Execute(SqliteConnection c, string sql) => Scalar(c, sql);
+
+    public static string IntegrityCheck(string file)
+    {
+        using var c = Open(file);
+        return (string)Scalar(c, "PRAGMA integrity_check")!;
+    }
+}
