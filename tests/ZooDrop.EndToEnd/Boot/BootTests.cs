@@ -1,0 +1,89 @@
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Boot;
+
+/// <summary>The real game boots in a real window: the loading bar fills, then the main menu shows.</summary>
+public class BootTests
+{
+    // Colours the boot and menu screens are drawn with (see the scene builders).
+    private const uint BarFill = 0xFFB13B;
+    private const uint MenuPlayButton = 0x5CC85A;
+
+    // The bar's row, as fractions of the window.
+    private const double BarLeft = 0.2, BarRight = 0.8, BarTop = 0.715, BarBottom = 0.725;
+
+    [SkippableFact]
+    public void Loading_bar_fills_and_the_main_menu_follows_after_six_seconds_not_before()
+    {
+        Skip.If(GameProcess.WhyNoDisplay() is { } why, why);
+        using var game = GameProcess.Start();
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+
+        var samples = new List<(double At, double Fill, bool Menu)>();
+        while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var shot = game.Capture();
+            double at = game.SinceWindow.Elapsed.TotalSeconds;
+            double fill = shot.ShareNear(BarFill, BarLeft, BarTop, BarRight, BarBottom);
+            bool menu = shot.ShareNear(MenuPlayButton, 0.3, 0.55, 0.7, 0.65) > 0.3;
+            samples.Add((at, fill, menu));
+            if (menu && samples.Count(s => s.Menu) >= 2) break;
+            Thread.Sleep(250);
+        }
+        var report = string.Join("\n", samples.Select(s => $"{s.At:F2}s fill={s.Fill:F2} menu={s.Menu}"));
+
+        var loading = samples.Where(s => !s.Menu && s.At > 0.5).ToList();
+        Assert.True(loading.Count >= 4, "too few pictures of the loading screen:\n" + report);
+        // The bar grows: an early picture shows less of it than a late one, and never all of it early.
+        Assert.True(loading.First().Fill < 0.6, report);
+        Assert.True(loading.Last().Fill > loading.First().Fill + 0.2, report);
+
+        var firstMenu = samples.FirstOrDefault(s => s.Menu);
+        Assert.True(firstMenu != default, "the main menu never showed:\n" + report + "\n" + game.Output);
+        // Six seconds of bar from the first frame; the window appears a little before that frame.
+        Assert.InRange(firstMenu.At, 5.5, 8.5);
+        Assert.DoesNotContain(samples, s => s.Menu && s.At < 5.5);
+        Assert.False(game.HasExited, game.Output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_status_1()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameProcess.GameDll());
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("zoodrop-nodisplay-").FullName);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the game did not exit without a display");
+        Assert.Equal(1, p.ExitCode);
+        var lines = err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("xvfb", lines[0], StringComparison.OrdinalIgnoreCase);
+        GC.KeepAlive(stdout);
+    }
+
+    [SkippableFact]
+    public void Quit_after_and_screenshot_options_end_cleanly_with_a_picture()
+    {
+        Skip.If(GameProcess.WhyNoDisplay() is { } why, why);
+        var dir = Directory.CreateTempSubdirectory("zoodrop-shot-").FullName;
+        var shot = Path.Combine(dir, "shot.png");
+        using var game = GameProcess.Start(dir, "--quit-after", "2", "--screenshot", shot);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself");
+        Assert.Equal(0, game.ExitCode);
+        var picture = Screenshot.Load(shot);
+        Assert.True(picture.Width >= 500 && picture.Height >= 900, $"{picture.Width}x{picture.Height}");
+        Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
+        Assert.True(File.Exists(Path.Combine(dir, "zoodrop.log")));
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace ZooDrop.EndToEnd.Harness;
+
+/// <summary>
+/// The real game, started from its build output in a real window on the X display, with a fresh
+/// data folder. Screenshots come from the X server, input goes in as real X events.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+
+    private GameProcess(Process process, string dataDir)
+    {
+        this.process = process;
+        DataDir = dataDir;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string DataDir { get; }
+    public string? WindowId { get; private set; }
+    public Stopwatch SinceWindow { get; } = new();
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>Why the display tests cannot run here, or null when they can.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "no X display (DISPLAY is not set); run the tests through .ci/run, which starts Xvfb";
+        foreach (var tool in new[] { "xdotool", "import" })
+        {
+            if (Tools.Find(tool) == null) return $"'{tool}' is not installed; .ci/run installs it";
+        }
+        return null;
+    }
+
+    public static string GameDll()
+    {
+        var root = Tools.RepoRoot();
+        var bin = Path.Combine(root, "src", "ZooDrop", "bin");
+        var candidates = Directory.Exists(bin)
+            ? Directory.GetFiles(bin, "ZooDrop.dll", SearchOption.AllDirectories)
+            : Array.Empty<string>();
+        // The newest build wins, whatever its configuration.
+        var dll = candidates.OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        return dll ?? throw new FileNotFoundException("The game is not built: dotnet build ZooDrop.slnx");
+    }
+
+    public static GameProcess Start(string? dataDir = null, params string[] extraArgs)
+    {
+        dataDir ??= Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(GameDll())!,
+        };
+        psi.ArgumentList.Add(GameDll());
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in extraArgs) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        return new GameProcess(p, dataDir);
+    }
+
+    /// <summary>Waits for the game's window to be mapped and drawn.</summary>
+    public void WaitForWindow(TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (process.HasExited) throw new InvalidOperationException("The game exited early:\n" + Output);
+            var (code, text) = Tools.Run("xdotool", "search", "--onlyvisible", "--name", "^Zoo Drop$");
+            var id = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (code == 0 && !string.IsNullOrEmpty(id))
+            {
+                WindowId = id;
+                SinceWindow.Restart();
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("The game's window did not appear:\n" + Output);
+    }
+
+    /// <summary>The window's picture, now, as the X server shows it.</summary>
+    public Screenshot Capture()
+    {
+        if (WindowId == null) throw new InvalidOperationException("No window yet.");
+        var file = Path.Combine(DataDir, $"capture-{Guid.NewGuid():N}.png");
+        var (code, text) = Tools.Run("import", "-window", WindowId, file);
+        if (code != 0) throw new InvalidOperationException("import failed: " + text);
+        return Screenshot.Load(file);
+    }
+
+    /// <summary>Moves the real X pointer to a point given as fractions of the window's size.</summary>
+    public void MouseMoveTo(double fx, double fy)
+    {
+        var (w, h) = WindowSize();
+        Tools.Run("xdotool", "mousemove", "--window", WindowId!, ((int)(fx * w)).ToString(), ((int)(fy * h)).ToString());
+    }
+
+    public void MouseDown() => Tools.Run("xdotool", "mousedown", "1");
+    public void MouseUp() => Tools.Run("xdotool", "mouseup", "1");
+
+    public void Click(double fx, double fy)
+    {
+        MouseMoveTo(fx, fy);
+        Thread.Sleep(80);
+        MouseDown();
+        Thread.Sleep(80);
+        MouseUp();
+    }
+
+    public (int Width, int Height) WindowSize()
+    {
+        var (_, text) = Tools.Run("xdotool", "getwindowgeometry", "--shell", WindowId!);
+        int w = 0, h = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.StartsWith("WIDTH=", StringComparison.Ordinal)) w = int.Parse(line[6..]);
+            if (line.StartsWith("HEIGHT=", StringComparison.Ordinal)) h = int.Parse(line[7..]);
+        }
+        return (w, h);
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}
