@@ -1,0 +1,115 @@
+using System.Collections;
+using Platform;
+using Platform.Audio;
+using Services;
+
+namespace Audio;
+
+/// <summary>
+/// The background music player on the persistent music object: one looping source per track,
+/// following the audio service's music switch and music volume.
+/// </summary>
+public sealed class Music : Component
+{
+    private const int FadeSteps = 150;
+    private const float FadeStepWait = 0.01f;
+    private const float FadeStepScale = 0.02f;
+
+    /// <summary>The tracks; must contain one named "music". Set before the component is added.</summary>
+    public List<Sound> musics = new();
+    public AudioService? audioService;
+    public Dictionary<string, AudioSource> audioSources = new();
+    public Dictionary<string, float> musicVolumes = new();
+
+    public void Initialized(AudioService service)
+    {
+        audioService = service;
+        service.OnMusicChanged += AudioService_OnMusicChanged;
+        service.OnMusicVolumeChanged += AudioService_OnMusicVolumeChanged;
+    }
+
+    /// <summary>Starts the track from its beginning, looping.</summary>
+    public void PlayMusic(string name)
+    {
+        if (!audioSources.TryGetValue(name, out var source)) return;
+        source.Loop = true;
+        source.Play();
+    }
+
+    public void StopMusic(string name)
+    {
+        if (audioSources.TryGetValue(name, out var source)) source.Stop();
+    }
+
+    public bool IsMusicPlaying(string name) => audioSources.TryGetValue(name, out var source) && source.IsPlaying;
+
+    /// <summary>Fades the track out over <paramref name="time"/> seconds, then stops it and puts its volume back.</summary>
+    public void FadeMusic(string name, float time)
+    {
+        if (!audioSources.TryGetValue(name, out var source)) return;
+        if (!source.IsPlaying) PlayMusic(name);
+        StartRoutine(Fade(source, time));
+    }
+
+    public void AudioService_OnMusicChanged(bool isOn)
+    {
+        if (isOn) return;
+        foreach (var source in audioSources.Values) source.Stop();
+    }
+
+    /// <summary>Applies the volume to every track and starts each silent track that can now be heard.
+    /// The music switch is not consulted here.</summary>
+    public void AudioService_OnMusicVolumeChanged(float volume)
+    {
+        foreach (var (name, source) in audioSources)
+        {
+            source.Volume = musicVolumes[name] * volume;
+            if (!source.IsPlaying && source.Volume > 0f)
+            {
+                source.Loop = true;
+                source.Play();
+            }
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        foreach (var sound in musics)
+        {
+            var source = SceneObject.AddComponent<AudioSource>();
+            source.Clip = sound.AudioClip;
+            source.PlayOnAwake = false;
+            audioSources.Add(sound.Name, source);
+            musicVolumes.Add(sound.Name, sound.Volume);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        var service = audioService ?? throw new InvalidOperationException("The music player was started before it was given the audio service.");
+        foreach (var (name, source) in audioSources)
+            source.Volume = service.MusicVolume * musicVolumes[name];
+    }
+
+    protected override void OnDisable()
+    {
+        if (audioService == null) return;
+        audioService.OnMusicChanged -= AudioService_OnMusicChanged;
+        audioService.OnMusicVolumeChanged -= AudioService_OnMusicVolumeChanged;
+    }
+
+    // A fixed number of steps: the time only sets the step size, so a fade shorter than three
+    // seconds reaches silence early and a longer one never does before the stop.
+    private static IEnumerator Fade(AudioSource source, float time)
+    {
+        float volumeTemp = source.Volume;
+        float stepVolume = time > 0f ? volumeTemp / (time / FadeStepScale) : volumeTemp;
+        for (int i = 0; i < FadeSteps; i++)
+        {
+            yield return Wait.Seconds(FadeStepWait);
+            source.Volume = Math.Max(0f, source.Volume - stepVolume);
+        }
+        source.Stop();
+        source.Volume = volumeTemp;
+    }
+}
