@@ -311,8 +311,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Log.Warning($"Settings file {FilePath} is unreadable ({ex.Message}); starting a new one"
                 + (cache.Count > 0 ? $" with the {cache.Count} values that could still be read." : " empty."));
         }
-        catch (SqliteException ex)
+        catch (Exception ex)
         {
+            // Locked, no permission, no disk, or anything unforeseen: leave the file as it is.
             CloseConnection();
             cache.Clear();
             Log.Error($"Settings file {FilePath} cannot be opened ({ex.Message}); settings are kept in memory only this run.");

@@ -106,6 +106,39 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_stays_pending_and_is_retried_a_few_frames_later()
+    {
+        using var store = new SqliteSettingsStore(folder.Path);
+        store.SetInt("a", 1);
+        store.EndFrame();
+
+        using (var other = RawDb.Open(folder.Db))
+        {
+            // Another process holds the write lock: the frame's commit fails (after the store's
+            // one-second wait) and its changes stay pending.
+            RawDb.Execute(other, "BEGIN IMMEDIATE");
+            store.SetInt("a", 2);
+            store.EndFrame();
+            Assert.True(store.HasPendingChanges);
+            Assert.Equal(2, store.GetInt("a"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("could not be written"));
+            RawDb.Execute(other, "ROLLBACK");
+        }
+
+        int frames = 0;
+        while (store.HasPendingChanges && frames < 100)
+        {
+            store.EndFrame();
+            frames++;
+        }
+        Assert.False(store.HasPendingChanges);
+        Assert.InRange(frames, 2, 10); // not at once: the retry waits a couple of frames
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("again after 1 failed"));
+        using var reader = RawDb.Open(folder.Db);
+        Assert.Equal(2L, RawDb.Scalar(reader, "SELECT value FROM settings WHERE key = 'a'"));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_database_is_moved_aside_and_the_store_starts_empty()
     {
         byte[] garbage = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7 + 3)).ToArray();
