@@ -1,0 +1,128 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Tweening;
+
+namespace Platform.UI;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One canvas unit is one screen pixel.</summary>
+    ConstantPixelSize,
+    /// <summary>The reference resolution is scaled to the screen, matching width, height or between.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// The root of an interface drawn over the world. It lays out a rectangle of
+/// <see cref="ReferenceResolution"/> canvas units scaled onto the screen (the game's screen is
+/// reference-sized, so the scale is 1 there) and is drawn, with every other root canvas, in
+/// <see cref="SortOrder"/> (higher on top). A canvas under another canvas is part of that one.
+/// </summary>
+public sealed class Canvas : Component
+{
+    internal readonly long Serial = RenderRegistry.NextSerial();
+
+    public int SortOrder { get; set; }
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    public Vector2 ReferenceResolution { get; set; } = new(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+
+    /// <summary>0 matches the screen width, 1 the height, values between blend the two.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return 1f;
+            var screen = Runtime.Screen;
+            return ComputeScale(new Vector2(screen.Width, screen.Height), ReferenceResolution, MatchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The canvas's own rectangle.</summary>
+    public RectTransform RectTransform => GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"Canvas '{Name}' has no RectTransform.");
+
+    /// <summary>True when no ancestor carries a canvas: this one is drawn and sorted by itself.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var p = Transform.Parent; p != null; p = p.Parent)
+            {
+                if (p.SceneObject.GetComponent<Canvas>() is { } c && !c.IsDestroyed) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Scale of a reference resolution on a screen, blending width and height in log space.</summary>
+    public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        float logW = MathF.Log2(screen.X / reference.X);
+        float logH = MathF.Log2(screen.Y / reference.Y);
+        float m = Math.Clamp(match, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+
+    internal void FitToScreen(RectTransform rect)
+    {
+        var screen = Runtime.Screen;
+        float scale = ScaleFactor;
+        var screenSize = new Vector2(screen.Width, screen.Height);
+        rect.SetRootPlacement(screenSize * 0.5f, screenSize / scale);
+        var t = Transform;
+        var s = new Vector2(scale, scale);
+        if (t.LocalScale != s) t.LocalScale = s;
+        if (t.LocalRotation != 0f) t.LocalRotation = 0f;
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Canvases, this);
+
+    protected internal override void OnDisable() => RenderRegistry.For(Runtime).Canvases.Remove(this);
+
+    internal static int Compare(Canvas a, Canvas b)
+    {
+        if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder ? -1 : 1;
+        return a.Serial.CompareTo(b.Serial);
+    }
+}
+
+/// <summary>
+/// Fades, disables or lets clicks through a whole branch of an interface: its alpha multiplies
+/// everything under it; when not interactable, no control under it reacts; when it does not block
+/// raycasts, pointers pass through everything under it.
+/// </summary>
+public sealed class CanvasGroup : Component, IFadable
+{
+    private float alpha = 1f;
+
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Lets the event system hit the graphics of the canvas on its object. Without one a canvas is only a picture.</summary>
+public sealed class GraphicRaycaster : Component
+{
+    public Canvas? Canvas => GetComponent<Canvas>();
+}
+
+/// <summary>Clips what is under it (drawing and hits) to its rectangle's screen bounds.</summary>
+public sealed class RectMask : Component
+{
+}
