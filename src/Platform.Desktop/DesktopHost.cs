@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Audio;
+using Platform.Desktop.Audio;
+using Platform.Desktop.Rendering;
+using Platform.Device;
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Storage;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Runs the game in a desktop window: data folder, log, config, device id, settings store, audio,
+/// the window with the letterboxed picture, and the main loop. The frame order is the runtime's;
+/// the host only feeds it the real frame time, polls input through it and draws what it renders.
+/// </summary>
+public static class DesktopHost
+{
+    public const string WindowTitle = "Zoo Drop";
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+    public const string LogFileName = "zoodrop.log";
+    public const string ScreenshotFolder = "screenshots";
+    public const string NoDisplayMessage =
+        "Zoo Drop needs a display. Run it under Xvfb: xvfb-run -a dotnet run --project src/ZooDrop";
+    public const string FirstFrameLogPrefix = "First frame drawn after ";
+
+    /// <summary>
+    /// Runs until the window closes, the game asks to quit or <see cref="HostOptions.QuitAfterSeconds"/>
+    /// passes. <paramref name="boot"/> sets the game up on the runtime before the first frame.
+    /// Answers the process exit code: 0 after a clean quit, 1 when the game cannot run here (no
+    /// display, no data folder, a failed start), 2 for a bad command line.
+    /// </summary>
+    public static int Run(HostOptions options, Action<Runtime> boot)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(boot);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine($"{options.Error} Run with --help to see the options.");
+            return 2;
+        }
+        // The window layer crashes the process without a display, so this comes before raylib.
+        if (!DisplayProbe.HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Zoo Drop cannot use its data folder: {e.Message}");
+            return 1;
+        }
+
+        Log.Configure(Path.Combine(dataFolder, LogFileName));
+        try
+        {
+            using var session = new Session(options, dataFolder);
+            return session.Run(boot);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Zoo Drop stopped on an unexpected error.", e);
+            return 1;
+        }
+        finally
+        {
+            Log.Close();
+        }
+    }
+
+    /// <summary>Saves what the window shows now (the bars included) as a PNG; call before EndDrawing.</summary>
+    public static bool SaveWindowPicture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok;
+            try
+            {
+                ok = Raylib.ExportImage(image, full);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Warning($"The screenshot could not be saved to {full}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"The screenshot could not be saved: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The font the game ships: a bold cut if there is one, else the heaviest we know of, else any TTF.</summary>
+    public static string? FindFont(string fontsFolder)
+    {
+        if (!Directory.Exists(fontsFolder)) return null;
+        var files = Directory.GetFiles(fontsFolder, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        foreach (var weight in new[] { "-Bold", "-SemiBold", "-Medium", "-Regular" })
+        {
+            var match = files.FirstOrDefault(f => Path.GetFileNameWithoutExtension(f).EndsWith(weight, StringComparison.OrdinalIgnoreCase));
+            if (match != null) return match;
+        }
+        return files.FirstOrDefault();
+    }
+
+    /// <summary>One run of the window and the loop, with everything it opened closed in order.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly HostOptions options;
+        private readonly string dataFolder;
+        private readonly string raylibScratch;
+        private Runtime? runtime;
+        private SqliteSettingsStore? settings;
+        private IAudioDevice? audio;
+        private DesktopRenderer? renderer;
+        private bool windowOpen;
+
+        public Session(HostOptions options, string dataFolder)
+        {
+            this.options = options;
+            this.dataFolder = dataFolder;
+            raylibScratch = Path.Combine(Path.GetTempPath(), $"zoodrop-{Environment.ProcessId}");
+        }
+
+        public int Run(Action<Runtime> boot)
+        {
+            Log.Info($"Zoo Drop starting; data folder {dataFolder}");
+            var config = GameConfig.Load(dataFolder);
+            var deviceId = DeviceId.LoadOrCreate(dataFolder);
+
+            if (!OpenWindow(config)) return 1;
+
+            runtime = new Runtime();
+            runtime.Screen.TargetFrameRate = config.FrameRate;
+            runtime.SetFacility(config);
+            runtime.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
+            runtime.SetFacility<IBrowser>(new SystemBrowser());
+
+            settings = new SqliteSettingsStore(dataFolder);
+            runtime.Settings = settings;
+
+            audio = RaylibAudioDevice.Open();
+            runtime.SetFacility(audio);
+
+            var assets = Path.GetFullPath(options.AssetsDirectory);
+            SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(assets, "art"));
+            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), SpriteLibrary.Shared);
+            var input = new DesktopInput();
+            runtime.Input.Device = input;
+            UpdateScreen(runtime, input);
+
+            try
+            {
+                boot(runtime);
+            }
+            catch (Exception e)
+            {
+                Log.Error("The game failed to start.", e);
+                return 1;
+            }
+
+            Loop(runtime, input, renderer, audio, settings);
+
+            // The last picture, drawn once more from the final state so it can be read back before the swap.
+            if (options.ScreenshotPath != null)
+            {
+                UpdateScreen(runtime, input);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.BeginFrame(input.Letterbox);
+                runtime.Render(renderer);
+                renderer.EndFrame();
+                SaveWindowPicture(options.ScreenshotPath);
+                Raylib.EndDrawing();
+            }
+            runtime.SendQuit();
+            return 0;
+        }
+
+        private void Loop(Runtime runtime, DesktopInput input, DesktopRenderer renderer, IAudioDevice audio, SqliteSettingsStore settings)
+        {
+            var clock = Stopwatch.StartNew();
+            double lastSeconds = 0;
+            double? quitAt = options.QuitAfterSeconds;
+            bool focused = Raylib.IsWindowFocused();
+            bool minimized = Raylib.IsWindowMinimized();
+            bool firstFrameLogged = false;
+            int frameRate = runtime.Screen.TargetFrameRate;
+
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+                double now = clock.Elapsed.TotalSeconds;
+                if (quitAt is double limit && now >= limit) runtime.RequestQuit();
+                if (runtime.QuitRequested) break;
+
+                bool isFocused = Raylib.IsWindowFocused();
+                if (isFocused != focused)
+                {
+                    focused = isFocused;
+                    runtime.SendFocus(focused);
+                }
+                bool isMinimized = Raylib.IsWindowMinimized();
+                if (isMinimized != minimized)
+                {
+                    minimized = isMinimized;
+                    runtime.SendPause(minimized);
+                }
+                if (runtime.Screen.TargetFrameRate != frameRate)
+                {
+                    frameRate = runtime.Screen.TargetFrameRate;
+                    Raylib.SetTargetFPS(frameRate);
+                }
+                UpdateScreen(runtime, input);
+
+                float realDelta = (float)(now - lastSeconds);
+                lastSeconds = now;
+                runtime.Frame(realDelta);
+                audio.Update(realDelta);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.BeginFrame(input.Letterbox);
+                runtime.Render(renderer);
+                renderer.EndFrame();
+                if (runtime.Input.WasKeyPressed(Key.F12)) SaveWindowPicture(NextScreenshotPath());
+                Raylib.EndDrawing();
+
+                if (!firstFrameLogged)
+                {
+                    firstFrameLogged = true;
+                    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    Log.Info(FirstFrameLogPrefix + sinceStart.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+                }
+
+                runtime.EndFrame();
+                settings.EndFrame();
+
+                if (runtime.Input.WasKeyPressed(Key.F11)) ToggleFullscreen();
+            }
+        }
+
+        private bool OpenWindow(GameConfig config)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            // raylib saves its own screenshot on F12 into the working folder it saw at start-up; give
+            // it a scratch folder for that (removed at exit), ours go into the data folder.
+            var workingFolder = Directory.GetCurrentDirectory();
+            try
+            {
+                Directory.CreateDirectory(raylibScratch);
+                Directory.SetCurrentDirectory(raylibScratch);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"No scratch folder for the window library: {e.Message}");
+            }
+            try
+            {
+                Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+            }
+            finally
+            {
+                Directory.SetCurrentDirectory(workingFolder);
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                Log.Error("The window could not be opened.");
+                return false;
+            }
+            windowOpen = true;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+            Raylib.SetTargetFPS(config.FrameRate);
+            if (config.StartFullscreen) ToggleFullscreen();
+            Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            return true;
+        }
+
+        private static void ToggleFullscreen()
+        {
+            // Borderless fullscreen keeps the desktop's video mode: no mode switch, quick to leave.
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        private static void UpdateScreen(Runtime runtime, DesktopInput input)
+        {
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Letterbox = box;
+            var screen = runtime.Screen;
+            screen.PixelScale = box.Scale;
+            screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            screen.SafeArea = new Rect(0, 0, screen.Width, screen.Height);
+        }
+
+        private string NextScreenshotPath()
+        {
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            return Path.Combine(dataFolder, ScreenshotFolder, $"zoodrop-{stamp}.png");
+        }
+
+        public void Dispose()
+        {
+            if (runtime != null && !runtime.IsQuitting) runtime.SendQuit();
+            if (settings != null)
+            {
+                try
+                {
+                    settings.Save();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("The settings could not be saved at exit.", e);
+                }
+                settings.Dispose();
+            }
+            audio?.Dispose();
+            renderer?.Dispose();
+            if (windowOpen) Raylib.CloseWindow();
+            runtime?.Dispose();
+            try
+            {
+                if (Directory.Exists(raylibScratch)) Directory.Delete(raylibScratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Only stray copies of F12 pictures can be in there.
+            }
+            Log.Info("Zoo Drop closed.");
+        }
+    }
+}
