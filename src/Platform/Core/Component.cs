@@ -53,17 +53,30 @@ public abstract class Component
     /// <summary>Enabled and on an object active in the hierarchy: the component takes frame hooks.</summary>
     public bool IsActiveAndEnabled => Live;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFixedUpdate() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnFocus(bool hasFocus) { }
-    protected internal virtual void OnPause(bool paused) { }
-    protected internal virtual void OnQuit() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnFocus(bool hasFocus) { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnQuit() { }
+
+    // The engine calls the hooks through these, so overrides everywhere are plain 'protected override'.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunStart() => OnStart();
+    internal void RunFixedUpdate() => OnFixedUpdate();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunFocus(bool hasFocus) => OnFocus(hasFocus);
+    internal void RunPause(bool paused) => OnPause(paused);
+    internal void RunQuit() => OnQuit();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

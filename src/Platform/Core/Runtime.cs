@@ -122,7 +122,7 @@ public sealed class Runtime : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var c = components[i];
-                if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.OnFixedUpdate(), "fixed update");
+                if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.RunFixedUpdate(), "fixed update");
             }
             for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
         }
@@ -132,14 +132,14 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.OnUpdate(), "update");
+            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.RunUpdate(), "update");
         }
         Routines.Update();
         n = components.Count;
         for (int i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.OnLateUpdate(), "late update");
+            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.RunLateUpdate(), "late update");
         }
         Tweens.Update();
         StructuralPoint();
@@ -179,16 +179,16 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    public void SendFocus(bool hasFocus) => Broadcast(c => c.OnFocus(hasFocus), "focus");
+    public void SendFocus(bool hasFocus) => Broadcast(c => c.RunFocus(hasFocus), "focus");
 
-    public void SendPause(bool paused) => Broadcast(c => c.OnPause(paused), "pause");
+    public void SendPause(bool paused) => Broadcast(c => c.RunPause(paused), "pause");
 
     /// <summary>The application is quitting: every component hears it once.</summary>
     public void SendQuit()
     {
         if (quitting) return;
         quitting = true;
-        Broadcast(c => c.OnQuit(), "quit");
+        Broadcast(c => c.RunQuit(), "quit");
     }
 
     public SceneObject? FindWithTag(string tag)
@@ -253,7 +253,7 @@ public sealed class Runtime : IDisposable
         if (!c.Created && obj.ActiveInHierarchy)
         {
             c.Created = true;
-            Call(c, static x => x.OnCreate(), "create");
+            Call(c, static x => x.RunCreate(), "create");
             if (c.IsDestroyed || c.DestroyRequested) return;
         }
         bool shouldLive = c.Created && c.Enabled && obj.ActiveInHierarchy && !c.DestroyRequested;
@@ -261,13 +261,13 @@ public sealed class Runtime : IDisposable
         c.Live = shouldLive;
         if (shouldLive)
         {
-            Call(c, static x => x.OnEnable(), "enable");
+            Call(c, static x => x.RunEnable(), "enable");
             if (!c.Started && c.Live) pendingStart.Add(c);
         }
         else
         {
             Routines.StopAll(c);
-            Call(c, static x => x.OnDisable(), "disable");
+            Call(c, static x => x.RunDisable(), "disable");
         }
     }
 
@@ -322,10 +322,10 @@ public sealed class Runtime : IDisposable
         {
             c.Live = false;
             Routines.StopAll(c);
-            Call(c, static x => x.OnDisable(), "disable");
+            Call(c, static x => x.RunDisable(), "disable");
         }
         c.IsDestroyed = true;
-        if (c.Created) Call(c, static x => x.OnDestroy(), "destroy");
+        if (c.Created) Call(c, static x => x.RunDestroy(), "destroy");
         Routines.ForgetOwner(c);
         Tweens.Kill(c);
     }
@@ -338,7 +338,7 @@ public sealed class Runtime : IDisposable
             var c = pendingStart[i];
             if (c.Started || c.IsDestroyed || c.DestroyRequested || !c.Live) continue;
             c.Started = true;
-            Call(c, static x => x.OnStart(), "start");
+            Call(c, static x => x.RunStart(), "start");
         }
         pendingStart.RemoveAll(c => c.Started || c.IsDestroyed || c.DestroyRequested);
     }

@@ -9,7 +9,7 @@ public class ClockAndTweenTests
     private sealed class Counting : Component
     {
         public int Fixed;
-        protected internal override void OnFixedUpdate() => Fixed++;
+        protected override void OnFixedUpdate() => Fixed++;
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class ObjectPoolTests
     private sealed class Resetting : Component
     {
         public int Enables;
-        protected internal override void OnEnable() => Enables++;
+        protected override void OnEnable() => Enables++;
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class LifecycleTests
         public List<string> Journal = null!;
         private bool done;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (done) return;
             done = true;

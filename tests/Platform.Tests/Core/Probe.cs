@@ -11,15 +11,15 @@ internal sealed class Probe : Component
 
     private void Note(string hook) => Journal?.Add($"{Label}.{hook}");
 
-    protected internal override void OnCreate() => Note("create");
-    protected internal override void OnEnable() => Note("enable");
-    protected internal override void OnStart() => Note("start");
-    protected internal override void OnFixedUpdate() => Note("fixed");
-    protected internal override void OnUpdate() => Note("update");
-    protected internal override void OnLateUpdate() => Note("late");
-    protected internal override void OnDisable() => Note("disable");
-    protected internal override void OnDestroy() => Note("destroy");
-    protected internal override void OnQuit() => Note("quit");
+    protected override void OnCreate() => Note("create");
+    protected override void OnEnable() => Note("enable");
+    protected override void OnStart() => Note("start");
+    protected override void OnFixedUpdate() => Note("fixed");
+    protected override void OnUpdate() => Note("update");
+    protected override void OnLateUpdate() => Note("late");
+    protected override void OnDisable() => Note("disable");
+    protected override void OnDestroy() => Note("destroy");
+    protected override void OnQuit() => Note("quit");
 
     public IEnumerator Record(string name, params object?[] waits)
     {

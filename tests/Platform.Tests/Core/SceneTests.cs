@@ -58,7 +58,7 @@ public class SceneTests
         public string Target = "";
         public SceneOperation? Operation;
 
-        protected internal override void OnUpdate() =>
+        protected override void OnUpdate() =>
             Operation ??= Runtime.Scenes.LoadSceneAsync(Target, LoadSceneMode.Additive);
     }
 
