@@ -62,19 +62,19 @@ public sealed class AudioSource : Component
 
     public void Stop() => voice?.Stop();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (clip != null && voice == null) voice = CreateVoice(clip);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => voice?.Stop();
+    protected override void OnDisable() => voice?.Stop();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         voice?.Dispose();
         voice = null;

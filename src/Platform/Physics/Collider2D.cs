@@ -131,16 +131,16 @@ public abstract class Collider2D : Component, IPhysicsSync
         if (world != null && (switchedOn || IsActiveAndEnabled)) Sync();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world ??= PhysicsWorld.Of(Runtime);
         if (Id == 0) Id = world.NextColliderId();
         Sync();
     }
 
-    protected internal override void OnDisable() => Sync();
+    protected override void OnDisable() => Sync();
 
-    protected internal override void OnDestroy() => Sync();
+    protected override void OnDestroy() => Sync();
 
     internal Rigidbody2D? FindRigidbody()
     {

@@ -274,13 +274,13 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world ??= PhysicsWorld.Of(Runtime);
         Sync();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         storedVelocity = Vector2.Zero;
         storedAngularVelocity = 0f;
@@ -288,7 +288,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         Sync();
     }
 
-    protected internal override void OnDestroy() => Sync();
+    protected override void OnDestroy() => Sync();
 
     private Body? LiveBody
     {

@@ -138,7 +138,7 @@ public sealed class Animator : Component
         CurrentClipName = null;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var clip = current;
         if (clip == null) return;
@@ -161,7 +161,7 @@ public sealed class Animator : Component
         ApplyPose(clip.Sample(time / clip.Duration));
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
     private void ApplyPose(in AnimationPose pose)
     {

@@ -102,7 +102,7 @@ public sealed class Camera : Component, IOrthographicSize
         return new Vector2(c.X + (screen.X - r.X - r.Width * 0.5f) / ppu, c.Y + (screen.Y - r.Y - r.Height * 0.5f) / ppu);
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Cameras, this);
+    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Cameras, this);
 
-    protected internal override void OnDisable() => RenderRegistry.For(Runtime).Cameras.Remove(this);
+    protected override void OnDisable() => RenderRegistry.For(Runtime).Cameras.Remove(this);
 }

@@ -106,14 +106,14 @@ public sealed class SmokePuff : Component
         for (int i = 0; i < particles.Count; i++) particles[i].Renderer.Visible = false;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!IsPlaying) return;
         var clock = Runtime.Clock;

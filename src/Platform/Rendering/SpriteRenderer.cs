@@ -49,9 +49,9 @@ public sealed class SpriteRenderer : Component, IFadable
     /// <summary>The final tint: colour with both alphas applied.</summary>
     public Color DrawColor => Color.WithAlpha(Color.Alpha * alpha);
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Sprites, this);
+    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Sprites, this);
 
-    protected internal override void OnDisable() => RenderRegistry.For(Runtime).Sprites.Remove(this);
+    protected override void OnDisable() => RenderRegistry.For(Runtime).Sprites.Remove(this);
 
     internal static int Compare(SpriteRenderer a, SpriteRenderer b)
     {

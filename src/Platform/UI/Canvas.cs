@@ -81,14 +81,14 @@ public sealed class Canvas : Component
         if (t.LocalRotation != 0f) t.LocalRotation = 0f;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Canvases, this);
+    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Canvases, this);
 
-    protected internal override void OnDisable() => RenderRegistry.For(Runtime).Canvases.Remove(this);
+    protected override void OnDisable() => RenderRegistry.For(Runtime).Canvases.Remove(this);
 
     internal static int Compare(Canvas a, Canvas b)
     {

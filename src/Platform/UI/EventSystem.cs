@@ -69,16 +69,16 @@ public sealed class EventSystem : Component
     /// <summary>The topmost raycast target at a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screen) => UiRaycast.Topmost(RenderRegistry.For(Runtime), screen);
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).EventSystems, this);
+    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).EventSystems, this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RenderRegistry.For(Runtime).EventSystems.Remove(this);
         for (int i = 0; i < pointers.Count; i++) pointers[i].Pressed?.SetPressed(false);
         pointers.Clear();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (For(Runtime) != this) return;
         var input = Runtime.Input;

@@ -59,7 +59,7 @@ public abstract class Graphic : Component, IFadable
     /// <summary>Draws under <paramref name="world"/> (local canvas units to screen pixels).</summary>
     internal abstract void Draw(IRenderer renderer, in Matrix3x2 world, float inheritedAlpha);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
     }

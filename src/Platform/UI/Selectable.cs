@@ -89,9 +89,9 @@ public abstract class Selectable : Component
         RefreshLook();
     }
 
-    protected internal override void OnEnable() => RefreshLook();
+    protected override void OnEnable() => RefreshLook();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPressed = false;
         RefreshLook();
@@ -171,5 +171,5 @@ public sealed class Toggle : Selectable
 
     protected override void OnClicked() => IsOn = !isOn;
 
-    protected internal override void OnCreate() => RefreshState();
+    protected override void OnCreate() => RefreshState();
 }
