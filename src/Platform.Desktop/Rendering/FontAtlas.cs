@@ -4,12 +4,16 @@ using Raylib_cs;
 namespace Platform.Desktop.Rendering;
 
 /// <summary>
-/// The shipped TTF baked once at a large size into a mipmapped atlas and scaled for every text size,
-/// with its own glyph walk so that measuring and drawing agree to the pixel and neither allocates.
+/// The shipped TTF baked into a few atlases an octave apart (made when first needed); text draws
+/// from the smallest atlas at least as large as it, so glyphs are never shrunk by more than half
+/// and stay sharp under plain bilinear filtering. Measuring uses the 96-pixel atlas's advances for
+/// every size, and drawing steps the pen by the same advances, so the two agree to the pixel; the
+/// glyph walk is our own so that neither allocates.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    public const int BaseSize = 96;
+    public const int MetricsSize = 96;
+    private static readonly int[] AtlasSizes = [12, 24, 48, 96, 192, 384];
 
     private readonly struct Glyph(float offsetX, float offsetY, float advance, Rectangle source)
     {
@@ -19,55 +23,45 @@ internal sealed unsafe class FontAtlas : IDisposable
         public readonly Rectangle Source = source;
     }
 
-    private readonly Font font;
-    private readonly bool owned;
-    private readonly Glyph[] glyphs;
+    private sealed class Face
+    {
+        public Font Font;
+        public bool Owned;
+        public Glyph[] Glyphs = [];
+        public float Size;
+        public float Padding;
+    }
+
+    private readonly string? path;
+    private readonly int[] codepoints = Codepoints();
+    private readonly Face?[] faces = new Face?[AtlasSizes.Length];
+    private readonly Face metrics;
     private readonly int[] latin = new int[256];
     private readonly Dictionary<int, int> others = new();
     private readonly int fallback;
-    private readonly float baseSize;
-    private readonly float padding;
 
     public FontAtlas(string? ttfPath)
     {
         if (ttfPath != null && File.Exists(ttfPath))
         {
-            var codepoints = Codepoints();
-            font = Raylib.LoadFontEx(ttfPath, BaseSize, codepoints, codepoints.Length);
-            owned = font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-            if (!owned) Log.Warning($"The font '{ttfPath}' could not be loaded; the built-in font is used.");
+            path = ttfPath;
+            metrics = FaceAt(Array.IndexOf(AtlasSizes, MetricsSize))!;
         }
         else
         {
             Log.Warning("No font file was found; the built-in font is used.");
         }
-        if (!owned) font = Raylib.GetFontDefault();
-
-        if (owned)
+        if (metrics == null)
         {
-            // Text is drawn far below the baked size; mipmaps keep small text smooth rather than jagged.
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
-        }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            path = null;
+            metrics = Load(Raylib.GetFontDefault(), owned: false);
         }
 
-        baseSize = font.BaseSize;
-        padding = font.GlyphPadding;
-        glyphs = new Glyph[font.GlyphCount];
         Array.Fill(latin, -1);
+        var font = metrics.Font;
         for (int i = 0; i < font.GlyphCount; i++)
         {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-            glyphs[i] = new Glyph(info.OffsetX, info.OffsetY, advance,
-                new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding));
-            int cp = info.Value;
+            int cp = font.Glyphs[i].Value;
             if (cp >= 0 && cp < latin.Length) latin[cp] = i;
             else others.TryAdd(cp, i);
         }
@@ -78,7 +72,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Width of one line at <paramref name="size"/> pixels (any unit: it scales linearly).</summary>
     public float Measure(string text, float size)
     {
-        float k = size / baseSize;
+        float k = size / metrics.Size;
+        var glyphs = metrics.Glyphs;
         float width = 0;
         for (int i = 0; i < text.Length; i++)
         {
@@ -91,28 +86,84 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Draws one line with its box's top left at <paramref name="topLeft"/>, in window pixels.</summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, Color color)
     {
-        float k = pixelSize / baseSize;
+        var face = FaceFor(pixelSize);
+        float advanceScale = pixelSize / metrics.Size;
+        float k = pixelSize / face.Size;
+        float pad = face.Padding;
+        var texture = face.Font.Texture;
+        var advances = metrics.Glyphs;
+        var glyphs = face.Glyphs;
         float pen = topLeft.X;
-        var texture = font.Texture;
         for (int i = 0; i < text.Length; i++)
         {
             int g = GlyphAt(text, ref i);
             if (g < 0) continue;
-            ref readonly var glyph = ref glyphs[g];
-            var src = glyph.Source;
-            if (src.Width > 2 * padding && src.Height > 2 * padding)
+            if (g < glyphs.Length)
             {
-                var dest = new Rectangle(pen + (glyph.OffsetX - padding) * k, topLeft.Y + (glyph.OffsetY - padding) * k,
-                    src.Width * k, src.Height * k);
-                Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0f, color);
+                ref readonly var glyph = ref glyphs[g];
+                var src = glyph.Source;
+                if (src.Width > 2 * pad && src.Height > 2 * pad)
+                {
+                    var dest = new Rectangle(pen + (glyph.OffsetX - pad) * k, topLeft.Y + (glyph.OffsetY - pad) * k,
+                        src.Width * k, src.Height * k);
+                    Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0f, color);
+                }
             }
-            pen += glyph.Advance * k;
+            pen += advances[g].Advance * advanceScale;
         }
     }
 
     public void Dispose()
     {
-        if (owned) Raylib.UnloadFont(font);
+        foreach (var face in faces)
+        {
+            if (face is { Owned: true }) Raylib.UnloadFont(face.Font);
+        }
+        Array.Clear(faces);
+    }
+
+    private Face FaceFor(float pixelSize)
+    {
+        if (path == null) return metrics;
+        int index = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (AtlasSizes[i] >= pixelSize * 0.98f)
+            {
+                index = i;
+                break;
+            }
+        }
+        return FaceAt(index) ?? metrics;
+    }
+
+    private Face? FaceAt(int index)
+    {
+        if (faces[index] != null || path == null) return faces[index];
+        var font = Raylib.LoadFontEx(path, AtlasSizes[index], codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount != codepoints.Length || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Warning($"The font '{path}' could not be loaded at {AtlasSizes[index]} px.");
+            return null;
+        }
+        faces[index] = Load(font, owned: true);
+        return faces[index];
+    }
+
+    private static Face Load(Font font, bool owned)
+    {
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        float padding = font.GlyphPadding;
+        var glyphs = new Glyph[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+            glyphs[i] = new Glyph(info.OffsetX, info.OffsetY, advance,
+                new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding));
+        }
+        return new Face { Font = font, Owned = owned, Glyphs = glyphs, Size = font.BaseSize, Padding = padding };
     }
 
     /// <summary>The glyph of the character at <paramref name="i"/> (advancing past a surrogate pair); -1 for controls.</summary>
