@@ -1,0 +1,46 @@
+using Platform;
+
+namespace Services;
+
+/// <summary>
+/// Screen facts for the scenes: the frame-rate target, the safe area with the band to keep clear at
+/// the top, the cut-outs and whether the screen is wide.
+/// </summary>
+public sealed class DisplayService
+{
+    public const int FrameRate = 60;
+    public const float WideAspect = 0.58f;
+
+    public DisplayService()
+    {
+        if (Runtime.Current is { } runtime) runtime.Screen.TargetFrameRate = FrameRate;
+    }
+
+    /// <summary>
+    /// The safe area in screen pixels. When the screen has no bottom inset, its y is replaced by the
+    /// height to keep clear at the top: the band above the lowest cut-out edge, or the top inset.
+    /// </summary>
+    public Rect SafeArea()
+    {
+        var screen = Screen;
+        var safe = screen.SafeArea;
+        if (safe.Y != 0) return safe;
+        float lowest = safe.Height;
+        var cutouts = screen.Cutouts;
+        for (int i = 0; i < cutouts.Count; i++) lowest = MathF.Min(lowest, cutouts[i].Y);
+        return new Rect(safe.X, screen.Height - lowest, safe.Width, safe.Height);
+    }
+
+    public IReadOnlyList<Rect> Cutouts() => Screen.Cutouts;
+
+    public bool WideScreen()
+    {
+        var screen = Screen;
+        return screen.Height > 0 && screen.Width / (float)screen.Height > WideAspect;
+    }
+
+    // The service outlives scenes; it reads the runtime of the moment rather than keeping one.
+    private static ScreenInfo Screen => Runtime.Current?.Screen ?? DefaultScreen;
+
+    private static readonly ScreenInfo DefaultScreen = new();
+}

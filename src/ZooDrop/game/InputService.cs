@@ -1,0 +1,209 @@
+using System.Numerics;
+using Platform;
+using Platform.Input;
+using Platform.UI;
+
+namespace Services;
+
+/// <summary>
+/// Turns the fingers, the mouse and the aiming keys into one pointer model for the play scene: a
+/// pointer with an id, a screen position and a phase. Fingers come first where the platform has
+/// them, then the mouse (left button), then the keyboard: Left/Right (or A/D) move a pointer along
+/// the screen as a dragging finger would, and Space/Enter tap it (down, then up on the next frame),
+/// so the play scene reads every way of playing through the same calls. It also tells whether a
+/// pointer is over a control, so that taps on buttons and popups do not reach the board.
+/// </summary>
+public sealed class InputService
+{
+    /// <summary>How fast the aiming keys move the pointer, in screen pixels per second of game time.</summary>
+    public const float KeyAimSpeed = 900f;
+
+    /// <summary>Height of the keyboard's pointer, as a fraction of the screen: over the box, clear of the bars.</summary>
+    public const float KeyAimHeight = 0.5f;
+
+    public Touch touch;
+    public readonly List<Touch> touches = new();
+    public EventSystem? eventSystem;
+
+    private readonly KeyboardPointer keys = new();
+
+    /// <summary>The state of pointer <paramref name="id"/>: a finger index where there are fingers, else 0 for the mouse or keys.</summary>
+    public Touch GetTouch(int id)
+    {
+        touch = new Touch(id, Vector2.Zero, TouchPhase.None);
+        if (id < 0 || Input is not { } input) return touch;
+        if (input.TouchSupported && input.TouchCount > 0)
+        {
+            // An index past the current fingers answers "no activity" instead of failing the frame.
+            if (id < input.TouchCount)
+            {
+                var t = input.Touches[id];
+                touch.Position = t.Position;
+                touch.Phase = Map(t.Phase);
+                if (id == 0) keys.Follow(Runtime.Current!, t.Position.X);
+            }
+            return touch;
+        }
+        if (id != 0) return touch;
+        var mouse = MousePhase(input);
+        if (mouse != TouchPhase.None)
+        {
+            touch.Position = input.MousePosition;
+            touch.Phase = mouse;
+            keys.Follow(Runtime.Current!, input.MousePosition.X);
+        }
+        else
+        {
+            var key = keys.Read(Runtime.Current!, input);
+            if (key.Phase != TouchPhase.None)
+            {
+                touch.Position = key.Position;
+                touch.Phase = key.Phase;
+            }
+            else
+            {
+                touch.Position = input.MousePosition;
+            }
+        }
+        return touch;
+    }
+
+    /// <summary>Every active pointer; the list is the service's own and is refilled by every call.</summary>
+    public List<Touch> GetTouches()
+    {
+        touches.Clear();
+        if (Input is not { } input) return touches;
+        if (input.TouchSupported && input.TouchCount > 0)
+        {
+            var platform = input.Touches;
+            for (int i = 0; i < platform.Count; i++)
+            {
+                touch = new Touch(platform[i].Id, platform[i].Position, Map(platform[i].Phase));
+                if (touch.Phase != TouchPhase.None) touches.Add(touch);
+            }
+            return touches;
+        }
+        var single = GetTouch(0);
+        if (single.Phase != TouchPhase.None) touches.Add(single);
+        return touches;
+    }
+
+    /// <summary>The number of fingers down where there are any; otherwise 1 while the mouse or the keys are active, else 0.</summary>
+    public int GetTouchCount()
+    {
+        if (Input is not { } input) return 0;
+        if (input.TouchSupported && input.TouchCount > 0) return input.TouchCount;
+        return GetTouch(0).Phase != TouchPhase.None ? 1 : 0;
+    }
+
+    /// <summary>True when the pointer is over a control of the interface.</summary>
+    public bool IsClickOnUI(Touch touch)
+    {
+        var runtime = Runtime.Current;
+        if (runtime == null) return false;
+        if (eventSystem == null || !eventSystem.IsActiveAndEnabled || eventSystem.Runtime != runtime)
+        {
+            eventSystem = EventSystem.For(runtime);
+        }
+        if (eventSystem == null) return false;
+        // The keys' pointer is tested where it is; the mouse resting on a button must not stop it.
+        if (keys.IsThisFrame(runtime, touch)) return eventSystem.Raycast(touch.Position) != null;
+        return eventSystem.IsPointerOverControl() || eventSystem.IsPointerOverControl(touch.Id);
+    }
+
+    /// <summary>True while the back key is held; only phones have one.</summary>
+    public bool IsClickEscape()
+    {
+        if (!OperatingSystem.IsAndroid()) return false;
+        return Input?.IsKeyHeld(Key.Escape) ?? false;
+    }
+
+    internal static TouchPhase Map(PointerPhase phase) => phase switch
+    {
+        PointerPhase.Down => TouchPhase.Down,
+        PointerPhase.Up or PointerPhase.Cancelled => TouchPhase.Up,
+        PointerPhase.Move or PointerPhase.Stationary => TouchPhase.Move,
+        _ => TouchPhase.None,
+    };
+
+    internal static TouchPhase MousePhase(InputState input)
+    {
+        if (input.MouseDown) return TouchPhase.Down;
+        if (input.MouseUp) return TouchPhase.Up;
+        return input.MouseHeld ? TouchPhase.Move : TouchPhase.None;
+    }
+
+    private static InputState? Input => Runtime.Current?.Input;
+
+    /// <summary>
+    /// The pointer the keys drive. It keeps its x between frames (where the aim is), follows the
+    /// mouse or finger whenever one is down so the keys carry on from there, and works out its phase
+    /// once per frame however often it is asked.
+    /// </summary>
+    private sealed class KeyboardPointer
+    {
+        private Runtime? runtime;
+        private long frame = -1;
+        private float x = float.NaN;
+        private long tapFrame = -2;
+        private Touch current;
+
+        public Touch Read(Runtime rt, InputState input)
+        {
+            if (rt != runtime)
+            {
+                runtime = rt;
+                frame = -1;
+                x = float.NaN;
+                tapFrame = -2;
+            }
+            long now = rt.Clock.FrameCount;
+            if (now == frame) return current;
+            frame = now;
+
+            var screen = rt.Screen;
+            if (float.IsNaN(x)) x = screen.Width * 0.5f;
+            var position = new Vector2(x, screen.Height * KeyAimHeight);
+
+            if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter))
+            {
+                tapFrame = now;
+                current = new Touch(0, position, TouchPhase.Down);
+                return current;
+            }
+            // The tap lifts on the very next frame; one nobody asked about then is dropped, not kept
+            // to release an animal later.
+            if (tapFrame == now - 1)
+            {
+                current = new Touch(0, position, TouchPhase.Up);
+                return current;
+            }
+            int direction = 0;
+            if (input.IsKeyHeld(Key.Left) || input.IsKeyHeld(Key.A)) direction--;
+            if (input.IsKeyHeld(Key.Right) || input.IsKeyHeld(Key.D)) direction++;
+            if (direction != 0)
+            {
+                x = Math.Clamp(x + direction * KeyAimSpeed * rt.Clock.DeltaTime, 0f, screen.Width);
+                current = new Touch(0, new Vector2(x, position.Y), TouchPhase.Move);
+                return current;
+            }
+            current = new Touch(0, position, TouchPhase.None);
+            return current;
+        }
+
+        /// <summary>The mouse or a finger aimed: the keys take over from its x.</summary>
+        public void Follow(Runtime rt, float pointerX)
+        {
+            if (rt != runtime)
+            {
+                runtime = rt;
+                frame = -1;
+                tapFrame = -2;
+            }
+            x = Math.Clamp(pointerX, 0f, rt.Screen.Width);
+        }
+
+        public bool IsThisFrame(Runtime rt, Touch t) =>
+            rt == runtime && frame == rt.Clock.FrameCount && current.Phase != TouchPhase.None && t.Position == current.Position && t.Phase == current.Phase;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Globalization;
+using MainScene.Popups;
+using Platform;
+using Platform.Tweening;
+using Platform.UI;
+using Services;
+
+/// <summary>
+/// After a loss: offers a revive for watching a rewarded advertisement, counting down five seconds;
+/// when the count runs out the game ends. Shown and hidden at once, without the grow animation.
+/// </summary>
+public sealed class Continue : PopupPanel
+{
+    public const int Seconds = 5;
+
+    public Image? fillImage;
+    public Text? timeText;
+    public Button? watchAdButton;
+    public Action? onClickContinue;
+    public Action? onEndGame;
+    public int score;
+
+    protected override bool Animated => false;
+
+    public void Initialized(Action onClickContinue, Action onEndGame)
+    {
+        FindServices();
+        this.onClickContinue = onClickContinue;
+        this.onEndGame = onEndGame;
+        Bind(watchAdButton, ContinueGame);
+    }
+
+    // Deactivation stops the panel's routines, so a revive ends the countdown with the panel.
+    protected override void OnAppear() => StartRoutine(Countdown());
+
+    /// <summary>
+    /// Asks for the revive advertisement. Until an advertising service is plugged in, none is ever
+    /// available: that reports "no reward", and the countdown goes on as after a failed ad.
+    /// </summary>
+    public void ContinueGame()
+    {
+        PlaySound(SoundType.Button);
+        OnRewardedAd(false);
+    }
+
+    /// <summary>The rewarded advertisement's answer.</summary>
+    internal void OnRewardedAd(bool rewarded)
+    {
+        if (!rewarded)
+        {
+            Log.Info("Revive advertisement not available");
+            return;
+        }
+        onClickContinue?.Invoke();
+        playerService?.SetRevive(false);
+        Close();
+    }
+
+    /// <summary>The button sound, the closed report, and the panel hides at once.</summary>
+    public override void Close()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        PlaySound(SoundType.Button);
+        playerService?.onOpenPopup?.Invoke(false);
+        SceneObject.SetActive(false);
+    }
+
+    private IEnumerator Countdown()
+    {
+        for (int i = 0; i < Seconds; i++)
+        {
+            SetTime(Seconds - i);
+            // Each second's ring ends on the number of the next second, whichever of the two
+            // (the wait or the ring) the frame finishes first.
+            int next = Seconds - 1 - i;
+            if (fillImage != null)
+            {
+                Runtime.Tweens.Kill(fillImage);
+                fillImage.FillAmount = 1f;
+                fillImage.TweenFill(0f, 1f, Ease.Linear).OnComplete(() => SetTime(next));
+            }
+            yield return Wait.Seconds(1f);
+        }
+        onEndGame?.Invoke();
+        Close();
+    }
+
+    private void SetTime(int seconds)
+    {
+        if (timeText != null) timeText.Value = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+}

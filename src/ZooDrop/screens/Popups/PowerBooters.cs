@@ -1,0 +1,94 @@
+using System.Globalization;
+using Platform.Rendering;
+using Platform.UI;
+
+namespace MainScene.Popups;
+
+/// <summary>
+/// Opens when the player taps a booster they own none of: shows the booster's picture and what it
+/// does, the coin balance, and offers it for one coin or for a rewarded advertisement, used at once.
+/// </summary>
+public sealed class PowerBooters : PopupPanel
+{
+    public Button? closeButton;
+    public Button? btnBuy;
+    public Button? btnFree;
+    public Image? model;
+    public Sprite?[] modelSprite = new Sprite?[4];
+    public Text? textCoin;
+    public Text? textInfo;
+    public Action<int>? onUseBooster;
+    public Action<int>? onBuyBooster;
+    public int currentBooster = -1;
+
+    public readonly List<string> infos =
+    [
+        "Remove the smallest Animals",
+        "Tap to remove a specific Animal",
+        "Tap to upgrade a specific Animal",
+        "Shake the box to mix them up",
+    ];
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Bind(btnBuy, BuyBooster);
+        Bind(btnFree, UseBoosterAds);
+    }
+
+    /// <summary>The free-booster callback is not used: the free booster comes from an advertisement.</summary>
+    public void Initialized(Action<int>? eventButtonBuy, Action? eventButtonFree, Action<int>? onUseBooster)
+    {
+        FindServices();
+        Bind(closeButton, Close);
+        onBuyBooster = eventButtonBuy;
+        this.onUseBooster = onUseBooster;
+    }
+
+    protected override void OnAppear()
+    {
+        if (textCoin != null && playerService != null) textCoin.Value = playerService.Coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Offers booster <paramref name="index"/>; offering the same one again changes nothing.</summary>
+    public void SetModel(int index)
+    {
+        if (index == currentBooster || index < 0 || index >= infos.Count) return;
+        if (model != null)
+        {
+            model.Sprite = index < modelSprite.Length ? modelSprite[index] : null;
+            model.SetNativeSize();
+        }
+        if (textInfo != null) textInfo.Value = infos[index];
+        currentBooster = index;
+    }
+
+    public void BuyBooster()
+    {
+        onBuyBooster?.Invoke(currentBooster);
+        Close();
+    }
+
+    public void UseBooster()
+    {
+        onUseBooster?.Invoke(currentBooster);
+        Close();
+    }
+
+    /// <summary>
+    /// Asks for a rewarded advertisement. Until an advertising service is plugged in none is
+    /// available, which reports "no reward": nothing changes and the panel stays open.
+    /// </summary>
+    public void UseBoosterAds() => OnRewardedAd(false);
+
+    internal void OnRewardedAd(bool rewarded)
+    {
+        if (!rewarded)
+        {
+            Platform.Log.Info("Booster advertisement not available");
+            return;
+        }
+        onUseBooster?.Invoke(currentBooster);
+        Close();
+    }
+}
