@@ -24,12 +24,13 @@ public enum RigidbodyType2D
 public sealed class Rigidbody2D : Component, IPhysicsSync
 {
     /// <summary>
-    /// Angular damping of a new body. Circles on a floor roll without slowing (the engine has no
-    /// rolling resistance), so a pile never settles without some; 1 per second brings a rolling
-    /// ball to rest in a few seconds and lets a pile sleep, without a visible drag on falling or
-    /// tumbling bodies (it acts on spin only).
+    /// Angular damping of a new body, per second. Circles on a floor roll without slowing (the
+    /// engine has no rolling resistance), so a pile never settles without some. At 2 a ball rolling
+    /// on a flat floor loses half its speed in about a second and sleeps within ten from a brisk
+    /// 4 units/s; a mixed pile of forty sleeps in four to six seconds. It acts on spin only, so
+    /// falling is not slowed.
     /// </summary>
-    public const float DefaultAngularDamping = 1f;
+    public const float DefaultAngularDamping = 2f;
 
     private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     private float gravityScale = 1f;
