@@ -13,8 +13,11 @@ if (args.Length != 1 || args[0] is "-h" or "--help")
 string folder = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(folder);
 
+var watch = System.Diagnostics.Stopwatch.StartNew();
 var clips = new List<AudioClip> { SoundRecipes.CreateMusic() };
+double musicMs = watch.Elapsed.TotalMilliseconds;
 clips.AddRange(SoundRecipes.EffectNames.Select(SoundRecipes.CreateEffect));
+double allMs = watch.Elapsed.TotalMilliseconds;
 
 var inv = CultureInfo.InvariantCulture;
 var music = ClipLevels.Measure(clips[0]);
@@ -31,5 +34,6 @@ foreach (var clip in clips)
 Console.WriteLine(string.Format(inv,
     "music loop join: |last - first| = {0:0.00000} (mean step {1:0.00000}), DC {2:0.000000}",
     music.LoopJump, music.TypicalStep, music.DcOffset));
+Console.WriteLine(string.Format(inv, "rendered in {0:0} ms (music {1:0} ms, effects {2:0} ms)", allMs, musicMs, allMs - musicMs));
 Console.WriteLine($"wrote {clips.Count} files to {folder}");
 return 0;

@@ -169,17 +169,22 @@ internal struct NoiseSource(uint seed)
 internal struct Svf
 {
     private double ic1, ic2;
+    private double lastCutoff, lastQ, k, a1, a2, a3;
 
     public enum Mode { LowPass, BandPass, HighPass }
 
     public float Process(double x, double cutoff, double q, Mode mode)
     {
-        cutoff = Math.Clamp(cutoff, 10, Dsp.Rate * 0.45);
-        double g = Math.Tan(Math.PI * cutoff / Dsp.Rate);
-        double k = 1 / q;
-        double a1 = 1 / (1 + g * (g + k));
-        double a2 = g * a1;
-        double a3 = g * a2;
+        if (cutoff != lastCutoff || q != lastQ)
+        {
+            lastCutoff = cutoff;
+            lastQ = q;
+            double g = Math.Tan(Math.PI * Math.Clamp(cutoff, 10, Dsp.Rate * 0.45) / Dsp.Rate);
+            k = 1 / q;
+            a1 = 1 / (1 + g * (g + k));
+            a2 = g * a1;
+            a3 = g * a2;
+        }
         double v3 = x - ic2;
         double v1 = a1 * ic1 + a2 * v3;
         double v2 = ic2 + a2 * ic1 + a3 * v3;
@@ -230,7 +235,7 @@ internal sealed class Reverb
             float y = line[p];
             combLow[c] = y * (1 - damp) + combLow[c] * damp;
             line[p] = x + combLow[c] * feedback;
-            combPos[c] = (p + 1) % line.Length;
+            combPos[c] = p + 1 == line.Length ? 0 : p + 1;
             sum += y;
         }
         for (int a = 0; a < allPasses.Length; a++)
@@ -240,22 +245,25 @@ internal sealed class Reverb
             float buffered = line[p];
             line[p] = sum + buffered * 0.5f;
             sum = buffered - sum;
-            allPassPos[a] = (p + 1) % line.Length;
+            allPassPos[a] = p + 1 == line.Length ? 0 : p + 1;
         }
         return sum;
     }
 
     /// <summary>Adds the reverb of <paramref name="buffer"/> to it at <paramref name="wet"/>.
-    /// With <paramref name="circular"/> the tail of the end rings on into the start.</summary>
+    /// With <paramref name="circular"/> the tail of the end rings on into the start: the reverb is
+    /// first run over the last seconds of the buffer so that its state at the start is the loop's.</summary>
     public static void Apply(float[] buffer, float wet, bool circular, float roomSize = 0.8f, float damping = 0.3f)
     {
         var reverb = new Reverb(roomSize, damping);
+        if (circular)
+        {
+            // By then the tail has died away by far more than 60 dB.
+            int preRoll = Math.Min(buffer.Length, Dsp.Samples(4.0));
+            for (int i = buffer.Length - preRoll; i < buffer.Length; i++) reverb.Process(buffer[i]);
+        }
         var output = new float[buffer.Length];
-        int passes = circular ? 2 : 1;
-        for (int p = 0; p < passes; p++)
-            for (int i = 0; i < buffer.Length; i++)
-                output[i] = reverb.Process(buffer[i]);
-        for (int i = 0; i < buffer.Length; i++)
-            buffer[i] += output[i] * wet;
+        for (int i = 0; i < buffer.Length; i++) output[i] = reverb.Process(buffer[i]);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] += output[i] * wet;
     }
 }

@@ -21,20 +21,62 @@ internal static class Instruments
     {
         var buffer = new float[Dsp.Samples(length)];
         var phases = new double[partials.Length];
+        // Each partial decays by a constant factor per sample once the attack is over.
+        var levels = new double[partials.Length];
+        var factors = new double[partials.Length];
+        var rotRe = new double[partials.Length];
+        var rotIm = new double[partials.Length];
+        var stepRe = new double[partials.Length];
+        var stepIm = new double[partials.Length];
+        for (int p = 0; p < partials.Length; p++)
+        {
+            levels[p] = partials[p].Amp;
+            factors[p] = Math.Exp(-1.0 / (partials[p].Tau * Dsp.Rate));
+            rotRe[p] = 1;
+            (stepIm[p], stepRe[p]) = Math.SinCos(TwoPi * freq * partials[p].Ratio / Dsp.Rate);
+        }
         for (int i = 0; i < buffer.Length; i++)
         {
             double t = i / (double)Dsp.Rate;
             double f = freq * (pitch?.Invoke(t) ?? 1.0);
+            double window = Dsp.Ramp(t, attack);
+            double tail = length - t;
+            if (tail < release) window *= Dsp.Ramp(tail, release);
+            bool decaying = t > attack;
             double sum = 0;
             for (int p = 0; p < partials.Length; p++)
             {
-                var partial = partials[p];
-                double pf = f * partial.Ratio;
-                phases[p] += TwoPi * pf / Dsp.Rate;
-                if (pf >= Nyquist) continue;
-                sum += partial.Amp * Math.Sin(phases[p]) * Dsp.Perc(t, attack, partial.Tau, length, release);
+                double pf = f * partials[p].Ratio;
+                if (pf < Nyquist)
+                {
+                    if (pitch == null)
+                    {
+                        // Fixed pitch: a rotating phasor instead of a sine per sample.
+                        double re = rotRe[p] * stepRe[p] - rotIm[p] * stepIm[p];
+                        double im = rotRe[p] * stepIm[p] + rotIm[p] * stepRe[p];
+                        rotRe[p] = re;
+                        rotIm[p] = im;
+                        sum += levels[p] * im;
+                    }
+                    else
+                    {
+                        phases[p] += TwoPi * pf / Dsp.Rate;
+                        sum += levels[p] * Math.Sin(phases[p]);
+                    }
+                }
+                if (decaying) levels[p] *= factors[p];
             }
-            buffer[i] = (float)sum;
+            if (pitch == null && (i & 1023) == 1023)
+            {
+                // Keep the phasors on the unit circle.
+                for (int p = 0; p < partials.Length; p++)
+                {
+                    double norm = Math.Sqrt(rotRe[p] * rotRe[p] + rotIm[p] * rotIm[p]);
+                    rotRe[p] /= norm;
+                    rotIm[p] /= norm;
+                }
+            }
+            buffer[i] = (float)(sum * window);
         }
         return buffer;
     }
@@ -78,7 +120,9 @@ internal static class Instruments
             double vibrato = 1 + vibratoDepth * Math.Sin(TwoPi * 5.2 * t) * Dsp.Ramp(t - 0.12, 0.2);
             phase += TwoPi * freq * vibrato / Dsp.Rate;
             double env = Dsp.Adsr(t, hold, 0.025, 0.12, 0.72, release);
-            double tone = Math.Sin(phase) + 0.22 * Math.Sin(2 * phase) + 0.07 * Math.Sin(3 * phase);
+            var (sin, cos) = Math.SinCos(phase);
+            // sin 2x = 2 sin cos, sin 3x = 3 sin - 4 sin^3
+            double tone = sin + 0.22 * 2 * sin * cos + 0.07 * (3 * sin - 4 * sin * sin * sin);
             double air = breath.Process(noise.Next(), freq * 2, 2.0, Svf.Mode.BandPass) * 0.12;
             buffer[i] = (float)((tone + air) * env);
         }
@@ -159,7 +203,8 @@ internal static class Instruments
             phase += TwoPi * freq / Dsp.Rate;
             double env = Dsp.Adsr(t, hold, 0.006, 0.18, 0.55, release);
             double bright = 0.35 + 0.65 * Math.Exp(-t / 0.08);
-            double tone = Math.Sin(phase) + 0.45 * bright * Math.Sin(2 * phase) + 0.2 * bright * Math.Sin(3 * phase);
+            var (sin, cos) = Math.SinCos(phase);
+            double tone = sin + 0.45 * bright * 2 * sin * cos + 0.2 * bright * (3 * sin - 4 * sin * sin * sin);
             buffer[i] = Dsp.Soft(1.2 * tone * env) / 1.1f;
         }
         return buffer;

@@ -71,17 +71,32 @@ internal static class MusicTrack
 
     public static float[] Render()
     {
-        var mix = new float[LoopSamples];
-        var lead = new float[LoopSamples];
-
-        RenderMelody(lead);
-        Reverb.Apply(lead, wet: 0.55f, circular: true);
-        Dsp.MixInto(mix, lead, 0, 1f, wrap: true);
-
-        RenderChords(mix);
-        RenderBass(mix);
-        RenderDrums(mix);
-        RenderSparkles(mix);
+        // The layers are independent; render them side by side and add them up.
+        var layers = new float[4][];
+        Parallel.For(0, layers.Length, i =>
+        {
+            var layer = new float[LoopSamples];
+            switch (i)
+            {
+                case 0:
+                    RenderMelody(layer);
+                    Reverb.Apply(layer, wet: 0.55f, circular: true);
+                    break;
+                case 1: RenderChords(layer); break;
+                case 2: RenderBass(layer); break;
+                default:
+                    RenderDrums(layer);
+                    RenderSparkles(layer);
+                    break;
+            }
+            layers[i] = layer;
+        });
+        var mix = layers[0];
+        for (int l = 1; l < layers.Length; l++)
+        {
+            var layer = layers[l];
+            for (int i = 0; i < mix.Length; i++) mix[i] += layer[i];
+        }
 
         Dsp.RemoveDc(mix, 20, circular: true);
         float gain = Dsp.DbToGain(SoundRecipes.MusicRmsDb) / (float)Dsp.Rms(mix);

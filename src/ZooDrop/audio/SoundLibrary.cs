@@ -19,13 +19,20 @@ public static class SoundLibrary
     private const float MusicBaseVolume = 1f;
 
     /// <summary>One sound per sound type, named after it.</summary>
-    public static List<Sound> CreateSounds() =>
-        Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), EffectClips[t].Value, EffectBaseVolume)).ToList();
+    public static List<Sound> CreateSounds()
+    {
+        Preload();
+        return Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), EffectClips[t].Value, EffectBaseVolume)).ToList();
+    }
 
     /// <summary>The music tracks: the one looping track named "music".</summary>
-    public static List<Sound> CreateMusicTracks() => [new Sound(SoundRecipes.MusicName, MusicClip.Value, MusicBaseVolume)];
+    public static List<Sound> CreateMusicTracks()
+    {
+        Preload();
+        return [new Sound(SoundRecipes.MusicName, MusicClip.Value, MusicBaseVolume)];
+    }
 
-    /// <summary>Renders every clip now, in parallel, so that the first use costs nothing.</summary>
+    /// <summary>Renders every clip not rendered yet, side by side on the machine's cores.</summary>
     public static void Preload()
     {
         var work = new List<Action> { () => _ = MusicClip.Value };

@@ -198,7 +198,7 @@ public static class SoundRecipes
     private static float[] KnifeFruit()
     {
         var output = Buffer(0.42);
-        Add(output, Instruments.Sweep(31, 6500, 2500, 0.09, 0.02, q: 1.2), 0, 0.7);
+        Add(output, Instruments.Sweep(31, 5000, 2200, 0.09, 0.02, q: 2.0), 0, 0.55);
         Add(output, Instruments.Sweep(32, 1100, 500, 0.22, 0.03, q: 2.5), 0.05, 0.8);
         var bloop = Instruments.Struck(300, 0.16,
             [new(1, 1.0, 0.05), new(2, 0.2, 0.02)],
