@@ -1,6 +1,14 @@
+using Platform.Desktop;
+using ZooDrop.Scenes;
+
 namespace ZooDrop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        // The sounds are synthesised while the window opens, not in front of the first frame.
+        _ = Task.Run(Audio.SoundLibrary.Preload);
+        return DesktopHost.Run(HostOptions.Parse(args), ZooDropGame.Start);
+    }
 }

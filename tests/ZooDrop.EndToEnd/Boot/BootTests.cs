@@ -5,9 +5,8 @@ namespace ZooDrop.EndToEnd.Boot;
 /// <summary>The real game boots in a real window: the loading bar fills, then the main menu shows.</summary>
 public class BootTests
 {
-    // Colours the boot and menu screens are drawn with (see the scene builders).
+    // The loading bar's colour (see the boot scene's builder).
     private const uint BarFill = 0xFFB13B;
-    private const uint MenuPlayButton = 0x5CC85A;
 
     // The bar's row, as fractions of the window.
     private const double BarLeft = 0.2, BarRight = 0.8, BarTop = 0.715, BarBottom = 0.725;
@@ -15,7 +14,8 @@ public class BootTests
     [SkippableFact]
     public void Loading_bar_fills_and_the_main_menu_follows_after_six_seconds_not_before()
     {
-        Skip.If(GameProcess.WhyNoDisplay() is { } why, why);
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
         using var game = GameProcess.Start();
         game.WaitForWindow(TimeSpan.FromSeconds(30));
 
@@ -25,7 +25,8 @@ public class BootTests
             var shot = game.Capture();
             double at = game.SinceWindow.Elapsed.TotalSeconds;
             double fill = shot.ShareNear(BarFill, BarLeft, BarTop, BarRight, BarBottom);
-            bool menu = shot.ShareNear(MenuPlayButton, 0.3, 0.55, 0.7, 0.65) > 0.3;
+            // The menu's green Play button sits where the loading screen shows only sky.
+            bool menu = shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3;
             samples.Add((at, fill, menu));
             if (menu && samples.Count(s => s.Menu) >= 2) break;
             Thread.Sleep(250);
@@ -40,8 +41,8 @@ public class BootTests
 
         var firstMenu = samples.FirstOrDefault(s => s.Menu);
         Assert.True(firstMenu != default, "the main menu never showed:\n" + report + "\n" + game.Output);
-        // Six seconds of bar from the first frame; the window appears a little before that frame.
-        Assert.InRange(firstMenu.At, 5.5, 8.5);
+        // Six seconds of bar from the first frame, give or take a capture.
+        Assert.InRange(firstMenu.At, 5.5, 7.5);
         Assert.DoesNotContain(samples, s => s.Menu && s.At < 5.5);
         Assert.False(game.HasExited, game.Output);
     }
@@ -61,11 +62,11 @@ public class BootTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = System.Diagnostics.Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(30_000), "the game did not exit without a display");
         Assert.Equal(1, p.ExitCode);
-        var lines = err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
         Assert.Contains("xvfb", lines[0], StringComparison.OrdinalIgnoreCase);
@@ -75,7 +76,8 @@ public class BootTests
     [SkippableFact]
     public void Quit_after_and_screenshot_options_end_cleanly_with_a_picture()
     {
-        Skip.If(GameProcess.WhyNoDisplay() is { } why, why);
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
         var dir = Directory.CreateTempSubdirectory("zoodrop-shot-").FullName;
         var shot = Path.Combine(dir, "shot.png");
         using var game = GameProcess.Start(dir, "--quit-after", "2", "--screenshot", shot);

@@ -76,7 +76,7 @@ public sealed class GameProcess : IDisposable
         return new GameProcess(p, dataDir);
     }
 
-    /// <summary>Waits for the game's window to be mapped and drawn.</summary>
+    /// <summary>Waits for the game's window to be mapped and its first frame drawn.</summary>
     public void WaitForWindow(TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
@@ -85,7 +85,8 @@ public sealed class GameProcess : IDisposable
             if (process.HasExited) throw new InvalidOperationException("The game exited early:\n" + Output);
             var (code, text) = Tools.Run("xdotool", "search", "--onlyvisible", "--name", "^Zoo Drop$");
             var id = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-            if (code == 0 && !string.IsNullOrEmpty(id))
+            // The clock starts at the first drawn frame, which the game logs; the window maps before it.
+            if (code == 0 && !string.IsNullOrEmpty(id) && Output.Contains("First frame drawn", StringComparison.Ordinal))
             {
                 WindowId = id;
                 SinceWindow.Restart();

@@ -47,6 +47,25 @@ public sealed class Screenshot
         return all == 0 ? 0 : hit / (double)all;
     }
 
+    /// <summary>Share of the pixels in a rectangle (fractions of the picture) that pass a test.</summary>
+    public double ShareWhere(Func<byte, byte, byte, bool> test, double fx0, double fy0, double fx1, double fy1)
+    {
+        int x0 = (int)(fx0 * Width), x1 = (int)(fx1 * Width), y0 = (int)(fy0 * Height), y1 = (int)(fy1 * Height);
+        long hit = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                all++;
+                if (test(c.Red, c.Green, c.Blue)) hit++;
+            }
+        }
+        return all == 0 ? 0 : hit / (double)all;
+    }
+
+    public static bool IsGreen(byte r, byte g, byte b) => g > 120 && g > r + 30 && g > b + 40;
+
     /// <summary>How many pixels differ clearly between two pictures of the same size, as a share.</summary>
     public double DifferenceFrom(Screenshot other, int tolerance = 30)
     {

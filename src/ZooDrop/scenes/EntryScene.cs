@@ -1,0 +1,68 @@
+using Audio;
+using Entry;
+using Platform;
+using Platform.Device;
+using Platform.Rendering;
+using Platform.UI;
+
+namespace ZooDrop.Scenes;
+
+/// <summary>The boot scene: the loading screen, the music object, the manager object and the boot controller.</summary>
+public static class EntryScene
+{
+    /// <summary>The loading bar's fill colour; the end-to-end test looks for it.</summary>
+    public const uint BarFillColor = 0xFFB13B;
+
+    /// <summary>The bar's centre, in screen pixels below the middle of the screen.</summary>
+    public const float BarCenterY = -422f;
+    public const float BarWidth = 756f;
+    public const float BarHeight = 40f;
+
+    public static void Build(Scene scene)
+    {
+        var runtime = SceneKit.Runtime;
+        var links = runtime.GetFacility<GameConfig>()?.Links ?? new LinkSettings();
+
+        SceneKit.MainCamera(Color.FromHex(0x8ED3F0));
+
+        var canvas = Ui.Canvas(runtime, "Canvas");
+        Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"), raycastTarget: false);
+        var logo = SceneKit.Art("logo");
+        Ui.Image(canvas, "Logo", UiRect.Centered(logo.PixelWidth, logo.PixelHeight, 0, 330), logo, raycastTarget: false);
+
+        Ui.Rect(canvas, "BarFrame", UiRect.Centered(BarWidth + 28, BarHeight + 28, 0, BarCenterY), new Color(92, 58, 33, 235), raycastTarget: false);
+        Ui.Rect(canvas, "BarTrack", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), new Color(255, 240, 214), raycastTarget: false);
+        var bar = Ui.Rect(canvas, "BarFill", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), Color.FromHex(BarFillColor), raycastTarget: false);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        // Left-aligned from a fixed start, so the dots do not make the word jump.
+        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, BarCenterY + 82), "Loading", 64, Color.FromHex(0x5C3A21));
+        text.Alignment = TextAlign.Left;
+        text.OutlineWidth = 4f;
+        text.OutlineColor = new Color(255, 255, 255, 230);
+
+        var musicObject = new SceneObject("Music");
+        var music = musicObject.AddComponent(new Music { musics = SoundLibrary.CreateMusicTracks() });
+
+        var manager = new SceneObject("Manager");
+
+        var entry = new SceneObject("Entry");
+        var model = entry.AddComponent(new EntryModel
+        {
+            tosURL = links.TermsUrl,
+            privacyURL = links.PrivacyUrl,
+            rateURL = links.RateUrl,
+            leaderBoardId = links.LeaderBoardId,
+        });
+        var view = entry.AddComponent(new EntryView { loadingBar = bar, loadingText = text });
+        entry.AddComponent(new EntryController
+        {
+            objectManager = manager,
+            model = model,
+            view = view,
+            sounds = SoundLibrary.CreateSounds(),
+            music = music,
+            musicObject = musicObject,
+        });
+    }
+}

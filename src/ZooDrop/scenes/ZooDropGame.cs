@@ -1,0 +1,26 @@
+using Platform;
+using Platform.Rendering;
+using Utilities;
+
+namespace ZooDrop.Scenes;
+
+/// <summary>The game's scenes, registered by name, and its start: the boot scene first.</summary>
+public static class ZooDropGame
+{
+    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Registers every scene and asks for the boot scene.</summary>
+    public static void Start(Runtime runtime)
+    {
+        Register(runtime);
+        runtime.Scenes.LoadSceneAsync(Constants.EntryScene, LoadSceneMode.Single);
+    }
+
+    public static void Register(Runtime runtime)
+    {
+        SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(AssetsRoot, "art"));
+        runtime.Scenes.Register(Constants.EntryScene, EntryScene.Build);
+        runtime.Scenes.Register(Constants.MainScene, MainMenuScene.Build);
+        runtime.Scenes.Register(Constants.GameScene, Game.GamePlayScene.Build);
+    }
+}
