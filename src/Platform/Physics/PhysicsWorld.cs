@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -114,6 +115,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>How far the drawn frame lies between the previous and the last step (for interpolated drawing).</summary>
     public float InterpolationAlpha => runtime.Clock.FixedStepAlpha;
 
+    /// <summary>What the last step cost, in all and inside the engine's own step.</summary>
+    public PhysicsStepStats LastStep { get; private set; }
+
     internal World Engine => world;
     internal Runtime Runtime => runtime;
 
@@ -126,17 +130,26 @@ public sealed class PhysicsWorld : IFixedStepSystem
         inStep = true;
         try
         {
+            long t0 = Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             stepIndex++;
             DeliverReports();
             ApplyForces();
             PushMovedTransforms();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            long t1 = Stopwatch.GetTimestamp();
             world.Step(deltaTime);
+            long t2 = Stopwatch.GetTimestamp();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
             ApplyDeferred();
             WriteBackPoses();
             DeliverReports();
             CollectStays();
             DeliverStays();
             DeliverReports();
+            long b3 = GC.GetAllocatedBytesForCurrentThread();
+            long t3 = Stopwatch.GetTimestamp();
+            LastStep = new PhysicsStepStats(t3 - t0, t2 - t1, b3 - b0, b2 - b1);
         }
         finally
         {
@@ -604,6 +617,16 @@ public sealed class PhysicsWorld : IFixedStepSystem
     {
         public override void Update(float dt) => owner.ApplyScaledGravity();
     }
+}
+
+/// <summary>Time (in <see cref="Stopwatch"/> ticks) and bytes allocated by one step, in all and inside the engine.</summary>
+public readonly record struct PhysicsStepStats(long TotalTicks, long EngineTicks, long TotalBytes, long EngineBytes)
+{
+    public double TotalMicros => TotalTicks * 1e6 / Stopwatch.Frequency;
+    public double EngineMicros => EngineTicks * 1e6 / Stopwatch.Frequency;
+
+    /// <summary>Bytes allocated by our own code around the engine step.</summary>
+    public long OwnBytes => TotalBytes - EngineBytes;
 }
 
 /// <summary>Something whose engine state is brought in line with its own once the world is unlocked.</summary>
