@@ -1,0 +1,23 @@
+using Platform;
+using Utilities;
+
+namespace Services;
+
+/// <summary>
+/// Analytics events (spec Part 7.1), MINIMAL: made for the play controller's calls ahead of the
+/// analytics issue, which completes it (the JSON-lines sink, the other events, attribution, remote
+/// settings). Now: each event the play scene sends is written to the log with its parameters.
+/// </summary>
+public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
+{
+    /// <summary>True once remote settings were fetched (Part 7.2); never, until that issue.</summary>
+    public bool fetchConfigSuccess;
+
+    /// <summary>"session_start": the play scene's controller was created.</summary>
+    public void TrackSessionStart() => Log.Info("analytics session_start");
+
+    /// <summary>"session_complete": a game ended, with its length in minutes and its score.</summary>
+    public void TrackSessionComplete(string userId, float sessionTime, int score) =>
+        Log.Info("analytics session_complete user_id=" + userId + " session_time="
+                 + sessionTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " score=" + score);
+}

@@ -1,0 +1,467 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Tweening;
+using Utilities;
+
+namespace Game;
+
+/// <summary>
+/// One droppable, mergeable body (spec Part 3.2). The template of each level carries it with a rigid
+/// body, a circle collider, a visual model child with the face's sprite renderer and a choosing-marker
+/// child; the template object is tagged "Animal". Bodies come from the object pool and go back to it.
+/// <para>
+/// The body knows nothing of the game: the controller hands it its level, tuning and callbacks
+/// (<see cref="Initialized"/>), and the body reports merges, the loss, the warning and its removal.
+/// It also measures whether it has come to rest (<see cref="IsFreeze"/>), which the loss rule counts.
+/// </para>
+/// Contact reports arrive inside <see cref="PhysicsWorld"/>'s step, after the engine's own step, with
+/// the world unlocked, so a report may return bodies to the pool at once.
+/// </summary>
+public class Animal : Component, IContactBeginListener, IContactStayListener
+{
+    /// <summary>Impulse added along the contact normal every step a body touches something.</summary>
+    public const float ContactImpulse = 0.1f;
+
+    /// <summary>Rest detection: half a second between samples; moves of at most 0.05 count as still.</summary>
+    public const float RestSampleInterval = 0.5f;
+    public const float RestDistance = 0.05f;
+
+    /// <summary>Wait between a contact above the lose height and the loss check.</summary>
+    public const float LoseWait = 0.5f;
+
+    /// <summary>The body refuses to merge at this level and above (it removes itself alone).</summary>
+    public const int TopMergeLevel = 10;
+
+    // ---- template references -------------------------------------------------------------------
+
+    public Rigidbody2D? rigidbody2d;
+    public Transform? goTransform;
+    public Collider2D? collider2d;
+    public List<Collider2D> collider2dList = new();
+    public SpriteRenderer? spriteRenderer;
+    public Vector2 colliderSize;
+    public Transform? model;
+    public SceneObject? choosing;
+
+    // ---- state -----------------------------------------------------------------------------------
+
+    public bool isFreeze;
+    public float defaultGScl = 3.0f;
+    public float delayMerge = 0.1f;
+
+    /// <summary>Position in the previous frame (2D: the engine has no depth; z is always 0).</summary>
+    public Vector2 lastestPos;
+
+    public Action<int, Vector2>? OnSpawnNextAnimal;
+    public Action? onLoseGame;
+    public Action? onReachWarning;
+    public Action<Transform, int, Animal>? onDespawnAnimal;
+    public Action<Animal>? OnAnimalDespawn;
+
+    public bool isAnimalActive;
+    public int animalLevel;
+    public float heighToLose;
+    public float heighToWarning;
+    public bool isDropped;
+    public float threeFourths;
+    public float animalSize;
+    public float counter;
+    public bool isFirstPlay = true;
+
+    /// <summary>Grows with every <see cref="Initialized"/>: a delayed step kept for one life of a pooled
+    /// body can tell that the body has since been returned and taken again.</summary>
+    public int Life { get; private set; }
+
+    // Pending loss waits (CheckLose): every qualifying contact report starts its own 0.5-second wait.
+    // They are kept as due times in a ring rather than as routines, so that a pile resting above the
+    // line allocates nothing; they are dropped with the body's routines (AnimalDespawn, deactivation).
+    private readonly double[] loseChecks = new double[128];
+    private int loseHead;
+    private int loseCount;
+    private readonly List<Collider2D> colliderScratch = new();
+
+    public bool IsAnimalActive { get => isAnimalActive; set => isAnimalActive = value; }
+    public int AnimalLevel => animalLevel;
+    public bool IsDropped => isDropped;
+    public bool IsFreeze => isFreeze;
+
+    /// <summary>Half extents: half the capsule's size, (radius, radius) for a circle, else <see cref="colliderSize"/>.</summary>
+    public Vector2 ColliderSize
+    {
+        get
+        {
+            CheckCollider();
+            return collider2d switch
+            {
+                CapsuleCollider2D capsule => capsule.Size * 0.5f,
+                CircleCollider2D circle => new Vector2(circle.Radius, circle.Radius),
+                _ => colliderSize,
+            };
+        }
+    }
+
+    /// <summary>Number of loss waits still running (for tests).</summary>
+    public int PendingLoseChecks => loseCount;
+
+    // ---- operations ------------------------------------------------------------------------------
+
+    /// <summary>Makes a body taken from the pool ready for play (Part 3.2, steps 1 to 14).</summary>
+    public virtual void Initialized(int level, Action<int, Vector2>? onSpawnNext, Action? onLose, Action? onWarning,
+        Action<Transform, int, Animal>? onDespawn, float loseHeight, float warningHeight, Sprite? face,
+        LevelConfig? levelConfig, bool isChoosingSpecific, bool isUp, bool isFirstPlay, float gravity, float mergeDelay)
+    {
+        Life++;
+        loseCount = 0;
+
+        // 1-2. Rigid body, main collider and the collider list, all enabled.
+        CheckRigidbody();
+        CheckCollider();
+        if (collider2d != null) collider2d.Enabled = true;
+        collider2dList.Clear();
+        GetColliders();
+        for (int i = 0; i < collider2dList.Count; i++) collider2dList[i].Enabled = true;
+
+        // 3-4.
+        defaultGScl = gravity;
+        delayMerge = mergeDelay;
+        isDropped = false;
+        if (rigidbody2d != null)
+        {
+            rigidbody2d.Velocity = Vector2.Zero;
+            rigidbody2d.AngularVelocity = 0f;
+        }
+
+        // 5-7.
+        isAnimalActive = true;
+        if (spriteRenderer != null) spriteRenderer.Sprite = face;
+        animalLevel = level;
+        this.isFirstPlay = isFirstPlay;
+        if (rigidbody2d != null) rigidbody2d.GravityScale = isUp ? gravity : 0f;
+        OnSpawnNextAnimal = onSpawnNext;
+
+        // 8-10. The marker shows for a moment when asked, then a fresh body never shows it.
+        ChooseAnimal(isChoosingSpecific);
+        if (model != null)
+        {
+            Runtime.Tweens.Kill(model);
+            model.LocalScale = new Vector2(0.4f, 0.4f);
+            model.TweenScale(1f, 0.15f);
+        }
+        ChooseAnimal(false);
+
+        // 11-14.
+        onDespawnAnimal = onDespawn;
+        onLoseGame = onLose;
+        onReachWarning = onWarning;
+        if (levelConfig != null)
+        {
+            threeFourths = levelConfig.size / 3f * 0.5f;
+            animalSize = levelConfig.size;
+        }
+        isFreeze = false;
+        counter = 0f;
+        heighToLose = loseHeight - threeFourths;
+        heighToWarning = warningHeight - threeFourths;
+    }
+
+    /// <summary>Releases the body: colliders on, dropped, <paramref name="onDrop"/>, gravity, detached.</summary>
+    public virtual void Drop(Action? onDrop)
+    {
+        CheckCollider();
+        if (collider2d != null) collider2d.Enabled = true;
+        bool rebuild = false;
+        for (int i = 0; i < collider2dList.Count; i++)
+        {
+            try
+            {
+                var c = collider2dList[i];
+                if (c == null || c.IsDestroyed) rebuild = true;
+                else c.Enabled = true;
+            }
+            catch (Exception)
+            {
+                // An entry that cannot be enabled is skipped.
+            }
+        }
+        if (rebuild)
+        {
+            collider2dList.Clear();
+            GetColliders();
+            for (int i = 0; i < collider2dList.Count; i++) collider2dList[i].Enabled = true;
+        }
+        isDropped = true;
+        onDrop?.Invoke();
+        CheckRigidbody();
+        if (rigidbody2d != null) rigidbody2d.GravityScale = defaultGScl;
+        Transform.SetParent(null, worldPositionStays: true);
+    }
+
+    /// <summary>Switches every collider off (the body waiting at the drop point).</summary>
+    public void TurnOffCollider()
+    {
+        CheckCollider();
+        if (collider2d != null) collider2d.Enabled = false;
+        for (int i = 0; i < collider2dList.Count; i++)
+        {
+            if (collider2dList[i] is { IsDestroyed: false } c) c.Enabled = false;
+        }
+    }
+
+    /// <summary>The shake booster: main collider off, gravity scale <paramref name="gravity"/>.</summary>
+    public void Shake(float gravity)
+    {
+        CheckCollider();
+        CheckRigidbody();
+        if (collider2d != null) collider2d.Enabled = false;
+        if (rigidbody2d != null) rigidbody2d.GravityScale = gravity;
+    }
+
+    public void UnShake()
+    {
+        CheckCollider();
+        CheckRigidbody();
+        if (collider2d != null) collider2d.Enabled = true;
+        if (rigidbody2d != null) rigidbody2d.GravityScale = defaultGScl;
+    }
+
+    /// <summary>The merge blast: a continuous force for the next step, only while the body is active.</summary>
+    public void AddForceBlow(Vector2 force)
+    {
+        if (!isAnimalActive) return;
+        CheckRigidbody();
+        rigidbody2d?.AddForce(force);
+    }
+
+    /// <summary>Shows or hides the choosing marker.</summary>
+    public void ChooseAnimal(bool choose)
+    {
+        try
+        {
+            if (IsDestroyed || choosing == null || choosing.IsDestroyed) return;
+            choosing.SetActive(choose);
+        }
+        catch (Exception)
+        {
+            // The marker is presentation only.
+        }
+    }
+
+    /// <summary>The face broadcast: shows <paramref name="face"/> when this body is active and of <paramref name="level"/>.</summary>
+    public void ChangeAnimalSprites(Sprite face, int level)
+    {
+        try
+        {
+            if (!isAnimalActive || level != animalLevel) return;
+            if (spriteRenderer != null) spriteRenderer.Sprite = face;
+        }
+        catch (Exception)
+        {
+            // The face is presentation only.
+        }
+    }
+
+    /// <summary>Stops the body's timed routines and removes it alone.</summary>
+    public void AnimalDespawn() => AnimalDespawn(null, null);
+
+    /// <summary>Removes this body and, when given, a second one; both removals are reported through this body's callbacks.</summary>
+    public void AnimalDespawn(Transform? other, Animal? otherAnimal)
+    {
+        StopBodyRoutines();
+        var tf = goTransform ?? Transform;
+        onDespawnAnimal?.Invoke(tf, animalLevel, this);
+        if (other != null && otherAnimal != null) onDespawnAnimal?.Invoke(other, otherAnimal.animalLevel, otherAnimal);
+        var pool = ObjectPool.Of(Runtime);
+        pool.Return(SceneObject);
+        OnAnimalDespawn?.Invoke(this);
+        if (other != null)
+        {
+            try
+            {
+                pool.Return(other.SceneObject);
+            }
+            catch (Exception)
+            {
+                // The second body of a merge may already be gone.
+            }
+        }
+        if (otherAnimal != null) OnAnimalDespawn?.Invoke(otherAnimal);
+    }
+
+    /// <summary>True when both bodies are active and of the same level.</summary>
+    public bool CompareTo(Animal? other) =>
+        other != null && isAnimalActive && other.isAnimalActive && animalLevel == other.animalLevel;
+
+    public void CheckRigidbody()
+    {
+        try
+        {
+            if (rigidbody2d == null || rigidbody2d.IsDestroyed) rigidbody2d = GetComponent<Rigidbody2D>();
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    public void CheckCollider()
+    {
+        try
+        {
+            if (collider2d == null || collider2d.IsDestroyed) collider2d = GetComponentInChildren<Collider2D>(includeInactive: true);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    /// <summary>Rebuilds the collider list from the colliders of the object and its children, when empty.</summary>
+    public void GetColliders()
+    {
+        try
+        {
+            if (collider2dList.Count > 0) return;
+            colliderScratch.Clear();
+            SceneObject.GetComponentsInChildren(colliderScratch, includeInactive: true);
+            collider2dList.AddRange(colliderScratch);
+            colliderScratch.Clear();
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    // ---- engine hooks ----------------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        goTransform ??= Transform;
+        CheckRigidbody();
+        CheckCollider();
+        lastestPos = Transform.Position;
+    }
+
+    protected override void OnEnable()
+    {
+        // Taken from the pool: no motion left over from the previous life.
+        CheckRigidbody();
+        if (rigidbody2d != null)
+        {
+            rigidbody2d.Velocity = Vector2.Zero;
+            rigidbody2d.AngularVelocity = 0f;
+        }
+    }
+
+    protected override void OnStart() => lastestPos = Transform.Position;
+
+    protected override void OnDisable() => loseCount = 0;
+
+    /// <summary>Rest detection, then the loss waits that are due.</summary>
+    protected override void OnUpdate()
+    {
+        var pos = Transform.Position;
+        float moved = Vector2.Distance(pos, lastestPos);
+        counter += Runtime.Clock.DeltaTime;
+        if (counter >= RestSampleInterval)
+        {
+            isFreeze = moved <= RestDistance;
+            counter = 0f;
+        }
+        if (moved > RestDistance) isFreeze = false;
+        lastestPos = pos;
+
+        if (loseCount > 0) RunDueLoseChecks();
+    }
+
+    public void OnContactBegin(Contact2D contact)
+    {
+        if (!isAnimalActive) return;
+        var otherObject = contact.OtherObject;
+        if (!otherObject.CompareTag(Constants.AnimalTag)) return;
+        var other = otherObject.GetComponent<Animal>();
+        if (CompareTo(other))
+        {
+            if (!isDropped) return;
+            if (animalLevel > TopMergeLevel - 1)
+            {
+                AnimalDespawn(null, null);
+                return;
+            }
+            isAnimalActive = false;
+            other!.isAnimalActive = false;
+            if (SceneObject.ActiveInHierarchy) StartRoutine(DelayBeforeMergeAnimal(other.goTransform ?? other.Transform, other, delayMerge));
+        }
+        else if (isDropped)
+        {
+            HeightChecks();
+        }
+    }
+
+    public void OnContactStay(Contact2D contact)
+    {
+        CheckRigidbody();
+        if (!isAnimalActive) return;
+        // The spec's normal (Unity's) points from the other body towards this one; ours points the other
+        // way, so the push away from what the body touches is minus ours.
+        rigidbody2d?.AddImpulse(-ContactImpulse * contact.Normal);
+        var otherObject = contact.OtherObject;
+        if (!otherObject.CompareTag(Constants.AnimalTag)) return;
+        var other = otherObject.GetComponent<Animal>();
+        if (CompareTo(other) || !isDropped) return;
+        HeightChecks();
+    }
+
+    // ---- inner steps -----------------------------------------------------------------------------
+
+    private void HeightChecks()
+    {
+        float y = Transform.Position.Y;
+        if (y >= heighToLose && SceneObject.ActiveInHierarchy) StartLoseCheck();
+        if (y >= heighToWarning) onReachWarning?.Invoke();
+    }
+
+    /// <summary>CheckLose: after 0.5 seconds, a body still active, dropped and at or above its lose height reports the loss.</summary>
+    private void StartLoseCheck()
+    {
+        double due = Runtime.Clock.Time + LoseWait;
+        // Reports of one frame (several contacts, several steps) share the frame's time: their waits end
+        // together and check the same thing, so one entry stands for them all.
+        if (loseCount > 0 && loseChecks[(loseHead + loseCount - 1) % loseChecks.Length] >= due) return;
+        if (loseCount == loseChecks.Length) return;
+        loseChecks[(loseHead + loseCount) % loseChecks.Length] = due;
+        loseCount++;
+    }
+
+    private void RunDueLoseChecks()
+    {
+        double now = Runtime.Clock.Time;
+        while (loseCount > 0 && loseChecks[loseHead] <= now)
+        {
+            loseHead = (loseHead + 1) % loseChecks.Length;
+            loseCount--;
+            if (isAnimalActive && isDropped && Transform.Position.Y >= heighToLose)
+            {
+                onLoseGame?.Invoke();
+                if (!IsActiveAndEnabled) return;
+            }
+        }
+    }
+
+    private void StopBodyRoutines()
+    {
+        StopAllRoutines();
+        loseCount = 0;
+    }
+
+    /// <summary>Waits <paramref name="delayTime"/>, asks for the merged body at the midpoint, then removes both.</summary>
+    private IEnumerator DelayBeforeMergeAnimal(Transform other, Animal otherAnimal, float delayTime)
+    {
+        yield return Wait.Seconds(delayTime);
+        var a = Transform.Position;
+        var b = other.Position;
+        var mid = new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
+        OnSpawnNextAnimal?.Invoke(animalLevel + 1, mid);
+        AnimalDespawn(other, otherAnimal);
+    }
+}

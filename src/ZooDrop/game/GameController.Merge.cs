@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Platform.Rendering;
+using Services;
+using Utilities;
+
+namespace Game;
+
+/// <summary>Merging, scoring and new animals (spec Part 3.4).</summary>
+public sealed partial class GameController
+{
+    /// <summary>Seconds a smoke puff stays out of the pool.</summary>
+    public const float SmokeLifetime = 1f;
+
+    /// <summary>
+    /// The merge request of a body (and the upgrade booster's creation step): one body of level
+    /// <paramref name="index"/> at <paramref name="position"/>, with sound, smoke, points and a push.
+    /// Nothing at all when <paramref name="index"/> is not a row of the table.
+    /// </summary>
+    public void SpawnAnimalInDropPos(int index, Vector2 position)
+    {
+        // 1.
+        if (index < 0 || index >= model.levelConfigs.Count) return;
+        var row = model.levelConfigs[index];
+        if (row.go == null) return;
+
+        // 2.
+        audioService?.PlaySound(index < model.maxRandomSpawnFruit ? SoundType.MergeSmall : SoundType.MergeLarge);
+
+        // 3-5.
+        var obj = ObjectPool.Of(Runtime).Take(row.go, position, 0f);
+        var body = obj.GetComponent<Animal>();
+        if (body == null) return;
+        InitializeBody(body, index, isChoosingSpecific: true);
+        onChangeFace += body.ChangeAnimalSprites;
+        body.OnAnimalDespawn = despawnAnimalCallback;
+
+        // 6.
+        var tf = body.goTransform ?? body.Transform;
+        DespawnAnimalWithSmoke(tf.Position, index);
+
+        // 7. The drop callback counts a large level, inside Drop.
+        mergedDropLevel = index;
+        body.Drop(mergedDroppedCallback);
+
+        // 8-10.
+        AddScore(row.point);
+        AddDict(tf, index, body);
+        var half = body.ColliderSize;
+        Explode(tf, MathF.Max(half.X, half.Y) + row.explosiveOffset, row.explosiveForce);
+
+        // 11. The first of a large level with nothing larger on the board.
+        int large = index - FirstLargeLevel;
+        if (large >= 0 && large < newAnimalSpawn.Count && newAnimalSpawn[large] == 1 && IsMaxAnimal(large))
+        {
+            currentUpgrade = index;
+        }
+
+        // 12.
+        if (index >= model.fruitToGetVibrate)
+        {
+            try
+            {
+                audioService?.Vibrate();
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
+
+    private void OnMergedAnimalDropped() => CountLargeAnimal(mergedDropLevel);
+
+    /// <summary>Adds points to the game's score, shows them in the HUD and stores the score; nothing once lost.</summary>
+    public void AddScore(int scoreAdd)
+    {
+        if (isLose) return;
+        score += scoreAdd;
+        view?.SetScore(scoreAdd, score);
+        if (playerService != null) playerService.CurrentScore = score;
+    }
+
+    /// <summary>
+    /// Pushes every active animal whose collider overlaps the circle of radius <paramref name="sizeExplode"/>
+    /// around <paramref name="origin"/> away from it, once per overlapping collider.
+    /// </summary>
+    public void Explode(Transform origin, float sizeExplode, float force)
+    {
+        var world = Physics;
+        if (world == null) return;
+        var center = origin.Position;
+        overlapResults.Clear();
+        world.OverlapCircle(center, sizeExplode, overlapResults);
+        for (int i = 0; i < overlapResults.Count; i++)
+        {
+            var collider = overlapResults[i];
+            var obj = collider.SceneObject;
+            if (collider.Transform == origin) continue;
+            var owner = collider.AttachedRigidbody?.SceneObject ?? obj;
+            if (owner.Transform == origin || !obj.CompareTag(Constants.AnimalTag)) continue;
+            var animal = AnimalOf(obj);
+            if (animal == null) continue;
+            var d = collider.Transform.Position - center;
+            float length = d.Length();
+            var direction = length > 0.00001f ? d / length : Vector2.Zero;
+            animal.AddForceBlow(direction * force);
+        }
+        overlapResults.Clear();
+    }
+
+    /// <summary>Plays the level's smoke at <paramref name="position"/>; it goes back to the pool after a second.</summary>
+    public void DespawnAnimalWithSmoke(Vector2 position, int level)
+    {
+        if (smokeEffect == null || level < 0 || level >= model.levelConfigs.Count) return;
+        var pool = ObjectPool.Of(Runtime);
+        var smoke = pool.Take(smokeEffect, position, 0f);
+        float size = model.levelConfigs[level].smokeSize;
+        smoke.Transform.LocalScale = new Vector2(size, size);
+        smoke.SetActive(true);
+        smoke.GetComponent<SmokePuff>()?.Play();
+        StartRoutine(ReturnSmoke(smoke));
+    }
+
+    private IEnumerator ReturnSmoke(SceneObject smoke)
+    {
+        yield return Wait.Seconds(SmokeLifetime);
+        ObjectPool.Of(Runtime).Return(smoke);
+    }
+
+    /// <summary>A body's removal report: it leaves the lists; a large level's count goes down (in memory only).</summary>
+    public void OnAnimalDespawn(Transform animalTf, int level, Animal animal)
+    {
+        dictStateAnimal.Remove(animalTf);
+        animalList.Remove(animal);
+        int large = level - FirstLargeLevel;
+        if (large >= 0 && large < newAnimalSpawn.Count) newAnimalSpawn[large] = Math.Max(newAnimalSpawn[large] - 1, 0);
+    }
+
+    /// <summary>True for the last counter (level 10), else when no larger tracked level is on the board.</summary>
+    public bool IsMaxAnimal(int index)
+    {
+        if (index >= newAnimalSpawn.Count - 1) return true;
+        for (int i = index + 1; i < newAnimalSpawn.Count; i++)
+        {
+            if (newAnimalSpawn[i] > 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The new-animal popup's watch action: the held animal becomes one of level <see cref="currentUpgrade"/>.</summary>
+    public void WatchAds()
+    {
+        audioService?.PlaySound(SoundType.Button);
+        StartRoutine(WatchAdsRoutine());
+    }
+
+    private IEnumerator WatchAdsRoutine()
+    {
+        yield return Wait.Until(() => canTouch);
+        canTouch = false;
+        yield return Wait.EndOfFrame;
+        yield return Wait.EndOfFrame;
+        if (currAnimal != null)
+        {
+            onChangeFace -= currAnimal.ChangeAnimalSprites;
+            ObjectPool.Of(Runtime).Return(currAnimal.SceneObject);
+            currAnimal = null;
+        }
+        if (currentUpgrade >= 0 && currentUpgrade < model.levelConfigs.Count)
+        {
+            var body = SpawnAnimal(currentUpgrade, movePos.X, movePos.Y);
+            currAnimal = body;
+            if (body != null) InitializeBody(body, currentUpgrade, isChoosingSpecific: false);
+        }
+        canTouch = true;
+        yield return Wait.EndOfFrame;
+        yield return Wait.EndOfFrame;
+        isNewAnimal = false;
+    }
+}

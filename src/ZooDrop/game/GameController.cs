@@ -1,0 +1,669 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Device;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Tweening;
+using Platform.UI;
+using Services;
+using Utilities;
+
+namespace Game;
+
+/// <summary>
+/// The one controller of a game in the play scene (spec Part 3.3): finds the services, places the
+/// animal to be dropped at the drop point, follows the pointer within the box (the input service makes
+/// Left/Right and Space/Enter a pointer too), releases the animal on lifting, draws the following animal, wires the HUD and its popups,
+/// changes the faces, shows the countdown before a play-break advertisement and handles pause, home,
+/// restart and reopening. Merging and scoring (Part 3.4) are in GameController.Merge.cs; losing and the
+/// board (Part 3.6), the boosters (Part 3.5) and the tutorial and guide (Part 3.7) in their own files.
+/// <para>
+/// Creation (<see cref="OnCreate"/>) runs when the scene builder activates the controller's object,
+/// after every scene reference has been set; the start-up (<see cref="OnStart"/>) runs before the
+/// scene's first frame.
+/// </para>
+/// </summary>
+public sealed partial class GameController : Component
+{
+    /// <summary>Separator inside the board keys (Part 3.6).</summary>
+    public const string Break = "~";
+
+    /// <summary>Largest level the next-animal choice draws.</summary>
+    public const int LargestDroppedLevel = 4;
+
+    /// <summary>First of the large levels whose count the player store keeps (7, 8, 9, 10).</summary>
+    public const int FirstLargeLevel = 7;
+
+    /// <summary>The trigger of the box's shake animation (Part 3.5).</summary>
+    public const string BoxShakeTrigger = "play";
+
+    /// <summary>Tests and the bot plug a seeded source in here; it is taken when a controller is created.</summary>
+    [ThreadStatic] public static Func<IGameRandom>? RandomFactory;
+
+    // ---- scene references (set by the scene builder, never reassigned) ----------------------------
+
+    public GameModel model = null!;
+    public GameView? view;
+    public SceneObject? mainCanvas;
+    public CameraOrthoFitBackground? cameraFitBG;
+    public Transform drop = null!;
+    public SceneObject? lineDropNew;
+    public SceneObject? redLine;
+    public Prefab? smokeEffect;
+    public Animator? boxAnimator;
+    public Collider2D? continueCollider;
+    public SceneObject? top;
+    public SceneObject? redLineParent;
+    public List<SceneObject> tutorials = new();
+    public List<SceneObject> boosterTutor = new();
+    public Image? circleSlide;
+    public Text? textCountdown;
+    public SceneObject? popupCountdown;
+
+    // ---- services --------------------------------------------------------------------------------
+
+    public GameServices? gameServices;
+    public InputService? inputService;
+    public PlayerService? playerService;
+    public AudioService? audioService;
+    public GameService? gameService;
+    public DisplayService? displayService;
+
+    // ---- state, in the spec's order ---------------------------------------------------------------
+
+    public Action<Sprite, int>? onChangeFace;
+    public Vector2 movePos;
+    public Animal? currAnimal;
+    public Camera? mainCamera;
+    public int nextAnimal = -1;
+    public bool canTouch = true;
+    public bool isLose;
+    public int score;
+    public Touch touch;
+    public int currentUpgrade;
+    public RoutineHandle saveRoutine;
+    public bool isNewAnimal;
+    public List<int> defaultNewAnimal = [0, 0, 0, 0];
+    public List<Animal> animalList = new();
+    public Action? useBooster;
+    public bool isOpenGuide;
+    public bool isChooseSpecific;
+    public bool isChoosing;
+    public bool choosen;
+    public Animal? currentAccessAnimal;
+    public int currentBooster = -1;
+    public bool isUsingBooster;
+    public bool isShowPopup;
+    public EventSystem? eventSystem;
+    public List<float> sizeAnimal = new();
+    public DateTime startTime;
+    public DateTime startTutorTime;
+    public List<List<double>> Matrix = NextAnimalChoice.BuildMatrix();
+    public bool isFirstPlay = true;
+    public int currentTut;
+    public bool canRevive = true;
+    public Dictionary<Transform, int> dictStateAnimal = new();
+    public List<int> newAnimalSpawn = [0, 0, 0, 0];
+    public List<Sprite> faces = new();
+    public int numDrop = 1;
+
+    /// <summary>The source of chance of this game (the draws and the face changes).</summary>
+    public IGameRandom random = new GameRandom();
+
+    // ---- own bookkeeping -------------------------------------------------------------------------
+
+    private bool servicesMissing;
+    private bool started;
+    private RoutineHandle nextAnimalRoutine;
+    private readonly List<Collider2D> overlapResults = new();
+
+    // Callbacks handed to every body, made once so that spawning allocates no delegates.
+    private Action<int, Vector2> spawnNextCallback = null!;
+    private Action loseCallback = null!;
+    private Action warningCallback = null!;
+    private Action<Transform, int, Animal> despawnCallback = null!;
+    private Action<Animal> despawnAnimalCallback = null!;
+    private Action heldDroppedCallback = null!;
+    private Action mergedDroppedCallback = null!;
+    private int mergedDropLevel;
+
+    /// <summary>True once the start-up has run (the game is on).</summary>
+    public bool IsStarted => started;
+
+    /// <summary>The physics world of the scene.</summary>
+    public PhysicsWorld? Physics => PhysicsWorld.Of(Runtime);
+
+    /// <summary>The gravity scale of bodies created in this game (Part 3.1).</summary>
+    public float CurrentGravity => isFirstPlay ? model.gravity : model.gravitySecondTime;
+
+    // ---- creation --------------------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        spawnNextCallback = SpawnAnimalInDropPos;
+        loseCallback = Lose;
+        warningCallback = Warning;
+        despawnCallback = OnAnimalDespawn;
+        despawnAnimalCallback = DespawnAnimal;
+        heldDroppedCallback = OnHeldAnimalDropped;
+        mergedDroppedCallback = OnMergedAnimalDropped;
+        if (RandomFactory != null) random = RandomFactory();
+
+        // 1-2. Services, or back to boot.
+        var servicesObject = SceneObject.FindWithTag(Constants.ServicesTag);
+        gameServices = servicesObject?.GetComponent<GameServices>();
+        if (gameServices == null)
+        {
+            servicesMissing = true;
+            Log.Warning("No services object: loading the boot scene");
+            Runtime.Scenes.LoadSceneAsync(Constants.EntryScene, LoadSceneMode.Single);
+            return;
+        }
+        inputService = gameServices.GetService<InputService>();
+        playerService = gameServices.GetService<PlayerService>();
+        audioService = gameServices.GetService<AudioService>();
+        gameService = gameServices.GetService<GameService>();
+        displayService = gameServices.GetService<DisplayService>();
+
+        // 3.
+        isFirstPlay = playerService?.IsFirstPlay() ?? false;
+        mainCamera = Camera.MainOf(Runtime);
+
+        // 4. Current faces and clamp radii (entry-0 face width in pixels / 200).
+        faces.Clear();
+        sizeAnimal.Clear();
+        var rows = model.levelConfigs;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var face = rows[i].sprites[0];
+            faces.Add(face);
+            sizeAnimal.Add(face.PixelWidth / 200f);
+        }
+
+        // 5-6. The popup channel and the revive flag.
+        isShowPopup = false;
+        if (playerService != null)
+        {
+            playerService.onOpenPopup = OpenPP;
+            numDrop = playerService.NumDrop();
+            canRevive = playerService.CanRevive();
+            playerService.OnReviveChanged = flag => canRevive = flag;
+        }
+        eventSystem = EventSystem.For(Runtime);
+
+        // 7.
+        startTime = DateTime.Now;
+        AnalyticsService.Instance?.TrackSessionStart();
+    }
+
+    // ---- start-up --------------------------------------------------------------------------------
+
+    protected override void OnStart()
+    {
+        if (servicesMissing) return;
+        started = true;
+
+        // 1. The saved board (Part 3.6).
+        Initialized();
+
+        // 2. Interstitial pacing (Part 6.2).
+        var ads = GameAdsService.Instance;
+        if (ads != null)
+        {
+            ads.getCurrentScore = () => playerService?.CurrentScore ?? 0;
+            ads.StartInterstitialTimer(StartingCounter);
+        }
+
+        // 3-4. Tutorial panels and booster hints hidden; the tutorial of the first game.
+        foreach (var panel in tutorials) panel.SetActive(false);
+        foreach (var hint in boosterTutor) hint.SetActive(false);
+        if (isFirstPlay) BeginTutorial();
+
+        // 5.
+        if (playerService != null) playerService.HasKnife = true;
+        lineDropNew?.SetActive(false);
+        audioService?.PlayMusic();
+        redLine?.SetActive(false);
+
+        // 6-7.
+        movePos.Y = model.limitMoveY;
+        NextAnimal();
+
+        // 8-11. The HUD and its popups.
+        if (view != null && playerService != null)
+        {
+            view.Init(playerService, UseBooster);
+            view.SetScore(0, score);
+            view.ShowBestScore(playerService.GetHighScore());
+            if (displayService != null) view.AvoidCutouts(displayService.SafeArea());
+            try
+            {
+                view.AvoidBanner(AdMediationService.Instance!.GetHeightBanner());
+            }
+            catch (Exception)
+            {
+                // No banner yet: the layout stays as designed.
+            }
+            var audio = audioService;
+            view.InitSetting(audio?.MusicOn ?? true, audio?.SoundOn ?? true, audio?.VibrateOn ?? true,
+                on => { if (audioService != null) audioService.MusicOn = on; },
+                on => { if (audioService != null) audioService.SoundOn = on; },
+                on => { if (audioService != null) audioService.VibrateOn = on; },
+                Restart, Home);
+            view.InitRate(Rate);
+            view.InitEndGame(Restart, Home);
+            view.InitNewFruit(WatchAds, () => isNewAnimal = false);
+            view.InitPowerBooters(BuyBooster, null, UseBooster);
+            view.SetQuanlityBooters(playerService.Skills);
+            view.InitContinue(ContinueGame, EndGame);
+        }
+
+        // 12-14.
+        saveRoutine = StartSaveRoutine();
+        CheckToShowRate();
+        for (int level = 0; level < model.levelConfigs.Count; level++) StartRoutine(FaceChangeRoutine(level));
+    }
+
+    // ---- the next animal -------------------------------------------------------------------------
+
+    /// <summary>The row of weights for drop number <paramref name="num"/> (Part 3.10).</summary>
+    public List<double> GetRdChance(int num) => NextAnimalChoice.GetRdChance(Matrix, num);
+
+    /// <summary>Draws a level from a row of weights (Part 3.10).</summary>
+    public int Random(List<double> rand) => NextAnimalChoice.Random(rand, random);
+
+    /// <summary>Places the next animal at the drop point and draws the one after it.</summary>
+    public void NextAnimal()
+    {
+        // 1. Two draws on the first frame of a game: the held animal and the preview.
+        int level = nextAnimal != -1 ? nextAnimal : Random(GetRdChance(numDrop));
+        nextAnimal = Random(GetRdChance(numDrop + 1));
+
+        // 2-5.
+        var body = SpawnAnimal(level, movePos.X, movePos.Y);
+        currAnimal = body;
+        if (body != null)
+        {
+            InitializeBody(body, level, isChoosingSpecific: false);
+            body.TurnOffCollider();
+            onChangeFace += body.ChangeAnimalSprites;
+            body.OnAnimalDespawn = despawnAnimalCallback;
+        }
+
+        // 6-8.
+        view?.SetNextFruitImge(nextAnimal);
+        canTouch = true;
+        MoveDropTo(drop.Position.X);
+    }
+
+    /// <summary>Takes a copy of the level's template, hangs it from the drop point half its size below.</summary>
+    public Animal? SpawnAnimal(int level, float x, float y)
+    {
+        var template = model.levelConfigs[level].go;
+        if (template == null) return null;
+        var obj = ObjectPool.Of(Runtime).Take(template, new Vector2(x, y), 0f);
+        obj.Transform.SetParent(drop, worldPositionStays: true);
+        obj.Transform.LocalPosition = new Vector2(0f, -0.5f * model.levelConfigs[level].size);
+        return obj.GetComponent<Animal>();
+    }
+
+    /// <summary><see cref="Animal.Initialized"/> with this game's callbacks, heights, face, row, gravity and merge delay.</summary>
+    private void InitializeBody(Animal body, int level, bool isChoosingSpecific)
+    {
+        var row = model.levelConfigs[level];
+        body.Initialized(level, spawnNextCallback, loseCallback, warningCallback, despawnCallback,
+            model.loseHeight, model.warningHeight, faces[level], row, isChoosingSpecific, isChooseSpecific,
+            isFirstPlay, CurrentGravity, model.mergeDelay);
+    }
+
+    // ---- aiming and releasing --------------------------------------------------------------------
+
+    /// <summary>Shows the aim line and moves the drop point under the first touch.</summary>
+    public void TouchMove()
+    {
+        lineDropNew?.SetActive(true);
+        SetUpPos();
+    }
+
+    /// <summary>Moves the drop point to the world x of the first touch, clamped to the box.</summary>
+    public void SetUpPos()
+    {
+        mainCamera ??= Camera.MainOf(Runtime);
+        if (mainCamera == null) return;
+        MoveDropTo(mainCamera.ScreenToWorld(touch.Position).X);
+    }
+
+    /// <summary>The clamp rule: with L = limitMoveX and r the held animal's clamp radius (level 4's
+    /// when none is held), x below r − L becomes r − L, else x above L − r becomes L − r.</summary>
+    public float ClampDropX(float x)
+    {
+        float r = ClampRadius();
+        float limit = model.limitMoveX;
+        if (x < r - limit) return r - limit;
+        if (x > limit - r) return limit - r;
+        return x;
+    }
+
+    private float ClampRadius()
+    {
+        int level = currAnimal != null ? currAnimal.animalLevel : LargestDroppedLevel;
+        if (level >= 0 && level < sizeAnimal.Count) return sizeAnimal[level];
+        return sizeAnimal.Count > LargestDroppedLevel ? sizeAnimal[LargestDroppedLevel] : 0f;
+    }
+
+    private void MoveDropTo(float x)
+    {
+        x = ClampDropX(x);
+        movePos.X = x;
+        drop.Position = new Vector2(x, movePos.Y);
+    }
+
+    /// <summary>Releases the held animal: one more drop, the body falls, the next one follows after timeResetTouch.</summary>
+    public void TouchUp()
+    {
+        // A release while nothing is held (the advertisement countdown's 0 can allow one) does nothing
+        // and counts no drop; the next animal is already on its way.
+        if (currAnimal == null)
+        {
+            if (!nextAnimalRoutine.IsRunning) canTouch = true;
+            return;
+        }
+        numDrop++;
+        playerService?.SaveNumDrop(numDrop);
+        currAnimal.Drop(heldDroppedCallback);
+        currAnimal = null;
+        audioService?.PlaySound(SoundType.DropFruit);
+        nextAnimalRoutine = StartRoutine(NextAnimalAfter(model.timeResetTouch));
+    }
+
+    /// <summary>The drop callback of a released animal: it enters the board; a large level is counted.</summary>
+    private void OnHeldAnimalDropped()
+    {
+        var body = currAnimal;
+        if (body == null) return;
+        AddDict(body.goTransform ?? body.Transform, body.animalLevel, body);
+        CountLargeAnimal(body.animalLevel);
+    }
+
+    private void CountLargeAnimal(int level)
+    {
+        if (level < FirstLargeLevel) return;
+        int i = level - FirstLargeLevel;
+        if (i >= newAnimalSpawn.Count) return;
+        newAnimalSpawn[i] += 1;
+        if (playerService != null) playerService.NewFruitSpawn = newAnimalSpawn;
+    }
+
+    private IEnumerator NextAnimalAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        NextAnimal();
+    }
+
+    // ---- per-frame input -------------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        if (!started) return;
+        if (isLose || !canTouch) return;
+        if (inputService == null || inputService.GetTouchCount() == 0) return;
+
+        // 2-3. Not over the interface, no popup open.
+        touch = inputService.GetTouch(0);
+        if (inputService.IsClickOnUI(touch) || isShowPopup) return;
+        eventSystem ??= EventSystem.For(Runtime);
+        if (eventSystem != null && (eventSystem.IsPointerOverControl() || eventSystem.IsPointerOverControl(touch.Id))) return;
+
+        // 4.
+        mainCamera ??= Camera.MainOf(Runtime);
+
+        // 5-8. The guide, the new-animal offer, choosing a body, an armed booster.
+        if (isOpenGuide)
+        {
+            if (touch.Phase == TouchPhase.Up)
+            {
+                isOpenGuide = false;
+                CloseGuide(false);
+            }
+            return;
+        }
+        if (isNewAnimal) return;
+        if (isChoosing)
+        {
+            ChoosingStep();
+            return;
+        }
+        if (isUsingBooster)
+        {
+            if (touch.Phase == TouchPhase.Up) RunArmedBooster();
+            return;
+        }
+
+        // 9-11.
+        switch (touch.Phase)
+        {
+            case TouchPhase.Up:
+                if (inputService.IsClickOnUI(touch)) return;
+                Release();
+                break;
+            case TouchPhase.Move:
+                if (currentTut != 1 && currentTut != 2) TouchMove();
+                break;
+        }
+    }
+
+    /// <summary>Step 9 of the per-frame input after its filters: the tutorial, then the drop.</summary>
+    private void Release()
+    {
+        if (isFirstPlay && TutorialStep()) return;
+        lineDropNew?.SetActive(false);
+        canTouch = false;
+        TouchUp();
+    }
+
+    private void RunArmedBooster()
+    {
+        var action = useBooster;
+        useBooster = null;
+        action?.Invoke();
+    }
+
+    // ---- faces -----------------------------------------------------------------------------------
+
+    /// <summary>Every 2 to 6 seconds the level's face becomes a random one of its faces, on every body of it.</summary>
+    private IEnumerator FaceChangeRoutine(int level)
+    {
+        double due = 0;
+        // One wait object for the routine's whole life: a face change allocates nothing.
+        var wait = new WaitUntil(() => Runtime.Clock.Time >= due);
+        var sprites = model.levelConfigs[level].sprites;
+        while (true)
+        {
+            due = Runtime.Clock.Time + random.Range(2f, 6f);
+            yield return wait;
+            if (sprites.Count == 0) continue;
+            var face = sprites[random.Range(0, sprites.Count)];
+            faces[level] = face;
+            onChangeFace?.Invoke(face, level);
+        }
+    }
+
+    /// <summary>A body leaves the board list: it no longer hears the face broadcast.</summary>
+    public void DespawnAnimal(Animal animal) => onChangeFace -= animal.ChangeAnimalSprites;
+
+    // ---- popups ----------------------------------------------------------------------------------
+
+    /// <summary>The popup channel: board input stops while a popup is open and for two frames after it closes.</summary>
+    public void OpenPP(bool state)
+    {
+        Log.Info("popup  " + (state ? "True" : "False"));
+        if (state)
+        {
+            isShowPopup = true;
+            if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+            try
+            {
+                CloseGuide(true);
+            }
+            catch (Exception)
+            {
+            }
+        }
+        else
+        {
+            if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+            try
+            {
+                StartRoutine(ClearPopupAfterTwoFrames());
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
+
+    private IEnumerator ClearPopupAfterTwoFrames()
+    {
+        yield return Wait.Frames(2);
+        isShowPopup = false;
+    }
+
+    /// <summary>The countdown before a play-break advertisement: 3, 2, 1, 0 one second apart (Part 6.2).</summary>
+    public void StartingCounter(int currentTime)
+    {
+        switch (currentTime)
+        {
+            case 3:
+                popupCountdown?.SetActive(true);
+                canTouch = false;
+                if (circleSlide != null)
+                {
+                    circleSlide.FillAmount = 1f;
+                    circleSlide.TweenFill(0f, 3f, Ease.Linear);
+                }
+                SetCountdownText("3");
+                break;
+            case 2:
+                SetCountdownText("2");
+                break;
+            case 1:
+                SetCountdownText("1");
+                break;
+            case 0:
+                SetCountdownText("0");
+                popupCountdown?.SetActive(false);
+                canTouch = true;
+                break;
+        }
+    }
+
+    private void SetCountdownText(string text)
+    {
+        if (textCountdown != null) textCountdown.Value = text;
+    }
+
+    /// <summary>Counts one more play-scene start and offers the rating prompt once (Part 2.1's rule).</summary>
+    public void CheckToShowRate()
+    {
+        if (playerService == null) return;
+        playerService.StorePlayCount();
+        if (playerService.CanShowRate()) view?.OpenPopup(Popup.Rate);
+    }
+
+    /// <summary>The rating popup's answer: three stars or more open the store page.</summary>
+    public void Rate(int star)
+    {
+        if (star > 2) gameService?.Rate();
+        audioService?.PlaySound(SoundType.Button);
+    }
+
+    public void Pause()
+    {
+        audioService?.PlaySound(SoundType.Button);
+        view?.OpenPopup(Popup.Pause);
+    }
+
+    /// <summary>Back to the main menu; the board stays stored, its score is zeroed.</summary>
+    public void Home()
+    {
+        audioService?.PlaySound(SoundType.Button);
+        if (playerService != null) playerService.CurrentScore = 0;
+        Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>A new game: the board is forgotten, the lost-game interstitial, then the play scene again.</summary>
+    public void Restart()
+    {
+        isLose = true;
+        audioService?.PlaySound(SoundType.Button);
+        ResetCurrentGame();
+        if (playerService != null) playerService.CurrentScore = 0;
+        var ads = GameAdsService.Instance;
+        if (ads != null) ads.ShowInterstitialLevelFail(ReloadPlayScene);
+        else ReloadPlayScene();
+    }
+
+    /// <summary>Reloads the play scene; the stored board is kept and rebuilt by the new scene.</summary>
+    public void ReOpenGame()
+    {
+        StopControllerRoutines();
+        for (int i = animalList.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                var body = animalList[i];
+                animalList.RemoveAt(i);
+                SceneObject.Destroy(body.SceneObject);
+            }
+            catch (Exception)
+            {
+            }
+        }
+        isLose = true;
+        ReloadPlayScene();
+    }
+
+    /// <summary>
+    /// The play scene again, behind the loading screen. SEAM (Part 1.3): until
+    /// <c>PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, scene)</c> exists, a single-mode load.
+    /// </summary>
+    private void ReloadPlayScene()
+    {
+        if (IsDestroyed) return;
+        Runtime.Scenes.LoadSceneAsync(Constants.GameScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>Every routine of the controller, and its delayed invocations.</summary>
+    private void StopControllerRoutines()
+    {
+        StopAllRoutines();
+        CancelInvoke();
+    }
+
+    protected override void OnFocus(bool hasFocus)
+    {
+        if (hasFocus || !started || servicesMissing) return;
+        try
+        {
+            SaveDict();
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    /// <summary>The device's unique identifier, the analytics user id.</summary>
+    private string DeviceUniqueIdentifier => Runtime.GetFacility<DeviceInfo>()?.DeviceId ?? "unknown-device";
+
+    /// <summary>The animal on an object or its nearest parent.</summary>
+    internal static Animal? AnimalOf(SceneObject obj)
+    {
+        for (Transform? t = obj.Transform; t != null; t = t.Parent)
+        {
+            var a = t.SceneObject.GetComponent<Animal>();
+            if (a != null) return a;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Platform;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.UI;
+using Utilities;
+using ZooDrop.Scenes;
+
+namespace Game;
+
+/// <summary>Choices a test, the bot or the benchmark may make about the play scene; the game uses the defaults.</summary>
+public sealed class GamePlaySceneOptions
+{
+    public static readonly GamePlaySceneOptions Default = new();
+
+    /// <summary>Inner half-width of the box (the game's is 4.5; the benchmark widens it to hold 150 bodies).</summary>
+    public float BoxHalfWidth { get; init; } = LevelTable.Box.InnerHalfWidth;
+
+    /// <summary>Runs on the model after our tuning, before the controller is created.</summary>
+    public Action<GameModel>? ConfigureModel { get; init; }
+
+    /// <summary>Runs on the controller before it is created (its references are set).</summary>
+    public Action<GameController>? ConfigureController { get; init; }
+}
+
+/// <summary>What the play-scene builder made, for tests, the bot and the benchmark.</summary>
+public sealed record GamePlaySceneRefs(
+    GameController Controller,
+    GameModel Model,
+    GameView View,
+    Camera Camera,
+    Transform Drop,
+    Animator BoxAnimator,
+    List<Prefab> AnimalTemplates);
+
+/// <summary>
+/// Lays out the play scene "Scenes/GamePlay" (what a scene file would hold): the camera fitted to the
+/// screen, the background, the box with its floor and wall colliders and its shake animation, the drop
+/// point with the aim line, the warning line, the lid, the revive zone, the smoke template, the eleven
+/// animal templates, the model with our tuning, the HUD canvas and the controller, created last so that
+/// every reference is in place when it wakes.
+/// </summary>
+public static class GamePlayScene
+{
+    /// <summary>The camera shows 10.8 × 19.2 world units on the 1080 × 1920 screen.</summary>
+    public const float CameraWidth = 10.8f;
+    public const float CameraHalfHeight = 9.6f;
+
+    public const int SortBackground = -100;
+    public const int SortBox = -50;
+    public const int SortAimLine = -10;
+    public const int SortAnimal = 0;
+    public const int SortDropPoint = 20;
+    public const int SortWarningLine = 30;
+    public const int SortSmoke = 100;
+
+    /// <summary>Wall colliders reach well above the box's picture, so a body pushed up by a merge never leaves the box.</summary>
+    public const float WallColliderTop = 12f;
+    public const float WallThickness = 1f;
+
+    /// <summary>The revive zone: the upper part of the box, cleared by a revive (Part 3.6).</summary>
+    public const float ReviveZoneBottom = 1.5f;
+
+    public static void Build(Scene scene) => Build(scene, GamePlaySceneOptions.Default);
+
+    public static GamePlaySceneRefs Build(Scene scene, GamePlaySceneOptions options)
+    {
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
+        var art = SpriteLibrary.Shared ?? throw new InvalidOperationException("No art library.");
+        float halfWidth = options.BoxHalfWidth;
+
+        // Camera, fitted so that the whole width always shows.
+        var camera = SceneKit.MainCamera(Color.FromHex(0x8ED3F0));
+        var fit = camera.SceneObject.AddComponent(new CameraOrthoFitBackground
+        {
+            mainCamera = camera,
+            defaultCameraWidth = CameraWidth,
+            defaultCameraOthor = CameraHalfHeight,
+        });
+        Ui.EventSystem(runtime);
+
+        // Background.
+        var background = new SceneObject(runtime, "Background");
+        var bg = background.AddComponent<SpriteRenderer>();
+        bg.Sprite = art.Get("background");
+        bg.SortingOrder = SortBackground;
+
+        // The box: picture, floor and walls; its animator shakes it all (booster 3, Part 3.5).
+        var box = new SceneObject(runtime, "Box");
+        var boxArt = new SceneObject(runtime, "BoxArt", box.Transform);
+        var boxSprite = boxArt.AddComponent<SpriteRenderer>();
+        boxSprite.Sprite = art.Get("box");
+        float artScale = halfWidth / LevelTable.Box.InnerHalfWidth;
+        boxArt.Transform.LocalPosition = new Vector2(0f, (LevelTable.Box.ArtBottom + LevelTable.Box.ArtTop) * 0.5f);
+        boxArt.Transform.LocalScale = new Vector2(artScale, 1f);
+        boxSprite.SortingOrder = SortBox;
+        AddWall(box, "Floor", new Vector2(0f, LevelTable.Box.FloorY - WallThickness * 0.5f), new Vector2(2f * (halfWidth + WallThickness), WallThickness));
+        float wallHeight = WallColliderTop - LevelTable.Box.FloorY;
+        float wallY = (WallColliderTop + LevelTable.Box.FloorY) * 0.5f;
+        AddWall(box, "WallLeft", new Vector2(-halfWidth - WallThickness * 0.5f, wallY), new Vector2(WallThickness, wallHeight));
+        AddWall(box, "WallRight", new Vector2(halfWidth + WallThickness * 0.5f, wallY), new Vector2(WallThickness, wallHeight));
+        var boxAnimator = box.AddComponent<Animator>();
+        boxAnimator.AddClip(GameController.BoxShakeTrigger, AnimationClip.Shake(new Vector2(0.35f, 0.15f), duration: 5f, shakes: 30));
+
+        // The lid, shown during the shake booster.
+        var top = new SceneObject(runtime, "Top", box.Transform);
+        AddWall(top, "Lid", new Vector2(0f, LevelTable.Box.WallTopY + 0.25f), new Vector2(2f * halfWidth, 0.5f));
+        top.SetActive(false);
+
+        // The drop point, with the aim line below it.
+        var dropObject = new SceneObject(runtime, "Drop");
+        dropObject.Transform.Position = new Vector2(0f, LevelTable.Box.DropHeight);
+        var cloud = new SceneObject(runtime, "DropPoint", dropObject.Transform);
+        cloud.Transform.LocalPosition = new Vector2(0f, 0.45f);
+        var cloudSprite = cloud.AddComponent<SpriteRenderer>();
+        cloudSprite.Sprite = art.Get("drop_point");
+        cloudSprite.SortingOrder = SortDropPoint;
+        var aimLine = new SceneObject(runtime, "AimLine", dropObject.Transform);
+        var dash = art.Get("aim_line");
+        int segments = (int)MathF.Ceiling(LevelTable.Box.DropHeight - LevelTable.Box.FloorY);
+        for (int i = 0; i < segments; i++)
+        {
+            var seg = new SceneObject(runtime, "Dash", aimLine.Transform);
+            seg.Transform.LocalPosition = new Vector2(0f, -0.5f - i * dash.WorldSize.Y);
+            var r = seg.AddComponent<SpriteRenderer>();
+            r.Sprite = dash;
+            r.SortingOrder = SortAimLine;
+        }
+        aimLine.SetActive(false);
+
+        // The warning line under its parent (the shake booster hides the parent).
+        var redLineParent = new SceneObject(runtime, "RedLineParent");
+        var redLine = new SceneObject(runtime, "RedLine", redLineParent.Transform);
+        redLine.Transform.LocalPosition = new Vector2(0f, LevelTable.Box.WarningHeight);
+        redLine.Transform.LocalScale = new Vector2(artScale, 1f);
+        var redSprite = redLine.AddComponent<SpriteRenderer>();
+        redSprite.Sprite = art.Get("warning_line");
+        redSprite.SortingOrder = SortWarningLine;
+        redLine.SetActive(false);
+
+        // Templates: the smoke puff and one body per level.
+        var smokeSprite = art.Get("smoke");
+        var smoke = new Prefab("Smoke", parent =>
+        {
+            var obj = new SceneObject(runtime, "Smoke", parent);
+            obj.SetActive(false);
+            obj.AddComponent(new SmokePuff { Sprite = smokeSprite, SortingOrder = SortSmoke });
+            return obj;
+        });
+        var marker = art.Exists("ui/star") ? art.Get("ui/star") : null;
+        var templates = new List<Prefab>(LevelTable.LevelCount);
+        var rows = new List<LevelConfig>(LevelTable.LevelCount);
+        for (int level = 0; level < LevelTable.LevelCount; level++)
+        {
+            var faces = LevelTable.Faces(art, level);
+            var template = AnimalTemplate(runtime, level, faces[0], marker);
+            templates.Add(template);
+            rows.Add(LevelTable.Row(level, faces, template));
+        }
+
+        // The controller's object: the model with our tuning, the revive zone, then the controller.
+        var controllerObject = new SceneObject(runtime, "GameController");
+        controllerObject.SetActive(false);
+        var model = controllerObject.AddComponent<GameModel>();
+        model.levelConfigs = rows;
+        LevelTable.ApplyTuning(model);
+        options.ConfigureModel?.Invoke(model);
+        var zone = controllerObject.AddComponent(new BoxCollider2D
+        {
+            IsTrigger = true,
+            Size = new Vector2(2f * halfWidth, LevelTable.Box.WallTopY + 1f - ReviveZoneBottom),
+            Offset = new Vector2(0f, (LevelTable.Box.WallTopY + 1f + ReviveZoneBottom) * 0.5f),
+        });
+        zone.Enabled = false;
+
+        // The HUD.
+        var hud = BuildHud(runtime);
+
+        var controller = new GameController
+        {
+            model = model,
+            view = hud.View,
+            mainCanvas = hud.Canvas,
+            cameraFitBG = fit,
+            drop = dropObject.Transform,
+            lineDropNew = aimLine,
+            redLine = redLine,
+            smokeEffect = smoke,
+            boxAnimator = boxAnimator,
+            continueCollider = zone,
+            top = top,
+            redLineParent = redLineParent,
+            circleSlide = hud.CountdownFill,
+            textCountdown = hud.CountdownText,
+            popupCountdown = hud.Countdown,
+        };
+        options.ConfigureController?.Invoke(controller);
+        controllerObject.AddComponent(controller);
+        controllerObject.SetActive(true);
+
+        return new GamePlaySceneRefs(controller, model, hud.View, camera, dropObject.Transform, boxAnimator, templates);
+    }
+
+    private static void AddWall(SceneObject parent, string name, Vector2 center, Vector2 size)
+    {
+        var wall = new SceneObject(parent.Runtime, name, parent.Transform);
+        wall.Transform.LocalPosition = center;
+        wall.AddComponent(new BoxCollider2D { Size = size, Friction = LevelTable.Friction });
+    }
+
+    /// <summary>
+    /// One level's body: tagged "Animal", a dynamic rigid body with angular damping and continuous
+    /// collision, a circle of the level's radius, the face on the "Model" child (scaled in when a body
+    /// is initialised) and the "Choosing" marker child. Built inactive, so the pool places it first.
+    /// </summary>
+    public static Prefab AnimalTemplate(Runtime runtime, int level, Sprite face, Sprite? marker)
+    {
+        float radius = LevelTable.Radii[level];
+        string name = $"Animal_{level:00}";
+        return new Prefab(name, parent =>
+        {
+            var obj = new SceneObject(runtime, name, parent) { Tag = Constants.AnimalTag };
+            obj.SetActive(false);
+            var body = obj.AddComponent(new Rigidbody2D { AngularDamping = LevelTable.AngularDamping });
+            var circle = obj.AddComponent(new CircleCollider2D
+            {
+                Radius = radius,
+                Density = LevelTable.Density,
+                Friction = LevelTable.Friction,
+                Restitution = LevelTable.Restitution,
+            });
+            var modelObject = new SceneObject(runtime, "Model", obj.Transform);
+            var renderer = modelObject.AddComponent<SpriteRenderer>();
+            renderer.Sprite = face;
+            renderer.SortingOrder = SortAnimal + level;
+            var choosing = new SceneObject(runtime, "Choosing", obj.Transform);
+            if (marker != null)
+            {
+                var m = choosing.AddComponent<SpriteRenderer>();
+                m.Sprite = marker;
+                m.SortingOrder = SortDropPoint;
+                float k = radius / MathF.Max(0.01f, marker.WorldSize.X);
+                choosing.Transform.LocalScale = new Vector2(k, k);
+            }
+            choosing.SetActive(false);
+            obj.AddComponent(new Animal
+            {
+                rigidbody2d = body,
+                goTransform = obj.Transform,
+                collider2d = circle,
+                spriteRenderer = renderer,
+                colliderSize = new Vector2(radius, radius),
+                model = modelObject.Transform,
+                choosing = choosing,
+            });
+            return obj;
+        });
+    }
+
+    /// <summary>The HUD the scene gets: the canvas object, its view and the advertisement countdown panel.</summary>
+    public sealed record Hud(SceneObject Canvas, GameView View, SceneObject Countdown, Image CountdownFill, Text CountdownText);
+
+    /// <summary>
+    /// THE HUD CALL (one place): the HUD engineer's builder lays out the canvas, the bars, the score, the
+    /// preview, the booster buttons and the popups, and returns the view. Until it lands, a canvas with
+    /// a bare view stands in. The countdown panel before a play-break advertisement is the controller's
+    /// own (Part 3.3) and is built here over the HUD.
+    /// </summary>
+    private static Hud BuildHud(Runtime runtime)
+    {
+        var canvas = Ui.Canvas(runtime, "Canvas", sortOrder: 10);
+        var view = canvas.SceneObject.AddComponent(new GameView { canvas = canvas.RectTransform });
+
+        var countdown = Ui.Rect(canvas, "PopupCountdown", UiRect.Fill(), new Color(0, 0, 0, 110));
+        var ring = Ui.Image(countdown, "Circle", UiRect.Centered(360, 360), null, new Color(255, 255, 255, 200), raycastTarget: false);
+        ring.FillMethod = FillMethod.Vertical;
+        var digit = Ui.Text(countdown, "Count", UiRect.Centered(360, 360), "3", 200, Color.White);
+        countdown.SceneObject.SetActive(false);
+        return new Hud(canvas.SceneObject, view, countdown.SceneObject, ring, digit);
+    }
+}
