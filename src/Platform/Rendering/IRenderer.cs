@@ -26,7 +26,10 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public interface IRenderer
 {
-    /// <summary>Draws the part <paramref name="uv"/> (0..1, origin bottom left) of a sprite, centred and turned.</summary>
+    /// <summary>
+    /// Draws the part <paramref name="uv"/> (0..1, origin bottom left) of a sprite, centred and turned.
+    /// A negative width or height of <paramref name="size"/> mirrors the picture along that axis.
+    /// </summary>
     void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color tint, Rect uv);
 
     void DrawRect(Rect rect, Color color);

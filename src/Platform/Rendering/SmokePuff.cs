@@ -13,6 +13,7 @@ public sealed class SmokePuff : Component
 
     private readonly List<Particle> particles = new();
     private uint seed;
+    private int active;
     private float elapsed;
 
     private struct Particle
@@ -77,7 +78,9 @@ public sealed class SmokePuff : Component
         EnsureParticles();
         var sprite = ResolveSprite();
         if (seed == 0) seed = (uint)(GetHashCode() | 1);
-        int n = particles.Count;
+        int n = Math.Clamp(ParticleCount, 1, particles.Count);
+        for (int i = n; i < particles.Count; i++) particles[i].Renderer.Visible = false;
+        active = n;
         for (int i = 0; i < n; i++)
         {
             var p = particles[i];
@@ -133,7 +136,7 @@ public sealed class SmokePuff : Component
     {
         float ease = 1f - (1f - t) * (1f - t);
         float fade = StartAlpha * (1f - t) * MathF.Sqrt(1f - t);
-        for (int i = 0; i < particles.Count; i++)
+        for (int i = 0; i < active; i++)
         {
             var p = particles[i];
             var r = p.Renderer;

@@ -10,6 +10,7 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class WorldRenderSystem : IRenderSystem
 {
+    private static readonly Rect FullUv = new(0, 0, 1, 1);
     private readonly RenderRegistry registry;
     private SpriteRenderer[] order = new SpriteRenderer[64];
     private int count;
@@ -62,8 +63,9 @@ public sealed class WorldRenderSystem : IRenderSystem
             if (screen.X + radius < view.X || screen.X - radius > view.XMax || screen.Y + radius < view.Y || screen.Y - radius > view.YMax) continue;
             var scale = t.LossyScale;
             bool flipX = r.FlipX ^ (scale.X < 0), flipY = r.FlipY ^ (scale.Y < 0);
-            var uv = new Rect(flipX ? 1 : 0, flipY ? 1 : 0, flipX ? -1 : 1, flipY ? -1 : 1);
-            renderer.DrawSprite(sprite, screen, size, t.Rotation, tint, uv);
+            if (flipX) size.X = -size.X;
+            if (flipY) size.Y = -size.Y;
+            renderer.DrawSprite(sprite, screen, size, t.Rotation, tint, FullUv);
             drawn++;
         }
         LastDrawCount = drawn;

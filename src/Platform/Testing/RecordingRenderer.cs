@@ -5,11 +5,15 @@ namespace Platform.Testing;
 
 public enum DrawKind { Sprite, Rect, Text, PushClip, PopClip }
 
-/// <summary>One recorded draw call, in screen pixels (origin bottom left).</summary>
+/// <summary>
+/// One recorded draw call, in screen pixels (origin bottom left). <see cref="Bounds"/> is the
+/// covered rectangle; <see cref="Size"/> is the size as given, negative along a mirrored axis.
+/// </summary>
 public readonly record struct DrawCall(
     DrawKind Kind,
     string? SpriteName,
     Rect Bounds,
+    Vector2 Size,
     float Rotation,
     Color Color,
     Rect Uv,
@@ -19,7 +23,8 @@ public readonly record struct DrawCall(
     TextAlign Align)
 {
     public Vector2 Center => Bounds.Center;
-    public Vector2 Size => Bounds.Size;
+    public bool MirroredX => Size.X < 0;
+    public bool MirroredY => Size.Y < 0;
 }
 
 /// <summary>
@@ -37,12 +42,15 @@ public sealed class RecordingRenderer : IRenderer
 
     public void Clear() => calls.Clear();
 
-    public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color tint, Rect uv) =>
-        calls.Add(new DrawCall(DrawKind.Sprite, sprite.Name, new Rect(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y),
+    public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color tint, Rect uv)
+    {
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        calls.Add(new DrawCall(DrawKind.Sprite, sprite.Name, new Rect(center.X - w / 2, center.Y - h / 2, w, h), size,
             rotationDegrees, tint, uv, null, center, 0f, TextAlign.Center));
+    }
 
     public void DrawRect(Rect rect, Color color) =>
-        calls.Add(new DrawCall(DrawKind.Rect, null, rect, 0f, color, default, null, rect.Center, 0f, TextAlign.Center));
+        calls.Add(new DrawCall(DrawKind.Rect, null, rect, rect.Size, 0f, color, default, null, rect.Center, 0f, TextAlign.Center));
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color, TextAlign align)
     {
@@ -53,7 +61,7 @@ public sealed class RecordingRenderer : IRenderer
             TextAlign.Right => position.X - size.X,
             _ => position.X - size.X / 2,
         };
-        calls.Add(new DrawCall(DrawKind.Text, null, new Rect(x, position.Y, size.X, size.Y), 0f, color, default, text, position, fontSize, align));
+        calls.Add(new DrawCall(DrawKind.Text, null, new Rect(x, position.Y, size.X, size.Y), size, 0f, color, default, text, position, fontSize, align));
     }
 
     public Vector2 MeasureText(string text, float fontSize)
@@ -65,14 +73,14 @@ public sealed class RecordingRenderer : IRenderer
     public void PushClip(Rect rect)
     {
         clipDepth++;
-        calls.Add(new DrawCall(DrawKind.PushClip, null, rect, 0f, default, default, null, rect.Center, 0f, TextAlign.Center));
+        calls.Add(new DrawCall(DrawKind.PushClip, null, rect, rect.Size, 0f, default, default, null, rect.Center, 0f, TextAlign.Center));
     }
 
     public void PopClip()
     {
         if (clipDepth == 0) throw new InvalidOperationException("PopClip without PushClip.");
         clipDepth--;
-        calls.Add(new DrawCall(DrawKind.PopClip, null, default, 0f, default, default, null, default, 0f, TextAlign.Center));
+        calls.Add(new DrawCall(DrawKind.PopClip, null, default, default, 0f, default, default, null, default, 0f, TextAlign.Center));
     }
 
     public IEnumerable<DrawCall> Sprites(string? name = null) =>

@@ -160,7 +160,8 @@ public sealed class Image : Graphic, IFillable
         if (size.X <= 0 || size.Y <= 0) return;
         if (Sprite != null)
         {
-            if (mirrored) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
+            // The turn is read off the x axis, so a mirroring matrix flips the picture's y in that frame.
+            if (mirrored) size.Y = -size.Y;
             renderer.DrawSprite(Sprite, center, size, rotation, color, uv);
         }
         else

@@ -87,13 +87,14 @@ public class WorldRenderTests
 
         var call = Assert.Single(rec.Sprites("fox"));
         UI.UiFixture.AssertNear(new Vector2(540 + 192, 960 + 384), call.Center);
-        UI.UiFixture.AssertNear(new Vector2(384, 192), call.Size);
+        UI.UiFixture.AssertNear(new Vector2(-384, 192), call.Size); // mirrored along x
         Assert.Equal(30f, call.Rotation, 3);
         Assert.Equal(new Color(255, 0, 0, 128), call.Color);
-        Assert.Equal(new Rect(1, 0, -1, 1), call.Uv);
+        Assert.Equal(new Rect(0, 0, 1, 1), call.Uv);
 
         // An explicit size replaces the sprite's size and the scale.
         r.Size = new Vector2(1, 1);
+        r.FlipX = false;
         cam.Offset = new Vector2(1, 0);
         rec.Clear();
         rt.Step(0.016, rec);
