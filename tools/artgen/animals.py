@@ -76,8 +76,8 @@ def eyes(c, xs, y, s=1.0, light=False, pupil_only=False):
     return out
 
 
-def cheeks(c, xs, y, rx=0.13, ry=0.08, color=CHEEK):
-    op = "0.75" if c.face == "happy" else "0.55"
+def cheeks(c, xs, y, rx=0.13, ry=0.08, color=CHEEK, strength=1.0):
+    op = n(min(1.0, (0.75 if c.face == "happy" else 0.55) * strength))
     return [ellipse(x, y, rx, ry, fill=color, opacity=op) for x in xs]
 
 
@@ -262,13 +262,13 @@ def frog(c):
             face += [path(P("M", x - 0.15, y + 0.02, "Q", x, y + 0.13, x + 0.15, y + 0.02), **c.stroke(c.fw * 1.05))]
         else:
             face += [path(P("M", x - 0.15, y + 0.07, "Q", x, y - 0.1, x + 0.15, y + 0.07), **c.stroke(c.fw * 1.15))]
-    face += cheeks(c, (-0.6, 0.6), 0.12, 0.14, 0.085)
+    face += cheeks(c, (-0.6, 0.6), 0.12, 0.14, 0.085, "#ff8c9c", 1.35)
     face += [circle(-0.07, -0.12, 0.025, fill=INK, opacity="0.6"), circle(0.07, -0.12, 0.025, fill=INK, opacity="0.6")]
     if c.face == "happy":
         face += open_mouth(c, 0, 0.06, 0.42, 0.3, "m")
     else:
         face += [path(P("M", -0.46, 0.04, "Q", 0, 0.36, 0.46, 0.04), **c.stroke())]
-    return dict(base=base, behind=behind, inside=inside, over=over, face=face, gloss=(-0.2, -0.28, 0.8))
+    return dict(base=base, behind=behind, inside=inside, over=over, face=face, gloss=(-0.66, -0.12, 0.75))
 
 
 def rabbit(c):
@@ -290,7 +290,7 @@ def rabbit(c):
     else:
         face += [path(P("M", 0, 0.31, "L", 0, 0.36), **c.stroke()),
                  path(P("M", -0.13, 0.35, "Q", -0.06, 0.43, 0, 0.36, "Q", 0.06, 0.43, 0.13, 0.35), **c.stroke())]
-    return dict(base=base, inside=inside, face=face, shade="#e8d9e0")
+    return dict(base=base, inside=inside, face=face, shade="#e8d9e0", gloss=(-0.7, -0.2, 0.7))
 
 
 def cat(c):

@@ -254,16 +254,15 @@ def logo():
 def drop_point():
     """The cloud the next animal hangs from."""
     w, h = 120, 80
-    defs = [lin_grad("c", [(0, WHITE), (1, "#d7ecfb")], 0, 0, 0, 1)]
+    defs = [lin_grad("c", [(0, WHITE), (0.55, "#f4f9ff"), (1, "#cfe6f8")], 0, 6, 0, 76, units="userSpaceOnUse")]
     bumps = [(30, 44, 22), (54, 30, 26), (82, 38, 22), (98, 52, 16), (18, 56, 14)]
-    base = P("M", 14, 70, "L", 106, 70)
     outline = [circle(x, y, r, fill=INK) for x, y, r in bumps]
     outline.append(rect(6, 44, 108, 32, 16, fill=INK))
     fill = [circle(x, y, r - 4, fill="url(#c)") for x, y, r in bumps]
     fill.append(rect(10, 48, 100, 24, 12, fill="url(#c)"))
-    shine = [ellipse(46, 22, 12, 6, rot=-20, fill=WHITE, opacity="0.9")]
-    shade = [path(P("M", 16, 64, "Q", 60, 74, 104, 64), stroke="#a9cfe9", stroke_width="4", stroke_linecap="round", fill="none")]
-    return document(w, h, defs, outline + fill + shade + shine + [path(base, stroke="none", fill="none")])
+    shine = [ellipse(44, 20, 11, 5.5, rot=-20, fill=WHITE), circle(60, 16, 2.5, fill=WHITE)]
+    shade = [path(P("M", 18, 63, "Q", 60, 71, 102, 63), stroke="#b5d6ee", stroke_width="4", stroke_linecap="round", fill="none")]
+    return document(w, h, defs, outline + fill + shade + shine)
 
 
 def aim_line():
@@ -289,11 +288,13 @@ def warning_line():
 
 
 def smoke():
+    """A soft puff: white lobes over a faintly blue-grey underside, fading to nothing at the rim."""
     w = h = 128
-    defs = [rad_grad("p", [(0, WHITE, 0.95), (0.55, WHITE, 0.75), (1, WHITE, 0.0)], 0.5, 0.5, 0.5),
-            rad_grad("q", [(0, "#f4f8ff", 0.9), (0.6, "#e8f0fb", 0.55), (1, "#e8f0fb", 0.0)], 0.5, 0.5, 0.5)]
+    defs = [rad_grad("p", [(0, WHITE, 1.0), (0.5, WHITE, 0.85), (1, WHITE, 0.0)], 0.5, 0.5, 0.5),
+            rad_grad("q", [(0, "#e3ebf6", 0.95), (0.6, "#dbe5f2", 0.6), (1, "#dbe5f2", 0.0)], 0.5, 0.5, 0.5)]
     body = []
-    for x, y, r, g in ((64, 64, 58, "q"), (44, 54, 32, "p"), (82, 50, 30, "p"), (58, 82, 30, "p"), (86, 80, 24, "p"), (64, 62, 34, "p")):
+    for x, y, r, g in ((64, 70, 58, "q"), (62, 86, 34, "q"), (44, 54, 32, "p"), (82, 50, 30, "p"), (56, 76, 28, "p"),
+                       (86, 76, 24, "p"), (64, 58, 34, "p")):
         body.append(circle(x, y, r, fill=f"url(#{g})"))
     return document(w, h, defs, body)
 
