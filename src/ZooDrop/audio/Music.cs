@@ -86,9 +86,10 @@ public sealed class Music : Component
 
     protected override void OnStart()
     {
-        var service = audioService ?? throw new InvalidOperationException("The music player was started before it was given the audio service.");
+        // A player of a boot scene entered again never meets the audio service: it stays silent.
+        if (audioService == null) return;
         foreach (var (name, source) in audioSources)
-            source.Volume = service.MusicVolume * musicVolumes[name];
+            source.Volume = audioService.MusicVolume * musicVolumes[name];
     }
 
     protected override void OnDisable()

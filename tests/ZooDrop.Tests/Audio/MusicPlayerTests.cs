@@ -75,13 +75,14 @@ public class MusicPlayerTests
     }
 
     [Fact]
-    public void Starting_the_player_before_it_has_the_service_is_reported()
+    public void A_player_that_never_gets_the_service_starts_silent_without_failing()
     {
+        // What a boot scene entered a second time leaves behind: its music object is never wired.
         using var rt = new Runtime { RethrowHookErrors = true };
         var obj = new SceneObject(rt, "Music");
-        obj.AddComponent(new Music { musics = [new Sound("music", AudioFixture.Clip("m", 1), 1f)] });
-        var e = Assert.Throws<HookException>(() => rt.Step(0.016));
-        Assert.IsType<InvalidOperationException>(e.InnerException);
+        var music = obj.AddComponent(new Music { musics = [new Sound("music", AudioFixture.Clip("m", 1), 1f)] });
+        rt.Step(0.016);
+        Assert.False(music.IsMusicPlaying("music"));
     }
 
     [Fact]

@@ -1,0 +1,130 @@
+using Platform;
+using Platform.Storage;
+using Services;
+using Utilities;
+
+namespace ZooDrop.Tests.App;
+
+public class RegistryTests
+{
+    private interface IGreeter;
+    private sealed class Greeter : IGreeter;
+
+    [Fact]
+    public void First_registration_wins_and_unknown_or_empty_answers_none()
+    {
+        var registry = new GameServiceContainer();
+        var first = new Greeter();
+        registry.AddService<Greeter>(null);
+        registry.AddService(null, first);
+        Assert.Empty(registry.Container);
+        Assert.Null(registry.GetService<Greeter>());
+        Assert.Null(registry.GetService(null));
+
+        registry.AddService(first);
+        registry.AddService(new Greeter());
+        Assert.Same(first, registry.GetService<Greeter>());
+        Assert.Single(registry.Container);
+
+        registry.RemoveService<Greeter>();
+        registry.RemoveService(null);
+        Assert.Null(registry.GetService<Greeter>());
+    }
+
+    [Fact]
+    public void The_key_is_the_type_registered_under_not_the_object_type()
+    {
+        var registry = new GameServiceContainer();
+        IGreeter greeter = new Greeter();
+        registry.AddService(greeter);
+        Assert.Same(greeter, registry.GetService<IGreeter>());
+        Assert.Null(registry.GetService<Greeter>());
+
+        registry.AddService(typeof(string), greeter);
+        Assert.Throws<InvalidCastException>(() => registry.GetService<string>());
+    }
+}
+
+public class SingletonTests : IDisposable
+{
+    public sealed class Manual : ManualSingletonMono<Manual>;
+    public sealed class QuitProbe : ManualSingletonMono<QuitProbe>;
+    public sealed class Auto : AutoSingletonMono<Auto>;
+    public sealed class Plain : Singleton<Plain>;
+
+    private readonly Runtime runtime;
+    private readonly List<string> log = new();
+
+    public SingletonTests()
+    {
+        Manual.ResetForTests();
+        QuitProbe.ResetForTests();
+        Auto.ResetForTests();
+        runtime = new Runtime { Settings = new InMemorySettingsStore() };
+        Log.Written += OnLog;
+    }
+
+    private void OnLog(LogLevel level, string text) => log.Add($"{level}: {text}");
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        runtime.Dispose();
+        Manual.ResetForTests();
+        QuitProbe.ResetForTests();
+        Auto.ResetForTests();
+    }
+
+    [Fact]
+    public void A_second_manual_singleton_destroys_only_itself_with_a_warning_naming_the_type()
+    {
+        var a = new SceneObject("a").AddComponent<Manual>();
+        var other = new SceneObject("b");
+        var b = other.AddComponent<Manual>();
+        runtime.Step(0.02);
+        Assert.Same(a, Manual.Instance);
+        Assert.True(b.IsDestroyed);
+        Assert.False(other.IsDestroyed);
+        Assert.Contains("Warning: Already has intsance of Manual", log);
+    }
+
+    [Fact]
+    public void Manual_instance_is_none_with_an_error_when_missing_and_none_for_ever_after_quit()
+    {
+        Assert.Null(QuitProbe.Instance);
+        Assert.Contains("Error: Cannot find Object with type QuitProbe", log);
+
+        var q = new SceneObject("q").AddComponent<QuitProbe>();
+        Assert.Same(q, QuitProbe.Instance);
+        Assert.True(QuitProbe.IsInstanceValid());
+        runtime.SendQuit();
+        Assert.False(q.IsDestroyed);
+        Assert.Null(QuitProbe.Instance);
+        Assert.False(QuitProbe.IsInstanceValid());
+    }
+
+    [Fact]
+    public void Destroying_the_instance_clears_it()
+    {
+        var a = new SceneObject("a").AddComponent<Manual>();
+        SceneObject.Destroy(a.SceneObject);
+        runtime.Step(0.02);
+        Assert.False(Manual.IsInstanceValid());
+    }
+
+    [Fact]
+    public void Auto_singleton_is_made_on_first_access_on_an_object_named_after_its_type()
+    {
+        Assert.False(Auto.IsInstanceValid());
+        var first = Auto.Instance!;
+        Assert.Equal("Auto (Singleton)", first.SceneObject.Name);
+        Assert.Same(first, Auto.Instance);
+        Assert.True(Auto.IsInstanceValid());
+    }
+
+    [Fact]
+    public void Plain_singleton_is_one_object_for_the_run()
+    {
+        Assert.Same(Plain.Instance, Plain.Instance);
+    }
+}
