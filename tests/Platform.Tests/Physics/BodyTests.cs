@@ -236,4 +236,55 @@ public class BodyTests
         Assert.Equal(PhysicsFixture.FloorY + 0.5f, child.Transform.Position.Y, 0.05f);
         Assert.Equal(4, f.World.BodyCount);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rigid_body_added_after_its_colliders_takes_them_over(bool onParent)
+    {
+        using var f = new PhysicsFixture();
+        var root = f.Object("animal", new Vector2(0, 0));
+        var holder = onParent ? f.Object("shape", Vector2.Zero, root.Transform) : root;
+        var col = holder.AddComponent(new CircleCollider2D { Radius = 0.5f });
+        Assert.Null(col.AttachedRigidbody);
+        Assert.Equal(4, f.World.BodyCount); // a static body of its own meanwhile
+        f.Frames(10);
+        Assert.Equal(0f, holder.Transform.Position.Y);
+
+        var rb = root.AddComponent(new Rigidbody2D { GravityScale = 3f });
+        Assert.Same(rb, col.AttachedRigidbody);
+        Assert.Equal(4, f.World.BodyCount);
+        f.Frames(90);
+        Assert.Equal(PhysicsFixture.FloorY + 0.5f, holder.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moves_by_its_velocity_and_shoves_dynamic_ones()
+    {
+        using var f = new PhysicsFixture();
+        var pusher = f.Object("pusher", new Vector2(-3.5f, -5.9f));
+        var krb = pusher.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic });
+        pusher.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 1f) });
+        var ball = f.Ball("ball", new Vector2(0, -5.9f), 0.5f, 3f);
+        krb.Velocity = new Vector2(2f, 0);
+        f.Frames(60);
+        Assert.Equal(-1.5f, pusher.Transform.Position.X, 0.02f);
+        Assert.Equal(-5.9f, pusher.Transform.Position.Y, 0.001f);
+        f.Frames(60);
+        Assert.True(ball.Transform.Position.X > 0.4f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void World_gravity_can_be_changed()
+    {
+        using var f = new PhysicsFixture(withBox: false);
+        Assert.Equal(PhysicsWorld.DefaultGravity, f.World.Gravity);
+        f.World.Gravity = new Vector2(2f, 0f);
+        var plain = f.Ball("plain", Vector2.Zero, 0.5f, 1f);
+        var scaled = f.Ball("scaled", new Vector2(0, 3), 0.5f, 2f);
+        f.Frames(60);
+        Assert.Equal(2f, plain.Velocity.X, 0.01f);
+        Assert.Equal(4f, scaled.Velocity.X, 0.01f);
+        Assert.Equal(0f, plain.Velocity.Y);
+    }
 }

@@ -34,6 +34,13 @@ public class TriggerTests
         f.Frames(2);
         Assert.Equal(2, zoneRec.Exits.Count);
         Assert.Single(ballRec.Exits);
+
+        // And again: a zone switched on a second time sees them just as quickly.
+        zoneRec.Clear();
+        zone.Enabled = true;
+        f.Frames(1);
+        zone.Enabled = false;
+        Assert.Equal(2, zoneRec.Enters.Count);
     }
 
     [Fact]
