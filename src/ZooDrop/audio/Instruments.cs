@@ -81,28 +81,32 @@ internal static class Instruments
         return buffer;
     }
 
-    public static float[] Marimba(double freq, double length = 0.7) => Struck(freq, length,
+    // Ringing voices last until their main partial has decayed by about 40 dB, so they end
+    // naturally rather than being cut; <c>decay</c> scales how long they ring.
+    private const double RingOut = 4.6;
+
+    public static float[] Marimba(double freq, double decay = 1.0) => Struck(freq, RingOut * 0.30 * decay + 0.01,
     [
-        new(1, 1.0, 0.30),
-        new(3.93, 0.22, 0.05),
-        new(9.2, 0.05, 0.015),
+        new(1, 1.0, 0.30 * decay),
+        new(3.93, 0.22, 0.05 * decay),
+        new(9.2, 0.05, 0.015 * decay),
     ], attack: 0.003);
 
-    public static float[] Bell(double freq, double length = 1.4) => Struck(freq, length,
+    public static float[] Bell(double freq, double decay = 1.0) => Struck(freq, RingOut * 0.9 * decay + 0.01,
     [
-        new(1, 1.0, 0.9),
-        new(2.0, 0.45, 0.55),
-        new(2.76, 0.28, 0.35),
-        new(5.40, 0.14, 0.18),
-        new(8.93, 0.06, 0.08),
+        new(1, 1.0, 0.9 * decay),
+        new(2.0, 0.45, 0.55 * decay),
+        new(2.76, 0.28, 0.35 * decay),
+        new(5.40, 0.14, 0.18 * decay),
+        new(8.93, 0.06, 0.08 * decay),
     ], attack: 0.004);
 
     /// <summary>A glassy sparkle: the bell's upper partials only, quick.</summary>
-    public static float[] Sparkle(double freq, double length = 0.5) => Struck(freq, length,
+    public static float[] Sparkle(double freq, double decay = 1.0) => Struck(freq, RingOut * 0.18 * decay + 0.01,
     [
-        new(1, 1.0, 0.18),
-        new(2.76, 0.3, 0.08),
-        new(5.40, 0.12, 0.04),
+        new(1, 1.0, 0.18 * decay),
+        new(2.76, 0.3, 0.08 * decay),
+        new(5.40, 0.12, 0.04 * decay),
     ], attack: 0.004);
 
     /// <summary>A soft, breathy flute-like lead held for <paramref name="hold"/> seconds.</summary>

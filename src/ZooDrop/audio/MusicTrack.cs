@@ -128,7 +128,7 @@ internal static class MusicTrack
                 double freq = Dsp.Note(token);
                 double hold = eighths * Eighth / (double)Dsp.Rate - 0.04;
                 Dsp.MixInto(target, Instruments.Flute(freq, hold, seed++), start, 0.30f, wrap: true);
-                Dsp.MixInto(target, Instruments.Marimba(freq, 0.6), start, 0.22f, wrap: true);
+                Dsp.MixInto(target, Instruments.Marimba(freq, decay: 0.7), start, 0.22f, wrap: true);
             }
         }
     }
@@ -201,7 +201,7 @@ internal static class MusicTrack
         for (int i = 0; i < tops.Length; i++)
         {
             int bar = 8 + i * 2;
-            Dsp.MixInto(target, Instruments.Sparkle(Dsp.Note(tops[i]), 0.6), bar * Bar, 0.06f, wrap: true);
+            Dsp.MixInto(target, Instruments.Sparkle(Dsp.Note(tops[i])), bar * Bar, 0.06f, wrap: true);
         }
     }
 }

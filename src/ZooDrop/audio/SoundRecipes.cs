@@ -88,8 +88,8 @@ public static class SoundRecipes
     // A soft, round thud: a low tone falling in pitch with a muffled touch of noise.
     private static float[] DropFruit()
     {
-        var output = Buffer(0.26);
-        var body = Instruments.Struck(150, 0.24,
+        var output = Buffer(0.32);
+        var body = Instruments.Struck(150, 0.3,
             [new(1, 1.0, 0.06), new(2, 0.25, 0.03), new(3, 0.08, 0.015)],
             attack: 0.004, pitch: t => 1 + 0.9 * Math.Exp(-t / 0.03));
         Add(output, body, 0, 1.0);
@@ -101,28 +101,28 @@ public static class SoundRecipes
     // A bright, quick bloop: a tone bending upward, and a tiny mallet ping on top.
     private static float[] MergeSmall()
     {
-        var output = Buffer(0.32);
+        var output = Buffer(0.48);
         var bloop = Instruments.Struck(420, 0.22,
             [new(1, 1.0, 0.07), new(2, 0.3, 0.04), new(3, 0.1, 0.02)],
             attack: 0.004, pitch: t => 1 + 0.8 * Dsp.Ramp(t, 0.07));
         Add(output, bloop, 0, 1.0);
-        Add(output, Instruments.Marimba(Dsp.Note("E6"), 0.3), 0.045, 0.35);
+        Add(output, Instruments.Marimba(Dsp.Note("E6"), decay: 0.3), 0.045, 0.35);
         return output;
     }
 
     // A bigger, warmer pop under a rising strum of bells, with a little room.
     private static float[] MergeLarge()
     {
-        var output = Buffer(1.35);
+        var output = Buffer(1.75);
         var pop = Instruments.Struck(200, 0.3,
             [new(1, 1.0, 0.09), new(2, 0.35, 0.05), new(3, 0.12, 0.03)],
             attack: 0.004, pitch: t => 1 + 0.7 * Dsp.Ramp(t, 0.06) - 0.25 * Dsp.Ramp(t - 0.06, 0.15));
         Add(output, pop, 0, 1.0);
         string[] chord = ["C5", "E5", "G5", "C6"];
         for (int i = 0; i < chord.Length; i++)
-            Add(output, Instruments.Bell(Dsp.Note(chord[i]), 1.1), 0.03 + i * 0.035, 0.32);
-        Add(output, Instruments.Sparkle(Dsp.Note("G6"), 0.5), 0.17, 0.18);
-        Add(output, Instruments.Sparkle(Dsp.Note("C7"), 0.5), 0.21, 0.12);
+            Add(output, Instruments.Bell(Dsp.Note(chord[i]), decay: 0.35), 0.03 + i * 0.035, 0.32);
+        Add(output, Instruments.Sparkle(Dsp.Note("G6")), 0.17, 0.18);
+        Add(output, Instruments.Sparkle(Dsp.Note("C7")), 0.21, 0.12);
         Reverb.Apply(output, 0.35f, circular: false);
         return output;
     }
@@ -154,7 +154,7 @@ public static class SoundRecipes
             bool last = note == "E4";
             var voice = Instruments.SoftSquare(Dsp.Note(note), hold, bend: last ? 0.94 : 1.0, vibratoDepth: last ? 0.006 : 0);
             Add(output, voice, at, 0.5);
-            Add(output, Instruments.Marimba(Dsp.Note(note) / 2, 0.5), at, 0.3);
+            Add(output, Instruments.Marimba(Dsp.Note(note) / 2, decay: 0.6), at, 0.3);
         }
         Add(output, Instruments.Bass(Dsp.Note("C3"), 0.9), 0.78, 0.35);
         Reverb.Apply(output, 0.4f, circular: false);
@@ -164,20 +164,20 @@ public static class SoundRecipes
     // The new-animal jingle: a happy rising arpeggio into a sparkling chord.
     private static float[] Ads()
     {
-        var output = Buffer(1.7);
+        var output = Buffer(2.1);
         string[] notes = ["C5", "E5", "G5", "C6", "E6"];
         for (int i = 0; i < notes.Length; i++)
         {
             double at = i * 0.085;
-            Add(output, Instruments.Marimba(Dsp.Note(notes[i]), 0.5), at, 0.45);
-            Add(output, Instruments.Bell(Dsp.Note(notes[i]), 0.9), at, 0.18);
+            Add(output, Instruments.Marimba(Dsp.Note(notes[i]), decay: 0.5), at, 0.45);
+            Add(output, Instruments.Bell(Dsp.Note(notes[i]), decay: 0.3), at, 0.18);
         }
         double chordAt = notes.Length * 0.085 + 0.02;
         foreach (var note in new[] { "C5", "E5", "G5", "C6" })
-            Add(output, Instruments.Bell(Dsp.Note(note), 1.0), chordAt, 0.2);
-        Add(output, Instruments.Sparkle(Dsp.Note("G6"), 0.5), chordAt + 0.05, 0.15);
-        Add(output, Instruments.Sparkle(Dsp.Note("C7"), 0.5), chordAt + 0.12, 0.12);
-        Add(output, Instruments.Sparkle(Dsp.Note("E7"), 0.5), chordAt + 0.19, 0.09);
+            Add(output, Instruments.Bell(Dsp.Note(note), decay: 0.35), chordAt, 0.2);
+        Add(output, Instruments.Sparkle(Dsp.Note("G6")), chordAt + 0.05, 0.15);
+        Add(output, Instruments.Sparkle(Dsp.Note("C7")), chordAt + 0.12, 0.12);
+        Add(output, Instruments.Sparkle(Dsp.Note("E7")), chordAt + 0.19, 0.09);
         Reverb.Apply(output, 0.35f, circular: false);
         return output;
     }
@@ -210,9 +210,9 @@ public static class SoundRecipes
     // A clear little bell.
     private static float[] Ting()
     {
-        var output = Buffer(1.4);
-        Add(output, Instruments.Bell(Dsp.Note("A6"), 1.2), 0, 0.6);
-        Add(output, Instruments.Bell(Dsp.Note("E7"), 0.8), 0.01, 0.15);
+        var output = Buffer(2.1);
+        Add(output, Instruments.Bell(Dsp.Note("A6"), decay: 0.45), 0, 0.6);
+        Add(output, Instruments.Bell(Dsp.Note("E7"), decay: 0.25), 0.01, 0.15);
         Reverb.Apply(output, 0.3f, circular: false);
         return output;
     }
@@ -240,7 +240,7 @@ public static class SoundRecipes
             Add(output, Instruments.Pluck(Dsp.Note(note), 1.2, seed++, brightness: 0.5, sustain: 0.997), 0.74, 0.25);
         Add(output, Instruments.Bass(Dsp.Note("C3"), 1.0), 0.74, 0.4);
         Add(output, Instruments.Kick(), 0.74, 0.4);
-        Add(output, Instruments.Sparkle(Dsp.Note("C7"), 0.6), 0.76, 0.1);
+        Add(output, Instruments.Sparkle(Dsp.Note("C7")), 0.76, 0.1);
         Reverb.Apply(output, 0.35f, circular: false);
         return output;
     }

@@ -44,6 +44,9 @@ public class SoundRecipeTests
         int start = SoundRecipes.SampleRate / 2000, end = SoundRecipes.SampleRate / 1000;
         Assert.True(Dsp.Peak(s[..start]) < 0.15f * peak, "loud within the first 0.5 ms");
         Assert.True(Dsp.Peak(s[^end..]) < 0.15f * peak, "loud within the last 1 ms");
+        // It has died away by the end rather than being cut off while still ringing.
+        double tail = Dsp.Rms(s[^(SoundRecipes.SampleRate / 50)..]);
+        Assert.True(Dsp.GainToDb(tail / peak) < -30, $"the last 20 ms are only {Dsp.GainToDb(tail / peak):0.0} dB under the peak");
     }
 
     [Theory]
