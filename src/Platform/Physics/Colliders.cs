@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Platform.Physics;
@@ -150,13 +151,26 @@ public sealed class EdgeCollider2D : Collider2D
 
     internal override void CreateShapes(Body body, in ShapeFrame frame)
     {
-        if (points.Length == 2)
+        // One edge per segment, each knowing its neighbours (ghost vertices) so that bodies slide
+        // over the joints smoothly. The engine's chain shape does the same through static scratch
+        // shapes, which worlds stepping on two threads (parallel tests) would share.
+        int n = points.Length;
+        var mapped = new AVec[n];
+        for (int i = 0; i < n; i++) mapped[i] = frame.Map(points[i] + Offset);
+        for (int i = 0; i + 1 < n; i++)
         {
-            AddFixture(body, new EdgeShape(frame.Map(points[0] + Offset), frame.Map(points[1] + Offset)));
-            return;
+            var edge = new EdgeShape(mapped[i], mapped[i + 1]);
+            if (i > 0)
+            {
+                edge.HasVertex0 = true;
+                edge.Vertex0 = mapped[i - 1];
+            }
+            if (i + 2 < n)
+            {
+                edge.HasVertex3 = true;
+                edge.Vertex3 = mapped[i + 2];
+            }
+            AddFixture(body, edge);
         }
-        var vertices = new Vertices(points.Length);
-        for (int i = 0; i < points.Length; i++) vertices.Add(frame.Map(points[i] + Offset));
-        AddFixture(body, new ChainShape(vertices, false));
     }
 }

@@ -217,24 +217,27 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool IsSimulating => LiveBody != null;
 
-    /// <summary>Pose after the last step, as written to the transform.</summary>
-    public Vector2 Position => Handle?.CurrentPosition ?? Transform.Position;
+    /// <summary>Pose after the last step, as written to the transform (the transform's while out of the simulation).</summary>
+    public Vector2 Position => LiveBody != null ? Handle!.CurrentPosition : Transform.Position;
 
-    public float Rotation => Handle?.CurrentRotation ?? Transform.Rotation;
+    public float Rotation => LiveBody != null ? Handle!.CurrentRotation : Transform.Rotation;
 
     /// <summary>Pose after the step before the last one (equal to the current one after a teleport).</summary>
-    public Vector2 PreviousPosition => Handle?.PreviousPosition ?? Transform.Position;
+    public Vector2 PreviousPosition => LiveBody != null ? Handle!.PreviousPosition : Transform.Position;
 
-    public float PreviousRotation => Handle?.PreviousRotation ?? Transform.Rotation;
+    public float PreviousRotation => LiveBody != null ? Handle!.PreviousRotation : Transform.Rotation;
 
-    /// <summary>Position between the last two steps; <paramref name="alpha"/> is usually <see cref="PhysicsWorld.InterpolationAlpha"/>.</summary>
-    public Vector2 InterpolatedPosition(float alpha) => Handle == null
+    /// <summary>
+    /// Position between the last two steps, for drawing; <paramref name="alpha"/> is usually
+    /// <see cref="PhysicsWorld.InterpolationAlpha"/>. Drawn this way a body lags up to one step behind.
+    /// </summary>
+    public Vector2 InterpolatedPosition(float alpha) => LiveBody == null
         ? Transform.Position
-        : Vector2.Lerp(Handle.PreviousPosition, Handle.CurrentPosition, Math.Clamp(alpha, 0f, 1f));
+        : Vector2.Lerp(Handle!.PreviousPosition, Handle.CurrentPosition, Math.Clamp(alpha, 0f, 1f));
 
-    public float InterpolatedRotation(float alpha) => Handle == null
+    public float InterpolatedRotation(float alpha) => LiveBody == null
         ? Transform.Rotation
-        : Handle.PreviousRotation + (Handle.CurrentRotation - Handle.PreviousRotation) * Math.Clamp(alpha, 0f, 1f);
+        : Handle!.PreviousRotation + (Handle.CurrentRotation - Handle.PreviousRotation) * Math.Clamp(alpha, 0f, 1f);
 
     public void WakeUp()
     {

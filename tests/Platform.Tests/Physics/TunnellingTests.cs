@@ -6,16 +6,26 @@ namespace Platform.Tests.Physics;
 public class TunnellingTests
 {
     [Theory]
-    [InlineData(0.40f, 40f, false)]
-    [InlineData(0.40f, 90f, false)]
-    [InlineData(0.40f, 115f, false)]
-    [InlineData(0.40f, 115f, true)]
-    [InlineData(2.25f, 115f, false)]
-    public void Fast_bodies_thrown_at_the_thin_walls_stay_in_the_box(float radius, float speed, bool bullet)
+    [InlineData(0.40f, 40f, false, false)]
+    [InlineData(0.40f, 90f, false, false)]
+    [InlineData(0.40f, 115f, false, false)]
+    [InlineData(0.40f, 115f, true, false)]
+    [InlineData(2.25f, 115f, false, false)]
+    [InlineData(0.40f, 115f, false, true)]
+    public void Fast_bodies_thrown_at_the_thin_walls_stay_in_the_box(float radius, float speed, bool bullet, bool oneChain)
     {
-        using var f = new PhysicsFixture();
-        // A lid, so that nothing leaves over the top either.
-        f.Edge("lid", new Vector2(-PhysicsFixture.WallX, PhysicsFixture.WallTop), new Vector2(PhysicsFixture.WallX, PhysicsFixture.WallTop));
+        const float wx = PhysicsFixture.WallX, bottom = PhysicsFixture.FloorY, top = PhysicsFixture.WallTop;
+        using var f = new PhysicsFixture(withBox: !oneChain);
+        if (oneChain)
+        {
+            // The whole box as one closed chain of edges: its corners are joints.
+            f.Edge("box", new Vector2(-wx, top), new Vector2(-wx, bottom), new Vector2(wx, bottom), new Vector2(wx, top), new Vector2(-wx, top));
+        }
+        else
+        {
+            // A lid, so that nothing leaves over the top either.
+            f.Edge("lid", new Vector2(-wx, top), new Vector2(wx, top));
+        }
         var rng = new Random(11);
         var bodies = new List<Rigidbody2D>();
         int count = radius > 1f ? 3 : 24;
