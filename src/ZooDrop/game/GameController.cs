@@ -409,11 +409,12 @@ public sealed partial class GameController : Component
         if (isLose || !canTouch) return;
         if (inputService == null || inputService.GetTouchCount() == 0) return;
 
-        // 2-3. Not over the interface, no popup open.
+        // 2-3. Not over the interface, no popup open. The input service's test is step 3's (the default
+        // pointer, then the pointer of the touch's id, over a control), except that it tests the keys'
+        // pointer where the keys put it, so a mouse resting on a button does not stop aiming by keys.
         touch = inputService.GetTouch(0);
         if (inputService.IsClickOnUI(touch) || isShowPopup) return;
         eventSystem ??= EventSystem.For(Runtime);
-        if (eventSystem != null && (eventSystem.IsPointerOverControl() || eventSystem.IsPointerOverControl(touch.Id))) return;
 
         // 4.
         mainCamera ??= Camera.MainOf(Runtime);

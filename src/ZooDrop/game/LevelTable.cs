@@ -61,14 +61,17 @@ public static class LevelTable
         /// <summary>The box picture covers x −4.8..4.8, y −6.7..7.4.</summary>
         public const float ArtLeft = -4.8f, ArtRight = 4.8f, ArtBottom = -6.7f, ArtTop = 7.4f;
 
-        /// <summary>Height of the drop point: above the wall tops, so the largest droppable animal (level 4) hangs clear of them.</summary>
-        public const float DropHeight = 8.3f;
+        /// <summary>
+        /// Height of the drop point: just under the HUD's top bar (its pieces reach down to y ≈ 6.9), so
+        /// the cloud and the held animal stay in view; the held animal hangs half its size below.
+        /// </summary>
+        public const float DropHeight = 6.0f;
 
         /// <summary>The lose line: a resting pile whose bodies reach it ends the game (each body lowers it by a sixth of its size).</summary>
-        public const float LoseHeight = 7.0f;
+        public const float LoseHeight = 5.0f;
 
         /// <summary>The warning line shows once a body touches at this height.</summary>
-        public const float WarningHeight = 6.0f;
+        public const float WarningHeight = 4.0f;
     }
 
     /// <summary>Mass of a level's animal with <see cref="Density"/>.</summary>

@@ -174,7 +174,8 @@ public static class GamePlayScene
         zone.Enabled = false;
 
         // The HUD.
-        var hud = BuildHud(runtime);
+        GameController? made = null;
+        var hud = BuildHud(runtime, scene, () => made);
 
         var controller = new GameController
         {
@@ -194,6 +195,7 @@ public static class GamePlayScene
             textCountdown = hud.CountdownText,
             popupCountdown = hud.Countdown,
         };
+        made = controller;
         options.ConfigureController?.Invoke(controller);
         controllerObject.AddComponent(controller);
         controllerObject.SetActive(true);
@@ -260,22 +262,32 @@ public static class GamePlayScene
     /// <summary>The HUD the scene gets: the canvas object, its view and the advertisement countdown panel.</summary>
     public sealed record Hud(SceneObject Canvas, GameView View, SceneObject Countdown, Image CountdownFill, Text CountdownText);
 
-    /// <summary>
-    /// THE HUD CALL (one place): the HUD engineer's builder lays out the canvas, the bars, the score, the
-    /// preview, the booster buttons and the popups, and returns the view. Until it lands, a canvas with
-    /// a bare view stands in. The countdown panel before a play-break advertisement is the controller's
-    /// own (Part 3.3) and is built here over the HUD.
-    /// </summary>
-    private static Hud BuildHud(Runtime runtime)
-    {
-        var canvas = Ui.Canvas(runtime, "Canvas", sortOrder: 10);
-        var view = canvas.SceneObject.AddComponent(new GameView { canvas = canvas.RectTransform });
+    /// <summary>Sort order of the countdown's canvas: over the HUD, under the popups.</summary>
+    public const int CountdownSortOrder = 15;
 
-        var countdown = Ui.Rect(canvas, "PopupCountdown", UiRect.Fill(), new Color(0, 0, 0, 110));
-        var ring = Ui.Image(countdown, "Circle", UiRect.Centered(360, 360), null, new Color(255, 255, 255, 200), raycastTarget: false);
+    /// <summary>
+    /// THE HUD CALL (one place): the HUD's builder lays out the canvases, the bars, the score, the
+    /// preview, the booster buttons, the guide and the popups, and returns the view; the pause and help
+    /// buttons reach the controller, made after the view, through <paramref name="controller"/>.
+    /// The countdown panel before a play-break advertisement is the controller's own (Part 3.3) and is
+    /// built here on a canvas between the HUD and the popups.
+    /// </summary>
+    private static Hud BuildHud(Runtime runtime, Scene scene, Func<GameController?> controller)
+    {
+        var view = GameHud.Build(scene,
+            onPause: () => controller()?.Pause(),
+            onGuide: () => controller()?.Guide(),
+            onCloseGuide: isOpenPopup => controller()?.CloseGuide(isOpenPopup));
+        var hudCanvas = view.canvas?.SceneObject ?? view.SceneObject;
+
+        var canvas = Ui.Canvas(runtime, "CountdownCanvas", CountdownSortOrder);
+        var countdown = Ui.Rect(canvas, "PopupCountdown", UiRect.Fill(), new Color(20, 12, 30, 120));
+        var ring = Ui.Image(countdown, "Circle", UiRect.Centered(360, 360), null, new Color(255, 210, 63, 220), raycastTarget: false);
         ring.FillMethod = FillMethod.Vertical;
         var digit = Ui.Text(countdown, "Count", UiRect.Centered(360, 360), "3", 200, Color.White);
+        digit.OutlineWidth = 6f;
+        digit.OutlineColor = new Color(58, 42, 60, 230);
         countdown.SceneObject.SetActive(false);
-        return new Hud(canvas.SceneObject, view, countdown.SceneObject, ring, digit);
+        return new Hud(hudCanvas, view, countdown.SceneObject, ring, digit);
     }
 }

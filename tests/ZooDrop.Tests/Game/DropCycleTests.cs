@@ -1,0 +1,230 @@
+using System.Numerics;
+using Game;
+using Platform;
+using Services;
+
+namespace ZooDrop.Tests.Gameplay;
+
+/// <summary>The drop cycle (Part 3.3) through the real input path: aiming, releasing, the next animal, and its gates.</summary>
+public class DropCycleTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private GameController C => game.Controller;
+
+    [Fact]
+    public void The_first_frame_draws_twice_and_hangs_the_held_animal_half_its_size_under_the_drop_point()
+    {
+        Assert.NotNull(C.currAnimal);
+        Assert.InRange(C.nextAnimal, 0, 1);
+        var held = C.currAnimal!;
+        Assert.False(held.IsDropped);
+        Assert.Equal(0f, held.rigidbody2d!.GravityScale);
+        Assert.False(held.collider2d!.IsSwitchedOn);
+        Assert.Same(C.drop, held.Transform.Parent);
+        float size = game.Model.levelConfigs[held.AnimalLevel].size;
+        Assert.Equal(0f, held.Transform.LocalPosition.X, 4);
+        Assert.Equal(-0.5f * size, held.Transform.LocalPosition.Y, 4);
+        Assert.Equal(LevelTable.Box.DropHeight, C.drop.Position.Y);
+        Assert.True(C.canTouch);
+        Assert.Equal(1, C.numDrop);
+    }
+
+    [Fact]
+    public void Dragging_moves_the_drop_point_under_the_pointer_and_lifting_drops_the_animal()
+    {
+        var held = C.currAnimal!;
+        game.Pointer.PressWorld(new Vector2(0, 0));
+        game.Step();
+        game.Pointer.MoveToWorld(new Vector2(-2f, 0));
+        game.Step(2);
+        Assert.Equal(-2f, C.drop.Position.X, 3);
+        Assert.True(C.lineDropNew!.ActiveSelf);
+        game.Pointer.ReleaseWorld(new Vector2(-2f, 0));
+        game.Step();
+
+        Assert.True(held.IsDropped);
+        Assert.Null(held.Transform.Parent);
+        Assert.Null(C.currAnimal);
+        Assert.False(C.canTouch);
+        Assert.False(C.lineDropNew.ActiveSelf);
+        Assert.Equal(2, C.numDrop);
+        Assert.Equal(2, game.Player.NumDrop());
+        Assert.Contains(held, C.animalList);
+        Assert.Equal(1, game.Plays(SoundType.DropFruit));
+
+        // It falls under gravity 3 and lands on the floor.
+        game.Run(0.5);
+        Assert.True(held.Transform.Position.Y < LevelTable.Box.DropHeight - 2f);
+        game.Run(0.6);
+        Assert.NotNull(C.currAnimal);
+        Assert.True(C.canTouch);
+        game.Run(2);
+        float r = LevelTable.Radii[held.AnimalLevel];
+        Assert.InRange(held.Transform.Position.Y, LevelTable.Box.FloorY + r - 0.05f, LevelTable.Box.FloorY + r + 0.3f);
+        Assert.InRange(held.Transform.Position.X, -4.5f + r - 0.01f, 4.5f - r + 0.01f);
+    }
+
+    [Fact]
+    public void The_drop_point_is_clamped_to_the_box_less_the_held_animals_clamp_radius()
+    {
+        int level = C.currAnimal!.AnimalLevel;
+        float r = game.Model.levelConfigs[level].sprites[0].PixelWidth / 200f;
+        Assert.Equal(LevelTable.Radii[level], r, 4);
+        Assert.Equal(4.5f - r, C.ClampDropX(100f), 4);
+        Assert.Equal(r - 4.5f, C.ClampDropX(-100f), 4);
+        Assert.Equal(1f, C.ClampDropX(1f), 4);
+
+        game.Pointer.PressWorld(new Vector2(0, 0));
+        game.Step();
+        game.Pointer.MoveToWorld(new Vector2(5.3f, 0));
+        game.Step(2);
+        Assert.Equal(4.5f - r, C.drop.Position.X, 3);
+        game.Pointer.MoveToWorld(new Vector2(-5.3f, 0));
+        game.Step(2);
+        Assert.Equal(r - 4.5f, C.drop.Position.X, 3);
+    }
+
+    [Fact]
+    public void With_no_animal_held_the_clamp_uses_level_4_and_a_radius_wider_than_the_box_gives_r_minus_L()
+    {
+        C.currAnimal = null;
+        Assert.Equal(4.5f - 0.96f, C.ClampDropX(9f), 4);
+        game.Model.limitMoveX = 0.5f;
+        // r = 0.96 > L = 0.5: the lower bound is tested first, so from the middle or the left the drop
+        // point goes to r - L; from beyond r - L on the right the rule as written gives L - r.
+        Assert.Equal(0.96f - 0.5f, C.ClampDropX(0f), 4);
+        Assert.Equal(0.96f - 0.5f, C.ClampDropX(-3f), 4);
+        Assert.Equal(0.5f - 0.96f, C.ClampDropX(3f), 4);
+    }
+
+    [Fact]
+    public void A_tap_without_moving_releases_where_the_drop_point_is_and_a_second_release_is_ignored()
+    {
+        var first = C.currAnimal!;
+        game.Pointer.Click(game.ScreenOf(new Vector2(3f, 0)));
+        Assert.True(first.IsDropped);
+        Assert.Equal(0f, first.Transform.Position.X, 3);
+        Assert.Equal(2, C.numDrop);
+
+        // A second release before the next animal is placed does nothing.
+        game.Pointer.Click(game.ScreenOf(new Vector2(-3f, 0)));
+        Assert.Equal(2, C.numDrop);
+        Assert.Null(C.currAnimal);
+        Assert.False(C.canTouch);
+
+        // The next animal comes timeResetTouch (1.0 s) after the release, with the preview drawn for drop 3.
+        int preview = C.nextAnimal;
+        game.Run(0.8);
+        Assert.Null(C.currAnimal);
+        game.Run(0.25);
+        Assert.NotNull(C.currAnimal);
+        Assert.Equal(preview, C.currAnimal!.AnimalLevel);
+        Assert.True(C.canTouch);
+    }
+
+    [Fact]
+    public void Touches_are_ignored_while_a_popup_is_open_and_for_two_frames_after_it_closes()
+    {
+        var held = C.currAnimal!;
+        game.Player.onOpenPopup!(true);
+        Assert.True(C.isShowPopup);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.False(held.IsDropped);
+
+        // Closed now: the next two frames still ignore the board; the third takes it.
+        game.Player.onOpenPopup!(false);
+        game.Pointer.Press(game.ScreenOf(Vector2.Zero));
+        game.Step();
+        game.Pointer.Release();
+        game.Step();
+        Assert.False(held.IsDropped);
+        Assert.False(C.isShowPopup);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.True(held.IsDropped);
+        Assert.Contains(game.Log, l => l == "popup  True");
+        Assert.Contains(game.Log, l => l == "popup  False");
+    }
+
+    [Fact]
+    public void A_release_over_a_control_of_the_interface_neither_moves_nor_drops()
+    {
+        var held = C.currAnimal!;
+        var pause = game.Scene.View.pauseButton!;
+        var rect = pause.GetComponent<Platform.UI.RectTransform>()!.Rect;
+        game.Pointer.Press(rect.Center);
+        game.Step();
+        game.Pointer.MoveTo(rect.Center + new Vector2(5, 0));
+        game.Step();
+        game.Pointer.Release();
+        game.Step(3);
+        Assert.False(held.IsDropped);
+        Assert.Equal(0f, C.drop.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_keys_aim_and_drop_through_the_input_service()
+    {
+        var held = C.currAnimal!;
+        game.Key(Platform.Input.Key.Right, true);
+        game.Step(20);
+        game.Key(Platform.Input.Key.Right, false);
+        game.Step();
+        Assert.True(C.drop.Position.X > 1f);
+        float x = C.drop.Position.X;
+        game.Key(Platform.Input.Key.Space, true);
+        game.Step();
+        game.Key(Platform.Input.Key.Space, false);
+        game.Step(2);
+        Assert.True(held.IsDropped);
+        Assert.Equal(x, held.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void The_countdown_before_a_break_blocks_releases_from_3_to_0()
+    {
+        var held = C.currAnimal!;
+        C.StartingCounter(3);
+        Assert.True(C.popupCountdown!.ActiveSelf);
+        Assert.Equal("3", C.textCountdown!.Value);
+        Assert.False(C.canTouch);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.False(held.IsDropped);
+        C.StartingCounter(2);
+        Assert.Equal("2", C.textCountdown.Value);
+        C.StartingCounter(1);
+        game.Run(1.5);
+        Assert.True(C.circleSlide!.FillAmount < 1f);
+        C.StartingCounter(0);
+        Assert.Equal("0", C.textCountdown.Value);
+        Assert.False(C.popupCountdown.ActiveSelf);
+        Assert.True(C.canTouch);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.True(held.IsDropped);
+
+        // Countdown 0 during the wait for the next animal: a release with nothing held fails nothing and counts nothing.
+        C.StartingCounter(3);
+        C.StartingCounter(0);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.Equal(2, C.numDrop);
+        game.Run(1.1);
+        Assert.NotNull(C.currAnimal);
+    }
+
+    [Fact]
+    public void The_faces_change_every_2_to_6_seconds_on_every_body_of_the_level()
+    {
+        game.Random.FixedFraction = 0f;
+        var held = C.currAnimal!;
+        int level = held.AnimalLevel;
+        var sprites = game.Model.levelConfigs[level].sprites;
+        Assert.Same(sprites[0], held.spriteRenderer!.Sprite);
+        game.Random.Ints.Clear();
+        for (int i = 0; i < 40; i++) game.Random.Ints.Enqueue(2);
+        game.Run(6.1);
+        Assert.Same(sprites[2], held.spriteRenderer.Sprite);
+        Assert.Same(sprites[2], C.faces[level]);
+    }
+}

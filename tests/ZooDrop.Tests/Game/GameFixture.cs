@@ -1,0 +1,198 @@
+using System.Numerics;
+using Audio;
+using Game;
+using Platform;
+using Platform.Audio;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Storage;
+using Platform.Testing;
+using Services;
+using Utilities;
+using ZooDrop.Scenes;
+using ZooDrop.Tests.Audio;
+
+namespace ZooDrop.Tests.Gameplay;
+
+/// <summary>A draw source that answers what a test scripts, then falls back on a seeded one.</summary>
+internal sealed class ScriptedRandom(int seed = 1) : IGameRandom
+{
+    private readonly GameRandom fallback = new(seed);
+    public readonly Queue<float> Floats = new();
+    public readonly Queue<int> Ints = new();
+
+    /// <summary>When set, every float draw is this fraction of the range (0 = min, 1 = max).</summary>
+    public float? FixedFraction { get; set; }
+
+    public float Range(float min, float max)
+    {
+        if (Floats.Count > 0) return Floats.Dequeue();
+        if (FixedFraction is { } f) return min + (max - min) * f;
+        return fallback.Range(min, max);
+    }
+
+    public int Range(int min, int maxExclusive) => Ints.Count > 0 ? Ints.Dequeue() : fallback.Range(min, maxExclusive);
+}
+
+/// <summary>
+/// The play scene run headless, frame by frame, with a fake clock: the services object as boot makes
+/// it (player store in memory, audio on a recording device, input, display, game service), the SDK
+/// singletons on a persistent manager object, a scripted mouse, and the real scene builder.
+/// </summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public readonly Runtime Runtime;
+    public readonly InMemorySettingsStore Settings;
+    public readonly RecordingAudioDevice Audio = new();
+    public readonly CountingVibration Vibration = new();
+    public readonly PlayerService Player;
+    public readonly AudioService AudioService;
+    public readonly InputService Input = new();
+    public readonly ScriptedPointer Pointer;
+    public readonly ScriptedRandom Random;
+    public readonly List<string> Log = new();
+    public GamePlaySceneRefs Scene = null!;
+
+    public GameFixture(GamePlaySceneOptions? options = null, InMemorySettingsStore? settings = null, bool firstPlay = false,
+        bool start = true, int seed = 1, bool rethrow = true)
+    {
+        Settings = settings ?? new InMemorySettingsStore();
+        Runtime = new Runtime { Settings = Settings, RethrowHookErrors = rethrow };
+        Runtime.UseAudio(Audio);
+        SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
+        Platform.Log.Written += OnLog;
+
+        // The services object.
+        var services = new SceneObject(Runtime, "GameServices") { Tag = Constants.ServicesTag };
+        var registry = services.AddComponent<GameServices>();
+        services.MakePersistent();
+        var musicObject = new SceneObject(Runtime, "Music");
+        musicObject.MakePersistent();
+        var music = musicObject.AddComponent(new Music { musics = [new Sound("music", AudioFixture.Clip("music", 4), 1f)] });
+        var soundObject = new SceneObject(Runtime, "Sound");
+        soundObject.MakePersistent();
+        AudioService = new AudioService(music, AudioFixture.DefaultSounds(), soundObject, Settings, Vibration);
+        AudioService.SoundVolume = 1f;
+        AudioService.MusicVolume = 1f;
+        Player = new PlayerService(Settings);
+        if (!firstPlay) Player.SecondPlay();
+        registry.AddService(AudioService);
+        registry.AddService(new DisplayService());
+        registry.AddService(Input);
+        registry.AddService(Player);
+        registry.AddService(new GameService("url", "url", "url"));
+
+        // The SDK singletons.
+        ResetSingletons();
+        var manager = new SceneObject(Runtime, "Manager");
+        manager.MakePersistent();
+        manager.AddComponent<AdMediationService>();
+        manager.AddComponent<GameAdsService>();
+        manager.AddComponent<AnalyticsService>();
+
+        Pointer = new ScriptedPointer(Runtime, Frame);
+        Runtime.Input.Device = new PointerAndKeys(Pointer, keys);
+        Random = new ScriptedRandom(seed);
+        var opts = options ?? GamePlaySceneOptions.Default;
+        Runtime.Scenes.Register(Constants.GameScene, s => Scene = GamePlayScene.Build(s, opts));
+        Runtime.Scenes.Register(Constants.MainScene, _ => { });
+        Runtime.Scenes.Register(Constants.EntryScene, _ => { });
+        if (start) Load();
+    }
+
+    /// <summary>Builds the play scene now and runs its first frame (the start-up).</summary>
+    public void Load()
+    {
+        var random = Random;
+        GameController.RandomFactory = () => random;
+        try
+        {
+            Runtime.Scenes.LoadSceneNow(Constants.GameScene);
+        }
+        finally
+        {
+            GameController.RandomFactory = null;
+        }
+        Step();
+    }
+
+    private readonly Queue<(Platform.Input.Key Key, bool Down)> keys = new();
+
+    /// <summary>Presses or lets go of a key on the next frame's poll, as the desktop's keyboard does.</summary>
+    public void Key(Platform.Input.Key key, bool down) => keys.Enqueue((key, down));
+
+    /// <summary>The scripted mouse plus queued keys, reported at the frame's poll.</summary>
+    private sealed class PointerAndKeys(ScriptedPointer pointer, Queue<(Platform.Input.Key Key, bool Down)> keys) : Platform.Input.IInputDevice
+    {
+        public void Poll(Platform.Input.InputState state)
+        {
+            ((Platform.Input.IInputDevice)pointer).Poll(state);
+            while (keys.Count > 0)
+            {
+                var (key, down) = keys.Dequeue();
+                state.SetKey(key, down);
+            }
+        }
+    }
+
+    public GameController Controller => Scene.Controller;
+    public GameModel Model => Scene.Model;
+    public PhysicsWorld Physics => PhysicsWorld.Of(Runtime);
+    public Camera Camera => Scene.Camera;
+
+    public void Step(int frames = 1) => Pointer.Step(frames);
+
+    public void Run(double seconds) => Step((int)Math.Round(seconds / Frame));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did within <paramref name="seconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        int frames = (int)Math.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public Vector2 ScreenOf(Vector2 world) => Camera.WorldToScreen(world);
+
+    /// <summary>How many times each effect was played.</summary>
+    public int Plays(SoundType sound) => Audio.Voices.Where(v => v.Clip.Name == sound.ToString()).Sum(v => v.Plays);
+
+    /// <summary>Bodies of the board (not the held one) that are active.</summary>
+    public List<Animal> Board => Controller.animalList.Where(a => a.SceneObject.ActiveInHierarchy).ToList();
+
+    /// <summary>Every active animal object in the world, the held one included.</summary>
+    public List<Animal> AllAnimals()
+    {
+        var list = new List<Animal>();
+        Runtime.FindComponents(list);
+        return list;
+    }
+
+    /// <summary>Places a body on the board as a restore does, falling at once.</summary>
+    public Animal Place(int level, float x, float y) => Controller.SpawnAnimalInit(level, new Vector2(x, y), 0f, 0f)!;
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (Log) Log.Add(text);
+    }
+
+    public static void ResetSingletons()
+    {
+        GameAdsService.ResetForTests();
+        AdMediationService.ResetForTests();
+        AnalyticsService.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Platform.Log.Written -= OnLog;
+        Runtime.Dispose();
+        ResetSingletons();
+    }
+}
