@@ -43,6 +43,10 @@ public sealed class GameView : Component
     public RectTransform? botPanel;
     public SceneObject? guide;
 
+    /// <summary>The HUD's pause and help buttons, for whoever wires them.</summary>
+    public Button? pauseButton;
+    public Button? guideButton;
+
     public PlayerService? playerService;
     public RoutineHandle addScoreRoutine;
     public float dfSize;
@@ -280,5 +284,9 @@ public sealed class GameView : Component
 
     private static void Hide(Component? panel) => panel?.SceneObject.SetActive(false);
 
-    private static void Show(Component? panel) => panel?.SceneObject.SetActive(true);
+    private static void Show(Component? panel)
+    {
+        if (panel is PopupPanel popup) popup.Open();
+        else panel?.SceneObject.SetActive(true);
+    }
 }

@@ -46,12 +46,18 @@ public sealed class RateUs : PopupPanel
         UpdateStarDisplay();
     }
 
+    /// <summary>How an unchosen star is dimmed, for when both pictures are the same.</summary>
+    public Color unActiveTint = new(120, 110, 130, 110);
+
     public void UpdateStarDisplay()
     {
         for (int i = 0; i < starImage.Length; i++)
         {
             var image = starImage[i];
-            if (image != null) image.Sprite = i <= starIndex ? activeStar : unActiveStar;
+            if (image == null) continue;
+            bool chosen = i <= starIndex;
+            image.Sprite = chosen ? activeStar : unActiveStar;
+            image.Color = chosen ? Color.White : unActiveTint;
         }
     }
 

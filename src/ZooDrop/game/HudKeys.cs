@@ -1,0 +1,56 @@
+using MainScene.Popups;
+using Platform;
+using Platform.Input;
+using Platform.UI;
+
+namespace Game;
+
+/// <summary>
+/// The Escape key of the play scene: it closes the topmost panel that can be closed (or the guide),
+/// and with nothing open it presses the pause button. The continue and end-of-game panels have no
+/// way back, so the key leaves them alone.
+/// </summary>
+public sealed class HudKeys : Component
+{
+    public GameView? view;
+    public Button? pauseButton;
+    public Canvas? hudCanvas;
+    public SceneObject? guide;
+    public Action<bool>? onCloseGuide;
+
+    /// <summary>The panels the key may close, lowest first (the last open one is on top).</summary>
+    public PopupPanel?[] panels = [];
+
+    /// <summary>Panels that are up and have no close: while one shows, the key does nothing.</summary>
+    public PopupPanel?[] blocking = [];
+
+    protected override void OnUpdate()
+    {
+        if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
+        HandleEscape();
+    }
+
+    /// <summary>What one press of Escape does.</summary>
+    public void HandleEscape()
+    {
+        for (int i = 0; i < blocking.Length; i++)
+        {
+            if (blocking[i] is { } b && b.SceneObject.ActiveInHierarchy) return;
+        }
+        if (guide != null && guide.ActiveInHierarchy)
+        {
+            onCloseGuide?.Invoke(false);
+            return;
+        }
+        for (int i = panels.Length - 1; i >= 0; i--)
+        {
+            var panel = panels[i];
+            if (panel == null || !panel.SceneObject.ActiveInHierarchy || panel.IsClosing) continue;
+            panel.Close();
+            return;
+        }
+        // A hidden HUD means a booster waits for the board; pausing then would strand it.
+        if (hudCanvas != null && !hudCanvas.SceneObject.ActiveInHierarchy) return;
+        pauseButton?.Click();
+    }
+}

@@ -1,0 +1,514 @@
+using System.Numerics;
+using MainScene.Component;
+using MainScene.Popups;
+using Platform;
+using Platform.Rendering;
+using Platform.UI;
+using ZooDrop.Scenes;
+
+namespace Game;
+
+/// <summary>
+/// Lays out the play scene's interface: the top bar (pause and help buttons, score, best score,
+/// "+N", next-animal preview), the bottom bar (the four boosters with their count badges), the
+/// guide overlay and the popup panels, and returns the <see cref="GameView"/> that drives them.
+/// <para>
+/// The view lives on its own object outside the canvases, so hiding the HUD canvas during a booster
+/// does not stop its score routine. Callbacks that reach the controller are given as delegates,
+/// because the controller is made after the view it is handed.
+/// </para>
+/// </summary>
+public static class GameHud
+{
+    public const int HudSortOrder = 10;
+    public const int PopupSortOrder = 20;
+    public const float TopBarHeight = 270f;
+    public const float BottomBarHeight = 230f;
+
+    /// <summary>The levels the preview can show: the levels that are dropped.</summary>
+    public const int PreviewLevels = 5;
+
+    public static readonly Color Ink = Color.FromHex(0x3A2A3C);
+    public static readonly Color Brown = Color.FromHex(0x5A3314);
+    public static readonly Color LightBrown = Color.FromHex(0x7A4A1E);
+    public static readonly Color Gold = Color.FromHex(0xFFD23F);
+    public static readonly Color Dim = new(20, 12, 30, 150);
+
+    /// <summary>
+    /// Builds the HUD into the scene being built and returns its view. <paramref name="onPause"/> is
+    /// the pause button (and the Escape key with nothing open), <paramref name="onGuide"/> the help
+    /// button, <paramref name="onCloseGuide"/> the guide's own close control (called with false).
+    /// </summary>
+    public static GameView Build(Scene scene, Action? onPause = null, Action? onGuide = null, Action<bool>? onCloseGuide = null)
+    {
+        var runtime = SceneKit.Runtime;
+        var hud = Ui.Canvas(runtime, "HUD", HudSortOrder);
+        var popups = Ui.Canvas(runtime, "Popups", PopupSortOrder);
+        var parts = new HudParts();
+
+        BuildTopBar(hud, parts, onPause, onGuide);
+        BuildBottomBar(hud, parts);
+        var guide = BuildGuide(popups, onCloseGuide);
+        BuildPopups(popups, parts);
+
+        var viewObject = new SceneObject(runtime, "GameView");
+        var view = viewObject.AddComponent(new GameView
+        {
+            scoreText = parts.Score,
+            scoreAdd = parts.ScoreAdd,
+            scoreAddAnimator = parts.ScoreAddAnimator,
+            bestScoreText = parts.Best,
+            nextFruits = parts.NextFruits,
+            btnBooters = parts.Boosters,
+            textQuanlityBoosters = parts.BoosterCounts,
+            settingPopup = parts.Setting,
+            ratePopup = parts.Rate,
+            endGamePopup = parts.EndGame,
+            shop = parts.Shop,
+            rewardPopup = parts.Reward,
+            newFruitPopup = parts.NewFruit,
+            continuePopup = parts.Continue,
+            powerBootersPopup = parts.PowerBooters,
+            topPanel = parts.TopPanel,
+            canvas = hud.RectTransform,
+            botPanel = parts.BottomPanel,
+            guide = guide.SceneObject,
+            pauseButton = parts.Pause,
+            guideButton = parts.Help,
+        });
+
+        viewObject.AddComponent(new HudKeys
+        {
+            view = view,
+            pauseButton = parts.Pause,
+            hudCanvas = hud,
+            guide = guide.SceneObject,
+            onCloseGuide = onCloseGuide,
+            panels = [parts.PowerBooters, parts.Reward, parts.NewFruit, parts.Shop, parts.Rate, parts.Setting],
+            blocking = [parts.Continue, parts.EndGame],
+        });
+        return view;
+    }
+
+    /// <summary>The references the builder collects on its way.</summary>
+    private sealed class HudParts
+    {
+        public RectTransform TopPanel = null!;
+        public RectTransform BottomPanel = null!;
+        public Text Score = null!;
+        public Text ScoreAdd = null!;
+        public Animator ScoreAddAnimator = null!;
+        public Text Best = null!;
+        public Button Pause = null!;
+        public Button Help = null!;
+        public SceneObject?[] NextFruits = new SceneObject?[PreviewLevels];
+        public Button?[] Boosters = new Button?[GameView.BoosterCount];
+        public Text?[] BoosterCounts = new Text?[GameView.BoosterCount];
+        public Setting Setting = null!;
+        public RateUs Rate = null!;
+        public EndGame EndGame = null!;
+        public Shop Shop = null!;
+        public RewardPopup Reward = null!;
+        public AdsNewFruit NewFruit = null!;
+        public Continue Continue = null!;
+        public PowerBooters PowerBooters = null!;
+    }
+
+    // ---- the bars --------------------------------------------------------------------------------
+
+    private static void BuildTopBar(Canvas hud, HudParts parts, Action? onPause, Action? onGuide)
+    {
+        // The bar is pinned to the top and grows downwards around cut-outs; what it holds is pinned
+        // to its bottom edge, so it moves down with it.
+        var top = Ui.Panel(hud, "TopBar", UiRect.TopBand(TopBarHeight));
+        parts.TopPanel = top;
+
+        parts.Pause = RoundButton(top, "PauseButton", UiRect.At(Anchor.BottomLeft, 30, 120, 120, 120), "ui/icon_pause", onPause);
+        parts.Help = RoundButton(top, "HelpButton", UiRect.At(Anchor.BottomLeft, 166, 134, 92, 92), null, onGuide, "?");
+
+        // The score in its frame, the best score under it and the "+N" beside it.
+        var frame = Ui.Image(top, "ScoreFrame", UiRect.At(Anchor.Bottom, new Vector2(0, 110), new Vector2(400, 140)),
+            SceneKit.Art("ui/score_frame"), raycastTarget: false);
+        parts.Score = Ui.Text(frame, "Score", UiRect.Fill(44, 14, 44, 20), "0", 84, Brown);
+        parts.Score.AutoShrink = true;
+        parts.Score.MinFontSize = 40;
+
+        var best = Ui.Panel(top, "Best", UiRect.At(Anchor.Bottom, new Vector2(0, 18), new Vector2(360, 72)));
+        Ui.Image(best, "Trophy", UiRect.At(Anchor.Left, new Vector2(20, 0), new Vector2(64, 64), new Vector2(0, 0.5f)),
+            SceneKit.Art("ui/icon_trophy"), raycastTarget: false);
+        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(96, 0), Vector2.Zero), "Best", 46, Color.White, TextAlign.Left);
+        Legible(bestLabel, 4f);
+        parts.Best = Ui.Text(best, "Value", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(206, 0), Vector2.Zero), "0", 50, Gold, TextAlign.Left);
+        parts.Best.AutoShrink = true;
+        Legible(parts.Best, 4f);
+
+        parts.ScoreAdd = Ui.Text(top, "ScoreAdd", UiRect.At(Anchor.Bottom, new Vector2(268, 135), new Vector2(140, 90)), "", 64, Gold);
+        parts.ScoreAdd.AutoShrink = true;
+        Legible(parts.ScoreAdd, 5f);
+        parts.ScoreAddAnimator = parts.ScoreAdd.SceneObject.AddComponent<Animator>();
+        parts.ScoreAddAnimator.AddClip(GameView.BounceTrigger, ScoreBounce());
+
+        // The next animal in its frame, under a small label.
+        var next = Ui.Image(top, "NextFrame", UiRect.At(Anchor.BottomRight, new Vector2(-30, 40), new Vector2(170, 170)),
+            SceneKit.Art("ui/next_frame"), raycastTarget: false);
+        var nextLabel = Ui.Text(next, "Label", UiRect.At(Anchor.Top, new Vector2(0, 50), new Vector2(170, 50)), "Next", 42, Color.White);
+        Legible(nextLabel, 4f);
+        for (int level = 0; level < PreviewLevels; level++)
+        {
+            var sprite = SceneKit.Art(AnimalArt(level));
+            float size = PreviewSize(sprite.PixelWidth);
+            var picture = Ui.Image(next, "Next" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture),
+                UiRect.Centered(size, size), sprite, raycastTarget: false);
+            picture.PreserveAspect = true;
+            picture.SceneObject.SetActive(false);
+            parts.NextFruits[level] = picture.SceneObject;
+        }
+    }
+
+    private static void BuildBottomBar(Canvas hud, HudParts parts)
+    {
+        // Pinned to the bottom and grown upwards over the banner; the buttons hang from its top edge.
+        var bottom = Ui.Panel(hud, "BottomBar", UiRect.BottomBand(BottomBarHeight));
+        parts.BottomPanel = bottom;
+        const float size = 160f;
+        for (int i = 0; i < GameView.BoosterCount; i++)
+        {
+            float x = 1080f * (i + 1) / (GameView.BoosterCount + 1) - 540f;
+            var button = Ui.Button(bottom, "Booster" + i, UiRect.At(Anchor.Top, new Vector2(x, -30), new Vector2(size, size)),
+                SceneKit.Art("ui/booster_" + i));
+            parts.Boosters[i] = button;
+            var badge = Ui.Image(button, "Badge", UiRect.At(Anchor.TopRight, new Vector2(8, 8), new Vector2(68, 68), new Vector2(1, 1)),
+                SceneKit.Art("ui/badge"), raycastTarget: false);
+            var count = Ui.Text(badge, "Count", UiRect.Fill(0, 4, 0, 0), "0", 38, Color.White);
+            count.OutlineWidth = 2.5f;
+            count.OutlineColor = new Color(120, 10, 20, 220);
+            badge.SceneObject.SetActive(false);
+            parts.BoosterCounts[i] = count;
+        }
+    }
+
+    // ---- overlays --------------------------------------------------------------------------------
+
+    private static RectTransform BuildGuide(Canvas popups, Action<bool>? onCloseGuide)
+    {
+        var root = Ui.Rect(popups, "Guide", UiRect.Fill(), Dim);
+        var content = Card(root, "Content", 880, 980, "How to play");
+        var lines = Ui.Text(content, "Text", UiRect.Fill(70, 230, 70, 200),
+            "Drag along the top to aim,\nlift to drop the animal.\n\nKeys: Left and Right to aim,\nSpace or Enter to drop,\nEsc to pause.\n\nTwo of a kind merge\ninto a bigger one and score.\nKeep the pile under the line!",
+            46, Brown);
+        lines.LineSpacing = 1.25f;
+        lines.AutoShrink = true;
+        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "Got it", () => onCloseGuide?.Invoke(false));
+        root.SceneObject.SetActive(false);
+        return root.RectTransform;
+    }
+
+    private static void BuildPopups(Canvas popups, HudParts parts)
+    {
+        parts.PowerBooters = BuildPowerBooters(popups);
+        parts.Reward = BuildReward(popups);
+        parts.Continue = BuildContinue(popups);
+        parts.EndGame = BuildEndGame(popups);
+        parts.NewFruit = BuildNewFruit(popups);
+        parts.Shop = BuildShop(popups);
+        parts.Rate = BuildRate(popups);
+        parts.Setting = BuildSetting(popups);
+    }
+
+    private static Setting BuildSetting(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "SettingPopup", 880, 1180, "Settings");
+        var close = CloseButton(content);
+
+        var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
+        var music = SwitchRow(rows, "Music", "ui/icon_music", 0);
+        var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1);
+        var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2);
+
+        var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 70), new Vector2(760, 480)));
+        var resume = PillButton(group, "Continue", UiRect.At(Anchor.Top, 0, 0, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
+        var restart = PillButton(group, "Restart", UiRect.At(Anchor.Top, 0, -170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
+        var home = PillButton(group, "Home", UiRect.At(Anchor.Top, 0, -340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
+
+        // Restarting throws the board away, so it asks first.
+        var confirm = Ui.Rect(content, "Confirm", UiRect.Fill(), new Color(255, 248, 236, 250));
+        var question = Ui.Text(confirm, "Question", UiRect.At(Anchor.Center, 0, 170, 700, 200), "Restart this game?\nThe board will be lost.", 56, Brown);
+        question.LineSpacing = 1.3f;
+        var yes = PillButton(confirm, "Yes", UiRect.At(Anchor.Center, 0, -60, 480, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
+        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", "Cancel", () => confirm.SceneObject.SetActive(false));
+        confirm.SceneObject.SetActive(false);
+
+        var setting = root.SceneObject.AddComponent(new Setting
+        {
+            transformContainer = content.Transform,
+            music = music,
+            sound = sound,
+            vibration = vibration,
+            closeButton = close,
+            continueButton = resume,
+            restartButton = restart,
+            restartButton2 = yes,
+            homeButton = home,
+            groupObjectSetting = group.SceneObject,
+            popupConfirm = confirm.SceneObject,
+        });
+        root.SceneObject.SetActive(false);
+        return setting;
+    }
+
+    private static RateUs BuildRate(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "RatePopup", 880, 820, "Rate us");
+        var close = CloseButton(content);
+        Ui.Text(content, "Ask", UiRect.At(Anchor.Top, 0, -200, 760, 90), "Enjoying Zoo Drop?", 54, Brown);
+        var stars = new Image?[5];
+        var starSprite = SceneKit.Art("ui/star");
+        var rate = root.SceneObject.AddComponent(new RateUs
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            activeStar = starSprite,
+            unActiveStar = starSprite,
+            starImage = stars,
+        });
+        for (int i = 0; i < stars.Length; i++)
+        {
+            int index = i;
+            var star = Ui.Button(content, "Star" + i, UiRect.At(Anchor.Top, new Vector2((i - 2) * 140f, -310), new Vector2(124, 124)), starSprite,
+                onClick: () => rate.OnClickStar(index));
+            stars[i] = star.GetComponent<Image>();
+        }
+        rate.rateButton = PillButton(content, "Rate", UiRect.At(Anchor.Bottom, 0, 170, 460, 140), "ui/button_green", "Rate");
+        rate.noThankButton = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), "No thanks");
+        root.SceneObject.SetActive(false);
+        return rate;
+    }
+
+    private static EndGame BuildEndGame(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "EndGamePopup", 880, 1000, "Game Over");
+        Ui.Image(content, "Medal", UiRect.At(Anchor.Top, 0, -170, 200, 200), SceneKit.Art("ui/medal"), raycastTarget: false);
+        var current = Ui.Text(content, "Score", UiRect.At(Anchor.Top, 0, -400, 760, 100), "Score: 0", 76, Brown);
+        var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -500, 760, 80), "Best: 0", 56, LightBrown);
+        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", "Play again", null, "ui/icon_restart");
+        var panel = root.SceneObject.AddComponent(new EndGame
+        {
+            transformContainer = content.Transform,
+            currentScore = current,
+            highScore = best,
+            playAgainButton = again,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static Continue BuildContinue(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "ContinuePopup", 880, 900, "Continue?");
+        Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -190, 760, 90), "Watch an ad to clear the top", 46, Brown);
+        var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -300, 300, 180), "5", 170, Brown);
+        Ui.Rect(content, "Track", UiRect.At(Anchor.Top, 0, -510, 600, 36), new Color(230, 205, 170), raycastTarget: false);
+        var fill = Ui.Rect(content, "Fill", UiRect.At(Anchor.Top, 0, -510, 600, 36), Color.FromHex(0xF0A030), raycastTarget: false);
+        fill.FillMethod = FillMethod.Horizontal;
+        var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", "Revive", null, "ui/icon_play");
+        var panel = root.SceneObject.AddComponent(new Continue
+        {
+            transformContainer = content.Transform,
+            fillImage = fill,
+            timeText = time,
+            watchAdButton = watch,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static AdsNewFruit BuildNewFruit(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "NewFruitPopup", 880, 980, "");
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Top, 0, -70, 760, 100), AdsNewFruit.Message, 62, Brown);
+        var fruit = Ui.Image(content, "Fruit", UiRect.At(Anchor.Top, 0, -200, 300, 300), null, Color.White, raycastTarget: false);
+        fruit.PreserveAspect = true;
+        var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, 0, 180, 560, 150), "ui/button_green", "Watch", null, "ui/icon_play");
+        var noThanks = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), "No thanks");
+        var panel = root.SceneObject.AddComponent(new AdsNewFruit
+        {
+            transformContainer = content.Transform,
+            messageText = message,
+            fruitImage = fruit,
+            watchAds = watch,
+            messageNoThanks = noThanks.SceneObject,
+        });
+        noThanks.OnClick.AddListener(panel.Close);
+        noThanks.SceneObject.SetActive(false);
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static PowerBooters BuildPowerBooters(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "PowerBootersPopup", 880, 1080, "Booster");
+        var close = CloseButton(content);
+        var model = Ui.Image(content, "Model", UiRect.At(Anchor.Top, new Vector2(0, -300), new Vector2(120, 120), new Vector2(0.5f, 0.5f)), null, Color.White, raycastTarget: false);
+        var info = Ui.Text(content, "Info", UiRect.At(Anchor.Top, 0, -450, 760, 90), "", 50, Brown);
+        info.AutoShrink = true;
+        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -560, 360, 90));
+        var buy = PillButton(content, "Buy", UiRect.At(Anchor.Bottom, 0, 250, 520, 140), "ui/button_orange", "Buy for 1", null, "ui/coin");
+        var free = PillButton(content, "Free", UiRect.At(Anchor.Bottom, 0, 80, 520, 140), "ui/button_green", "Free", null, "ui/icon_play");
+        var sprites = new Sprite?[GameView.BoosterCount];
+        for (int i = 0; i < sprites.Length; i++) sprites[i] = SceneKit.Art("ui/booster_" + i);
+        var panel = root.SceneObject.AddComponent(new PowerBooters
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            btnBuy = buy,
+            btnFree = free,
+            model = model,
+            modelSprite = sprites,
+            textCoin = coins,
+            textInfo = info,
+        });
+        // The panel sizes the picture to the art; shown twice as large, it fills its place.
+        model.Transform.LocalScale = new Vector2(2f, 2f);
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static Shop BuildShop(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "ShopPopup", 880, 700, "Shop");
+        var close = CloseButton(content);
+        Ui.Text(content, "Label", UiRect.At(Anchor.Top, 0, -200, 760, 80), "Your coins", 50, LightBrown);
+        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -320, 420, 120));
+        var panel = root.SceneObject.AddComponent(new Shop
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            textCoin = coins,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static RewardPopup BuildReward(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "RewardPopup", 880, 1000, "Daily Reward");
+        var close = CloseButton(content);
+        var panel = root.SceneObject.AddComponent(new RewardPopup
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    // ---- pieces ----------------------------------------------------------------------------------
+
+    /// <summary>A panel's root (a dim backdrop that takes the clicks around it) and its card.</summary>
+    private static (Image Root, RectTransform Content) Shell(Canvas popups, string name, float width, float height, string title)
+    {
+        var root = Ui.Rect(popups, name, UiRect.Fill(), Dim);
+        return (root, Card(root, "Content", width, height, title));
+    }
+
+    private static RectTransform Card(Component parent, string name, float width, float height, string title)
+    {
+        var card = Ui.Image(parent, name, UiRect.Centered(width, height), SceneKit.Art("ui/panel"));
+        if (title.Length > 0)
+        {
+            var text = Ui.Text(card, "Title", UiRect.At(Anchor.Top, 0, -40, width - 220, 110), title, 76, Brown);
+            text.AutoShrink = true;
+        }
+        return card.RectTransform;
+    }
+
+    private static Button CloseButton(RectTransform content) =>
+        RoundButton(content, "CloseButton", UiRect.At(Anchor.TopRight, new Vector2(30, 30), new Vector2(120, 120), new Vector2(1, 1)), "ui/icon_close", null);
+
+    private static Button RoundButton(Component parent, string name, in UiRect rect, string? icon, Action? onClick, string? label = null)
+    {
+        var button = Ui.Button(parent, name, rect, SceneKit.Art("ui/button_round"), onClick: onClick);
+        if (icon != null) Ui.Image(button, "Icon", UiRect.Fill(26, 30, 26, 22), SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
+        if (label != null)
+        {
+            var text = Ui.Text(button, "Label", UiRect.Fill(0, 8, 0, 0), label, rect.SizeDelta.Y * 0.62f, Color.White);
+            text.OutlineWidth = 4f;
+            text.OutlineColor = Ink;
+        }
+        return button;
+    }
+
+    private static Button PillButton(Component parent, string name, in UiRect rect, string face, string label, Action? onClick = null, string? icon = null)
+    {
+        var button = Ui.Button(parent, name, rect, SceneKit.Art(face), onClick: onClick);
+        float h = rect.SizeDelta.Y;
+        float left = 0f;
+        if (icon != null)
+        {
+            Ui.Image(button, "Icon", UiRect.At(Anchor.Left, new Vector2(h * 0.32f, h * 0.03f), new Vector2(h * 0.58f, h * 0.58f), new Vector2(0, 0.5f)),
+                SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
+            left = h * 0.7f;
+        }
+        var text = Ui.Text(button, "Label", UiRect.Fill(left + 20, 10, 30, 0), label, h * 0.4f, Color.White);
+        text.AutoShrink = true;
+        text.ShadowOffset = new Vector2(0, -4);
+        text.ShadowColor = new Color(40, 30, 50, 150);
+        return button;
+    }
+
+    /// <summary>A plain word that can be clicked ("No thanks"): the card shows through.</summary>
+    private static Button TextButton(Component parent, string name, in UiRect rect, string label)
+    {
+        var hit = Ui.Button(parent, name, rect, null, color: Color.Clear);
+        Ui.Text(hit, "Label", UiRect.Fill(), label, 44, LightBrown);
+        return hit;
+    }
+
+    private static ToggleCustom SwitchRow(RectTransform rows, string label, string icon, int row)
+    {
+        var line = Ui.Panel(rows, label, UiRect.At(Anchor.Top, new Vector2(0, -row * 130f), new Vector2(700, 120)));
+        Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(0, 0), new Vector2(96, 96), new Vector2(0, 0.5f)), SceneKit.Art(icon), raycastTarget: false);
+        Ui.Text(line, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(130, 0), new Vector2(-230, 0)), label, 56, Brown, TextAlign.Left);
+        var button = Ui.Button(line, "Switch", UiRect.At(Anchor.Right, new Vector2(0, 0), new Vector2(200, 100), new Vector2(1, 0.5f)), null, color: Color.Clear);
+        var on = Ui.Image(button, "On", UiRect.Fill(), SceneKit.Art("ui/switch_on"), raycastTarget: false);
+        var off = Ui.Image(button, "Off", UiRect.Fill(), SceneKit.Art("ui/switch_off"), raycastTarget: false);
+        var toggle = button.SceneObject.AddComponent(new ToggleCustom { on = on.SceneObject, off = off.SceneObject });
+        button.OnClick.AddListener(toggle.OnClick);
+        return toggle;
+    }
+
+    private static Text CoinRow(RectTransform content, in UiRect rect)
+    {
+        var row = Ui.Panel(content, "Coins", rect);
+        float h = rect.SizeDelta.Y;
+        Ui.Image(row, "Coin", UiRect.At(Anchor.Left, new Vector2(0, 0), new Vector2(h, h), new Vector2(0, 0.5f)), SceneKit.Art("ui/coin"), raycastTarget: false);
+        return Ui.Text(row, "Value", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(h + 24, 0), Vector2.Zero), "0", h * 0.7f, Brown, TextAlign.Left);
+    }
+
+    /// <summary>White-on-anything lettering: a dark outline and a soft drop.</summary>
+    private static void Legible(Text text, float outline)
+    {
+        text.OutlineWidth = outline;
+        text.OutlineColor = Ink;
+        text.ShadowOffset = new Vector2(0, -outline - 2f);
+        text.ShadowColor = new Color(30, 20, 40, 120);
+    }
+
+    /// <summary>The "+N" pops up large and settles, with a small hop.</summary>
+    private static AnimationClip ScoreBounce() => new(0.45f, p =>
+    {
+        float pop = p < 0.35f ? 0.4f + 0.95f * (p / 0.35f) : 1.35f - 0.35f * ((p - 0.35f) / 0.65f);
+        return new AnimationPose
+        {
+            Scale = new Vector2(pop, pop),
+            Offset = new Vector2(0, 24f * MathF.Sin(MathF.PI * p)),
+            Alpha = 1f,
+        };
+    });
+
+    internal static string AnimalArt(int level) =>
+        "animals/animal_" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "_calm";
+
+    /// <summary>Preview pictures keep the animals' order of size while all staying readable in the frame.</summary>
+    internal static float PreviewSize(float pixelWidth) => Math.Clamp(56f + (pixelWidth - 80f) * (112f - 56f) / (192f - 80f), 56f, 112f);
+}
