@@ -4,6 +4,7 @@ using Platform;
 using Platform.Device;
 using Platform.Rendering;
 using Platform.UI;
+using Services;
 
 namespace ZooDrop.Scenes;
 
@@ -44,7 +45,11 @@ public static class EntryScene
         var musicObject = new SceneObject("Music");
         var music = musicObject.AddComponent(new Music { musics = SoundLibrary.CreateMusicTracks() });
 
+        // The outside services live on the manager object for the whole run.
         var manager = new SceneObject("Manager");
+        manager.AddComponent<AdMediationService>();
+        manager.AddComponent<GameAdsService>();
+        manager.AddComponent<AnalyticsService>();
 
         var entry = new SceneObject("Entry");
         var model = entry.AddComponent(new EntryModel
