@@ -18,7 +18,11 @@ public static class Program
         var options = HostOptions.Parse(args);
         var assets = FindAssets();
         if (assets != null) options = options with { AssetsDirectory = assets };
-        return DesktopHost.Run(options, runtime => runtime.AddRenderSystem(new DemoScene(runtime)));
+        return DesktopHost.Run(options, runtime =>
+        {
+            runtime.AddRenderSystem(new DemoScene(runtime));
+            new SceneObject(runtime, "Host events").AddComponent<HostEvents>();
+        });
     }
 
     private static string? FindAssets()
@@ -30,6 +34,27 @@ public static class Program
         }
         return null;
     }
+}
+
+/// <summary>Logs what the host tells the game, to watch the focus, pause, quit and key plumbing.</summary>
+internal sealed class HostEvents : Component
+{
+    private static readonly Key[] Watched = [Key.Left, Key.Right, Key.A, Key.D, Key.Space, Key.Enter, Key.Escape, Key.Up, Key.Down];
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Input;
+        foreach (var key in Watched)
+        {
+            if (input.WasKeyPressed(key)) Log.Info($"Demo: key {key} pressed");
+        }
+        if (input.MouseDown) Log.Info($"Demo: mouse down at {input.MousePosition.X:F0},{input.MousePosition.Y:F0}");
+        if (input.MouseUp) Log.Info($"Demo: mouse up at {input.MousePosition.X:F0},{input.MousePosition.Y:F0}");
+    }
+
+    protected override void OnFocus(bool hasFocus) => Log.Info($"Demo: focus {hasFocus}");
+    protected override void OnPause(bool paused) => Log.Info($"Demo: pause {paused}");
+    protected override void OnQuit() => Log.Info("Demo: quit");
 }
 
 internal sealed class DemoScene(Runtime runtime) : IRenderSystem

@@ -8,14 +8,40 @@ namespace Platform.Desktop.Rendering;
 
 /// <summary>
 /// Draws the game's screen (1080 x 1920 screen pixels, origin bottom left, y up) into the window
-/// through the letterbox. Everything is clipped to the picture, so nothing spills onto the bars.
-/// Set <see cref="BeginFrame"/> between BeginDrawing and EndDrawing.
+/// through the letterbox; everything is clipped to the picture, so nothing spills onto the bars.
+/// <para>
+/// The calls of a frame are recorded and played back in <see cref="EndFrame"/>: first every art size
+/// the frame needs is rasterised at once (in parallel), then the frame is drawn in call order. Call
+/// <see cref="BeginFrame"/> and <see cref="EndFrame"/> between raylib's BeginDrawing and EndDrawing.
+/// </para>
+/// A sprite's <c>size</c> is the size of the part drawn (the <c>uv</c> rectangle of the picture),
+/// centred on <c>center</c>; a negative size mirrors it.
 /// </summary>
-public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
+public sealed class DesktopRenderer : IRenderer, IDisposable
 {
+    private enum Op : byte { Sprite, Rect, Text, PushClip, PopClip }
+
+    private struct Command
+    {
+        public Op Op;
+        public Sprite? Sprite;
+        public string? Text;
+        public Rect Rect;          // sprite: uv; rect and clip: the rectangle
+        public Vector2 Center;     // sprite: centre; text: position
+        public Vector2 Size;       // sprite: drawn size; text: x = font size
+        public float Rotation;
+        public Color Color;
+        public TextAlign Align;
+        public int RasterWidth;
+        public int RasterHeight;
+    }
+
     private readonly SpriteTextureCache textures;
     private readonly FontAtlas font;
     private readonly List<ClipRect> clips = new();
+    private Command[] commands = new Command[256];
+    private int commandCount;
+    private int openClips;
     private Letterbox box;
 
     private readonly record struct ClipRect(int X, int Y, int Width, int Height);
@@ -30,75 +56,161 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
 
     public Letterbox Letterbox => box;
 
-    /// <summary>Raster textures alive now (for diagnostics and tests).</summary>
+    /// <summary>Raster textures alive now (for diagnostics).</summary>
     public int TextureCount => textures.TextureCount;
 
     public void BeginFrame(Letterbox letterbox)
     {
         box = letterbox;
+        commandCount = 0;
+        openClips = 0;
+    }
+
+    /// <summary>Rasterises what the frame needs, then draws the recorded frame.</summary>
+    public void EndFrame()
+    {
+        textures.RasterizePending();
         clips.Clear();
         clips.Add(new ClipRect((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height));
         ApplyClip();
-    }
-
-    public void EndFrame()
-    {
+        for (int i = 0; i < commandCount; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Op)
+            {
+                case Op.Sprite: PlaySprite(in c); break;
+                case Op.Rect: PlayRect(in c); break;
+                case Op.Text: PlayText(in c); break;
+                case Op.PushClip: PlayPushClip(c.Rect); break;
+                case Op.PopClip: PlayPopClip(); break;
+            }
+        }
         Raylib.EndScissorMode();
-        clips.Clear();
+        // Drop the references the recording held until the next frame.
+        Array.Clear(commands, 0, commandCount);
+        commandCount = 0;
         textures.EndFrame();
     }
 
     public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color tint, Rect uv)
     {
         if (tint.A == 0 || size.X == 0 || size.Y == 0 || !(uv.Width > 0) || !(uv.Height > 0)) return;
-        float scale = box.Scale;
-        float drawW = MathF.Abs(size.X) * scale;
-        float drawH = MathF.Abs(size.Y) * scale;
+        float drawW = MathF.Abs(size.X) * box.Scale;
+        float drawH = MathF.Abs(size.Y) * box.Scale;
         if (drawW < 0.25f || drawH < 0.25f) return;
-
-        // The raster is of the whole sprite; the part shown is uv of it.
+        // The raster is of the whole picture; the part shown is uv of it.
         int rasterW = SizeBuckets.RoundUp(drawW / uv.Width);
         int rasterH = SizeBuckets.RoundUp(drawH / uv.Height);
-        if (!textures.TryGet(sprite, rasterW, rasterH, out var texture, out _)) return;
-
-        float texW = texture.Width, texH = texture.Height;
-        var source = new Rectangle(uv.X * texW, (1f - uv.Y - uv.Height) * texH, uv.Width * texW, uv.Height * texH);
-        // A negative size mirrors the picture.
-        if (size.X < 0) source.Width = -source.Width;
-        if (size.Y < 0) source.Height = -source.Height;
-        var c = box.ScreenToWindow(center);
-        var dest = new Rectangle(c.X, c.Y, drawW, drawH);
-        // Screen angles turn anticlockwise with y up; the window's y runs down.
-        Raylib.DrawTexturePro(texture, source, dest, new Vector2(drawW * 0.5f, drawH * 0.5f), -rotationDegrees, ToRaylib(tint));
+        textures.Request(sprite, rasterW, rasterH);
+        ref var c = ref Next(Op.Sprite);
+        c.Sprite = sprite;
+        c.Center = center;
+        c.Size = size;
+        c.Rotation = rotationDegrees;
+        c.Color = tint;
+        c.Rect = uv;
+        c.RasterWidth = rasterW;
+        c.RasterHeight = rasterH;
     }
 
     public void DrawRect(Rect rect, Color color)
     {
         if (color.A == 0 || !(rect.Width > 0) || !(rect.Height > 0)) return;
-        var (left, top, width, height) = box.RectToWindow(rect);
-        Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), ToRaylib(color));
+        ref var c = ref Next(Op.Rect);
+        c.Rect = rect;
+        c.Color = color;
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color, TextAlign align)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || !(fontSize > 0)) return;
-        float width = font.Measure(text, fontSize);
-        float left = align switch
-        {
-            TextAlign.Center => position.X - width * 0.5f,
-            TextAlign.Right => position.X - width,
-            _ => position.X,
-        };
-        var bottomLeft = box.ScreenToWindow(new Vector2(left, position.Y));
-        float pixelSize = fontSize * box.Scale;
-        // Whole window pixels keep the glyphs sharp.
-        font.Draw(text, new Vector2(MathF.Round(bottomLeft.X), MathF.Round(bottomLeft.Y - pixelSize)), pixelSize, ToRaylib(color));
+        ref var c = ref Next(Op.Text);
+        c.Text = text;
+        c.Center = position;
+        c.Size = new Vector2(fontSize, 0);
+        c.Color = color;
+        c.Align = align;
     }
 
     public Vector2 MeasureText(string text, float fontSize) =>
-        string.IsNullOrEmpty(text) || !(fontSize > 0) ? new Vector2(0, Math.Max(0, fontSize)) : new Vector2(font.Measure(text, fontSize), fontSize);
+        string.IsNullOrEmpty(text) || !(fontSize > 0)
+            ? new Vector2(0, Math.Max(0, fontSize))
+            : new Vector2(font.Measure(text, fontSize), fontSize);
 
     public void PushClip(Rect rect)
+    {
+        ref var c = ref Next(Op.PushClip);
+        c.Rect = rect;
+        openClips++;
+    }
+
+    public void PopClip()
+    {
+        // The picture's own clip can never be popped.
+        if (openClips == 0)
+        {
+            Log.Warning("A clip was popped that was never pushed.");
+            return;
+        }
+        openClips--;
+        Next(Op.PopClip);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        font.Dispose();
+    }
+
+    private ref Command Next(Op op)
+    {
+        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[commandCount++];
+        c = default;
+        c.Op = op;
+        return ref c;
+    }
+
+    private void PlaySprite(in Command c)
+    {
+        if (!textures.TryGet(c.Sprite!, c.RasterWidth, c.RasterHeight, out var texture)) return;
+        var uv = c.Rect;
+        float texW = texture.Width, texH = texture.Height;
+        var source = new Rectangle(uv.X * texW, (1f - uv.Y - uv.Height) * texH, uv.Width * texW, uv.Height * texH);
+        if (c.Size.X < 0) source.Width = -source.Width;
+        if (c.Size.Y < 0) source.Height = -source.Height;
+        float drawW = MathF.Abs(c.Size.X) * box.Scale;
+        float drawH = MathF.Abs(c.Size.Y) * box.Scale;
+        var centre = box.ScreenToWindow(c.Center);
+        var dest = new Rectangle(centre.X, centre.Y, drawW, drawH);
+        // Screen angles turn anticlockwise with y up; the window's y runs down.
+        Raylib.DrawTexturePro(texture, source, dest, new Vector2(drawW * 0.5f, drawH * 0.5f), -c.Rotation, ToRaylib(c.Color));
+    }
+
+    private void PlayRect(in Command c)
+    {
+        var (left, top, width, height) = box.RectToWindow(c.Rect);
+        Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), ToRaylib(c.Color));
+    }
+
+    private void PlayText(in Command c)
+    {
+        var text = c.Text!;
+        float fontSize = c.Size.X;
+        float width = font.Measure(text, fontSize);
+        float left = c.Align switch
+        {
+            TextAlign.Center => c.Center.X - width * 0.5f,
+            TextAlign.Right => c.Center.X - width,
+            _ => c.Center.X,
+        };
+        var bottomLeft = box.ScreenToWindow(new Vector2(left, c.Center.Y));
+        float pixelSize = fontSize * box.Scale;
+        // Whole window pixels keep the glyphs sharp.
+        font.Draw(text, new Vector2(MathF.Round(bottomLeft.X), MathF.Round(bottomLeft.Y - pixelSize)), pixelSize, ToRaylib(c.Color));
+    }
+
+    private void PlayPushClip(Rect rect)
     {
         var (left, top, width, height) = box.RectToWindow(rect);
         int x0 = (int)MathF.Round(left), y0 = (int)MathF.Round(top);
@@ -112,22 +224,10 @@ public sealed unsafe class DesktopRenderer : IRenderer, IDisposable
         ApplyClip();
     }
 
-    public void PopClip()
+    private void PlayPopClip()
     {
-        // The picture's own clip stays at the bottom of the stack.
-        if (clips.Count <= 1)
-        {
-            Log.Warning("A clip was popped that was never pushed.");
-            return;
-        }
         clips.RemoveAt(clips.Count - 1);
         ApplyClip();
-    }
-
-    public void Dispose()
-    {
-        textures.Dispose();
-        font.Dispose();
     }
 
     private void ApplyClip()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Desktop.Art;
 using Platform.Rendering;
 using Raylib_cs;
@@ -8,13 +7,18 @@ namespace Platform.Desktop.Rendering;
 /// <summary>
 /// Textures of the SVG art, one per (sprite, raster size). A sprite is rasterised at the size it is
 /// drawn in window pixels, rounded up by <see cref="SizeBuckets"/>; when the window's scale changes
-/// new sizes are rasterised and the old ones age out. Rasterising is slow, so past a small time
-/// budget per frame a sprite that already has some texture draws with its nearest one and gets its
-/// exact size on a later frame; a sprite with no texture yet is always rasterised at once.
+/// new sizes are rasterised and the old ones age out.
+/// <para>
+/// A frame first <see cref="Request"/>s every size it will draw, then <see cref="RasterizePending"/>
+/// rasterises the missing ones side by side on the thread pool and uploads them, then the frame
+/// draws with <see cref="TryGet"/>. A sprite with no texture yet is always rasterised in its first
+/// frame; a new size of a sprite that already has one waits while this frame's pixel budget is spent
+/// and draws with its nearest texture meanwhile, so a tween through many sizes never stalls a frame.
+/// </para>
 /// </summary>
 internal sealed unsafe class SpriteTextureCache : IDisposable
 {
-    private const double RasterBudgetMs = 6.0;
+    private const long PixelBudgetPerFrame = 1_500_000;
     private const long ByteBudget = 192L * 1024 * 1024;
 
     private sealed class Entry
@@ -28,69 +32,118 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private sealed class SpriteTextures
     {
         public readonly List<Entry> Entries = new(4);
+        public string? Path;
         public bool Failed;
+    }
+
+    private struct Job
+    {
+        public Sprite Sprite;
+        public SpriteTextures Set;
+        public int Width;
+        public int Height;
+        public byte[]? Pixels;
+        public string? Error;
     }
 
     private readonly Dictionary<Sprite, SpriteTextures> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Func<Sprite, string?> pathOf;
-    private readonly Stopwatch rasterClock = new();
+    private readonly List<Job> pending = new();
     private long frame;
     private long bytes;
-    private double rasterMsThisFrame;
+    private long pixelsThisFrame;
 
     public SpriteTextureCache(Func<Sprite, string?> pathOf) => this.pathOf = pathOf;
 
     public int TextureCount { get; private set; }
     public long Bytes => bytes;
 
-    /// <summary>A texture for the sprite, ideally of exactly this raster size; false when the art cannot be drawn.</summary>
-    public bool TryGet(Sprite sprite, int width, int height, out Texture2D texture, out bool exact)
+    /// <summary>Notes that the sprite will be drawn from a raster of this size in this frame.</summary>
+    public void Request(Sprite sprite, int width, int height)
+    {
+        var set = SetOf(sprite);
+        if (set.Failed) return;
+        var entries = set.Entries;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Width == width && entries[i].Height == height)
+            {
+                entries[i].LastUsedFrame = frame;
+                return;
+            }
+        }
+        bool firstOfSprite = entries.Count == 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            if (ReferenceEquals(p.Sprite, sprite))
+            {
+                if (p.Width == width && p.Height == height) return;
+                // One raster of a sprite it has never drawn is enough to draw it this frame.
+                firstOfSprite = false;
+            }
+        }
+        long pixels = (long)width * height;
+        if (!firstOfSprite && pixelsThisFrame + pixels > PixelBudgetPerFrame) return;
+        pixelsThisFrame += pixels;
+        pending.Add(new Job { Sprite = sprite, Set = set, Width = width, Height = height });
+    }
+
+    /// <summary>Rasterises every requested size at once, in parallel, and uploads the textures.</summary>
+    public void RasterizePending()
+    {
+        if (pending.Count == 0) return;
+        var jobs = pending.ToArray();
+        pending.Clear();
+        if (jobs.Length == 1) Rasterize(ref jobs[0]);
+        else Parallel.For(0, jobs.Length, i => Rasterize(ref jobs[i]));
+
+        foreach (ref var job in jobs.AsSpan())
+        {
+            if (job.Pixels == null)
+            {
+                job.Set.Failed = true;
+                Log.Error($"The art of the sprite '{job.Sprite.Name}' could not be drawn: {job.Error}");
+                continue;
+            }
+            Upload(ref job);
+        }
+    }
+
+    /// <summary>The texture of exactly this size when there is one, else the sprite's nearest; false when it has none.</summary>
+    public bool TryGet(Sprite sprite, int width, int height, out Texture2D texture)
     {
         texture = default;
-        exact = false;
-        if (!sprites.TryGetValue(sprite, out var set))
-        {
-            set = new SpriteTextures();
-            sprites.Add(sprite, set);
-        }
-        if (set.Failed) return false;
-
+        if (!sprites.TryGetValue(sprite, out var set) || set.Entries.Count == 0) return false;
         var entries = set.Entries;
+        Entry best = entries[0];
+        double bestScore = double.MaxValue;
+        double want = Math.Log((double)width * height);
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             if (e.Width == width && e.Height == height)
             {
-                e.LastUsedFrame = frame;
-                texture = e.Texture;
-                exact = true;
-                return true;
+                best = e;
+                break;
             }
-        }
-
-        if (entries.Count == 0 || rasterMsThisFrame < RasterBudgetMs)
-        {
-            var made = Rasterize(sprite, set, width, height);
-            if (made != null)
+            double score = Math.Abs(Math.Log((double)e.Width * e.Height) - want);
+            if (score < bestScore)
             {
-                texture = made.Texture;
-                exact = true;
-                return true;
+                bestScore = score;
+                best = e;
             }
-            if (set.Failed || entries.Count == 0) return false;
         }
-
-        var nearest = Nearest(entries, width, height);
-        nearest.LastUsedFrame = frame;
-        texture = nearest.Texture;
+        best.LastUsedFrame = frame;
+        texture = best.Texture;
         return true;
     }
 
-    /// <summary>Closes a frame: resets the raster budget and drops the least recently used textures when over budget.</summary>
+    /// <summary>Closes a frame: resets the budget and drops the least recently used textures when over the memory budget.</summary>
     public void EndFrame()
     {
         frame++;
-        rasterMsThisFrame = 0;
+        pixelsThisFrame = 0;
         if (bytes <= ByteBudget) return;
         long target = ByteBudget * 3 / 4;
         while (bytes > target)
@@ -110,7 +163,10 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
                 }
             }
             if (oldest == null || owner == null) break;
-            Unload(owner, oldest);
+            Raylib.UnloadTexture(oldest.Texture);
+            owner.Entries.Remove(oldest);
+            bytes -= (long)oldest.Width * oldest.Height * 4;
+            TextureCount--;
         }
     }
 
@@ -122,86 +178,65 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             set.Entries.Clear();
         }
         sprites.Clear();
+        pending.Clear();
         bytes = 0;
         TextureCount = 0;
     }
 
-    private Entry? Rasterize(Sprite sprite, SpriteTextures set, int width, int height)
+    private SpriteTextures SetOf(Sprite sprite)
     {
-        var path = pathOf(sprite);
-        if (path == null || !File.Exists(path))
+        if (sprites.TryGetValue(sprite, out var set)) return set;
+        set = new SpriteTextures { Path = pathOf(sprite) };
+        if (set.Path == null || !File.Exists(set.Path))
         {
             set.Failed = true;
             Log.Error($"No art file for the sprite '{sprite.Name}'; it is not drawn.");
-            return null;
         }
-        rasterClock.Restart();
+        sprites.Add(sprite, set);
+        return set;
+    }
+
+    /// <summary>CPU work only, safe on any thread: each call has its own SVG document and surface.</summary>
+    private static void Rasterize(ref Job job)
+    {
         try
         {
-            var rgba = SvgRasterizer.RasterizeRgba(path, width, height);
-            BleedIntoTransparent(rgba, width, height);
-            Texture2D texture;
-            fixed (byte* pixels = rgba)
-            {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = width,
-                    Height = height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-            if (texture.Id == 0)
-            {
-                Log.Error($"The texture for the sprite '{sprite.Name}' could not be made at {width}x{height}.");
-                return null;
-            }
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            // Edge texels must not pick up the opposite edge when filtered.
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            var entry = new Entry { Texture = texture, Width = width, Height = height, LastUsedFrame = frame };
-            set.Entries.Add(entry);
-            bytes += (long)width * height * 4;
-            TextureCount++;
-            return entry;
+            var rgba = SvgRasterizer.RasterizeRgba(job.Set.Path!, job.Width, job.Height);
+            BleedIntoTransparent(rgba, job.Width, job.Height);
+            job.Pixels = rgba;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
-            set.Failed = true;
-            Log.Error($"The art of the sprite '{sprite.Name}' could not be drawn: {e.Message}");
-            return null;
-        }
-        finally
-        {
-            rasterMsThisFrame += rasterClock.Elapsed.TotalMilliseconds;
+            job.Error = e.Message;
         }
     }
 
-    private void Unload(SpriteTextures owner, Entry entry)
+    private void Upload(ref Job job)
     {
-        Raylib.UnloadTexture(entry.Texture);
-        owner.Entries.Remove(entry);
-        bytes -= (long)entry.Width * entry.Height * 4;
-        TextureCount--;
-    }
-
-    private static Entry Nearest(List<Entry> entries, int width, int height)
-    {
-        Entry best = entries[0];
-        double bestScore = double.MaxValue;
-        double want = Math.Log((double)width * height);
-        foreach (var e in entries)
+        Texture2D texture;
+        fixed (byte* pixels = job.Pixels)
         {
-            double score = Math.Abs(Math.Log((double)e.Width * e.Height) - want);
-            if (score < bestScore)
+            var image = new Image
             {
-                bestScore = score;
-                best = e;
-            }
+                Data = pixels,
+                Width = job.Width,
+                Height = job.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
         }
-        return best;
+        if (texture.Id == 0)
+        {
+            Log.Error($"The texture for the sprite '{job.Sprite.Name}' could not be made at {job.Width}x{job.Height}.");
+            return;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Edge texels must not pick up the opposite edge when filtered.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        job.Set.Entries.Add(new Entry { Texture = texture, Width = job.Width, Height = job.Height, LastUsedFrame = frame });
+        bytes += (long)job.Width * job.Height * 4;
+        TextureCount++;
     }
 
     /// <summary>
