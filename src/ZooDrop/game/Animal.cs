@@ -379,6 +379,9 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         if (!isAnimalActive) return;
         var otherObject = contact.OtherObject;
         if (!otherObject.CompareTag(Constants.AnimalTag)) return;
+        // Both sides hear a new contact; a body that already left the board in its own report (a
+        // level-10 pair: the first one removes itself alone) is no partner any more, so the other stays.
+        if (!otherObject.ActiveInHierarchy) return;
         var other = otherObject.GetComponent<Animal>();
         if (CompareTo(other))
         {

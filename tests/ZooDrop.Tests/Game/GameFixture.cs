@@ -174,6 +174,17 @@ internal sealed class GameFixture : IDisposable
         return list;
     }
 
+    /// <summary>Every smoke puff made so far, in or out of the pool.</summary>
+    public List<SmokePuff> AllSmoke()
+    {
+        var list = new List<SmokePuff>();
+        foreach (var o in Runtime.Objects)
+        {
+            if (!o.IsDestroyed && o.GetComponent<SmokePuff>() is { } p) list.Add(p);
+        }
+        return list;
+    }
+
     /// <summary>Places a body on the board as a restore does, falling at once.</summary>
     public Animal Place(int level, float x, float y) => Controller.SpawnAnimalInit(level, new Vector2(x, y), 0f, 0f)!;
 

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Game;
+using Platform;
+using Platform.Rendering;
+using Services;
+
+namespace ZooDrop.Tests.Gameplay;
+
+/// <summary>Merging, scoring and new animals (Parts 3.2 and 3.4) on the real physics.</summary>
+public class MergeTests : IDisposable
+{
+    private GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private GameController C => game.Controller;
+
+    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
+
+    /// <summary>
+    /// Two bodies of a level: one on the floor, one dropped onto it from just above (a contact begins
+    /// only between bodies that are both dropped when they meet).
+    /// </summary>
+    private (Animal A, Animal B) Pair(int level, float x = 0f)
+    {
+        float r = LevelTable.Radii[level];
+        var a = game.Place(level, x, Floor(level));
+        var b = game.Place(level, x + 0.05f, Floor(level) + 2f * r + 0.3f);
+        return (a, b);
+    }
+
+    [Fact]
+    public void Two_level_3_bodies_touching_become_one_level_4_at_their_midpoint_after_the_merge_delay()
+    {
+        var despawned = new List<(int Level, Animal Body)>();
+        var (a, b) = Pair(3);
+        game.Step(2);
+        Assert.True(a.IsDropped && b.IsDropped);
+        var before = new List<Animal>(game.Board);
+        int scoreBefore = C.score;
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+
+        // Both are marked inactive at the touch; the merged body waits the 0.1-second delay.
+        Assert.True(game.RunUntil(() => !a.IsAnimalActive, 0.5));
+        Assert.False(b.IsAnimalActive);
+        Assert.DoesNotContain(game.Board, x => x.AnimalLevel == 4);
+        game.Run(0.12);
+
+        var merged = Assert.Single(game.Board, x => x.AnimalLevel == 4);
+        Assert.False(a.SceneObject.ActiveSelf);
+        Assert.False(b.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(a, C.animalList);
+        Assert.DoesNotContain(b, C.animalList);
+        Assert.False(C.dictStateAnimal.ContainsKey(a.Transform));
+        Assert.True(C.dictStateAnimal.ContainsKey(merged.Transform));
+        Assert.True(merged.IsDropped);
+        // At the midpoint of the two as they were a moment before (they barely move on the floor).
+        var mid = (pa + pb) * 0.5f;
+        Assert.True(Vector2.Distance(mid, merged.Transform.Position) < 0.3f);
+        Assert.Equal(scoreBefore + LevelTable.Points[4], C.score);
+        Assert.Equal(C.score, game.Player.CurrentScore);
+        Assert.Equal(1, game.Plays(SoundType.MergeLarge));
+        Assert.Equal(0, game.Plays(SoundType.MergeSmall));
+        Assert.Equal(0, game.Vibration.Vibrations);
+    }
+
+    [Fact]
+    public void A_merge_plays_smoke_of_the_levels_size_and_pushes_the_neighbours_away()
+    {
+        float r1 = LevelTable.Radii[1];
+        var (a, b) = Pair(1);
+        // A level-0 neighbour resting against the pair's lower body.
+        var n = game.Place(0, r1 + LevelTable.Radii[0] + 0.02f, Floor(0));
+        game.Step(2);
+        Assert.True(game.RunUntil(() => game.Board.Any(x => x.AnimalLevel == 2), 1.0));
+        game.Step();
+        var smoke = game.AllSmoke().Where(s => s.SceneObject.ActiveSelf).ToList();
+        var puff = Assert.Single(smoke);
+        Assert.True(puff.IsPlaying);
+        Assert.Equal(game.Model.levelConfigs[2].smokeSize, puff.Transform.LocalScale.X, 4);
+        Assert.True(n.rigidbody2d!.Velocity.X > 0.2f);
+        Assert.Equal(1, game.Plays(SoundType.MergeSmall));
+
+        // The puff goes back to the pool after a second.
+        game.Run(1.05);
+        Assert.False(puff.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_level_10_bodies_touching_the_first_to_handle_it_disappears_alone()
+    {
+        var (a, b) = Pair(10);
+        game.Step(3);
+        bool ok = game.RunUntil(() => game.Board.Count == 1, 1.0);
+        if (!ok) Assert.Fail($"a {a.Transform.Position} {a.IsDropped} {a.IsAnimalActive} b {b.Transform.Position} {b.IsDropped} {b.IsAnimalActive} board {game.Board.Count}");
+        var left = Assert.Single(game.Board);
+        Assert.Equal(10, left.AnimalLevel);
+        Assert.True(left.IsAnimalActive);
+        game.Run(0.5);
+        Assert.Single(game.Board);
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, game.Plays(SoundType.MergeLarge));
+    }
+
+    [Fact]
+    public void A_table_of_six_rows_makes_level_5_the_top_a_pair_of_it_vanishes_without_points()
+    {
+        game.Dispose();
+        game = new GameFixture(new GamePlaySceneOptions { ConfigureModel = m => m.levelConfigs.RemoveRange(6, 5) });
+        Assert.Equal(6, game.Model.levelConfigs.Count);
+        var (a, b) = Pair(5);
+        game.Step(2);
+        Assert.True(game.RunUntil(() => !a.SceneObject.ActiveSelf && !b.SceneObject.ActiveSelf, 1.0));
+        Assert.Empty(game.Board);
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, game.Plays(SoundType.MergeLarge) + game.Plays(SoundType.MergeSmall));
+    }
+
+    [Fact]
+    public void Same_level_bodies_that_are_not_dropped_do_not_merge()
+    {
+        float r = LevelTable.Radii[2];
+        var a = C.SpawnAnimalInit(2, new Vector2(-r + 0.01f, 0), 0f, 5f)!;
+        var b = C.SpawnAnimalInit(2, new Vector2(r - 0.01f, 0), 0f, 5f)!;
+        game.Run(1);
+        Assert.True(a.IsAnimalActive && b.IsAnimalActive);
+        Assert.Equal(2, game.Board.Count);
+    }
+
+    [Fact]
+    public void Merges_creating_level_7_and_up_vibrate_and_count_the_large_levels()
+    {
+        var (a, b) = Pair(6);
+        game.Step(2);
+        Assert.True(game.RunUntil(() => game.Board.Any(x => x.AnimalLevel == 7), 1.0));
+        Assert.Equal(1, game.Vibration.Vibrations);
+        Assert.Equal([1, 0, 0, 0], C.newAnimalSpawn);
+        Assert.Equal([1, 0, 0, 0], game.Player.NewFruitSpawn);
+        Assert.Equal(7, C.currentUpgrade);
+        Assert.Equal(LevelTable.Points[7], C.score);
+
+        // Removing it counts down (in memory), never below zero.
+        var seven = game.Board.Single(x => x.AnimalLevel == 7);
+        seven.AnimalDespawn();
+        Assert.Equal([0, 0, 0, 0], C.newAnimalSpawn);
+        C.OnAnimalDespawn(seven.Transform, 7, seven);
+        Assert.Equal([0, 0, 0, 0], C.newAnimalSpawn);
+    }
+
+    [Fact]
+    public void A_second_level_7_does_not_set_the_upgrade_level_and_IsMaxAnimal_follows_the_counts()
+    {
+        C.newAnimalSpawn = [1, 0, 0, 0];
+        C.currentUpgrade = 0;
+        C.SpawnAnimalInDropPos(7, new Vector2(0, Floor(7)));
+        Assert.Equal([2, 0, 0, 0], C.newAnimalSpawn);
+        Assert.Equal(0, C.currentUpgrade);
+        C.newAnimalSpawn = [0, 0, 1, 0];
+        Assert.False(C.IsMaxAnimal(0));
+        Assert.False(C.IsMaxAnimal(1));
+        Assert.True(C.IsMaxAnimal(2));
+        Assert.True(C.IsMaxAnimal(3));
+    }
+
+    [Fact]
+    public void A_request_beyond_the_table_creates_nothing_and_scores_nothing()
+    {
+        int before = game.Board.Count;
+        C.SpawnAnimalInDropPos(11, Vector2.Zero);
+        Assert.Equal(before, game.Board.Count);
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, game.Plays(SoundType.MergeLarge));
+    }
+
+    [Fact]
+    public void Points_added_after_the_loss_are_ignored_and_the_hud_shows_the_score()
+    {
+        C.AddScore(5);
+        Assert.Equal(5, C.score);
+        game.Run(0.4);
+        Assert.Equal("5", game.Scene.View.scoreText!.Value);
+        Assert.Equal("+5", game.Scene.View.scoreAdd!.Value);
+        C.isLose = true;
+        C.AddScore(8);
+        Assert.Equal(5, C.score);
+        Assert.Equal(5, game.Player.CurrentScore);
+    }
+
+    [Fact]
+    public void The_face_broadcast_reaches_only_active_bodies_of_the_level()
+    {
+        var a = game.Place(2, -2, Floor(2));
+        var b = game.Place(3, 2, Floor(3));
+        var face = game.Model.levelConfigs[2].sprites[1];
+        C.onChangeFace!(face, 2);
+        Assert.Same(face, a.spriteRenderer!.Sprite);
+        Assert.NotSame(face, b.spriteRenderer!.Sprite);
+        a.AnimalDespawn();
+        var other = game.Model.levelConfigs[2].sprites[2];
+        C.onChangeFace!(other, 2);
+        Assert.Same(face, a.spriteRenderer.Sprite);
+    }
+}
