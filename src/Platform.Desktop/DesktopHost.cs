@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Platform.Audio;
 using Platform.Desktop.Audio;
 using Platform.Desktop.Rendering;
@@ -137,6 +138,7 @@ public static class DesktopHost
         private IAudioDevice? audio;
         private DesktopRenderer? renderer;
         private bool windowOpen;
+        private volatile bool signalled;
 
         public Session(HostOptions options, string dataFolder)
         {
@@ -185,7 +187,12 @@ public static class DesktopHost
                 return 1;
             }
 
-            Loop(runtime, input, renderer, audio, settings);
+            // Ctrl+C in a terminal or a polite kill quits like the close button: state saved, files closed.
+            using (Listen(PosixSignal.SIGINT))
+            using (Listen(PosixSignal.SIGTERM))
+            {
+                Loop(runtime, input, renderer, audio, settings);
+            }
 
             // The last picture, drawn once more from the final state so it can be read back before the swap.
             if (options.ScreenshotPath != null)
@@ -215,7 +222,7 @@ public static class DesktopHost
 
             while (true)
             {
-                if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+                if (Raylib.WindowShouldClose() || signalled) runtime.RequestQuit();
                 double now = clock.Elapsed.TotalSeconds;
                 if (quitAt is double limit && now >= limit) runtime.RequestQuit();
                 if (runtime.QuitRequested) break;
@@ -303,6 +310,22 @@ public static class DesktopHost
             if (config.StartFullscreen) ToggleFullscreen();
             Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             return true;
+        }
+
+        private PosixSignalRegistration? Listen(PosixSignal signal)
+        {
+            try
+            {
+                return PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    signalled = true;
+                });
+            }
+            catch (PlatformNotSupportedException)
+            {
+                return null;
+            }
         }
 
         private static void WarmUpArt()
