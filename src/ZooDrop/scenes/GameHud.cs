@@ -4,6 +4,7 @@ using MainScene.Popups;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
+using Services;
 using ZooDrop.Scenes;
 
 namespace Game;
@@ -124,7 +125,7 @@ public static class GameHud
         parts.TopPanel = top;
 
         parts.Pause = RoundButton(top, "PauseButton", UiRect.At(Anchor.BottomLeft, 30, 120, 120, 120), "ui/icon_pause", onPause);
-        parts.Help = RoundButton(top, "HelpButton", UiRect.At(Anchor.BottomLeft, 166, 134, 92, 92), null, onGuide, "?");
+        parts.Help = RoundButton(top, "HelpButton", UiRect.At(Anchor.BottomLeft, 166, 134, 92, 92), null, WithClick(onGuide), "?");
 
         // The score in its frame, the best score under it and the "+N" beside it.
         var frame = Ui.Image(top, "ScoreFrame", UiRect.At(Anchor.Bottom, new Vector2(0, 110), new Vector2(400, 140)),
@@ -192,13 +193,13 @@ public static class GameHud
     private static RectTransform BuildGuide(Canvas popups, Action<bool>? onCloseGuide)
     {
         var root = Ui.Rect(popups, "Guide", UiRect.Fill(), Dim);
-        var content = Card(root, "Content", 880, 980, "How to play");
-        var lines = Ui.Text(content, "Text", UiRect.Fill(70, 230, 70, 200),
+        var content = Card(root, "Content", 880, 1100, "How to play");
+        var lines = Ui.Text(content, "Text", UiRect.Fill(70, 260, 70, 190),
             "Drag along the top to aim,\nlift to drop the animal.\n\nKeys: Left and Right to aim,\nSpace or Enter to drop,\nEsc to pause.\n\nTwo of a kind merge\ninto a bigger one and score.\nKeep the pile under the line!",
             46, Brown);
         lines.LineSpacing = 1.25f;
         lines.AutoShrink = true;
-        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "Got it", () => onCloseGuide?.Invoke(false));
+        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "Got it", WithClick(() => onCloseGuide?.Invoke(false)));
         root.SceneObject.SetActive(false);
         return root.RectTransform;
     }
@@ -235,7 +236,7 @@ public static class GameHud
         var question = Ui.Text(confirm, "Question", UiRect.At(Anchor.Center, 0, 170, 700, 200), "Restart this game?\nThe board will be lost.", 56, Brown);
         question.LineSpacing = 1.3f;
         var yes = PillButton(confirm, "Yes", UiRect.At(Anchor.Center, 0, -60, 480, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
-        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", "Cancel", () => confirm.SceneObject.SetActive(false));
+        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", "Cancel", WithClick(() => confirm.SceneObject.SetActive(false)));
         confirm.SceneObject.SetActive(false);
 
         var setting = root.SceneObject.AddComponent(new Setting
@@ -251,6 +252,7 @@ public static class GameHud
             homeButton = home,
             groupObjectSetting = group.SceneObject,
             popupConfirm = confirm.SceneObject,
+            title = content.Transform.Find("Title")?.SceneObject.GetComponent<Text>(),
         });
         root.SceneObject.SetActive(false);
         return setting;
@@ -275,7 +277,7 @@ public static class GameHud
         {
             int index = i;
             var star = Ui.Button(content, "Star" + i, UiRect.At(Anchor.Top, new Vector2((i - 2) * 140f, -310), new Vector2(124, 124)), starSprite,
-                onClick: () => rate.OnClickStar(index));
+                onClick: WithClick(() => rate.OnClickStar(index)));
             stars[i] = star.GetComponent<Image>();
         }
         rate.rateButton = PillButton(content, "Rate", UiRect.At(Anchor.Bottom, 0, 170, 460, 140), "ui/button_green", "Rate");
@@ -351,7 +353,7 @@ public static class GameHud
         var model = Ui.Image(content, "Model", UiRect.At(Anchor.Top, new Vector2(0, -300), new Vector2(120, 120), new Vector2(0.5f, 0.5f)), null, Color.White, raycastTarget: false);
         var info = Ui.Text(content, "Info", UiRect.At(Anchor.Top, 0, -450, 760, 90), "", 50, Brown);
         info.AutoShrink = true;
-        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -560, 360, 90));
+        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -560, 220, 90));
         var buy = PillButton(content, "Buy", UiRect.At(Anchor.Bottom, 0, 250, 520, 140), "ui/button_orange", "Buy for 1", null, "ui/coin");
         var free = PillButton(content, "Free", UiRect.At(Anchor.Bottom, 0, 80, 520, 140), "ui/button_green", "Free", null, "ui/icon_play");
         var sprites = new Sprite?[GameView.BoosterCount];
@@ -378,7 +380,7 @@ public static class GameHud
         var (root, content) = Shell(popups, "ShopPopup", 880, 700, "Shop");
         var close = CloseButton(content);
         Ui.Text(content, "Label", UiRect.At(Anchor.Top, 0, -200, 760, 80), "Your coins", 50, LightBrown);
-        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -320, 420, 120));
+        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -320, 300, 120));
         var panel = root.SceneObject.AddComponent(new Shop
         {
             transformContainer = content.Transform,
@@ -391,7 +393,7 @@ public static class GameHud
 
     private static RewardPopup BuildReward(Canvas popups)
     {
-        var (root, content) = Shell(popups, "RewardPopup", 880, 1000, "Daily Reward");
+        var (root, content) = Shell(popups, "RewardPopup", 880, 640, "Daily Reward");
         var close = CloseButton(content);
         var panel = root.SceneObject.AddComponent(new RewardPopup
         {
@@ -474,6 +476,8 @@ public static class GameHud
         var off = Ui.Image(button, "Off", UiRect.Fill(), SceneKit.Art("ui/switch_off"), raycastTarget: false);
         var toggle = button.SceneObject.AddComponent(new ToggleCustom { on = on.SceneObject, off = off.SceneObject });
         button.OnClick.AddListener(toggle.OnClick);
+        // After the flip, so turning the sound off makes no click and turning it on does.
+        button.OnClick.AddListener(PlayClick);
         return toggle;
     }
 
@@ -484,6 +488,28 @@ public static class GameHud
         Ui.Image(row, "Coin", UiRect.At(Anchor.Left, new Vector2(0, 0), new Vector2(h, h), new Vector2(0, 0.5f)), SceneKit.Art("ui/coin"), raycastTarget: false);
         return Ui.Text(row, "Value", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(h + 24, 0), Vector2.Zero), "0", h * 0.7f, Brown, TextAlign.Left);
     }
+
+    /// <summary>
+    /// The button sound, for the controls whose own handler does not play it (the panels' closes and
+    /// the controller's actions do). A missing or silent audio service is no failure.
+    /// </summary>
+    internal static void PlayClick()
+    {
+        try
+        {
+            GameServices.Find()?.GetService<AudioService>()?.PlaySound(SoundType.Button);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Button sound failed: " + e.Message);
+        }
+    }
+
+    private static Action WithClick(Action? action) => () =>
+    {
+        PlayClick();
+        action?.Invoke();
+    };
 
     /// <summary>White-on-anything lettering: a dark outline and a soft drop.</summary>
     private static void Legible(Text text, float outline)
@@ -510,5 +536,5 @@ public static class GameHud
         "animals/animal_" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "_calm";
 
     /// <summary>Preview pictures keep the animals' order of size while all staying readable in the frame.</summary>
-    internal static float PreviewSize(float pixelWidth) => Math.Clamp(56f + (pixelWidth - 80f) * (112f - 56f) / (192f - 80f), 56f, 112f);
+    internal static float PreviewSize(float pixelWidth) => Math.Clamp(72f + (pixelWidth - 80f) * (118f - 72f) / (192f - 80f), 72f, 118f);
 }

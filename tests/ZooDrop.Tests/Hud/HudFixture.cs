@@ -1,5 +1,8 @@
 using System.Numerics;
+using Audio;
 using Game;
+using Platform.Audio;
+using ZooDrop.Tests.Audio;
 using Platform;
 using Platform.Rendering;
 using Platform.Storage;
@@ -20,6 +23,8 @@ internal sealed class HudFixture : IDisposable
     public readonly Runtime Runtime;
     public readonly InMemorySettingsStore Settings = new();
     public readonly PlayerService Player;
+    public readonly RecordingAudioDevice Audio = new();
+    public readonly AudioService AudioService;
     public readonly ScriptedPointer Pointer;
     public readonly KeyScript Keys;
     public readonly RecordingRenderer Renderer = new();
@@ -46,8 +51,18 @@ internal sealed class HudFixture : IDisposable
         Player.onOpenPopup = PopupReports.Add;
         // The panels find the player store the way they do in the game: through the services object.
         var services = new SceneObject(Runtime, "GameServices") { Tag = Utilities.Constants.ServicesTag };
-        services.AddComponent<GameServices>().AddService(Player);
+        var registry = services.AddComponent<GameServices>();
         services.MakePersistent();
+        Runtime.UseAudio(Audio);
+        var musicObject = new SceneObject(Runtime, "Music");
+        musicObject.MakePersistent();
+        var music = musicObject.AddComponent(new Music { musics = [new Sound("music", AudioFixture.Clip("music", 4), 1f)] });
+        var soundObject = new SceneObject(Runtime, "Sound");
+        soundObject.MakePersistent();
+        AudioService = new AudioService(music, AudioFixture.DefaultSounds(), soundObject, Settings, new CountingVibration());
+        AudioService.SoundVolume = 1f;
+        registry.AddService(AudioService);
+        registry.AddService(Player);
         Pointer = new ScriptedPointer(Runtime, Frame);
         Keys = new KeyScript(Runtime);
         Runtime.Scenes.Register(SceneName, _ =>
@@ -89,6 +104,9 @@ internal sealed class HudFixture : IDisposable
         Runtime.Render(Renderer);
         return Renderer;
     }
+
+    /// <summary>How many times the button sound has played.</summary>
+    public int Clicks => Audio.Voices.Where(v => v.Clip.Name == nameof(SoundType.Button)).Sum(v => v.Plays);
 
     public static Vector2 ScreenCenter => new(540, 960);
 

@@ -130,3 +130,47 @@ public class PanelTests : IDisposable
         Assert.Equal(1, hud.Restarts);
     }
 }
+
+/// <summary>Every control of the HUD and its panels plays the button sound once per click.</summary>
+public class ButtonSoundTests : IDisposable
+{
+    private readonly HudFixture hud = new();
+
+    public void Dispose() => hud.Dispose();
+
+    [Fact]
+    public void Booster_help_star_and_close_buttons_click_once_each()
+    {
+        hud.Click(hud.View.btnBooters[0]!);
+        Assert.Equal(1, hud.Clicks); // and the boosters panel opens
+        hud.Step(10);
+        hud.Click(hud.View.powerBootersPopup!.closeButton!);
+        Assert.Equal(2, hud.Clicks);
+        hud.Run(0.3);
+
+        hud.Click(hud.View.guideButton!);
+        Assert.Equal(3, hud.Clicks);
+
+        hud.View.OpenPopup(Game.Popup.Rate);
+        hud.Step(10);
+        hud.View.ratePopup!.starImage[2]!.GetComponent<Platform.UI.Button>()!.Click();
+        Assert.Equal(4, hud.Clicks);
+    }
+
+    [Fact]
+    public void Turning_the_sound_switch_off_makes_no_click_and_turning_it_on_does()
+    {
+        var sound = hud.View.settingPopup!.sound!;
+        hud.View.InitSetting(true, true, true, _ => { }, on => hud.AudioService.SoundOn = on, _ => { }, () => { }, () => { });
+        hud.View.OpenPopup(Game.Popup.Pause);
+        hud.Step(10);
+        var button = sound.GetComponent<Platform.UI.Button>()!;
+
+        hud.Click(button);
+        Assert.False(hud.AudioService.SoundOn);
+        Assert.Equal(0, hud.Clicks);
+        hud.Click(button);
+        Assert.True(hud.AudioService.SoundOn);
+        Assert.Equal(1, hud.Clicks);
+    }
+}

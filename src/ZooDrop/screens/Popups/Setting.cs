@@ -25,6 +25,11 @@ public sealed class Setting : PopupPanel
     public SceneObject? groupObjectSetting;
     public SceneObject? popupConfirm;
 
+    /// <summary>The panel's heading, which says which of its two uses it is in.</summary>
+    public Text? title;
+    public string settingsTitle = "Settings";
+    public string pauseTitle = "Paused";
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -57,7 +62,11 @@ public sealed class Setting : PopupPanel
     }
 
     /// <summary>Shows the play controls (pause mode) or hides them (settings mode).</summary>
-    public void IsPause(bool pause) => groupObjectSetting?.SetActive(pause);
+    public void IsPause(bool pause)
+    {
+        groupObjectSetting?.SetActive(pause);
+        if (title != null) title.Value = pause ? pauseTitle : settingsTitle;
+    }
 
     public void OpenPopupConfirm()
     {
