@@ -1,0 +1,85 @@
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Gameplay;
+
+/// <summary>A real game played with real X mouse events: drops merge, and the score shows their points.</summary>
+public class PlayTests
+{
+    // The play button of the main menu and the score box of the HUD, as fractions of the window.
+    private const double PlayX = 0.5, PlayY = 0.6;
+    private static readonly (double X0, double Y0, double X1, double Y1) ScoreBox = (0.3, 0.02, 0.62, 0.08);
+
+    [SkippableFact]
+    public void Scripted_drops_merge_on_screen_and_the_score_counts_their_points()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var game = GameProcess.Start();
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(7000); // the loading bar, then the main menu
+        game.Click(PlayX, PlayY);
+        Thread.Sleep(2500);
+        var before = game.Capture();
+
+        // Drop in a few columns, aiming with the pointer, releasing each time: small animals of a
+        // kind meet often in a narrow pile.
+        var shots = new List<Screenshot>();
+        double[] columns = { 0.35, 0.5, 0.65, 0.5 };
+        for (int i = 0; i < 18; i++)
+        {
+            game.MouseMoveTo(columns[i % columns.Length], 0.2);
+            Thread.Sleep(120);
+            game.MouseDown();
+            Thread.Sleep(60);
+            game.MouseMoveTo(columns[i % columns.Length] + 0.01, 0.2);
+            Thread.Sleep(60);
+            game.MouseUp();
+            Thread.Sleep(1150); // the next animal comes after a second
+            if (i % 6 == 5) shots.Add(game.Capture());
+        }
+        Thread.Sleep(1500);
+        var after = game.Capture();
+
+        var merges = Regex.Matches(game.Output, @"Merged into level (\d+): \+(\d+) \(score (\d+)\)");
+        Assert.True(merges.Count > 0, "no merge happened:\n" + game.Output);
+        int lastScore = int.Parse(merges[^1].Groups[3].Value);
+        Assert.Equal(merges.Sum(m => int.Parse(m.Groups[2].Value)), lastScore);
+        Assert.Equal(lastScore, StoredScore(game.DataDir));
+
+        // The score box shows something other than the "0" it started with, and the board changed.
+        Assert.True(after.DifferenceFrom(before) > 0.02, "the board did not change");
+        double scoreChange = RegionDifference(before, after, ScoreBox);
+        Assert.True(scoreChange > 0.01, $"the score text did not change ({scoreChange:P1})");
+        Assert.False(game.HasExited, game.Output);
+    }
+
+    private static double RegionDifference(Screenshot a, Screenshot b, (double X0, double Y0, double X1, double Y1) r)
+    {
+        int x0 = (int)(r.X0 * a.Width), x1 = (int)(r.X1 * a.Width), y0 = (int)(r.Y0 * a.Height), y1 = (int)(r.Y1 * a.Height);
+        long diff = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var p = a.Pixel(x, y);
+                var q = b.Pixel(x, y);
+                all++;
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) diff++;
+            }
+        }
+        return all == 0 ? 0 : diff / (double)all;
+    }
+
+    /// <summary>The score of the game in progress, as the game stored it.</summary>
+    private static int StoredScore(string dataDir)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = 'csc'";
+        var value = cmd.ExecuteScalar();
+        return value == null ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
