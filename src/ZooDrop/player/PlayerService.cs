@@ -6,7 +6,7 @@ using Platform.Storage;
 namespace Services;
 
 /// <summary>
-/// The player store (spec Part 2.1): the one owner of the persisted progress and preferences and of
+/// The player store: the one owner of the persisted progress and preferences and of
 /// their encodings. It keeps nothing in memory but the three default lists and the five callback
 /// slots; every read goes to the settings store and every write goes straight back to it. It never
 /// flushes the store except through <see cref="Save"/>.
