@@ -406,6 +406,7 @@ public sealed partial class GameController : Component
     protected override void OnUpdate()
     {
         if (!started) return;
+        RemoveEscapedBodies();
         if (isLose || !canTouch) return;
         if (inputService == null || inputService.GetTouchCount() == 0) return;
 
@@ -651,6 +652,31 @@ public sealed partial class GameController : Component
         }
         catch (Exception)
         {
+        }
+    }
+
+    /// <summary>How far outside the box (below the camera's view, or beside the walls) a body counts as escaped.</summary>
+    public const float EscapedBelowY = -20f;
+    public const float EscapedBesideWalls = 5f;
+
+    /// <summary>
+    /// A body that left the box (the solver can squeeze a small body through a wall when a merge
+    /// makes a large one on top of it) would fall for ever, never rest, and so hold off the loss for
+    /// good. It is taken off the board with a warning in the log. Not in the spec: a guard against a
+    /// failure of the physics.
+    /// </summary>
+    private void RemoveEscapedBodies()
+    {
+        float side = model.limitMoveX + EscapedBesideWalls;
+        for (int i = animalList.Count - 1; i >= 0; i--)
+        {
+            if (i >= animalList.Count) continue;
+            var body = animalList[i];
+            var p = body.Transform.Position;
+            if (p.Y > EscapedBelowY && MathF.Abs(p.X) < side) continue;
+            if (!body.SceneObject.ActiveInHierarchy || !body.isAnimalActive) continue;
+            Log.Warning("An animal left the box; it is taken off the board");
+            body.AnimalDespawn();
         }
     }
 

@@ -68,10 +68,10 @@ public static class LevelTable
         public const float DropHeight = 6.0f;
 
         /// <summary>The lose line: a resting pile whose bodies reach it ends the game (each body lowers it by a sixth of its size).</summary>
-        public const float LoseHeight = 5.0f;
+        public const float LoseHeight = 4.5f;
 
         /// <summary>The warning line shows once a body touches at this height.</summary>
-        public const float WarningHeight = 4.0f;
+        public const float WarningHeight = 3.5f;
     }
 
     /// <summary>Mass of a level's animal with <see cref="Density"/>.</summary>

@@ -56,7 +56,7 @@ public static class GamePlayScene
 
     /// <summary>Wall colliders reach well above the box's picture, so a body pushed up by a merge never leaves the box.</summary>
     public const float WallColliderTop = 12f;
-    public const float WallThickness = 1f;
+    public const float WallThickness = 2f;
 
     /// <summary>The revive zone: the upper part of the box, cleared by a revive (Part 3.6).</summary>
     public const float ReviveZoneBottom = 1.5f;

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game;
+using Platform;
+
+namespace ZooDrop.Bot;
+
+/// <summary>
+/// Plays whole games headless and reports their length (drops and simulated seconds), score and the
+/// largest level reached, with the medians: the tool the level table and the box were tuned with.
+/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--lose 5.0]</code>
+/// Each worker is a process of its own (the game's singletons and some engine settings are process-wide).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int games = IntArg(args, "--games", 50);
+        int seed = IntArg(args, "--seed", 1);
+        int workers = IntArg(args, "--workers", Math.Max(1, Environment.ProcessorCount - 2));
+        Log.Configure(null, console: false);
+
+        if (args.Contains("--inspect"))
+        {
+            var options = new GamePlaySceneOptions();
+            using var g = new BotHarness(seed, options);
+            var bot = new BotPlayer { MaxSeconds = FloatArg(args, "--seconds") ?? 900 };
+            var r0 = bot.Play(g, seed);
+            Console.WriteLine($"drops {r0.Drops} score {r0.Score} ended {r0.Ended}");
+            foreach (var a in g.Controller.animalList.Where(a => !a.IsFreeze || a.Transform.Position.Y < -6.5f || MathF.Abs(a.Transform.Position.X) > 4.6f).Concat(g.Controller.animalList.OrderByDescending(a => a.Transform.Position.Y).Take(3)))
+            {
+                Console.WriteLine($"level {a.animalLevel} at {a.Transform.Position} freeze {a.IsFreeze} lose {a.heighToLose} awake {a.rigidbody2d!.IsAwake} dropped {a.IsDropped} active {a.IsAnimalActive}");
+            }
+            Console.WriteLine($"bodies {g.Controller.animalList.Count}, levels " + string.Join(",", g.Controller.animalList.GroupBy(a => a.animalLevel).OrderBy(x => x.Key).Select(x => $"{x.Key}:{x.Count()}")));
+            return 0;
+        }
+
+        if (args.Contains("--worker"))
+        {
+            // One game per line on standard output.
+            for (int i = 0; i < games; i++)
+            {
+                var r = PlayOne(seed + i, args);
+                Console.WriteLine(string.Join(' ', r.Seed, r.Drops, r.Seconds.ToString("F1", CultureInfo.InvariantCulture), r.Score, r.LargestLevel, r.Ended));
+            }
+            return 0;
+        }
+
+        var watch = Stopwatch.StartNew();
+        var results = new List<GameResult>();
+        if (workers <= 1)
+        {
+            for (int i = 0; i < games; i++) results.Add(PlayOne(seed + i, args));
+        }
+        else
+        {
+            results.AddRange(RunWorkers(games, seed, workers, args));
+        }
+        results.Sort((a, b) => a.Seed.CompareTo(b.Seed));
+        Report(results, watch.Elapsed);
+        return 0;
+    }
+
+    private static GameResult PlayOne(int seed, string[] args)
+    {
+        var options = new GamePlaySceneOptions
+        {
+            ConfigureModel = m =>
+            {
+                if (FloatArg(args, "--lose") is float lose) m.loseHeight = lose;
+                if (FloatArg(args, "--warning") is float warning) m.warningHeight = warning;
+                if (FloatArg(args, "--drop") is float drop) m.limitMoveY = drop;
+            },
+        };
+        using var game = new BotHarness(seed, options);
+        return new BotPlayer().Play(game, seed);
+    }
+
+    private static IEnumerable<GameResult> RunWorkers(int games, int seed, int workers, string[] args)
+    {
+        var exe = Environment.ProcessPath!;
+        var dll = typeof(Program).Assembly.Location;
+        bool viaDotnet = Path.GetFileNameWithoutExtension(exe) == "dotnet";
+        var passOn = string.Join(' ', Tuning(args));
+        var procs = new List<Process>();
+        int per = (games + workers - 1) / workers;
+        for (int w = 0, first = 0; w < workers && first < games; w++, first += per)
+        {
+            int count = Math.Min(per, games - first);
+            var psi = new ProcessStartInfo(exe)
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+                Arguments = (viaDotnet ? $"\"{dll}\" " : "") + $"--worker --games {count} --seed {seed + first} {passOn}",
+            };
+            procs.Add(Process.Start(psi)!);
+        }
+        var all = new List<GameResult>();
+        foreach (var p in procs)
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                var f = line.Split(' ');
+                if (f.Length < 6) continue;
+                all.Add(new GameResult(int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture),
+                    double.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture),
+                    int.Parse(f[4], CultureInfo.InvariantCulture), bool.Parse(f[5])));
+            }
+            p.WaitForExit();
+        }
+        return all;
+    }
+
+    private static IEnumerable<string> Tuning(string[] args)
+    {
+        foreach (var key in new[] { "--lose", "--warning", "--drop" })
+        {
+            int i = Array.IndexOf(args, key);
+            if (i >= 0 && i + 1 < args.Length)
+            {
+                yield return key;
+                yield return args[i + 1];
+            }
+        }
+    }
+
+    private static void Report(List<GameResult> results, TimeSpan elapsed)
+    {
+        Console.WriteLine("seed  drops  seconds  score  largest  ended");
+        foreach (var r in results)
+        {
+            Console.WriteLine($"{r.Seed,4}  {r.Drops,5}  {r.Seconds,7:F1}  {r.Score,5}  {r.LargestLevel,7}  {r.Ended}");
+        }
+        if (results.Count == 0) return;
+        Console.WriteLine();
+        Console.WriteLine($"games {results.Count}, all ended: {results.All(r => r.Ended)}, wall time {elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"median drops {Median(results.Select(r => (double)r.Drops)):F0}  (min {results.Min(r => r.Drops)}, max {results.Max(r => r.Drops)})");
+        Console.WriteLine($"median simulated seconds {Median(results.Select(r => r.Seconds)):F0}  ({Median(results.Select(r => r.Seconds)) / 60:F1} min; min {results.Min(r => r.Seconds):F0}, max {results.Max(r => r.Seconds):F0})");
+        Console.WriteLine($"median score {Median(results.Select(r => (double)r.Score)):F0}  (min {results.Min(r => r.Score)}, max {results.Max(r => r.Score)})");
+        Console.WriteLine($"median largest level {Median(results.Select(r => (double)r.LargestLevel)):F0}  (max {results.Max(r => r.LargestLevel)}); " +
+                          string.Join(", ", results.GroupBy(r => r.LargestLevel).OrderBy(g => g.Key).Select(g => $"level {g.Key}: {g.Count()}")));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return 0;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+
+    private static float? FloatArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
+    }
+}
