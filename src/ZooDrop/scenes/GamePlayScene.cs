@@ -117,7 +117,7 @@ public static class GamePlayScene
         cloudSprite.SortingOrder = SortDropPoint;
         var aimLine = new SceneObject(runtime, "AimLine", dropObject.Transform);
         var dash = art.Get("aim_line");
-        int segments = (int)MathF.Ceiling(LevelTable.Box.DropHeight - LevelTable.Box.FloorY);
+        int segments = (int)MathF.Floor((LevelTable.Box.DropHeight - LevelTable.Box.FloorY) / dash.WorldSize.Y);
         for (int i = 0; i < segments; i++)
         {
             var seg = new SceneObject(runtime, "Dash", aimLine.Transform);

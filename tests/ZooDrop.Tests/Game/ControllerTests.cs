@@ -1,0 +1,151 @@
+using System.Numerics;
+using Game;
+using Platform;
+using Services;
+using Utilities;
+
+namespace ZooDrop.Tests.Gameplay;
+
+/// <summary>The controller's creation, start-up and its ways out of a game (Part 3.3).</summary>
+public class ControllerTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private GameController C => game.Controller;
+
+    [Fact]
+    public void The_start_up_wires_the_hud_stores_a_play_count_and_counts_the_session()
+    {
+        Assert.True(C.IsStarted);
+        Assert.Equal(1, game.Settings.GetInt(PlayerService.playCountKey, 0));
+        Assert.True(game.Player.HasKnife);
+        Assert.False(C.lineDropNew!.ActiveSelf);
+        Assert.False(C.redLine!.ActiveSelf);
+        Assert.True(GameAdsService.Instance!.isCounting);
+        Assert.Contains(game.Log, l => l == "analytics session_start");
+        Assert.Equal(11, C.faces.Count);
+        Assert.Equal(11, C.sizeAnimal.Count);
+        Assert.Equal(LevelTable.Box.DropHeight, C.movePos.Y);
+        // The preview shows the pending draw.
+        var previews = game.Scene.View.nextFruits;
+        Assert.True(previews[C.nextAnimal]!.ActiveSelf);
+        Assert.Equal(1, previews.Count(p => p != null && p.ActiveSelf));
+        // Our tuning is on the model.
+        Assert.Equal(4.5f, game.Model.limitMoveX);
+        Assert.Equal(LevelTable.Box.LoseHeight, game.Model.loseHeight);
+        Assert.Equal([1, 3, 6, 10, 15, 21, 28, 36, 45, 55, 66], game.Model.levelConfigs.Select(r => r.point));
+        Assert.Equal(4.5f, game.Model.levelConfigs[10].size, 4);
+    }
+
+    [Fact]
+    public void Pause_opens_the_settings_panel_in_pause_mode_and_blocks_the_board()
+    {
+        C.Pause();
+        Assert.True(C.isShowPopup);
+        Assert.True(game.Scene.View.settingPopup!.SceneObject.ActiveSelf);
+        Assert.Equal(1, game.Plays(SoundType.Button));
+    }
+
+    [Fact]
+    public void Home_zeroes_the_stored_score_and_loads_the_main_menu()
+    {
+        C.AddScore(30);
+        Assert.Equal(30, game.Player.CurrentScore);
+        C.Home();
+        game.Step(2);
+        Assert.Equal(0, game.Player.CurrentScore);
+        Assert.Equal(Constants.MainScene, game.Runtime.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Restart_forgets_the_game_and_starts_a_fresh_one()
+    {
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        C.AddScore(12);
+        Assert.Equal(2, game.Player.NumDrop());
+        var old = C;
+        old.Restart();
+        Assert.True(old.isLose);
+        Assert.Equal(0, game.Player.CurrentScore);
+        Assert.Equal(1, game.Player.NumDrop());
+        game.Step(3);
+        var fresh = game.Runtime.FindComponent<GameController>()!;
+        Assert.NotSame(old, fresh);
+        Assert.Equal(0, fresh.score);
+        Assert.Equal(1, fresh.numDrop);
+        Assert.False(fresh.isLose);
+        Assert.NotNull(fresh.currAnimal);
+    }
+
+    [Fact]
+    public void Without_the_services_object_the_play_scene_loads_the_boot_scene_and_does_nothing()
+    {
+        var runtime = new Runtime { Settings = new Platform.Storage.InMemorySettingsStore(), RethrowHookErrors = true };
+        try
+        {
+            bool bootAsked = false;
+            runtime.Scenes.Register(Constants.EntryScene, _ => bootAsked = true);
+            GamePlaySceneRefs? refs = null;
+            runtime.Scenes.Register(Constants.GameScene, s => refs = GamePlayScene.Build(s, GamePlaySceneOptions.Default));
+            runtime.Scenes.LoadSceneNow(Constants.GameScene);
+            runtime.Step(1 / 60.0);
+            runtime.Step(1 / 60.0);
+            Assert.True(bootAsked);
+            Assert.False(refs!.Controller.IsStarted);
+        }
+        finally
+        {
+            runtime.Dispose();
+            GameFixture.ResetSingletons();
+        }
+    }
+
+    [Fact]
+    public void ReOpenGame_removes_the_bodies_and_reloads_the_scene()
+    {
+        game.Place(2, 0, -5);
+        game.Place(3, 2, -5);
+        var old = C;
+        old.ReOpenGame();
+        Assert.Empty(old.animalList);
+        Assert.True(old.isLose);
+        game.Step(3);
+        Assert.NotSame(old, game.Runtime.FindComponent<GameController>());
+    }
+
+    [Fact]
+    public void The_rating_answer_opens_the_store_page_only_for_three_stars_and_up()
+    {
+        C.Rate(2);
+        C.Rate(5);
+        Assert.Equal(2, game.Plays(SoundType.Button));
+        Assert.Contains(game.Log, l => l == "No browser to open a link");
+    }
+
+    [Fact]
+    public void The_guide_blocks_the_board_until_its_close_control_closes_it()
+    {
+        var held = C.currAnimal!;
+        C.Guide();
+        Assert.True(C.isOpenGuide);
+        Assert.True(C.isShowPopup);
+        var guide = game.Scene.View.guide!;
+        Assert.True(guide.ActiveSelf);
+        game.Step(3);
+        // The overlay takes the board's touches.
+        game.Pointer.Click(game.ScreenOf(new Vector2(0, -3)));
+        Assert.False(held.IsDropped);
+        var buttons = new List<Platform.UI.Button>();
+        guide.GetComponentsInChildren(buttons);
+        var close = buttons[0].GetComponent<Platform.UI.RectTransform>()!.Rect;
+        game.Pointer.Click(close.Center);
+        Assert.False(C.isOpenGuide);
+        Assert.False(guide.ActiveSelf);
+        game.Step(3);
+        Assert.False(C.isShowPopup);
+        game.Pointer.Click(game.ScreenOf(new Vector2(0, -3)));
+        Assert.True(held.IsDropped);
+    }
+}
