@@ -8,7 +8,8 @@ namespace ZooDrop.Bot;
 /// <summary>
 /// Plays whole games headless and reports their length (drops and simulated seconds), score and the
 /// largest level reached, with the medians: the tool the level table and the box were tuned with.
-/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--lose 5.0]</code>
+/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--lose 4.5] [--warning 3.5] [--drop 6] [--think 6] [--drag 12]</code>
+/// --think and --drag are the frames (60 a second) the bot looks before aiming and takes to drag; --inspect --seed N plays one game and prints the top of the pile.
 /// Each worker is a process of its own (the game's singletons and some engine settings are process-wide).
 /// </summary>
 public static class Program
@@ -73,7 +74,7 @@ public static class Program
             },
         };
         using var game = new BotHarness(seed, options);
-        return new BotPlayer().Play(game, seed);
+        return new BotPlayer { ThinkFrames = IntArg(args, "--think", 6), DragFrames = IntArg(args, "--drag", 12) }.Play(game, seed);
     }
 
     private static IEnumerable<GameResult> RunWorkers(int games, int seed, int workers, string[] args)
@@ -114,7 +115,7 @@ public static class Program
 
     private static IEnumerable<string> Tuning(string[] args)
     {
-        foreach (var key in new[] { "--lose", "--warning", "--drop" })
+        foreach (var key in new[] { "--lose", "--warning", "--drop", "--think", "--drag" })
         {
             int i = Array.IndexOf(args, key);
             if (i >= 0 && i + 1 < args.Length)

@@ -33,11 +33,12 @@ public static class LevelTable
     public const float AngularDamping = 2.0f;
 
     /// <summary>
-    /// The merge push: a force for one physics step on every neighbour within the merged body's radius
-    /// plus the offset. Force per unit of the new body's mass (so the push grows with the level), in
-    /// world units/s² × mass: at a 60 Hz step, neighbours of about the new body's size get ~2 units/s.
+    /// The merge push: a force for one physics step (60 Hz) on every animal within the new body's
+    /// radius plus the reach. It grows with the square root of the new body's mass, so that a
+    /// neighbour of about the merged pair's size moves off at ~1.5-2.5 units/s whatever the level, and
+    /// a level-0 animal beside a new level 10 is thrown at ~11 units/s, not out of the box.
     /// </summary>
-    public const float PushPerMass = 120f;
+    public const float PushPerRootMass = 120f;
 
     /// <summary>Reach of the push beyond the new body's radius: a base plus a share of the radius.</summary>
     public const float PushReachBase = 0.3f;
@@ -90,7 +91,7 @@ public static class LevelTable
             point = Points[level],
             size = size,
             explosiveOffset = PushReachBase + PushReachPerRadius * r,
-            explosiveForce = PushPerMass * Mass(level),
+            explosiveForce = PushPerRootMass * MathF.Sqrt(Mass(level)),
             go = template,
             sprites = sprites,
             smokeSize = SmokeWidthOverDiameter * size / SmokeExtentAtScaleOne,
