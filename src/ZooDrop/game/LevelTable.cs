@@ -8,7 +8,12 @@ namespace Game;
 /// values that the spec leaves to the scene (<see cref="GameModel.limitMoveX"/>, <see cref="GameModel.limitMoveY"/>,
 /// the lose and warning heights fitted to the box). Sizes grow so that level 10 fills half the box's
 /// width; points are the triangular numbers; the merge push and the smoke grow with the level.
-/// Tuned with the bot (tests/ZooDrop.Tests/Game/Bot, tools/Bot): see <see cref="Box"/> and the issue note.
+/// <para>
+/// Tuned with the bot (tools/Bot, a careful player through the real input path): over 50 games
+/// (seeds 1-50) at its own pace (~1.3 s a drop) the median game is 237 drops, 316 simulated seconds and
+/// 2556 points, largest level 8; at a human pace (~2 s a drop, <c>--think 36 --drag 20</c>) 256 drops,
+/// 503 s (8.4 minutes) and 2786 points. Every game ended with the box full.
+/// </para>
 /// </summary>
 public static class LevelTable
 {
