@@ -4,7 +4,7 @@ using Utilities;
 namespace Services;
 
 /// <summary>
-/// Interstitial pacing (spec Part 6.2), MINIMAL: made for the play controller's calls ahead of the
+/// Interstitial pacing, MINIMAL: made for the play controller's calls ahead of the
 /// advertising issue, which completes it (the break countdown at <see cref="adInterval"/>, the
 /// play-break and lost-game interstitials, the banner, remote settings, app-open ads).
 /// Now: the timer really accumulates scaled play time while it runs; no break is started, and the
@@ -15,7 +15,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     /// <summary>Play time accumulated towards the next break, seconds.</summary>
     public float playTimeCounter;
 
-    /// <summary>Play time between breaks, seconds (remote settings replace it, Part 7.2).</summary>
+    /// <summary>Play time between breaks, seconds (remote settings replace it).</summary>
     public float adInterval = 15f;
 
     public bool isAdCountdownActive;

@@ -4,13 +4,13 @@ using Utilities;
 namespace Services;
 
 /// <summary>
-/// Analytics events (spec Part 7.1), MINIMAL: made for the play controller's calls ahead of the
+/// Analytics events, MINIMAL: made for the play controller's calls ahead of the
 /// analytics issue, which completes it (the JSON-lines sink, the other events, attribution, remote
 /// settings). Now: each event the play scene sends is written to the log with its parameters.
 /// </summary>
 public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
 {
-    /// <summary>True once remote settings were fetched (Part 7.2); never, until that issue.</summary>
+    /// <summary>True once remote settings were fetched from remote settings; never, until they are built.</summary>
     public bool fetchConfigSuccess;
 
     /// <summary>"session_start": the play scene's controller was created.</summary>

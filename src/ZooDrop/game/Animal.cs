@@ -9,7 +9,7 @@ using Utilities;
 namespace Game;
 
 /// <summary>
-/// One droppable, mergeable body (spec Part 3.2). The template of each level carries it with a rigid
+/// One droppable, mergeable body. The template of each level carries it with a rigid
 /// body, a circle collider, a visual model child with the face's sprite renderer and a choosing-marker
 /// child; the template object is tagged "Animal". Bodies come from the object pool and go back to it.
 /// <para>
@@ -108,7 +108,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
 
     // ---- operations ------------------------------------------------------------------------------
 
-    /// <summary>Makes a body taken from the pool ready for play (Part 3.2, steps 1 to 14).</summary>
+    /// <summary>Makes a body taken from the pool ready for play.</summary>
     public virtual void Initialized(int level, Action<int, Vector2>? onSpawnNext, Action? onLose, Action? onWarning,
         Action<Transform, int, Animal>? onDespawn, float loseHeight, float warningHeight, Sprite? face,
         LevelConfig? levelConfig, bool isChoosingSpecific, bool isUp, bool isFirstPlay, float gravity, float mergeDelay)
@@ -405,8 +405,8 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     {
         CheckRigidbody();
         if (!isAnimalActive) return;
-        // The spec's normal (Unity's) points from the other body towards this one; ours points the other
-        // way, so the push away from what the body touches is minus ours.
+        // The contact normal points from this body to the other: the push away from what the body
+        // touches is minus it.
         rigidbody2d?.AddImpulse(-ContactImpulse * contact.Normal);
         var otherObject = contact.OtherObject;
         if (!otherObject.CompareTag(Constants.AnimalTag)) return;

@@ -3,14 +3,14 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The boosters (spec Part 3.5) and the tutorial and guide (Part 3.7) as the play controller calls
-/// them. They belong to later issues; each operation here is a SEAM, marked, that does the honest
-/// minimal thing until its issue fills it in. The guide, which the per-frame input already serves, is whole.
+/// The boosters and the tutorial and guide as the play controller calls
+/// them. Boosters and the tutorial are not built yet; each operation here is marked NOT BUILT and does the honest
+/// minimal thing until it is. The guide, which the per-frame input already serves, is whole.
 /// </summary>
 public sealed partial class GameController
 {
     /// <summary>
-    /// SEAM (Part 3.5): starts booster <paramref name="index"/> and uses up one of its count. Now: the
+    /// NOT BUILT: starts booster <paramref name="index"/> and uses up one of its count. Now: the
     /// boosters are not built; nothing is used up and the game goes on.
     /// </summary>
     public void UseBooster(int index)
@@ -18,26 +18,26 @@ public sealed partial class GameController
         Log.Info("Booster " + index + " is not available yet");
     }
 
-    /// <summary>SEAM (Part 3.5): the boosters popup's buy action (one coin, then <see cref="UseBooster"/>). Now: nothing is bought.</summary>
+    /// <summary>NOT BUILT: the boosters popup's buy action (one coin, then <see cref="UseBooster"/>). Now: nothing is bought.</summary>
     public void BuyBooster(int index)
     {
         Log.Info("Booster " + index + " cannot be bought yet");
     }
 
-    /// <summary>SEAM (Part 3.5): the choosing step while <see cref="isChoosing"/> is set (nothing sets it yet).</summary>
+    /// <summary>NOT BUILT: the choosing step while <see cref="isChoosing"/> is set (nothing sets it yet).</summary>
     private void ChoosingStep()
     {
         isChoosing = false;
     }
 
-    /// <summary>SEAM (Part 3.7): the start of the first-play tutorial. Now: no tutorial panels exist, so none is shown.</summary>
+    /// <summary>NOT BUILT: the start of the first-play tutorial. Now: no tutorial panels exist, so none is shown.</summary>
     private void BeginTutorial()
     {
         currentTut = 3;
     }
 
     /// <summary>
-    /// SEAM (Part 3.7): the tutorial step of a release in the first game; true when it ends the release
+    /// NOT BUILT: the tutorial step of a release in the first game; true when it ends the release
     /// there (nothing dropped). Now: there is no tutorial, every release drops.
     /// </summary>
     private bool TutorialStep() => false;

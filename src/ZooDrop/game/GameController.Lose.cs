@@ -6,8 +6,8 @@ using Services;
 namespace Game;
 
 /// <summary>
-/// Losing and the board (spec Part 3.6). The warning, the loss rule (it counts the bodies at rest,
-/// Part 3.2's rest detection) and the end of the game are whole here. The revive, the periodic board
+/// Losing and the board. The warning, the loss rule (it counts the bodies at rest,
+/// by each body's rest detection) and the end of the game are whole here. The revive, the periodic board
 /// save and the restore of a saved board belong to a later issue: their operations are here as SEAMS,
 /// each marked, doing the honest minimal thing until that issue fills them in.
 /// </summary>
@@ -43,9 +43,9 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// SEAM (Part 3.6 revive, Part 4.2 continue panel, Part 6.1 rewarded ads): whether a loss offers the
-    /// revive. False until that issue lands, so that a loss ends the game honestly: play stops and the
-    /// end-of-game panel opens through the view. That issue sets it true (or removes it).
+    /// NOT BUILT (revive, continue panel, rewarded ads): whether a loss offers the
+    /// revive. False until the revive is built, so that a loss ends the game honestly: play stops and the
+    /// end-of-game panel opens through the view. The revive sets it true (or removes it).
     /// </summary>
     public static bool ReviveOffered { get; set; }
 
@@ -68,9 +68,9 @@ public sealed partial class GameController
     public event Action? GameEnded;
 
     /// <summary>
-    /// SEAM (Part 3.6 revive): the continue panel's continue action after a rewarded advertisement.
+    /// NOT BUILT (revive): the continue panel's continue action after a rewarded advertisement.
     /// Now: the game goes on (the lost state clears a frame later) without clearing the revive zone;
-    /// that issue enables <see cref="continueCollider"/> for the frame and removes the dropped bodies it overlaps.
+    /// the revive enables <see cref="continueCollider"/> for the frame and removes the dropped bodies it overlaps.
     /// </summary>
     public void ContinueGame()
     {
@@ -91,8 +91,8 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// SEAM (Part 3.6 board save): writes the board to the player store. Now: nothing is written, so
-    /// an unfinished game is not resumed; that issue builds the "x~y~rotation" map of
+    /// NOT BUILT (board save): writes the board to the player store. Now: nothing is written, so
+    /// an unfinished game is not resumed; the board save builds the "x~y~rotation" map of
     /// <see cref="dictStateAnimal"/> (see <see cref="PlayerService.BoardKey"/>) and stores it.
     /// </summary>
     public void SaveDict()
@@ -101,8 +101,8 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// SEAM (Part 3.6): the periodic board save. Now: not started (there is nothing to save yet); that
-    /// issue starts a routine that waits <see cref="GameModel.saveGameInterval"/> and calls
+    /// NOT BUILT: the periodic board save. Now: not started (there is nothing to save yet); the
+    /// board save starts a routine that waits <see cref="GameModel.saveGameInterval"/> and calls
     /// <see cref="SaveDict"/>, for ever.
     /// </summary>
     private RoutineHandle StartSaveRoutine() => default;

@@ -8,7 +8,7 @@ using Utilities;
 
 namespace Game;
 
-/// <summary>Merging, scoring and new animals (spec Part 3.4).</summary>
+/// <summary>Merging, scoring and new animals.</summary>
 public sealed partial class GameController
 {
     /// <summary>Seconds a smoke puff stays out of the pool.</summary>
@@ -47,6 +47,7 @@ public sealed partial class GameController
 
         // 8-10.
         AddScore(row.point);
+        if (!isLose) Log.Info($"Merged into level {index}: +{row.point} (score {score})");
         AddDict(tf, index, body);
         var half = body.ColliderSize;
         Explode(tf, MathF.Max(half.X, half.Y) + row.explosiveOffset, row.explosiveForce);

@@ -12,12 +12,12 @@ using Utilities;
 namespace Game;
 
 /// <summary>
-/// The one controller of a game in the play scene (spec Part 3.3): finds the services, places the
+/// The one controller of a game in the play scene: finds the services, places the
 /// animal to be dropped at the drop point, follows the pointer within the box (the input service makes
 /// Left/Right and Space/Enter a pointer too), releases the animal on lifting, draws the following animal, wires the HUD and its popups,
 /// changes the faces, shows the countdown before a play-break advertisement and handles pause, home,
-/// restart and reopening. Merging and scoring (Part 3.4) are in GameController.Merge.cs; losing and the
-/// board (Part 3.6), the boosters (Part 3.5) and the tutorial and guide (Part 3.7) in their own files.
+/// restart and reopening. Merging and scoring are in GameController.Merge.cs; losing and the
+/// board, the boosters and the tutorial and guide in their own files.
 /// <para>
 /// Creation (<see cref="OnCreate"/>) runs when the scene builder activates the controller's object,
 /// after every scene reference has been set; the start-up (<see cref="OnStart"/>) runs before the
@@ -26,7 +26,7 @@ namespace Game;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    /// <summary>Separator inside the board keys (Part 3.6).</summary>
+    /// <summary>Separator inside the board keys.</summary>
     public const string Break = "~";
 
     /// <summary>Largest level the next-animal choice draws.</summary>
@@ -35,7 +35,7 @@ public sealed partial class GameController : Component
     /// <summary>First of the large levels whose count the player store keeps (7, 8, 9, 10).</summary>
     public const int FirstLargeLevel = 7;
 
-    /// <summary>The trigger of the box's shake animation (Part 3.5).</summary>
+    /// <summary>The trigger of the box's shake animation.</summary>
     public const string BoxShakeTrigger = "play";
 
     /// <summary>Tests and the bot plug a seeded source in here; it is taken when a controller is created.</summary>
@@ -70,7 +70,7 @@ public sealed partial class GameController : Component
     public GameService? gameService;
     public DisplayService? displayService;
 
-    // ---- state, in the spec's order ---------------------------------------------------------------
+    // ---- state, in declared order ------------------------------------------------------------------
 
     public Action<Sprite, int>? onChangeFace;
     public Vector2 movePos;
@@ -134,7 +134,7 @@ public sealed partial class GameController : Component
     /// <summary>The physics world of the scene.</summary>
     public PhysicsWorld? Physics => PhysicsWorld.Of(Runtime);
 
-    /// <summary>The gravity scale of bodies created in this game (Part 3.1).</summary>
+    /// <summary>The gravity scale of bodies created in this game.</summary>
     public float CurrentGravity => isFirstPlay ? model.gravity : model.gravitySecondTime;
 
     // ---- creation --------------------------------------------------------------------------------
@@ -204,10 +204,10 @@ public sealed partial class GameController : Component
         if (servicesMissing) return;
         started = true;
 
-        // 1. The saved board (Part 3.6).
+        // 1. The saved board.
         Initialized();
 
-        // 2. Interstitial pacing (Part 6.2).
+        // 2. Interstitial pacing.
         var ads = GameAdsService.Instance;
         if (ads != null)
         {
@@ -267,10 +267,10 @@ public sealed partial class GameController : Component
 
     // ---- the next animal -------------------------------------------------------------------------
 
-    /// <summary>The row of weights for drop number <paramref name="num"/> (Part 3.10).</summary>
+    /// <summary>The row of weights for drop number <paramref name="num"/>.</summary>
     public List<double> GetRdChance(int num) => NextAnimalChoice.GetRdChance(Matrix, num);
 
-    /// <summary>Draws a level from a row of weights (Part 3.10).</summary>
+    /// <summary>Draws a level from a row of weights.</summary>
     public int Random(List<double> rand) => NextAnimalChoice.Random(rand, random);
 
     /// <summary>Places the next animal at the drop point and draws the one after it.</summary>
@@ -531,7 +531,7 @@ public sealed partial class GameController : Component
         isShowPopup = false;
     }
 
-    /// <summary>The countdown before a play-break advertisement: 3, 2, 1, 0 one second apart (Part 6.2).</summary>
+    /// <summary>The countdown before a play-break advertisement: 3, 2, 1, 0 one second apart.</summary>
     public void StartingCounter(int currentTime)
     {
         switch (currentTime)
@@ -565,7 +565,7 @@ public sealed partial class GameController : Component
         if (textCountdown != null) textCountdown.Value = text;
     }
 
-    /// <summary>Counts one more play-scene start and offers the rating prompt once (Part 2.1's rule).</summary>
+    /// <summary>Counts one more play-scene start and offers the rating prompt once.</summary>
     public void CheckToShowRate()
     {
         if (playerService == null) return;
@@ -627,7 +627,7 @@ public sealed partial class GameController : Component
     }
 
     /// <summary>
-    /// The play scene again, behind the loading screen. SEAM (Part 1.3): until
+    /// The play scene again, behind the loading screen. NOT BUILT: until
     /// <c>PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, scene)</c> exists, a single-mode load.
     /// </summary>
     private void ReloadPlayScene()
@@ -662,7 +662,7 @@ public sealed partial class GameController : Component
     /// <summary>
     /// A body that left the box (the solver can squeeze a small body through a wall when a merge
     /// makes a large one on top of it) would fall for ever, never rest, and so hold off the loss for
-    /// good. It is taken off the board with a warning in the log. Not in the spec: a guard against a
+    /// good. It is taken off the board with a warning in the log. A guard against a
     /// failure of the physics.
     /// </summary>
     private void RemoveEscapedBodies()

@@ -3,9 +3,9 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The tuning values and the level table of the play scene (spec Part 3.1). One component in the play
+/// The tuning values and the level table of the play scene. One component in the play
 /// scene; the controller reads its fields every time it needs one; nothing writes them while the scene
-/// runs. The defaults are the spec's; the play scene overrides them with our tuning
+/// runs. The defaults are the model's; the play scene overrides them with our tuning
 /// (<see cref="LevelTable.ApplyTuning"/>).
 /// </summary>
 public sealed class GameModel : Component
@@ -13,7 +13,7 @@ public sealed class GameModel : Component
     /// <summary>The level table, index = animal level.</summary>
     public List<LevelConfig> levelConfigs = new();
 
-    /// <summary>Period of the board save, seconds (Part 3.6).</summary>
+    /// <summary>Period of the board save, seconds.</summary>
     public float saveGameInterval = 0.5f;
 
     /// <summary>Gravity scale of every body created in the very first game (first-play flag set at start).</summary>
@@ -22,7 +22,7 @@ public sealed class GameModel : Component
     /// <summary>Gravity scale of every body created in every other run of the play scene.</summary>
     public float gravitySecondTime = 3.0f;
 
-    /// <summary>Gravity scale of every body during the shake booster (Part 3.5).</summary>
+    /// <summary>Gravity scale of every body during the shake booster.</summary>
     public float gravityWhenShake = 3.0f;
 
     /// <summary>Wait between two same-level bodies touching and their merge, seconds.</summary>

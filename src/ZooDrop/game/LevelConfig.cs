@@ -4,7 +4,7 @@ using Platform.Rendering;
 namespace Game;
 
 /// <summary>
-/// One row of the level table (spec Part 3.1): the row's index is the animal level. A plain record,
+/// One row of the level table: the row's index is the animal level. A plain record,
 /// not a component; the play scene fills it (see <see cref="LevelTable"/> for our tuning).
 /// </summary>
 [Serializable]
@@ -40,7 +40,7 @@ public sealed class LevelConfig
     public List<Sprite> Sprites => sprites;
     public float SmokeSize => smokeSize;
 
-    /// <summary>Sets the smoke size (the spec's property is read-only; the scene sets the field).</summary>
+    /// <summary>Sets the smoke size (the property is read-only; the scene sets the field).</summary>
     public LevelConfig WithSmokeSize(float value)
     {
         smokeSize = value;

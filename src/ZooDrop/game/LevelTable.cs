@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// Our tuning (the design brief, section 4): the eleven rows of the level table and the play-scene
-/// values that the spec leaves to the scene (<see cref="GameModel.limitMoveX"/>, <see cref="GameModel.limitMoveY"/>,
+/// values the scene sets (<see cref="GameModel.limitMoveX"/>, <see cref="GameModel.limitMoveY"/>,
 /// the lose and warning heights fitted to the box). Sizes grow so that level 10 fills half the box's
 /// width; points are the triangular numbers; the merge push and the smoke grow with the level.
 /// <para>
@@ -111,7 +111,7 @@ public static class LevelTable
         return list;
     }
 
-    /// <summary>Sets the play scene's tuning values on the model (the spec's defaults stay for the rest).</summary>
+    /// <summary>Sets the play scene's tuning values on the model (the model's defaults stay for the rest).</summary>
     public static void ApplyTuning(GameModel model)
     {
         model.limitMoveX = Box.InnerHalfWidth;

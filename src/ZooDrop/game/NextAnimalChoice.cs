@@ -1,7 +1,7 @@
 namespace Game;
 
 /// <summary>
-/// The next-animal choice (spec Part 3.10): the weight table by stage of the game (one row per five
+/// The next-animal choice: the weight table by stage of the game (one row per five
 /// drops) and the weighted draw. <see cref="GameController.GetRdChance"/> and
 /// <see cref="GameController.Random"/> are these two operations over the controller's own table.
 /// </summary>

@@ -58,7 +58,7 @@ public static class GamePlayScene
     public const float WallColliderTop = 12f;
     public const float WallThickness = 2f;
 
-    /// <summary>The revive zone: the upper part of the box, cleared by a revive (Part 3.6).</summary>
+    /// <summary>The revive zone: the upper part of the box, cleared by a revive.</summary>
     public const float ReviveZoneBottom = 1.5f;
 
     public static void Build(Scene scene) => Build(scene, GamePlaySceneOptions.Default);
@@ -85,7 +85,7 @@ public static class GamePlayScene
         bg.Sprite = art.Get("background");
         bg.SortingOrder = SortBackground;
 
-        // The box: picture, floor and walls; its animator shakes it all (booster 3, Part 3.5).
+        // The box: picture, floor and walls; its animator shakes it all (the shake booster).
         var box = new SceneObject(runtime, "Box");
         var boxArt = new SceneObject(runtime, "BoxArt", box.Transform);
         var boxSprite = boxArt.AddComponent<SpriteRenderer>();
@@ -269,7 +269,7 @@ public static class GamePlayScene
     /// THE HUD CALL (one place): the HUD's builder lays out the canvases, the bars, the score, the
     /// preview, the booster buttons, the guide and the popups, and returns the view; the pause and help
     /// buttons reach the controller, made after the view, through <paramref name="controller"/>.
-    /// The countdown panel before a play-break advertisement is the controller's own (Part 3.3) and is
+    /// The countdown panel before a play-break advertisement is the controller's own and is
     /// built here on a canvas between the HUD and the popups.
     /// </summary>
     private static Hud BuildHud(Runtime runtime, Scene scene, Func<GameController?> controller)

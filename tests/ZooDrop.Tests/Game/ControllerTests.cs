@@ -6,7 +6,7 @@ using Utilities;
 
 namespace ZooDrop.Tests.Gameplay;
 
-/// <summary>The controller's creation, start-up and its ways out of a game (Part 3.3).</summary>
+/// <summary>The controller's creation, start-up and its ways out of a game.</summary>
 public class ControllerTests : IDisposable
 {
     private readonly GameFixture game = new();

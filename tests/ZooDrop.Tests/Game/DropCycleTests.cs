@@ -5,7 +5,7 @@ using Services;
 
 namespace ZooDrop.Tests.Gameplay;
 
-/// <summary>The drop cycle (Part 3.3) through the real input path: aiming, releasing, the next animal, and its gates.</summary>
+/// <summary>The drop cycle through the real input path: aiming, releasing, the next animal, and its gates.</summary>
 public class DropCycleTests : IDisposable
 {
     private readonly GameFixture game = new();

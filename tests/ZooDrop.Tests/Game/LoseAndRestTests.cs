@@ -5,7 +5,7 @@ using Services;
 
 namespace ZooDrop.Tests.Gameplay;
 
-/// <summary>Rest detection (Part 3.2), the warning and loss reports with their waits, and the loss rule (Part 3.6).</summary>
+/// <summary>Rest detection, the warning and loss reports with their waits, and the loss rule.</summary>
 public class LoseAndRestTests : IDisposable
 {
     private readonly GameFixture game = new();

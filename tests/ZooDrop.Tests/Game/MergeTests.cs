@@ -6,7 +6,7 @@ using Services;
 
 namespace ZooDrop.Tests.Gameplay;
 
-/// <summary>Merging, scoring and new animals (Parts 3.2 and 3.4) on the real physics.</summary>
+/// <summary>Merging, scoring and new animals on the real physics.</summary>
 public class MergeTests : IDisposable
 {
     private GameFixture game = new();

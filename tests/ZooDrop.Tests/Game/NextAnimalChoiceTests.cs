@@ -2,7 +2,7 @@ using Game;
 
 namespace ZooDrop.Tests.Gameplay;
 
-/// <summary>The weight table's rows and the draw rule (Part 3.10).</summary>
+/// <summary>The weight table's rows and the draw rule.</summary>
 public class NextAnimalChoiceTests
 {
     private readonly List<List<double>> matrix = NextAnimalChoice.BuildMatrix();
