@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Audio;
 using Game;
 using Platform;
 using Platform.Audio;
@@ -158,22 +157,7 @@ public static class GameFrameBench
             Runtime = new Runtime { Settings = settings };
             Runtime.UseAudio(new NullAudioDevice());
             SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
-            var services = new SceneObject(Runtime, "GameServices") { Tag = Constants.ServicesTag };
-            var registry = services.AddComponent<GameServices>();
-            services.MakePersistent();
-            var musicObject = new SceneObject(Runtime, "Music");
-            musicObject.MakePersistent();
-            var music = musicObject.AddComponent(new Music { musics = [new Sound("music", Silence("music"), 1f)] });
-            var soundObject = new SceneObject(Runtime, "Sound");
-            soundObject.MakePersistent();
-            var sounds = Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), Silence(t.ToString()), 1f)).ToList();
-            var player = new PlayerService(settings);
-            player.SecondPlay();
-            registry.AddService(new AudioService(music, sounds, soundObject, settings, new Vibration()));
-            registry.AddService(new DisplayService());
-            registry.AddService(new InputService());
-            registry.AddService(player);
-            registry.AddService(new GameService("url", "url", "url"));
+            HeadlessServices.Create(Runtime, settings, new Vibration());
 
             GamePlaySceneRefs? refs = null;
             var options = new GamePlaySceneOptions
@@ -223,8 +207,6 @@ public static class GameFrameBench
                 rowHeight = MathF.Max(rowHeight, 2f * r);
             }
         }
-
-        private static AudioClip Silence(string name) => new(name, new float[100], 100);
 
         public void Dispose() => Runtime.Dispose();
     }

@@ -1,4 +1,3 @@
-using Audio;
 using Game;
 using Platform;
 using Platform.Audio;
@@ -30,22 +29,7 @@ public sealed class BotHarness : IDisposable
         Runtime.UseAudio(new NullAudioDevice());
         SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
 
-        var services = new SceneObject(Runtime, "GameServices") { Tag = Constants.ServicesTag };
-        var registry = services.AddComponent<GameServices>();
-        services.MakePersistent();
-        var musicObject = new SceneObject(Runtime, "Music");
-        musicObject.MakePersistent();
-        var music = musicObject.AddComponent(new Music { musics = [new Sound("music", Silence("music"), 1f)] });
-        var soundObject = new SceneObject(Runtime, "Sound");
-        soundObject.MakePersistent();
-        var sounds = Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), Silence(t.ToString()), 1f)).ToList();
-        var player = new PlayerService(settings);
-        player.SecondPlay();
-        registry.AddService(new AudioService(music, sounds, soundObject, settings, new Vibration()));
-        registry.AddService(new DisplayService());
-        registry.AddService(new InputService());
-        registry.AddService(player);
-        registry.AddService(new GameService("url", "url", "url"));
+        HeadlessServices.Create(Runtime, settings, new Vibration());
 
         Pointer = new ScriptedPointer(Runtime, Frame);
         GamePlaySceneRefs? refs = null;
@@ -66,8 +50,6 @@ public sealed class BotHarness : IDisposable
     }
 
     public GameController Controller => Scene.Controller;
-
-    private static AudioClip Silence(string name) => new(name, new float[100], 100);
 
     public void Dispose() => Runtime.Dispose();
 }

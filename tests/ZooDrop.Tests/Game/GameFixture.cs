@@ -49,7 +49,7 @@ internal sealed class GameFixture : IDisposable
     public readonly CountingVibration Vibration = new();
     public readonly PlayerService Player;
     public readonly AudioService AudioService;
-    public readonly InputService Input = new();
+    public readonly InputService Input;
     public readonly ScriptedPointer Pointer;
     public readonly ScriptedRandom Random;
     public readonly List<string> Log = new();
@@ -64,33 +64,13 @@ internal sealed class GameFixture : IDisposable
         SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
         Platform.Log.Written += OnLog;
 
-        // The services object.
-        var services = new SceneObject(Runtime, "GameServices") { Tag = Constants.ServicesTag };
-        var registry = services.AddComponent<GameServices>();
-        services.MakePersistent();
-        var musicObject = new SceneObject(Runtime, "Music");
-        musicObject.MakePersistent();
-        var music = musicObject.AddComponent(new Music { musics = [new Sound("music", AudioFixture.Clip("music", 4), 1f)] });
-        var soundObject = new SceneObject(Runtime, "Sound");
-        soundObject.MakePersistent();
-        AudioService = new AudioService(music, AudioFixture.DefaultSounds(), soundObject, Settings, Vibration);
+        var services = HeadlessServices.Create(Runtime, Settings, Vibration, firstPlay,
+            AudioFixture.DefaultSounds(), new Sound("music", AudioFixture.Clip("music", 4), 1f));
+        AudioService = services.Audio;
         AudioService.SoundVolume = 1f;
         AudioService.MusicVolume = 1f;
-        Player = new PlayerService(Settings);
-        if (!firstPlay) Player.SecondPlay();
-        registry.AddService(AudioService);
-        registry.AddService(new DisplayService());
-        registry.AddService(Input);
-        registry.AddService(Player);
-        registry.AddService(new GameService("url", "url", "url"));
-
-        // The SDK singletons.
-        ResetSingletons();
-        var manager = new SceneObject(Runtime, "Manager");
-        manager.MakePersistent();
-        manager.AddComponent<AdMediationService>();
-        manager.AddComponent<GameAdsService>();
-        manager.AddComponent<AnalyticsService>();
+        Player = services.Player;
+        Input = services.Input;
 
         Pointer = new ScriptedPointer(Runtime, Frame);
         Runtime.Input.Device = new PointerAndKeys(Pointer, keys);
