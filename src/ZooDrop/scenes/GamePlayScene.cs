@@ -77,6 +77,7 @@ public static class GamePlayScene
             defaultCameraWidth = CameraWidth,
             defaultCameraOthor = CameraHalfHeight,
         });
+        camera.SceneObject.AddComponent(new CameraShake { targetCamera = camera });
         Ui.EventSystem(runtime);
 
         // Background.
