@@ -146,7 +146,9 @@ public sealed class GameProcess : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill(entireProcessTree: true);
+                // Asked to quit, the game closes its window and its audio stream cleanly.
+                Posix.kill(process.Id, 15);
+                if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
                 process.WaitForExit(5000);
             }
         }
@@ -154,5 +156,11 @@ public sealed class GameProcess : IDisposable
         {
         }
         process.Dispose();
+    }
+
+    private static class Posix
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int kill(int pid, int signal);
     }
 }
