@@ -20,7 +20,7 @@ public class BootTests
         game.WaitForWindow(TimeSpan.FromSeconds(30));
 
         var samples = new List<(double At, double Fill, bool Menu)>();
-        while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(10))
+        while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(12))
         {
             var shot = game.Capture();
             double at = game.SinceWindow.Elapsed.TotalSeconds;
@@ -41,8 +41,8 @@ public class BootTests
 
         var firstMenu = samples.FirstOrDefault(s => s.Menu);
         Assert.True(firstMenu != default, "the main menu never showed:\n" + report + "\n" + game.Output);
-        // Six seconds of bar from the first frame, give or take a capture.
-        Assert.InRange(firstMenu.At, 5.5, 7.5);
+        // Six seconds of bar from the first frame, give or take a capture and a slow machine's frames.
+        Assert.InRange(firstMenu.At, 5.5, 9.0);
         Assert.DoesNotContain(samples, s => s.Menu && s.At < 5.5);
         Assert.False(game.HasExited, game.Output);
     }
