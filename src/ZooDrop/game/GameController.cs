@@ -255,7 +255,7 @@ public sealed partial class GameController : Component
             view.InitEndGame(Restart, Home);
             view.InitNewFruit(WatchAds, () => isNewAnimal = false);
             view.InitPowerBooters(BuyBooster, null, UseBooster);
-            view.SetQuanlityBooters(playerService.Skills);
+            view.SetQuanlityBooters(playerService.SkillsOrNone());
             view.InitContinue(ContinueGame, EndGame);
         }
 

@@ -243,7 +243,7 @@ public sealed class GameView : Component
     private void OnClickBooster(int index)
     {
         PlayButtonSound();
-        var skills = playerService?.Skills;
+        var skills = playerService?.SkillsOrNone();
         int owned = skills != null && index < skills.Count ? skills[index] : 0;
         if (owned <= 0)
         {
