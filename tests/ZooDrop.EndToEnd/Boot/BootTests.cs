@@ -74,18 +74,25 @@ public class BootTests
     }
 
     [SkippableFact]
-    public void Quit_after_and_screenshot_options_end_cleanly_with_a_picture()
+    public void Quit_after_screenshot_and_F12_end_cleanly_with_their_pictures()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
         var dir = Directory.CreateTempSubdirectory("zoodrop-shot-").FullName;
         var shot = Path.Combine(dir, "shot.png");
-        using var game = GameProcess.Start(dir, "--quit-after", "2", "--screenshot", shot);
+        using var game = GameProcess.Start(dir, "--quit-after", "4", "--screenshot", shot);
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.MouseMoveTo(0.5, 0.5);
+        game.Key("F12");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself");
         Assert.Equal(0, game.ExitCode);
         var picture = Screenshot.Load(shot);
         Assert.True(picture.Width >= 500 && picture.Height >= 900, $"{picture.Width}x{picture.Height}");
         Assert.True(File.Exists(Path.Combine(dir, "settings.db")));
         Assert.True(File.Exists(Path.Combine(dir, "zoodrop.log")));
+        // F12 saved one more picture of the window into the data folder.
+        var saved = Directory.GetFiles(Path.Combine(dir, "screenshots"), "*.png");
+        Assert.Single(saved);
+        Assert.True(Screenshot.Load(saved[0]).Width >= 500);
     }
 }

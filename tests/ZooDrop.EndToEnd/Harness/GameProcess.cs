@@ -114,6 +114,15 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", "mousemove", "--window", WindowId!, ((int)(fx * w)).ToString(), ((int)(fy * h)).ToString());
     }
 
+    /// <summary>Presses and releases a key (an X key name such as "F12") in the game's window.</summary>
+    public void Key(string key)
+    {
+        Tools.Run("xdotool", "windowfocus", WindowId!);
+        Tools.Run("xdotool", "keydown", key);
+        Thread.Sleep(80);
+        Tools.Run("xdotool", "keyup", key);
+    }
+
     public void MouseDown() => Tools.Run("xdotool", "mousedown", "1");
     public void MouseUp() => Tools.Run("xdotool", "mouseup", "1");
 
