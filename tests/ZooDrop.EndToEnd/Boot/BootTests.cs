@@ -95,4 +95,29 @@ public class BootTests
         Assert.Single(saved);
         Assert.True(Screenshot.Load(saved[0]).Width >= 500);
     }
+
+    [SkippableFact]
+    public void F11_goes_fullscreen_with_the_picture_letterboxed_and_back()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var game = GameProcess.Start();
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        Assert.Equal((540, 960), game.WindowSize());
+
+        game.Key("F11");
+        Thread.Sleep(800);
+        var (w, h) = game.WindowSize();
+        Assert.True(w > 540 && h > 960, $"fullscreen window is {w}x{h}");
+        var full = game.Capture();
+        static bool IsBlack(byte r, byte g, byte b) => r + g + b < 30;
+        // Wider than 9:16: black bars left and right, the picture between them.
+        Assert.True(full.ShareWhere(IsBlack, 0.0, 0.1, 0.08, 0.9) > 0.95, "no bar on the left");
+        Assert.True(full.ShareWhere(IsBlack, 0.92, 0.1, 1.0, 0.9) > 0.95, "no bar on the right");
+        Assert.True(full.ShareWhere(IsBlack, 0.4, 0.1, 0.6, 0.9) < 0.05, "the picture is missing");
+
+        game.Key("F11");
+        Thread.Sleep(800);
+        Assert.Equal((540, 960), game.WindowSize());
+    }
 }
