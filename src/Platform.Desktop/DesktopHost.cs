@@ -6,6 +6,7 @@ using Platform.Desktop.Audio;
 using Platform.Desktop.Rendering;
 using Platform.Device;
 using Platform.Input;
+using Platform.Ranking;
 using Platform.Rendering;
 using Platform.Storage;
 using Raylib_cs;
@@ -136,6 +137,7 @@ public static class DesktopHost
         private Runtime? runtime;
         private SqliteSettingsStore? settings;
         private IAudioDevice? audio;
+        private IRankingBackend? ranking;
         private DesktopRenderer? renderer;
         private bool windowOpen;
         private volatile bool signalled;
@@ -167,6 +169,8 @@ public static class DesktopHost
             runtime.SetFacility(config);
             runtime.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             runtime.SetFacility<IBrowser>(new SystemBrowser());
+            ranking = RankingBackends.Create(config.Ranking, dataFolder, runtime.MainThread);
+            runtime.SetFacility(ranking);
 
             settings = new SqliteSettingsStore(dataFolder);
             runtime.Settings = settings;
@@ -398,6 +402,7 @@ public static class DesktopHost
                 settings.Dispose();
             }
             audio?.Dispose();
+            ranking?.Dispose();
             renderer?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             runtime?.Dispose();

@@ -27,7 +27,7 @@ public interface IEndOfFrame
 /// <summary>
 /// One running game: its clock, scenes, objects and components, routines, tweens and the
 /// facilities the host plugs in. The frame order lives in <see cref="Frame"/> and nowhere else:
-/// input, fixed steps (with their contact reports), frame hooks, timed routines, late-frame hooks,
+/// input, the outside services' answers (<see cref="MainThread"/>), fixed steps (with their contact reports), frame hooks, timed routines, late-frame hooks,
 /// tweens, the structural point (additions, removals, scene loads), then the host draws.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -51,6 +51,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Input = new InputState();
         Screen = new ScreenInfo();
+        MainThread = new MainThreadQueue();
         Current = this;
     }
 
@@ -72,6 +73,10 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
+
+    /// <summary>Where outside services post their answers; run once a frame, right after input.</summary>
+    public MainThreadQueue MainThread { get; }
+
     private ISettingsStore? settings;
 
     /// <summary>The settings store; the host (or a test) plugs one in before the game starts.</summary>
@@ -113,6 +118,7 @@ public sealed class Runtime : IDisposable
         Current = this;
         int steps = Clock.BeginFrame(realSeconds);
         Input.BeginFrame();
+        MainThread.RunDue(Clock.FrameCount, e => ReportHookError(e, null, "an outside service's answer"));
 
         float fixedDt = Clock.FixedDeltaTime;
         for (int s = 0; s < steps; s++)

@@ -28,6 +28,9 @@ public sealed record GameConfig
     /// <summary>Outside links and ids the services are made with at boot.</summary>
     public LinkSettings Links { get; init; } = new();
 
+    /// <summary>The game backend of the leaderboard and its statistic.</summary>
+    public Ranking.RankingSettings Ranking { get; init; } = new();
+
     /// <summary>Reads <see cref="FileName"/> from the folder; a missing file means every default.</summary>
     public static GameConfig Load(string dataFolder)
     {

@@ -30,8 +30,10 @@ public class GameConfigTests
         using var folder = new ScratchFolder();
         using var log = new LogLines("config file");
         var config = GameConfig.Load(folder.Path);
-        Assert.Equal(new GameConfig() with { Links = config.Links }, config);
+        Assert.Equal(new GameConfig() with { Links = config.Links, Ranking = config.Ranking }, config);
         Assert.Equal(60, config.FrameRate);
+        Assert.Equal("embedded", config.Ranking.Backend);
+        Assert.Matches("^[0-9]{10}$", config.Ranking.StatisticName);
         Assert.False(config.StartFullscreen);
         Assert.Empty(log.Lines);
     }
