@@ -46,10 +46,8 @@ public static class EntryScene
         var music = musicObject.AddComponent(new Music { musics = SoundLibrary.CreateMusicTracks() });
 
         // The outside services live on the manager object for the whole run.
-        var manager = new SceneObject("Manager");
-        manager.AddComponent<AdMediationService>();
-        manager.AddComponent<GameAdsService>();
-        manager.AddComponent<AnalyticsService>();
+        var manager = new SceneObject(ServiceComposition.ManagerObjectName);
+        ServiceComposition.AddOutsideServices(manager);
 
         var entry = new SceneObject("Entry");
         var model = entry.AddComponent(new EntryModel
@@ -68,6 +66,7 @@ public static class EntryScene
             sounds = SoundLibrary.CreateSounds(),
             music = music,
             musicObject = musicObject,
+            composeServices = ServiceComposition.Boot,
         });
     }
 }

@@ -67,8 +67,6 @@ internal sealed class GameFixture : IDisposable
         var services = HeadlessServices.Create(Runtime, Settings, Vibration, firstPlay,
             AudioFixture.DefaultSounds(), new Sound("music", AudioFixture.Clip("music", 4), 1f));
         AudioService = services.Audio;
-        AudioService.SoundVolume = 1f;
-        AudioService.MusicVolume = 1f;
         Player = services.Player;
         Input = services.Input;
 

@@ -47,22 +47,13 @@ internal sealed class HudFixture : IDisposable
         Runtime.Screen.Width = screenWidth;
         Runtime.Screen.Height = screenHeight;
         SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
-        Player = new PlayerService(Settings);
-        Player.onOpenPopup = PopupReports.Add;
-        // The panels find the player store the way they do in the game: through the services object.
-        var services = new SceneObject(Runtime, "GameServices") { Tag = Utilities.Constants.ServicesTag };
-        var registry = services.AddComponent<GameServices>();
-        services.MakePersistent();
         Runtime.UseAudio(Audio);
-        var musicObject = new SceneObject(Runtime, "Music");
-        musicObject.MakePersistent();
-        var music = musicObject.AddComponent(new Music { musics = [new Sound("music", AudioFixture.Clip("music", 4), 1f)] });
-        var soundObject = new SceneObject(Runtime, "Sound");
-        soundObject.MakePersistent();
-        AudioService = new AudioService(music, AudioFixture.DefaultSounds(), soundObject, Settings, new CountingVibration());
-        AudioService.SoundVolume = 1f;
-        registry.AddService(AudioService);
-        registry.AddService(Player);
+        // The panels find the player store the way they do in the game: through the services object.
+        var services = HeadlessServices.Create(Runtime, Settings, new CountingVibration(), firstPlay: true,
+            AudioFixture.DefaultSounds(), new Sound("music", AudioFixture.Clip("music", 4), 1f));
+        Player = services.Player;
+        Player.onOpenPopup = PopupReports.Add;
+        AudioService = services.Audio;
         Pointer = new ScriptedPointer(Runtime, Frame);
         Keys = new KeyScript(Runtime);
         Runtime.Scenes.Register(SceneName, _ =>

@@ -6,9 +6,9 @@ using Utilities;
 namespace Entry;
 
 /// <summary>
-/// Boot: makes the services object and the plain services once per process, wires the player
-/// store to the audio service, keeps the long-lived objects across scene loads, shows the loading
-/// bar and then replaces itself with the main menu.
+/// Boot: has the services object and the plain services made once per runtime (through the
+/// composition the scene hands in), keeps the long-lived objects across scene loads, shows the
+/// loading bar and then replaces itself with the main menu.
 /// </summary>
 public sealed class EntryController : Component
 {
@@ -23,35 +23,18 @@ public sealed class EntryController : Component
     public SceneObject? musicObject;
     public GameServices? gameServices;
 
+    /// <summary>
+    /// Builds the services object and the plain services; the boot scene hands in the game's one
+    /// composition, which the headless games share.
+    /// </summary>
+    public Func<EntryController, GameServices>? composeServices;
+
     protected override void OnCreate()
     {
         if (SceneObject.FindWithTag(Constants.ServicesTag) != null) return;
-
-        var servicesObject = new SceneObject("GameServices") { Tag = Constants.ServicesTag };
-        gameServices = servicesObject.AddComponent<GameServices>();
-
         musicObject?.MakePersistent();
-
-        var soundObject = new SceneObject(soundObjectName);
-        soundObject.MakePersistent();
-
-        var entry = model ?? new EntryModel();
-        gameServices.AddService(new AudioService(music ?? throw new InvalidOperationException("The boot scene has no music player."), sounds, soundObject));
-        gameServices.AddService(new DisplayService());
-        gameServices.AddService(new InputService());
-        gameServices.AddService(new PlayerService(Runtime.Settings));
-        gameServices.AddService(new LeaderBoardService(entry.LeaderBoardId));
-        gameServices.AddService(new GameService(entry.TOSURL, entry.PrivacyURL, entry.RateURL));
-
-        var audio = gameServices.GetService<AudioService>()!;
-        var player = gameServices.GetService<PlayerService>()!;
-        player.OnMusicVolumeChange = audio.SetMusicVolume;
-        player.OnSoundVolumeChange = audio.SetSoundVolume;
-        player.OnVibrateChange = audio.SetVibrate;
-
-        audio.MusicVolume = player.GetMusicVolume();
-        audio.SoundVolume = player.GetSoundVolume();
-        audio.StopMusic();
+        var compose = composeServices ?? throw new InvalidOperationException("The boot scene has no service composition.");
+        gameServices = compose(this);
     }
 
     protected override void OnStart()

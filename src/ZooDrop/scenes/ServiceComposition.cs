@@ -1,0 +1,93 @@
+using Audio;
+using Entry;
+using Platform;
+using Platform.Audio;
+using Platform.Storage;
+using Services;
+using Utilities;
+
+namespace ZooDrop.Scenes;
+
+/// <summary>
+/// What a game plugs into its services: the only things that differ between a player's game (boot)
+/// and a headless one (tests, the bot, the benchmarks). Everything else is built by
+/// <see cref="ServiceComposition"/>.
+/// </summary>
+public sealed record ServicePlugs(ISettingsStore Settings, IVibration Vibration, Music Music, List<Sound> Sounds)
+{
+    /// <summary>The outside links and the leaderboard id; the placeholders when not given.</summary>
+    public EntryModel Links { get; init; } = new();
+
+    /// <summary>False marks the first game as already played; true or none keeps what the store says.</summary>
+    public bool? FirstPlay { get; init; }
+}
+
+/// <summary>
+/// The one place the services are put together, for boot and for every headless game alike, so
+/// that tests run what players run. New plain services are registered in <see cref="Compose"/>;
+/// new outside services are added in <see cref="AddOutsideServices"/>.
+/// </summary>
+public static class ServiceComposition
+{
+    public const string ServicesObjectName = "GameServices";
+    public const string ManagerObjectName = "Manager";
+
+    /// <summary>
+    /// The persistent services object with the plain services in their registration order, the
+    /// persistent sound object, and the player store wired to the audio service: stored volumes
+    /// applied, later volume and vibration changes passed on, the music left silent for the menu.
+    /// The music player's object is made persistent too.
+    /// </summary>
+    public static GameServices Compose(Runtime runtime, ServicePlugs plugs)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(plugs);
+
+        var servicesObject = new SceneObject(runtime, ServicesObjectName) { Tag = Constants.ServicesTag };
+        var registry = servicesObject.AddComponent<GameServices>();
+        servicesObject.MakePersistent();
+        plugs.Music.SceneObject.MakePersistent();
+        var soundObject = new SceneObject(runtime, EntryController.soundObjectName);
+        soundObject.MakePersistent();
+
+        var links = plugs.Links;
+        var audio = new AudioService(plugs.Music, plugs.Sounds, soundObject, plugs.Settings, plugs.Vibration);
+        var player = new PlayerService(plugs.Settings);
+        registry.AddService(audio);
+        registry.AddService(new DisplayService());
+        registry.AddService(new InputService());
+        registry.AddService(player);
+        registry.AddService(new LeaderBoardService(links.LeaderBoardId));
+        registry.AddService(new GameService(links.TOSURL, links.PrivacyURL, links.RateURL));
+
+        player.OnMusicVolumeChange = audio.SetMusicVolume;
+        player.OnSoundVolumeChange = audio.SetSoundVolume;
+        player.OnVibrateChange = audio.SetVibrate;
+        audio.MusicVolume = player.GetMusicVolume();
+        audio.SoundVolume = player.GetSoundVolume();
+        // Setting the volume may have started the track; the main menu starts it when it wants it.
+        audio.StopMusic();
+
+        if (plugs.FirstPlay == false) player.SecondPlay();
+        return registry;
+    }
+
+    /// <summary>The outside services, each a singleton component, onto the manager object.</summary>
+    public static void AddOutsideServices(SceneObject manager)
+    {
+        manager.AddComponent<AdMediationService>();
+        manager.AddComponent<GameAdsService>();
+        manager.AddComponent<AnalyticsService>();
+    }
+
+    /// <summary>Boot's composition: the runtime's settings store and vibration, the boot scene's music, sounds and links.</summary>
+    public static GameServices Boot(EntryController entry)
+    {
+        var runtime = entry.Runtime;
+        var music = entry.music ?? throw new InvalidOperationException("The boot scene has no music player.");
+        return Compose(runtime, new ServicePlugs(runtime.Settings, runtime.Vibration, music, entry.sounds)
+        {
+            Links = entry.model ?? new EntryModel(),
+        });
+    }
+}

@@ -1,0 +1,87 @@
+using Platform;
+using Platform.Audio;
+using Platform.Storage;
+using Services;
+using Utilities;
+using ZooDrop.Scenes;
+
+namespace ZooDrop.Tests.App;
+
+/// <summary>Boot and the headless games build their services through the same composition.</summary>
+public class CompositionTests
+{
+    private const double Frame = 0.02;
+
+    public static TheoryData<string> Paths => new() { "boot", "headless" };
+
+    /// <summary>The services as <paramref name="path"/> makes them, over a store that already holds volumes.</summary>
+    private static (Runtime Runtime, GameServices Registry) Compose(string path, InMemorySettingsStore settings)
+    {
+        var runtime = new Runtime { Settings = settings, RethrowHookErrors = true };
+        runtime.UseAudio(new NullAudioDevice());
+        ZooDrop.Tests.Gameplay.GameFixture.ResetSingletons();
+        if (path == "boot")
+        {
+            ZooDropGame.Register(runtime);
+            runtime.Scenes.LoadSceneAsync(Constants.EntryScene);
+            runtime.Step(Frame);
+            runtime.Step(Frame);
+        }
+        else
+        {
+            HeadlessServices.Create(runtime, settings, runtime.Vibration, firstPlay: true);
+            runtime.Step(Frame);
+        }
+        return (runtime, GameServices.Find()!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Stored_volumes_and_later_volume_and_vibration_changes_reach_the_audio_service(string path)
+    {
+        var settings = new InMemorySettingsStore();
+        settings.SetFloat(PlayerService.MusicVolumeKey, 0.3f);
+        settings.SetFloat(PlayerService.SoundVolumeKey, 0.6f);
+        var (runtime, registry) = Compose(path, settings);
+        using var _ = runtime;
+        int vibrations = 0;
+        runtime.Vibration.Requested += () => vibrations++;
+        var audio = registry.GetService<AudioService>()!;
+        var player = registry.GetService<PlayerService>()!;
+
+        Assert.Equal(0.3f, audio.MusicVolume);
+        Assert.Equal(0.6f, audio.SoundVolume);
+        Assert.False(audio.IsMusicPlaying());
+
+        player.SetMusicVolume(0.25f);
+        player.SetSoundVolume(0.5f);
+        Assert.Equal(0.25f, audio.MusicVolume);
+        Assert.Equal(0.5f, audio.SoundVolume);
+
+        player.SetVibrate(false);
+        Assert.False(audio.VibrateOn);
+        audio.Vibrate();
+        Assert.Equal(0, vibrations);
+        player.SetVibrate(true);
+        audio.Vibrate();
+        Assert.Equal(1, vibrations);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Both_paths_leave_the_same_services_and_long_lived_objects(string path)
+    {
+        var (runtime, registry) = Compose(path, new InMemorySettingsStore());
+        using var _ = runtime;
+        Assert.Equal(
+            new[] { typeof(AudioService), typeof(DisplayService), typeof(InputService), typeof(PlayerService), typeof(LeaderBoardService), typeof(GameService) },
+            registry.gameServiceContainer.Container.Keys);
+        var persistent = runtime.Scenes.PersistentScene.Roots.Select(o => o.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { ServiceComposition.ServicesObjectName, "Music", Entry.EntryController.soundObjectName }, persistent);
+        Assert.Equal(Constants.ServicesTag, registry.SceneObject.Tag);
+        // The outside services are on the manager object, whichever path made it.
+        Assert.Equal(ServiceComposition.ManagerObjectName, GameAdsService.Instance!.SceneObject.Name);
+        Assert.Equal(ServiceComposition.ManagerObjectName, AdMediationService.Instance!.SceneObject.Name);
+        Assert.Equal(ServiceComposition.ManagerObjectName, AnalyticsService.Instance!.SceneObject.Name);
+    }
+}
