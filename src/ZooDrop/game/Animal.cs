@@ -124,7 +124,8 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         GetColliders();
         for (int i = 0; i < collider2dList.Count; i++) collider2dList[i].Enabled = true;
 
-        // 3-4.
+        // 3-4. (A pooled body halted in an earlier life simulates again.)
+        if (rigidbody2d != null) rigidbody2d.Simulated = true;
         defaultGScl = gravity;
         delayMerge = mergeDelay;
         isDropped = false;
@@ -233,6 +234,18 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         if (!isAnimalActive) return;
         CheckRigidbody();
         rigidbody2d?.AddForce(force);
+    }
+
+    /// <summary>
+    /// Play is over for this body (the scene is about to go): its waits stop, it takes part in no
+    /// further contact or merge and leaves the simulation, while it stays where it is drawn.
+    /// </summary>
+    public void Halt()
+    {
+        StopBodyRoutines();
+        isAnimalActive = false;
+        CheckRigidbody();
+        if (rigidbody2d != null) rigidbody2d.Simulated = false;
     }
 
     /// <summary>Shows or hides the choosing marker.</summary>

@@ -590,8 +590,25 @@ public sealed partial class GameController : Component
     public void Home()
     {
         audioService?.PlaySound(SoundType.Button);
+        // The load completes on a later frame; until then nothing may move, merge or score, or the
+        // zeroed score would be written over by a merge of the frame in between.
+        StopPlay();
         if (playerService != null) playerService.CurrentScore = 0;
         Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>Ends play in this scene without touching the stored game: no routine, step, merge, score or save follows.</summary>
+    private void StopPlay()
+    {
+        isLose = true;
+        canTouch = false;
+        StopControllerRoutines();
+        var bodies = new List<Animal>();
+        Runtime.FindComponents(bodies);
+        foreach (var body in bodies)
+        {
+            if (body.SceneObject.Scene == SceneObject.Scene) body.Halt();
+        }
     }
 
     /// <summary>A new game: the board is forgotten, the lost-game interstitial, then the play scene again.</summary>

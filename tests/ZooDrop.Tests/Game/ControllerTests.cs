@@ -60,6 +60,39 @@ public class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void Home_stops_play_at_once_so_a_merge_due_in_the_frame_before_the_menu_loads_scores_nothing()
+    {
+        // A game in progress with a stored board, drop counter and revive flag, which home keeps.
+        game.Settings.SetString(PlayerService.DictCurrentFruitKey, "{\"1.5~-5~0\":2}");
+        game.Player.SaveNumDrop(7);
+        game.Player.SetRevive(false);
+        C.AddScore(30);
+
+        // Two level-8 bodies meet; their merge into a level 9 (55 points) falls due between two frames
+        // and home is asked just before the frame in which it would be made, the one before the load.
+        game.Model.mergeDelay = 0.1f + (float)(GameFixture.Frame / 2);
+        float r = LevelTable.Radii[8];
+        float floor = LevelTable.Box.FloorY + r;
+        var a = game.Place(8, 0, floor);
+        var b = game.Place(8, 0.05f, floor + 2f * r + 0.3f);
+        Assert.True(game.RunUntil(() => !a.IsAnimalActive, 1.0));
+        double due = game.Runtime.Clock.Time + game.Model.mergeDelay;
+        while (game.Runtime.Clock.Time + GameFixture.Frame < due) game.Step();
+        int merges = game.Plays(SoundType.MergeLarge);
+
+        C.Home();
+        Assert.Equal(0, game.Player.CurrentScore);
+        game.Step(3);
+        Assert.Equal(Constants.MainScene, game.Runtime.Scenes.ActiveScene!.Name);
+        Assert.Equal(0, game.Player.CurrentScore);
+        Assert.Equal(merges, game.Plays(SoundType.MergeLarge));
+        Assert.DoesNotContain(game.Log, l => l.StartsWith("Merged into level 9", StringComparison.Ordinal));
+        Assert.Equal("{\"1.5~-5~0\":2}", game.Settings.GetString(PlayerService.DictCurrentFruitKey, ""));
+        Assert.Equal(7, game.Player.NumDrop());
+        Assert.False(game.Player.CanRevive());
+    }
+
+    [Fact]
     public void Restart_forgets_the_game_and_starts_a_fresh_one()
     {
         game.Pointer.Click(game.ScreenOf(Vector2.Zero));
