@@ -47,11 +47,16 @@ public sealed class ObjectPool
         {
             pool = new ObjectPool();
             runtime.SetFacility(pool);
+            // The copies of a scene's templates die with the scene; so do the pool's entries of them.
+            runtime.Scenes.SceneUnloaded += _ => pool.ForgetDestroyed();
         }
         return pool;
     }
 
     public int FreeCount(Prefab prefab) => free.TryGetValue(prefab, out var s) ? s.Count : 0;
+
+    /// <summary>Copies the pool knows of, taken or kept.</summary>
+    public int CopyCount => owner.Count;
 
     public SceneObject Take(Prefab prefab, Vector2 position, float rotation = 0f, Transform? parent = null)
     {
@@ -95,6 +100,29 @@ public sealed class ObjectPool
         obj.SetActive(false);
         if (!free.TryGetValue(prefab, out var stack)) free[prefab] = stack = new Stack<SceneObject>();
         stack.Push(obj);
+    }
+
+    /// <summary>Forgets the copies that were destroyed and the templates that have no copy left.</summary>
+    public void ForgetDestroyed()
+    {
+        var dead = new List<SceneObject>();
+        foreach (var obj in owner.Keys)
+        {
+            if (obj.IsDestroyed) dead.Add(obj);
+        }
+        foreach (var obj in dead) owner.Remove(obj);
+        var empty = new List<Prefab>();
+        foreach (var (prefab, stack) in free)
+        {
+            if (dead.Count > 0 && stack.Count > 0)
+            {
+                var live = stack.Where(o => !o.IsDestroyed).Reverse().ToArray();
+                stack.Clear();
+                foreach (var o in live) stack.Push(o);
+            }
+            if (stack.Count == 0) empty.Add(prefab);
+        }
+        foreach (var prefab in empty) free.Remove(prefab);
     }
 
     /// <summary>Forgets every copy (their scene is going away).</summary>

@@ -133,4 +133,31 @@ public class ObjectPoolTests
         Assert.NotSame(a, b);
         Assert.False(b.IsDestroyed);
     }
+
+    [Fact]
+    public void Unloading_a_scene_forgets_its_copies_and_keeps_those_of_the_scenes_that_stay()
+    {
+        using var rt = TestRuntime.Create();
+        var pool = ObjectPool.Of(rt);
+        var kept = new Prefab("kept", p => new SceneObject("kept", p));
+        var keptCopy = pool.Take(kept, Vector2.Zero);
+        keptCopy.MakePersistent();
+        pool.Return(keptCopy);
+
+        var play = new Prefab("play", p => new SceneObject("play", p));
+        rt.Scenes.Register("Play", _ =>
+        {
+            var first = pool.Take(play, Vector2.Zero);
+            pool.Take(play, Vector2.One);
+            pool.Return(first);
+        });
+        rt.Scenes.Register("Menu", _ => { });
+        rt.Scenes.LoadSceneNow("Play");
+        Assert.Equal(3, pool.CopyCount);
+        rt.Scenes.LoadSceneNow("Menu");
+        Assert.Equal(1, pool.CopyCount);
+        Assert.Equal(0, pool.FreeCount(play));
+        Assert.Equal(1, pool.FreeCount(kept));
+        Assert.Same(keptCopy, pool.Take(kept, Vector2.Zero));
+    }
 }

@@ -113,6 +113,41 @@ public class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_leaves_nothing_of_the_finished_game_in_the_object_pool()
+    {
+        WeakReference firstGameBody = null!;
+        var copies = new List<int>();
+        for (int restart = 0; restart < 5; restart++)
+        {
+            // A game with merges: bodies and smoke puffs go back to the pool.
+            float r = LevelTable.Radii[2];
+            float floor = LevelTable.Box.FloorY + r;
+            for (int i = 0; i < 3; i++)
+            {
+                float x = -3f + 3f * i;
+                game.Place(2, x, floor);
+                game.Place(2, x + 0.05f, floor + 2f * r + 0.3f);
+            }
+            Assert.True(game.RunUntil(() => game.Board.Count(a => a.AnimalLevel == 3) == 3, 2.0));
+            if (restart == 0) firstGameBody = WeakBoardBody();
+            game.Run(0.5);
+            C.Restart();
+            game.Step(3);
+            copies.Add(ObjectPool.Of(game.Runtime).CopyCount);
+        }
+        // Only the fresh game's own copies are kept: the held animal.
+        Assert.All(copies, c => Assert.Equal(copies[0], c));
+        Assert.True(copies[0] <= 2, $"the pool keeps {copies[0]} copies after a restart");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(firstGameBody.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference WeakBoardBody() => new(game.Board[0]);
+
+    [Fact]
     public void Without_the_services_object_the_play_scene_loads_the_boot_scene_and_does_nothing()
     {
         var runtime = new Runtime { Settings = new Platform.Storage.InMemorySettingsStore(), RethrowHookErrors = true };
