@@ -15,8 +15,8 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// Runs the game in a desktop window: data folder, log, config, device id, settings store, audio,
-/// the window with the letterboxed picture, and the main loop. The frame order is the runtime's;
-/// the host only feeds it the real frame time, polls input through it and draws what it renders.
+/// the window with the letterboxed picture, and the main loop (<see cref="DesktopLoop"/>). The frame
+/// is the runtime's one <see cref="Runtime.Step"/>; the host's own work hangs on its host points.
 /// </summary>
 public static class DesktopHost
 {
@@ -140,7 +140,7 @@ public static class DesktopHost
         private IRankingBackend? ranking;
         private DesktopRenderer? renderer;
         private bool windowOpen;
-        private volatile bool signalled;
+        private DesktopLoop? loop;
 
         public Session(HostOptions options, string dataFolder)
         {
@@ -176,14 +176,15 @@ public static class DesktopHost
             runtime.Settings = settings;
 
             audio = RaylibAudioDevice.Open();
-            runtime.SetFacility(audio);
+            runtime.UseAudio(audio);
 
             var assets = Path.GetFullPath(options.AssetsDirectory);
             SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(assets, "art"));
             renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), SpriteLibrary.Shared);
             var input = new DesktopInput();
             runtime.Input.Device = input;
-            UpdateScreen(runtime, input);
+            var window = new RaylibWindow(renderer, input);
+            window.UpdateScreen(runtime);
             warmUp.Wait();
 
             try
@@ -196,90 +197,22 @@ public static class DesktopHost
                 return 1;
             }
 
+            var clock = Stopwatch.StartNew();
+            loop = new DesktopLoop(runtime, window, renderer, () => clock.Elapsed.TotalSeconds, NextScreenshotPath)
+            {
+                QuitAfterSeconds = options.QuitAfterSeconds,
+            };
             // Ctrl+C in a terminal or a polite kill quits like the close button: state saved, files closed.
             using (Listen(PosixSignal.SIGINT))
             using (Listen(PosixSignal.SIGTERM))
             {
-                Loop(runtime, input, renderer, audio, settings);
+                loop.Run();
             }
 
             // The last picture, drawn once more from the final state so it can be read back before the swap.
-            if (options.ScreenshotPath != null)
-            {
-                UpdateScreen(runtime, input);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.BeginFrame(input.Letterbox);
-                runtime.Render(renderer);
-                renderer.EndFrame();
-                SaveWindowPicture(options.ScreenshotPath);
-                Raylib.EndDrawing();
-            }
+            if (options.ScreenshotPath != null) loop.SaveLastPicture(options.ScreenshotPath);
             runtime.SendQuit();
             return 0;
-        }
-
-        private void Loop(Runtime runtime, DesktopInput input, DesktopRenderer renderer, IAudioDevice audio, SqliteSettingsStore settings)
-        {
-            var clock = Stopwatch.StartNew();
-            double lastSeconds = 0;
-            double? quitAt = options.QuitAfterSeconds;
-            bool focused = Raylib.IsWindowFocused();
-            bool minimized = Raylib.IsWindowMinimized();
-            bool firstFrameLogged = false;
-            int frameRate = runtime.Screen.TargetFrameRate;
-
-            while (true)
-            {
-                if (Raylib.WindowShouldClose() || signalled) runtime.RequestQuit();
-                double now = clock.Elapsed.TotalSeconds;
-                if (quitAt is double limit && now >= limit) runtime.RequestQuit();
-                if (runtime.QuitRequested) break;
-
-                bool isFocused = Raylib.IsWindowFocused();
-                if (isFocused != focused)
-                {
-                    focused = isFocused;
-                    runtime.SendFocus(focused);
-                }
-                bool isMinimized = Raylib.IsWindowMinimized();
-                if (isMinimized != minimized)
-                {
-                    minimized = isMinimized;
-                    runtime.SendPause(minimized);
-                }
-                if (runtime.Screen.TargetFrameRate != frameRate)
-                {
-                    frameRate = runtime.Screen.TargetFrameRate;
-                    Raylib.SetTargetFPS(frameRate);
-                }
-                UpdateScreen(runtime, input);
-
-                float realDelta = (float)(now - lastSeconds);
-                lastSeconds = now;
-                runtime.Frame(realDelta);
-                audio.Update(realDelta);
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.BeginFrame(input.Letterbox);
-                runtime.Render(renderer);
-                renderer.EndFrame();
-                if (runtime.Input.WasKeyPressed(Key.F12)) SaveWindowPicture(NextScreenshotPath());
-                Raylib.EndDrawing();
-
-                if (!firstFrameLogged)
-                {
-                    firstFrameLogged = true;
-                    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                    Log.Info(FirstFrameLogPrefix + sinceStart.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
-                }
-
-                runtime.EndFrame();
-                settings.EndFrame();
-
-                if (runtime.Input.WasKeyPressed(Key.F11)) ToggleFullscreen();
-            }
         }
 
         private bool OpenWindow(GameConfig config)
@@ -316,7 +249,8 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
             Raylib.SetTargetFPS(config.FrameRate);
-            if (config.StartFullscreen) ToggleFullscreen();
+            // Borderless fullscreen keeps the desktop's video mode: no mode switch, quick to leave.
+            if (config.StartFullscreen) Raylib.ToggleBorderlessWindowed();
             Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
             return true;
         }
@@ -328,7 +262,7 @@ public static class DesktopHost
                 return PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    signalled = true;
+                    if (loop != null) loop.Signalled = true;
                 });
             }
             catch (PlatformNotSupportedException)
@@ -362,22 +296,6 @@ public static class DesktopHost
             {
                 Log.Warning($"The art warm-up failed: {e.Message}");
             }
-        }
-
-        private static void ToggleFullscreen()
-        {
-            // Borderless fullscreen keeps the desktop's video mode: no mode switch, quick to leave.
-            Raylib.ToggleBorderlessWindowed();
-        }
-
-        private static void UpdateScreen(Runtime runtime, DesktopInput input)
-        {
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Letterbox = box;
-            var screen = runtime.Screen;
-            screen.PixelScale = box.Scale;
-            screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
-            screen.SafeArea = new Rect(0, 0, screen.Width, screen.Height);
         }
 
         private string NextScreenshotPath()

@@ -11,11 +11,18 @@ public sealed class Clock
     /// <summary>Physics step length in microseconds (60 Hz).</summary>
     public long FixedStepMicros { get; set; } = 16_667;
 
-    /// <summary>Most fixed steps run in one frame; a longer backlog is dropped so a stall never snowballs.</summary>
-    public int MaxStepsPerFrame { get; set; } = 8;
-
-    /// <summary>Longest frame time handed to the game, so a stall does not turn into one huge step.</summary>
+    /// <summary>
+    /// Longest frame time handed to the game, so a stall (a dragged window, a debugger) does not turn
+    /// into a burst of steps: at a time scale of 1 it lets at most 6 fixed steps into one frame.
+    /// </summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
+
+    /// <summary>
+    /// Most fixed steps run in one frame; beyond it the backlog is dropped. With <see cref="MaxDeltaTime"/>
+    /// at 0.1 s and 60 Hz steps it only acts when the time scale is above 4/3 (then a 0.1 s frame and
+    /// the last frame's leftover can hold 9 steps): a fast-forward cannot make frames ever slower.
+    /// </summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
 
     private float timeScale = 1f;
     private long accumulatorMicros;
@@ -27,7 +34,14 @@ public sealed class Clock
     }
 
     public float DeltaTime { get; private set; }
+
+    /// <summary>The frame's time in real seconds, clamped to <see cref="MaxDeltaTime"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>The real time since the last frame as the host measured it, not clamped: what the
+    /// audio device has played meanwhile.</summary>
+    public float RealDeltaTime { get; private set; }
+
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
@@ -42,6 +56,7 @@ public sealed class Clock
     internal int BeginFrame(double realSeconds)
     {
         if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
+        RealDeltaTime = (float)realSeconds;
         float unscaled = (float)Math.Min(realSeconds, MaxDeltaTime);
         UnscaledDeltaTime = unscaled;
         DeltaTime = unscaled * timeScale;

@@ -1,3 +1,4 @@
+using Platform.Audio;
 using Platform.Input;
 using Platform.Rendering;
 using Platform.Storage;
@@ -18,17 +19,16 @@ public interface IRenderSystem
     void Render(IRenderer renderer);
 }
 
-/// <summary>Something that wants to hear once a frame that the frame is over (the settings store).</summary>
-public interface IEndOfFrame
+/// <summary>A part of the engine that hands this frame's input to the interface before any frame hook (the event system).</summary>
+public interface IUiInputSystem
 {
-    void EndFrame();
+    void RouteInput();
 }
 
 /// <summary>
 /// One running game: its clock, scenes, objects and components, routines, tweens and the
-/// facilities the host plugs in. The frame order lives in <see cref="Frame"/> and nowhere else:
-/// input, the outside services' answers (<see cref="MainThread"/>), fixed steps (with their contact reports), frame hooks, timed routines, late-frame hooks,
-/// tweens, the structural point (additions, removals, scene loads), then the host draws.
+/// facilities the host plugs in. <see cref="Step"/> is the whole frame and the only place its order
+/// is written; the desktop loop and every headless run call it alike.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -39,8 +39,9 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<IFixedStepSystem> fixedSystems = new();
     private readonly List<IRenderSystem> renderSystems = new();
-    private readonly List<IEndOfFrame> endOfFrame = new();
+    private readonly List<IUiInputSystem> uiInputSystems = new();
     private readonly Dictionary<Type, object> facilities = new();
+    private readonly Action<Exception> reportAnswerError;
     private bool quitting;
 
     public Runtime()
@@ -52,6 +53,7 @@ public sealed class Runtime : IDisposable
         Input = new InputState();
         Screen = new ScreenInfo();
         MainThread = new MainThreadQueue();
+        reportAnswerError = e => ReportHookError(e, null, "an outside service's answer");
         Current = this;
     }
 
@@ -105,82 +107,79 @@ public sealed class Runtime : IDisposable
         renderSystems.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
-    public void AddEndOfFrame(IEndOfFrame listener) => endOfFrame.Add(listener);
+    public void AddUiInputSystem(IUiInputSystem system) => uiInputSystems.Add(system);
 
     /// <summary>Typed facilities of the host or the engine (audio device, physics world, browser...).</summary>
     public void SetFacility<T>(T facility) where T : class => facilities[typeof(T)] = facility;
 
     public T? GetFacility<T>() where T : class => facilities.TryGetValue(typeof(T), out var f) ? (T)f : null;
 
-    /// <summary>Runs one whole frame but the drawing. <paramref name="realSeconds"/> is the real time since the last frame.</summary>
-    public void Frame(double realSeconds)
+    /// <summary>
+    /// Runs one whole frame. <paramref name="realSeconds"/> is the real time since the last frame;
+    /// <paramref name="renderer"/> is what the frame draws into (none: nothing is drawn, as in most
+    /// headless runs); <paramref name="host"/> does the host's own work around the frame. The order:
+    /// <list type="number">
+    /// <item>input: the clock advances, the input device fills <see cref="Input"/>;</item>
+    /// <item>the outside services' answers posted to <see cref="MainThread"/> before this frame run;</item>
+    /// <item>UI input: components enabled since the last frame start, then the event system routes
+    /// the pointer (presses, clicks), so a click is handled before any frame hook sees the frame;</item>
+    /// <item>fixed steps: for each step due, the components' fixed hooks, then the fixed-step systems
+    /// (the physics world, which delivers its contact and trigger reports inside its step);</item>
+    /// <item>frame hooks, then timed routines, then late-frame hooks, then tweens;</item>
+    /// <item>the structural point: destroys and scene loads asked for so far take effect;</item>
+    /// <item>audio: the audio device is fed with the frame's real time;</item>
+    /// <item>render: every render system draws into the renderer, between the host's
+    /// <see cref="IFrameHost.BeginRender"/> and <see cref="IFrameHost.EndRender"/>;</item>
+    /// <item>end of frame: routines waiting for it resume (with a structural point after them),
+    /// then the settings store commits what the frame wrote.</item>
+    /// </list>
+    /// </summary>
+    public void Step(double realSeconds, IRenderer? renderer = null, IFrameHost? host = null)
     {
         Current = this;
+        host?.BeforeFrame(this);
+
         int steps = Clock.BeginFrame(realSeconds);
         Input.BeginFrame();
-        MainThread.RunDue(Clock.FrameCount, e => ReportHookError(e, null, "an outside service's answer"));
-
-        float fixedDt = Clock.FixedDeltaTime;
-        for (int s = 0; s < steps; s++)
-        {
-            RunPendingStarts();
-            int count = components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = components[i];
-                if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.RunFixedUpdate(), "fixed update");
-            }
-            for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
-        }
+        MainThread.RunDue(Clock.FrameCount, reportAnswerError);
 
         RunPendingStarts();
-        int n = components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = components[i];
-            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.RunUpdate(), "update");
-        }
+        for (int i = 0; i < uiInputSystems.Count; i++) uiInputSystems[i].RouteInput();
+
+        RunFixedSteps(steps);
+
+        RunPendingStarts();
+        RunHooks(static x => x.RunUpdate(), "update");
         Routines.Update();
-        n = components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = components[i];
-            if (c.Started && c.Live && !c.DestroyRequested) Call(c, static x => x.RunLateUpdate(), "late update");
-        }
+        RunHooks(static x => x.RunLateUpdate(), "late update");
         Tweens.Update();
         StructuralPoint();
-    }
 
-    /// <summary>Draws the frame through every render system, then ends the frame.</summary>
-    public void Render(IRenderer renderer)
-    {
-        for (int i = 0; i < renderSystems.Count; i++) renderSystems[i].Render(renderer);
-    }
+        UpdateAudio();
 
-    /// <summary>Closes the frame after drawing: end-of-frame routines and the settings commit.</summary>
-    public void EndFrame()
-    {
+        if (renderer != null)
+        {
+            host?.BeginRender(this);
+            Render(renderer);
+            host?.EndRender(this);
+        }
+
         Routines.EndOfFrame();
         StructuralPoint();
-        for (int i = 0; i < endOfFrame.Count; i++)
-        {
-            try
-            {
-                endOfFrame[i].EndFrame();
-            }
-            catch (Exception e)
-            {
-                ReportHookError(e, null, "end of frame");
-            }
-        }
+        CommitSettings();
+
+        host?.AfterFrame(this);
     }
 
-    /// <summary>Frame, render (when given a renderer) and end of frame in one call; what tests step with.</summary>
-    public void Step(double realSeconds, IRenderer? renderer = null)
+    /// <summary>
+    /// Draws the current state through every render system, changing nothing. The frame draws with
+    /// this inside <see cref="Step"/>; on its own it draws the same picture again (a last screenshot,
+    /// a test looking at what is on screen).
+    /// </summary>
+    public void Render(IRenderer renderer)
     {
-        Frame(realSeconds);
-        if (renderer != null) Render(renderer);
-        EndFrame();
+        ArgumentNullException.ThrowIfNull(renderer);
+        for (int i = 0; i < renderSystems.Count; i++) renderSystems[i].Render(renderer);
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -334,6 +333,55 @@ public sealed class Runtime : IDisposable
         if (c.Created) Call(c, static x => x.RunDestroy(), "destroy");
         Routines.ForgetOwner(c);
         Tweens.Kill(c);
+    }
+
+    private void RunFixedSteps(int steps)
+    {
+        float fixedDt = Clock.FixedDeltaTime;
+        for (int s = 0; s < steps; s++)
+        {
+            RunPendingStarts();
+            RunHooks(static x => x.RunFixedUpdate(), "fixed update");
+            for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
+        }
+    }
+
+    // Components added during the pass wait for the next one: the count is taken before it starts.
+    private void RunHooks(Action<Component> hook, string where)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.Live && !c.DestroyRequested) Call(c, hook, where);
+        }
+    }
+
+    private void UpdateAudio()
+    {
+        var audio = GetFacility<IAudioDevice>();
+        if (audio == null) return;
+        try
+        {
+            audio.Update(Clock.RealDeltaTime);
+        }
+        catch (Exception e)
+        {
+            ReportHookError(e, null, "audio update");
+        }
+    }
+
+    private void CommitSettings()
+    {
+        if (settings == null) return;
+        try
+        {
+            settings.EndFrame();
+        }
+        catch (Exception e)
+        {
+            ReportHookError(e, null, "settings commit");
+        }
     }
 
     private void RunPendingStarts()

@@ -34,23 +34,12 @@ public static class RuntimeAudio
             }
         }
 
-        /// <summary>Makes <paramref name="device"/> the runtime's audio output and feeds it once a frame.
-        /// Set it before any audio source is given a clip.</summary>
+        /// <summary>Makes <paramref name="device"/> the runtime's audio output; the frame feeds it in its
+        /// audio phase. Set it before any audio source is given a clip.</summary>
         public void UseAudio(IAudioDevice device)
         {
             ArgumentNullException.ThrowIfNull(device);
             runtime.SetFacility(device);
-            if (runtime.GetFacility<AudioPump>() == null)
-            {
-                var pump = new AudioPump(runtime);
-                runtime.SetFacility(pump);
-                runtime.AddEndOfFrame(pump);
-            }
         }
-    }
-
-    private sealed class AudioPump(Runtime runtime) : IEndOfFrame
-    {
-        public void EndFrame() => runtime.GetFacility<IAudioDevice>()?.Update(runtime.Clock.UnscaledDeltaTime);
     }
 }

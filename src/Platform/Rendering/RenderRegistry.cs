@@ -4,8 +4,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The drawable things of one runtime: cameras, sprite renderers, canvases and event systems, kept
-/// in the order they were enabled. Made on first use, which also plugs the world pass (order 0) and
-/// the interface pass (order 100) into the runtime.
+/// in the order they were enabled. Made on first use, which also plugs the world pass (order 0),
+/// the interface pass (order 100) and the event systems' UI input phase into the runtime.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -40,6 +40,7 @@ public sealed class RenderRegistry
         runtime.SetFacility(made);
         runtime.AddRenderSystem(made.World);
         runtime.AddRenderSystem(made.Ui);
+        runtime.AddUiInputSystem(new UiInputSystem(made));
         return made;
     }
 

@@ -18,4 +18,7 @@ public interface ISettingsStore
 
     /// <summary>Writes everything set so far to disk now.</summary>
     void Save();
+
+    /// <summary>Commits what this frame wrote; the runtime calls it at the end of every frame.</summary>
+    void EndFrame();
 }

@@ -39,7 +39,7 @@ public sealed class InMemorySettingsStore : ISettingsStore
 
     public void Save() => SaveCount++;
 
-    /// <summary>Does nothing; here so that code written against the disk store's frame hook runs.</summary>
+    /// <summary>Nothing to commit: every value is already where it is kept.</summary>
     public void EndFrame()
     {
     }

@@ -8,7 +8,7 @@ namespace Platform.Storage;
 /// <c>settings(key TEXT PRIMARY KEY, type TEXT, value)</c> where type is "int", "float" or "string".
 /// <para>
 /// Reads are answered from an in-memory copy loaded when the store opens. Writes change that copy and
-/// mark the key; <see cref="EndFrame"/> (called by the main loop once a frame) and <see cref="Save"/>
+/// mark the key; <see cref="EndFrame"/> (called by the runtime at the end of every frame) and <see cref="Save"/>
 /// write every marked key in one transaction, so a frame's changes reach the file together or not at
 /// all. A frame that changed nothing costs a field test.
 /// </para>
@@ -105,7 +105,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>
-    /// The main loop's once-a-frame hook: writes this frame's changes in one transaction. When a write
+    /// The end of every frame: writes this frame's changes in one transaction. When a write
     /// fails (disk full, file locked) the changes stay pending and are tried again a few frames later.
     /// </summary>
     public void EndFrame()

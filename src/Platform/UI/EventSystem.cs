@@ -5,7 +5,8 @@ using Platform.Rendering;
 namespace Platform.UI;
 
 /// <summary>
-/// Routes the pointer to the interface once a frame: it finds the topmost raycast target under the
+/// Routes the pointer to the interface once a frame, in the frame's UI input phase (after input,
+/// before the fixed steps and the frame hooks, wherever the component sits): it finds the topmost raycast target under the
 /// pointer (canvases from the highest sort order down, children over parents), presses the control
 /// it belongs to, and clicks it when the same pointer is released over the same control. It reads
 /// the touches where the platform has them, and the mouse otherwise. Only the first enabled event
@@ -78,9 +79,9 @@ public sealed class EventSystem : Component
         pointers.Clear();
     }
 
-    protected override void OnUpdate()
+    /// <summary>The UI input phase of a frame: presses and clicks of this frame's pointers.</summary>
+    internal void RouteInput()
     {
-        if (For(Runtime) != this) return;
         var input = Runtime.Input;
         if (input.TouchSupported)
         {
@@ -154,6 +155,16 @@ public sealed class EventSystem : Component
             if (pointers[i].Id == id) return i;
         }
         return -1;
+    }
+}
+
+/// <summary>The UI input phase of a runtime: the acting event system routes the pointer.</summary>
+internal sealed class UiInputSystem(RenderRegistry registry) : IUiInputSystem
+{
+    public void RouteInput()
+    {
+        var list = registry.EventSystems;
+        if (list.Count > 0) list[0].RouteInput();
     }
 }
 

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Testing;
 
 namespace Platform.Tests.Core;
 
@@ -85,12 +86,12 @@ public class RoutineTests
         rt.Step(0.02);
         Assert.Equal(new[] { "frames" }, log);
         flag = true;
-        rt.Frame(0.02);
-        Assert.Equal(new[] { "frames", "until", "inner" }, log);
-        rt.EndFrame();
-        rt.Frame(0.02);
-        Assert.Equal(new[] { "frames", "until", "inner", "inner done", "after inner" }, log);
-        rt.EndFrame();
+        var spy = new LogAtRender(log);
+        var renderer = new RecordingRenderer();
+        rt.Step(0.02, renderer, spy);
+        Assert.Equal(new[] { "frames", "until", "inner" }, spy.Seen);
+        rt.Step(0.02, renderer, spy);
+        Assert.Equal(new[] { "frames", "until", "inner", "inner done", "after inner" }, spy.Seen);
         Assert.Equal("end of frame", log[^1]);
         GC.KeepAlive(journal);
     }
@@ -146,4 +147,12 @@ public class RoutineTests
         public int Count;
         public void Tick() => Count++;
     }
+}
+
+/// <summary>Takes a copy of a log while the frame draws, before its end-of-frame work.</summary>
+internal sealed class LogAtRender(List<string> log) : IFrameHost
+{
+    public string[] Seen = [];
+
+    public void EndRender(Runtime runtime) => Seen = log.ToArray();
 }

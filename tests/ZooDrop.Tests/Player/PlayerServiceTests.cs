@@ -607,5 +607,6 @@ public sealed class PlayerServiceTests
         public void DeleteKey(string key) => inner.DeleteKey(key);
         public void DeleteAll() => inner.DeleteAll();
         public void Save() => inner.Save();
+        public void EndFrame() => inner.EndFrame();
     }
 }

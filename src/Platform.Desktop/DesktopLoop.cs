@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Input;
+using Platform.Rendering;
+
+namespace Platform.Desktop;
+
+/// <summary>The window as the main loop sees it; <see cref="RaylibWindow"/> is the real one.</summary>
+internal interface IDesktopWindow
+{
+    /// <summary>The close button was pressed (or the system asked the window to close).</summary>
+    bool CloseRequested { get; }
+
+    bool IsFocused { get; }
+
+    bool IsMinimized { get; }
+
+    void SetTargetFrameRate(int framesPerSecond);
+
+    /// <summary>Puts the window's size, the letterbox and the fullscreen state into the runtime's screen.</summary>
+    void UpdateScreen(Runtime runtime);
+
+    /// <summary>Opens the window's picture; the renderer records the frame from here.</summary>
+    void BeginDrawing();
+
+    /// <summary>Draws what the renderer recorded, saves it to <paramref name="screenshotPath"/> when one is given, and shows it.</summary>
+    void EndDrawing(string? screenshotPath);
+
+    void ToggleFullscreen();
+}
+
+/// <summary>
+/// The desktop main loop. Each pass is one <see cref="Runtime.Step"/> with the real time since the
+/// last pass; the host's own work hangs on the frame's <see cref="IFrameHost"/> points: window events
+/// before it (quit, focus, minimising, the frame-rate target, the screen's size), the picture opened
+/// and shown around its render phase (F12 saves it), F11 after it.
+/// </summary>
+internal sealed class DesktopLoop : IFrameHost
+{
+    private readonly Runtime runtime;
+    private readonly IDesktopWindow window;
+    private readonly IRenderer renderer;
+    private readonly Func<double> clock;
+    private readonly Func<string> nextScreenshotPath;
+    private double lastSeconds;
+    private bool focused;
+    private bool minimized;
+    private int frameRate;
+    private bool firstFrameLogged;
+
+    /// <param name="clock">Real seconds since the loop began.</param>
+    /// <param name="nextScreenshotPath">Where the next F12 picture goes.</param>
+    public DesktopLoop(Runtime runtime, IDesktopWindow window, IRenderer renderer, Func<double> clock, Func<string> nextScreenshotPath)
+    {
+        this.runtime = runtime;
+        this.window = window;
+        this.renderer = renderer;
+        this.clock = clock;
+        this.nextScreenshotPath = nextScreenshotPath;
+        lastSeconds = clock();
+        focused = window.IsFocused;
+        minimized = window.IsMinimized;
+        frameRate = runtime.Screen.TargetFrameRate;
+    }
+
+    /// <summary>Real seconds after which the loop asks the game to quit, or null to run until closed.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Set from outside the main thread (a signal) to quit like the close button.</summary>
+    public volatile bool Signalled;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Runs frames until the window closes, the game asks to quit or the time is up.</summary>
+    public void Run()
+    {
+        while (RunOnce())
+        {
+        }
+    }
+
+    /// <summary>One pass of the loop: false (and no frame) once the game is to quit.</summary>
+    public bool RunOnce()
+    {
+        if (window.CloseRequested || Signalled) runtime.RequestQuit();
+        double now = clock();
+        if (QuitAfterSeconds is double limit && now >= limit) runtime.RequestQuit();
+        if (runtime.QuitRequested) return false;
+
+        double realDelta = now - lastSeconds;
+        lastSeconds = now;
+        runtime.Step(realDelta, renderer, this);
+        Frames++;
+        return true;
+    }
+
+    /// <summary>Draws the final state once more and saves it, for the picture asked for at quit.</summary>
+    public void SaveLastPicture(string path)
+    {
+        window.UpdateScreen(runtime);
+        window.BeginDrawing();
+        runtime.Render(renderer);
+        window.EndDrawing(path);
+    }
+
+    void IFrameHost.BeforeFrame(Runtime rt)
+    {
+        bool isFocused = window.IsFocused;
+        if (isFocused != focused)
+        {
+            focused = isFocused;
+            rt.SendFocus(focused);
+        }
+        bool isMinimized = window.IsMinimized;
+        if (isMinimized != minimized)
+        {
+            minimized = isMinimized;
+            rt.SendPause(minimized);
+        }
+        if (rt.Screen.TargetFrameRate != frameRate)
+        {
+            frameRate = rt.Screen.TargetFrameRate;
+            window.SetTargetFrameRate(frameRate);
+        }
+        window.UpdateScreen(rt);
+    }
+
+    void IFrameHost.BeginRender(Runtime rt) => window.BeginDrawing();
+
+    void IFrameHost.EndRender(Runtime rt)
+    {
+        window.EndDrawing(rt.Input.WasKeyPressed(Key.F12) ? nextScreenshotPath() : null);
+        if (firstFrameLogged) return;
+        firstFrameLogged = true;
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Info(DesktopHost.FirstFrameLogPrefix + sinceStart.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+    }
+
+    void IFrameHost.AfterFrame(Runtime rt)
+    {
+        if (rt.Input.WasKeyPressed(Key.F11)) window.ToggleFullscreen();
+    }
+}
