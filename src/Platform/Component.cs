@@ -9,15 +9,16 @@ namespace Platform;
 /// object first becomes active).</item>
 /// <item><see cref="OnEnable"/>: each time the component becomes enabled on an active object.</item>
 /// <item><see cref="OnStart"/>: once, before the first fixed step or frame hook after it was enabled.</item>
-/// <item>Every frame, while enabled: <see cref="OnFixedUpdate"/> for each physics step (contact and
-/// trigger reports arrive inside the step), then <see cref="OnUpdate"/>, then timed routines resume,
-/// then <see cref="OnLateUpdate"/>, then tweens advance.</item>
+/// <item>Every frame, while enabled (after input and the interface's clicks): <see cref="OnFixedUpdate"/>
+/// for each physics step (contact and trigger reports arrive inside the step), then
+/// <see cref="OnUpdate"/>, then timed routines resume, then <see cref="OnLateUpdate"/>, then tweens
+/// advance. <see cref="Runtime.Step"/> holds the whole order.</item>
 /// <item><see cref="OnDisable"/>: each time it stops being enabled; its timed routines are stopped.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed (after <see cref="OnDisable"/>).</item>
 /// </list>
 /// <see cref="OnFocus"/>, <see cref="OnPause"/> and <see cref="OnQuit"/> come from the application.
 /// Objects and components added or destroyed during a frame join or leave the frame loop at one point,
-/// after the tweens and before drawing.
+/// after the tweens and before audio and drawing.
 /// </summary>
 public abstract class Component
 {

@@ -27,6 +27,37 @@ public class ClockAndTweenTests
         Assert.Equal(expected, c.Fixed);
     }
 
+    [Theory]
+    [InlineData(1f, 5.0, "5,6,6,6")]       // stalls: the 0.1 s frame clamp holds them to 6 steps
+    [InlineData(1.3333f, 0.1, "7,8,8,8")]  // up to 4/3 speed the step clamp never acts
+    [InlineData(1.5f, 0.1, "8,8,8,8")]     // above it, it does: the second frame had 9 due
+    [InlineData(4f, 0.1, "8,8,8,8")]       // 24 due each frame, 8 run, the rest dropped
+    public void A_frame_runs_at_most_eight_60_Hz_steps_and_at_normal_speed_at_most_six(float scale, double frameSeconds, string expected)
+    {
+        using var rt = new Runtime { RethrowHookErrors = true };
+        rt.Clock.TimeScale = scale;
+        var c = new SceneObject(rt, "c").AddComponent<Counting>();
+        var perFrame = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            int before = c.Fixed;
+            rt.Step(frameSeconds);
+            perFrame.Add(c.Fixed - before);
+        }
+        Assert.Equal(expected, string.Join(",", perFrame));
+    }
+
+    [Fact]
+    public void A_dropped_backlog_leaves_no_part_step_and_a_kept_one_does()
+    {
+        using var rt = new Runtime { RethrowHookErrors = true };
+        rt.Step(0.025); // one step and half a step left over
+        Assert.Equal(0.5f, rt.Clock.FixedStepAlpha, 2);
+        rt.Clock.TimeScale = 4f;
+        rt.Step(0.1);   // 24 steps due, 8 run
+        Assert.Equal(0f, rt.Clock.FixedStepAlpha);
+    }
+
     [Fact]
     public void Tween_applies_default_easing_completes_once_and_lands_on_the_end_value()
     {

@@ -11,7 +11,8 @@ using Platform.UI;
 namespace Platform.Tests.Core;
 
 /// <summary>
-/// A runtime where every phase of a frame writes into one journal: the input device, a button
+/// A runtime where every phase of a frame writes into one journal: the input device, an answer
+/// posted to the main thread, a button
 /// clicked through the event system, a component's hooks, a trigger zone's report, a routine, a
 /// tween, a destroy, the audio device, a render system, an end-of-frame routine and the settings
 /// store. The event system is made last, so its place in the component list would put a click
@@ -69,6 +70,7 @@ internal sealed class FrameJournal : IDisposable
         hooks.StartRoutine(Routine());
         Runtime.Tweens.Run(hooks, 10f, _ => Journal.Add("tweens"));
         ((ClickingDevice)Runtime.Input.Device!).ClickNext = true;
+        Runtime.MainThread.Post(() => Journal.Add("an outside service's answer"));
         Journal.Clear(); // a tween applies its start at once
     }
 
@@ -80,6 +82,7 @@ internal sealed class FrameJournal : IDisposable
         {
             Host(0),
             "input",
+            "an outside service's answer",
             "start (late comer)",
             "ui input: click",
             "fixed update",
