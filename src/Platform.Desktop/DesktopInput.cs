@@ -11,18 +11,33 @@ namespace Platform.Desktop;
 /// </summary>
 public sealed class DesktopInput : IInputDevice
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
-    [
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-    ];
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys = KeyTable();
+    private static readonly int KeyCount = Enum.GetValues<Key>().Max(k => (int)k) + 1;
+
+    /// <summary>Every key of <see cref="Key"/> with the raylib key behind it (keypad Enter counts as Enter).</summary>
+    internal static (KeyboardKey Raylib, Key Key)[] KeyTable()
+    {
+        var table = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) table.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) table.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) table.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        table.AddRange(
+        [
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home),
+            (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        ]);
+        return table.ToArray();
+    }
 
     private const int MaxTouches = 10;
-    private readonly bool[] down = new bool[(int)Key.Down + 1];
-    private readonly bool[] tapped = new bool[(int)Key.Down + 1];
+    private readonly bool[] down = new bool[KeyCount];
+    private readonly bool[] tapped = new bool[KeyCount];
     private readonly int[] lastIds = new int[MaxTouches];
     private readonly Vector2[] lastPositions = new Vector2[MaxTouches];
     private readonly int[] nowIds = new int[MaxTouches];

@@ -22,7 +22,7 @@ public static class EntryScene
     public static void Build(Scene scene)
     {
         var runtime = SceneKit.Runtime;
-        var links = runtime.GetFacility<GameConfig>()?.Links ?? new LinkSettings();
+        var links = LinkSettings.From(runtime.GetFacility<GameConfig>());
 
         SceneKit.MainCamera(Color.FromHex(0x8ED3F0));
 

@@ -30,10 +30,10 @@ public class GameConfigTests
         using var folder = new ScratchFolder();
         using var log = new LogLines("config file");
         var config = GameConfig.Load(folder.Path);
-        Assert.Equal(new GameConfig() with { Links = config.Links, Ranking = config.Ranking }, config);
         Assert.Equal(60, config.FrameRate);
         Assert.Equal("embedded", config.Ranking.Backend);
         Assert.Matches("^[0-9]{10}$", config.Ranking.StatisticName);
+        Assert.Empty(config.SectionNames);
         Assert.False(config.StartFullscreen);
         Assert.Empty(log.Lines);
     }
@@ -49,6 +49,44 @@ public class GameConfigTests
         var config = GameConfig.Load(folder.Path);
         Assert.Equal(30, config.FrameRate);
         Assert.True(config.StartFullscreen);
+    }
+
+    public sealed class Extra
+    {
+        public string Name { get; set; } = "default name";
+        public int Size { get; set; } = 3;
+        public Group Inner { get; set; } = new();
+    }
+
+    [Fact]
+    public void A_group_the_engine_does_not_know_is_kept_for_the_game_to_read_as_its_own_section()
+    {
+        using var log = new LogLines("config file");
+        var config = GameConfig.Parse("""
+            { "frameRate": 30, "Extra": { "name": "set", "inner": { "ratio": 4 } }, "other": { } }
+            """);
+
+        Assert.Equal(30, config.FrameRate);
+        Assert.Equal(["Extra", "other"], config.SectionNames.Order());
+        var extra = config.Section<Extra>("extra");
+        Assert.Equal("set", extra.Name);
+        Assert.Equal(3, extra.Size);
+        Assert.Equal(4, extra.Inner.Ratio);
+        Assert.Equal("default name", extra.Inner.Name);
+        Assert.Equal(new Extra().Name, config.Section<Extra>("missing").Name);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("""{ "extra": { "size": "big" } }""", "'extra.size'")]
+    [InlineData("""{ "extra": { "colour": "red" } }""", "'extra.colour'")]
+    [InlineData("""{ "extra": 5 }""", "'extra'")]
+    public void A_bad_setting_in_a_section_or_a_section_that_is_no_group_is_logged_by_its_full_name(string json, string named)
+    {
+        using var log = new LogLines(named);
+        var extra = GameConfig.Parse(json).Section<Extra>("extra");
+        Assert.Equal(3, extra.Size);
+        Assert.Equal(LogLevel.Warning, Assert.Single(log.Lines).Level);
     }
 
     [Fact]

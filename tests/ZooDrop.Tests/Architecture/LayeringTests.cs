@@ -1,0 +1,105 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using NetArchTest.Rules;
+using Platform;
+using Platform.Desktop;
+using Platform.Testing;
+
+namespace ZooDrop.Tests.Architecture;
+
+/// <summary>
+/// The layers depend one way: the engine (and its test doubles) knows neither the window library nor
+/// the game, and of the game only the entry point names the desktop backend.
+/// </summary>
+public class LayeringTests
+{
+    private static readonly Assembly Engine = typeof(Runtime).Assembly;
+    private static readonly Assembly TestDoubles = typeof(ScriptedPointer).Assembly;
+    private static readonly Assembly Backend = typeof(DesktopHost).Assembly;
+    private static readonly Assembly Game = typeof(Program).Assembly;
+
+    /// <summary>The namespaces the game's types live in, read from the game itself.</summary>
+    private static string[] GameNamespaces() =>
+        Game.GetTypes().Select(t => t.Namespace).OfType<string>().Distinct().Order().ToArray();
+
+    public static TheoryData<string> EngineAssemblies => new() { Engine.GetName().Name!, TestDoubles.GetName().Name! };
+
+    private static Assembly Named(string name) => new[] { Engine, TestDoubles }.Single(a => a.GetName().Name == name);
+
+    [Theory]
+    [MemberData(nameof(EngineAssemblies))]
+    public void The_engine_uses_neither_the_window_library_nor_the_game(string assembly)
+    {
+        var engine = Named(assembly);
+
+        var references = engine.GetReferencedAssemblies().Select(a => a.Name).ToArray();
+        Assert.DoesNotContain("Raylib-cs", references);
+        Assert.DoesNotContain(Game.GetName().Name, references);
+        Assert.DoesNotContain(Backend.GetName().Name, references);
+
+        var forbidden = GameNamespaces().Append("Raylib_cs").Append("Platform.Desktop").ToArray();
+        var result = Types.InAssembly(engine).ShouldNot().HaveDependencyOnAny(forbidden).GetResult();
+        Assert.True(result.IsSuccessful,
+            "These engine types use the window library, the backend or the game: " + string.Join(", ", result.FailingTypeNames ?? []));
+    }
+
+    [Fact]
+    public void Of_the_game_only_its_entry_point_names_the_desktop_backend()
+    {
+        var result = Types.InAssembly(Game)
+            .That().DoNotHaveName(nameof(Program))
+            .ShouldNot().HaveDependencyOnAny("Platform.Desktop", "Raylib_cs")
+            .GetResult();
+
+        var offenders = (result.FailingTypeNames ?? []).Where(n => !IsPartOf(n, typeof(Program))).ToArray();
+        Assert.True(offenders.Length == 0, "These game types name the desktop backend or the window library: " + string.Join(", ", offenders));
+        Assert.Equal("ZooDrop", typeof(Program).Namespace);
+    }
+
+    /// <summary>Closures and other types the compiler nests in a type belong to it.</summary>
+    private static bool IsPartOf(string typeName, Type type) => typeName.StartsWith(type.FullName + "+", StringComparison.Ordinal)
+        || typeName.StartsWith(type.FullName + "/", StringComparison.Ordinal);
+
+    public static TheoryData<string, string> EngineProjects => new()
+    {
+        { "src/Platform", "Platform" },
+        { "src/Platform.Desktop", "Platform.Desktop" },
+        { "tests/Platform.Testing", "Platform.Testing" },
+    };
+
+    /// <summary>In the engine a type's namespace is its folder: the project's name and the folders below it.</summary>
+    [Theory]
+    [MemberData(nameof(EngineProjects))]
+    public void Every_engine_file_declares_the_namespace_of_its_folder(string project, string rootNamespace)
+    {
+        var root = Path.Combine(RepoRoot(), project);
+        var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
+                && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .ToArray();
+        Assert.NotEmpty(files);
+
+        var wrong = new List<string>();
+        foreach (var file in files)
+        {
+            var folder = Path.GetRelativePath(root, Path.GetDirectoryName(file)!);
+            var expected = folder == "." ? rootNamespace : rootNamespace + "." + folder.Replace(Path.DirectorySeparatorChar, '.');
+            var declared = Regex.Matches(File.ReadAllText(file), @"^namespace\s+([\w.]+)", RegexOptions.Multiline)
+                .Select(m => m.Groups[1].Value).ToArray();
+            if (declared.Length == 0 || declared.Any(n => n != expected))
+            {
+                wrong.Add($"{Path.GetRelativePath(root, file)} declares {string.Join(", ", declared.DefaultIfEmpty("no namespace"))}, its folder says {expected}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("The repository root (ZooDrop.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}
