@@ -30,10 +30,20 @@ public sealed partial class GameController
         isChoosing = false;
     }
 
-    /// <summary>NOT BUILT: the start of the first-play tutorial. Now: no tutorial panels exist, so none is shown.</summary>
+    /// <summary>NOT BUILT: the start of the first-play tutorial. Now: no tutorial panels exist, so it ends at once.</summary>
     private void BeginTutorial()
     {
+        CompleteTutorial();
+    }
+
+    /// <summary>
+    /// The end of the tutorial: the store marks the first play as done, so the next run of the play
+    /// scene shows none. This game keeps <see cref="isFirstPlay"/> (and its gravity) to its end.
+    /// </summary>
+    private void CompleteTutorial()
+    {
         currentTut = 3;
+        playerService?.SecondPlay();
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace ZooDrop.Tests.Gameplay;
 /// <summary>The controller's creation, start-up and its ways out of a game.</summary>
 public class ControllerTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private GameFixture game = new();
 
     public void Dispose() => game.Dispose();
 
@@ -90,6 +90,32 @@ public class ControllerTests : IDisposable
         Assert.Equal("{\"1.5~-5~0\":2}", game.Settings.GetString(PlayerService.DictCurrentFruitKey, ""));
         Assert.Equal(7, game.Player.NumDrop());
         Assert.False(game.Player.CanRevive());
+    }
+
+    [Fact]
+    public void The_first_play_is_played_once_then_the_next_game_reads_it_done()
+    {
+        game.Dispose();
+        var options = new GamePlaySceneOptions { ConfigureModel = m => m.gravitySecondTime = 5f };
+        game = new GameFixture(options, firstPlay: true);
+
+        // The first game: its bodies fall with the first game's gravity all game long.
+        Assert.True(C.isFirstPlay);
+        Assert.Equal(game.Model.gravity, C.CurrentGravity);
+        var held = C.currAnimal!;
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.True(held.IsDropped);
+        Assert.Equal(game.Model.gravity, held.rigidbody2d!.GravityScale);
+        // Its tutorial is over, so the store says the first play is done.
+        Assert.Equal(3, C.currentTut);
+        Assert.False(game.Player.IsFirstPlay());
+
+        C.Restart();
+        game.Step(3);
+        var next = game.Runtime.FindComponent<GameController>()!;
+        Assert.False(next.isFirstPlay);
+        Assert.Equal(5f, next.CurrentGravity);
+        Assert.Equal(5f, next.currAnimal!.defaultGScl);
     }
 
     [Fact]
