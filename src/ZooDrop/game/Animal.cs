@@ -75,6 +75,11 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     /// body can tell that the body has since been returned and taken again.</summary>
     public int Life { get; private set; }
 
+    /// <summary>The body this one waits to merge with, during the merge delay.</summary>
+    public Animal? MergePartner => mergePartner;
+
+    private Animal? mergePartner;
+
     // Pending loss waits (CheckLose): every qualifying contact report starts its own 0.5-second wait.
     // They are kept as due times in a ring rather than as routines, so that a pile resting above the
     // line allocates nothing; they are dropped with the body's routines (AnimalDespawn, deactivation).
@@ -115,6 +120,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     {
         Life++;
         loseCount = 0;
+        mergePartner = null;
 
         // 1-2. Rigid body, main collider and the collider list, all enabled.
         CheckRigidbody();
@@ -368,7 +374,11 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
 
     protected override void OnStart() => lastestPos = Transform.Position;
 
-    protected override void OnDisable() => loseCount = 0;
+    protected override void OnDisable()
+    {
+        loseCount = 0;
+        mergePartner = null;
+    }
 
     /// <summary>Rest detection, then the loss waits that are due.</summary>
     protected override void OnUpdate()
@@ -468,12 +478,25 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     {
         StopAllRoutines();
         loseCount = 0;
+        mergePartner = null;
     }
 
-    /// <summary>Waits <paramref name="delayTime"/>, asks for the merged body at the midpoint, then removes both.</summary>
+    /// <summary>
+    /// Waits <paramref name="delayTime"/>, asks for the merged body at the midpoint, then removes both.
+    /// A partner taken off the board meanwhile (its object maybe handed out again as another body, which
+    /// its life count tells) cancels the merge, and this body is free to merge again.
+    /// </summary>
     private IEnumerator DelayBeforeMergeAnimal(Transform other, Animal otherAnimal, float delayTime)
     {
+        int otherLife = otherAnimal.Life;
+        mergePartner = otherAnimal;
         yield return Wait.Seconds(delayTime);
+        mergePartner = null;
+        if (otherAnimal.Life != otherLife || otherAnimal.IsDestroyed || !otherAnimal.SceneObject.ActiveInHierarchy)
+        {
+            isAnimalActive = true;
+            yield break;
+        }
         var a = Transform.Position;
         var b = other.Position;
         var mid = new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);

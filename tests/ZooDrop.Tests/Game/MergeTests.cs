@@ -65,6 +65,45 @@ public class MergeTests : IDisposable
         Assert.Equal(0, game.Vibration.Vibrations);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_merge_whose_partner_leaves_the_board_during_the_wait_makes_and_scores_nothing(bool objectTakenAgain)
+    {
+        var (a, b) = Pair(3);
+        game.Step(2);
+        Assert.True(game.RunUntil(() => !a.IsAnimalActive, 0.5));
+        var owner = a.MergePartner != null ? a : b;
+        var partner = owner.MergePartner!;
+        Assert.Contains(partner, new[] { a, b });
+
+        // Taken off the board as the revive zone or a booster does, and maybe handed out again at once.
+        partner.AnimalDespawn();
+        Animal? newcomer = null;
+        if (objectTakenAgain)
+        {
+            newcomer = game.Place(3, 3f, Floor(3));
+            Assert.Same(partner, newcomer);
+        }
+        game.Run(0.3);
+
+        Assert.DoesNotContain(game.Board, x => x.AnimalLevel == 4);
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, game.Player.CurrentScore);
+        Assert.Equal(0, game.Plays(SoundType.MergeLarge));
+        // The body that waited stays on the board, free to merge again.
+        Assert.True(owner.SceneObject.ActiveSelf);
+        Assert.True(owner.IsAnimalActive);
+        Assert.Null(owner.MergePartner);
+        Assert.Contains(owner, C.animalList);
+        if (newcomer != null)
+        {
+            Assert.True(newcomer.SceneObject.ActiveSelf);
+            Assert.True(newcomer.IsAnimalActive);
+            Assert.Contains(newcomer, C.animalList);
+        }
+    }
+
     [Fact]
     public void A_merge_plays_smoke_of_the_levels_size_and_pushes_the_neighbours_away()
     {
