@@ -116,6 +116,7 @@ public sealed partial class GameController : Component
     private bool servicesMissing;
     private bool started;
     private RoutineHandle nextAnimalRoutine;
+    private RoutineHandle clearPopupRoutine;
     private readonly List<Collider2D> overlapResults = new();
 
     // Callbacks handed to every body, made once so that spawning allocates no delegates.
@@ -502,6 +503,8 @@ public sealed partial class GameController : Component
         Log.Info("popup  " + (state ? "True" : "False"));
         if (state)
         {
+            // A close reported earlier in this frame must not unblock the board under this popup.
+            StopRoutine(clearPopupRoutine);
             isShowPopup = true;
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
             try
@@ -517,7 +520,8 @@ public sealed partial class GameController : Component
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
             try
             {
-                StartRoutine(ClearPopupAfterTwoFrames());
+                StopRoutine(clearPopupRoutine);
+                clearPopupRoutine = StartRoutine(ClearPopupAfterTwoFrames());
             }
             catch (Exception)
             {

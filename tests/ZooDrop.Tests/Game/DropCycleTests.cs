@@ -149,6 +149,28 @@ public class DropCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_popup_opening_in_the_frame_another_closes_keeps_the_board_blocked()
+    {
+        var held = C.currAnimal!;
+        game.Player.onOpenPopup!(true);
+        game.Step();
+        // One panel closes and another opens in the same frame.
+        game.Player.onOpenPopup!(false);
+        game.Player.onOpenPopup!(true);
+        game.Step(4);
+        Assert.True(C.isShowPopup);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.False(held.IsDropped);
+
+        // When that one closes too, the board listens again two frames later.
+        game.Player.onOpenPopup!(false);
+        game.Step(2);
+        Assert.False(C.isShowPopup);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.True(held.IsDropped);
+    }
+
+    [Fact]
     public void A_release_over_a_control_of_the_interface_neither_moves_nor_drops()
     {
         var held = C.currAnimal!;
