@@ -279,7 +279,7 @@ public sealed partial class GameController : Component
     {
         // 1. Two draws on the first frame of a game: the held animal and the preview.
         int level = nextAnimal != -1 ? nextAnimal : Random(GetRdChance(numDrop));
-        nextAnimal = Random(GetRdChance(numDrop + 1));
+        nextAnimal = Random(GetRdChance(NextDrop(numDrop)));
 
         // 2-5.
         var body = SpawnAnimal(level, movePos.X, movePos.Y);
@@ -297,6 +297,9 @@ public sealed partial class GameController : Component
         canTouch = true;
         MoveDropTo(drop.Position.X);
     }
+
+    /// <summary>The drop number after <paramref name="num"/>; it stays at the largest 32-bit number, which the store keeps as it is.</summary>
+    private static int NextDrop(int num) => num < int.MaxValue ? num + 1 : num;
 
     /// <summary>Takes a copy of the level's template, hangs it from the drop point half its size below.</summary>
     public Animal? SpawnAnimal(int level, float x, float y)
@@ -370,7 +373,7 @@ public sealed partial class GameController : Component
             if (!nextAnimalRoutine.IsRunning) canTouch = true;
             return;
         }
-        numDrop++;
+        numDrop = NextDrop(numDrop);
         playerService?.SaveNumDrop(numDrop);
         currAnimal.Drop(heldDroppedCallback);
         currAnimal = null;

@@ -134,8 +134,12 @@ public sealed class PlayerService
         }
     }
 
-    /// <summary>Counts one more start of the play scene.</summary>
-    public void StorePlayCount() => store.SetInt(playCountKey, store.GetInt(playCountKey, 0) + 1);
+    /// <summary>Counts one more start of the play scene; the count stays at the largest 32-bit number once there.</summary>
+    public void StorePlayCount()
+    {
+        int count = store.GetInt(playCountKey, 0);
+        if (count < int.MaxValue) store.SetInt(playCountKey, count + 1);
+    }
 
     /// <summary>
     /// True exactly once: at the second start of the play scene while the rating prompt has not been

@@ -170,6 +170,30 @@ public class DropCycleTests : IDisposable
         Assert.True(held.IsDropped);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(int.MaxValue)]
+    public void The_drop_counter_stops_at_the_largest_number_and_keeps_drawing_from_the_last_row(int stored)
+    {
+        using var late = new GameFixture(start: false);
+        late.Settings.SetInt(PlayerService.NumDropKey, stored);
+        // Draws at the top of the range: level 4 from the last row, level 1 from the first.
+        late.Random.FixedFraction = 0.99f;
+        late.Load();
+        var c = late.Controller;
+        Assert.Equal(4, c.currAnimal!.AnimalLevel);
+        Assert.Equal(4, c.nextAnimal);
+        for (int drop = 0; drop < 2; drop++)
+        {
+            late.Pointer.Click(late.ScreenOf(Vector2.Zero));
+            Assert.Equal(int.MaxValue, c.numDrop);
+            Assert.Equal(int.MaxValue, late.Player.NumDrop());
+            Assert.True(late.RunUntil(() => c.currAnimal != null, 2.0));
+            Assert.Equal(4, c.currAnimal!.AnimalLevel);
+            Assert.Equal(4, c.nextAnimal);
+        }
+    }
+
     [Fact]
     public void A_release_over_a_control_of_the_interface_neither_moves_nor_drops()
     {

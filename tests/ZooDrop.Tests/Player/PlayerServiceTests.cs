@@ -440,6 +440,19 @@ public sealed class PlayerServiceTests
         Assert.Equal(6, store.GetInt("pck"));
     }
 
+    [Theory]
+    [InlineData(5, 6)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_play_count_grows_by_one_and_stops_at_the_largest_number(int stored, int expected)
+    {
+        store.SetInt("pck", stored);
+        player.StorePlayCount();
+        Assert.Equal(expected, store.GetInt("pck"));
+        // A count held at the limit never comes round to the second start again.
+        Assert.False(player.CanShowRate());
+    }
+
     [Fact]
     public void Drop_counter_and_revive_flag()
     {
