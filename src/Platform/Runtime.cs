@@ -6,25 +6,6 @@ using Platform.Tweening;
 
 namespace Platform;
 
-/// <summary>A part of the engine that takes part in the fixed physics steps (the physics world).</summary>
-public interface IFixedStepSystem
-{
-    void Step(float deltaTime);
-}
-
-/// <summary>A part of the engine that draws (the world pass, the interface pass).</summary>
-public interface IRenderSystem
-{
-    int Order { get; }
-    void Render(IRenderer renderer);
-}
-
-/// <summary>A part of the engine that hands this frame's input to the interface before any frame hook (the event system).</summary>
-public interface IUiInputSystem
-{
-    void RouteInput();
-}
-
 /// <summary>
 /// One running game: its clock, scenes, objects and components, routines, tweens and the
 /// facilities the host plugs in. <see cref="Step"/> is the whole frame and the only place its order
@@ -445,6 +426,3 @@ public sealed class Runtime : IDisposable
         }
     }
 }
-
-/// <summary>A hook failed while <see cref="Runtime.RethrowHookErrors"/> is set.</summary>
-public sealed class HookException(string message, Exception inner) : Exception(message, inner);

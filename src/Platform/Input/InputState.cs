@@ -14,28 +14,6 @@ public struct PointerSample
 }
 
 /// <summary>
-/// The keys of a keyboard, by what is printed on them. Letters, digits and function keys run in
-/// order, so a host can map each range in one loop.
-/// </summary>
-public enum Key
-{
-    None,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Left, Right, Up, Down,
-    Space, Enter, Escape, Tab, Backspace, Insert, Delete, Home, End, PageUp, PageDown,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-}
-
-/// <summary>What the host's input device reports once a frame.</summary>
-public interface IInputDevice
-{
-    /// <summary>Fills the state with this frame's mouse, touches and keys.</summary>
-    void Poll(InputState state);
-}
-
-/// <summary>
 /// The input of the current frame: the mouse, the touches (where the platform has them) and the
 /// keys. Positions are in the game's screen pixels (the reference picture), origin at the bottom left.
 /// </summary>

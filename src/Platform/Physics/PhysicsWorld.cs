@@ -619,16 +619,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
     }
 }
 
-/// <summary>Time (in <see cref="Stopwatch"/> ticks) and bytes allocated by one step, in all and inside the engine.</summary>
-public readonly record struct PhysicsStepStats(long TotalTicks, long EngineTicks, long TotalBytes, long EngineBytes)
-{
-    public double TotalMicros => TotalTicks * 1e6 / Stopwatch.Frequency;
-    public double EngineMicros => EngineTicks * 1e6 / Stopwatch.Frequency;
-
-    /// <summary>Bytes allocated by our own code around the engine step.</summary>
-    public long OwnBytes => TotalBytes - EngineBytes;
-}
-
 /// <summary>Something whose engine state is brought in line with its own once the world is unlocked.</summary>
 internal interface IPhysicsSync
 {

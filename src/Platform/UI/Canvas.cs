@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Rendering;
-using Platform.Tweening;
 
 namespace Platform.UI;
 
@@ -95,34 +94,4 @@ public sealed class Canvas : Component
         if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder ? -1 : 1;
         return a.Serial.CompareTo(b.Serial);
     }
-}
-
-/// <summary>
-/// Fades, disables or lets clicks through a whole branch of an interface: its alpha multiplies
-/// everything under it; when not interactable, no control under it reacts; when it does not block
-/// raycasts, pointers pass through everything under it.
-/// </summary>
-public sealed class CanvasGroup : Component, IFadable
-{
-    private float alpha = 1f;
-
-    public float Alpha
-    {
-        get => alpha;
-        set => alpha = Math.Clamp(value, 0f, 1f);
-    }
-
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-}
-
-/// <summary>Lets the event system hit the graphics of the canvas on its object. Without one a canvas is only a picture.</summary>
-public sealed class GraphicRaycaster : Component
-{
-    public Canvas? Canvas => GetComponent<Canvas>();
-}
-
-/// <summary>Clips what is under it (drawing and hits) to its rectangle's screen bounds.</summary>
-public sealed class RectMask : Component
-{
 }

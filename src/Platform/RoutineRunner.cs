@@ -2,34 +2,6 @@ using System.Collections;
 
 namespace Platform;
 
-/// <summary>What a timed routine may yield. <c>yield return null</c> waits one frame.</summary>
-public static class Wait
-{
-    public static readonly object EndOfFrame = new EndOfFrameMarker();
-    public static WaitSeconds Seconds(float seconds) => new(seconds, realTime: false);
-    public static WaitSeconds RealSeconds(float seconds) => new(seconds, realTime: true);
-    public static WaitFrames Frames(int frames) => new(frames);
-    public static WaitUntil Until(Func<bool> condition) => new(condition);
-
-    private sealed class EndOfFrameMarker;
-}
-
-public sealed class WaitSeconds(float seconds, bool realTime)
-{
-    public float Seconds { get; } = seconds;
-    public bool RealTime { get; } = realTime;
-}
-
-public sealed class WaitFrames(int frames)
-{
-    public int Frames { get; } = frames;
-}
-
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
-
 /// <summary>
 /// A handle to a running routine. It carries the generation of the slot it names, so a handle kept
 /// after its routine ended can never stop a later routine that reuses the slot.
