@@ -155,10 +155,10 @@ public static class DesktopHost
             // The first SVG pays for loading Skia and compiling the SVG reader; do that while the window opens.
             var warmUp = Task.Run(WarmUpArt);
             var config = GameConfig.Load(dataFolder);
-            if (config.FrameRate is < 10 or > 1000)
+            if (!config.FrameRateInRange)
             {
-                Log.Warning($"Setting 'frameRate' in the config file is out of range ({config.FrameRate}); 60 is used.");
-                config = config with { FrameRate = 60 };
+                Log.Warning($"Setting 'frameRate' in the config file is out of range ({config.FrameRate}); {GameConfig.DefaultFrameRate} is used.");
+                config = config with { FrameRate = GameConfig.DefaultFrameRate };
             }
             var deviceId = DeviceId.LoadOrCreate(dataFolder);
 

@@ -27,8 +27,14 @@ public sealed record GameConfig
     /// <summary>Open the window fullscreen (F11 toggles it either way).</summary>
     public bool StartFullscreen { get; init; }
 
-    /// <summary>Frames a second the window aims for.</summary>
-    public int FrameRate { get; init; } = 60;
+    public const int DefaultFrameRate = 60;
+    public const int MinFrameRate = 10;
+    public const int MaxFrameRate = 1000;
+
+    /// <summary>Frames a second the window aims for, <see cref="MinFrameRate"/> to <see cref="MaxFrameRate"/>.</summary>
+    public int FrameRate { get; init; } = DefaultFrameRate;
+
+    public bool FrameRateInRange => FrameRate is >= MinFrameRate and <= MaxFrameRate;
 
     /// <summary>The game backend of the leaderboard and its statistic.</summary>
     public Ranking.RankingSettings Ranking { get; init; } = new();

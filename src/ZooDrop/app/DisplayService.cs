@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Device;
 
 namespace Services;
 
@@ -8,12 +9,16 @@ namespace Services;
 /// </summary>
 public sealed class DisplayService
 {
-    public const int FrameRate = 60;
+    /// <summary>The frame-rate target when the config names none (or one out of its range).</summary>
+    public const int FrameRate = GameConfig.DefaultFrameRate;
     public const float WideAspect = 0.58f;
 
+    /// <summary>Fixes the frame-rate target: the config's, else <see cref="FrameRate"/>.</summary>
     public DisplayService()
     {
-        if (Runtime.Current is { } runtime) runtime.Screen.TargetFrameRate = FrameRate;
+        if (Runtime.Current is not { } runtime) return;
+        var config = runtime.GetFacility<GameConfig>();
+        runtime.Screen.TargetFrameRate = config is { FrameRateInRange: true } ? config.FrameRate : FrameRate;
     }
 
     /// <summary>

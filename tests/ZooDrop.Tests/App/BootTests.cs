@@ -2,6 +2,7 @@ using Audio;
 using Entry;
 using Platform;
 using Platform.Audio;
+using Platform.Device;
 using Platform.Storage;
 using Services;
 using Utilities;
@@ -76,6 +77,20 @@ public class BootTests : IDisposable
         var audio = GameServices.Find()!.GetService<AudioService>()!;
         Assert.Equal(0.3f, audio.MusicVolume);
         Assert.Equal(0.6f, audio.SoundVolume);
+    }
+
+    [Fact]
+    public void The_configs_frame_rate_target_outlives_boot()
+    {
+        // What the desktop host does before boot: the config's target on the screen and as a facility.
+        runtime.SetFacility(new GameConfig { FrameRate = 144 });
+        runtime.Screen.TargetFrameRate = 144;
+
+        StartBoot();
+        Run(7);
+
+        Assert.True(MainMenuLoaded);
+        Assert.Equal(144, runtime.Screen.TargetFrameRate);
     }
 
     [Fact]

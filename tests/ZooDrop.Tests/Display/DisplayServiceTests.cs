@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Device;
 using Services;
 
 namespace ZooDrop.Tests.Display;
@@ -10,12 +11,21 @@ public class DisplayServiceTests : IDisposable
 
     public void Dispose() => runtime.Dispose();
 
-    [Fact]
-    public void Creating_the_service_sets_sixty_frames_a_second()
+    [Theory]
+    [InlineData(null, 60)]  // no config: sixty
+    [InlineData(60, 60)]
+    [InlineData(144, 144)]  // the config's target wins
+    [InlineData(30, 30)]
+    [InlineData(5, 60)]     // out of the config's range: the default
+    [InlineData(5000, 60)]
+    public void Creating_the_service_sets_the_configs_frame_rate_target_with_sixty_by_default(int? configured, int expected)
     {
-        runtime.Screen.TargetFrameRate = 30;
+        if (configured is int rate) runtime.SetFacility(new GameConfig { FrameRate = rate });
+        runtime.Screen.TargetFrameRate = 1;
+
         _ = new DisplayService();
-        Assert.Equal(60, runtime.Screen.TargetFrameRate);
+
+        Assert.Equal(expected, runtime.Screen.TargetFrameRate);
     }
 
     [Theory]
