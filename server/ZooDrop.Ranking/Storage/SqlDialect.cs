@@ -1,0 +1,108 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace ZooDrop.Ranking.Storage;
+
+/// <summary>What differs between the two databases: connections, write transactions, the
+/// migration lock, the two-value maximum and the column types of the schema.</summary>
+public abstract class SqlDialect : IAsyncDisposable
+{
+    public abstract string Name { get; }
+
+    /// <summary>The function that returns the larger of two values.</summary>
+    public abstract string Greatest { get; }
+
+    /// <summary>The schema, one list of statements per version.</summary>
+    public abstract IReadOnlyList<string[]> Migrations { get; }
+
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>A transaction that will write; SQLite takes its write lock up front so that two
+    /// of them never deadlock on the upgrade from reading to writing.</summary>
+    public virtual async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(ct);
+
+    public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    protected static string[] Schema(string id, string bytes) =>
+    [
+        $"CREATE TABLE accounts (id {id}, custom_id_hash {bytes} NOT NULL UNIQUE, display_name TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        $"CREATE TABLE sessions (token_hash {bytes} PRIMARY KEY, account_id BIGINT NOT NULL REFERENCES accounts (id), expires_at BIGINT NOT NULL)",
+        "CREATE INDEX sessions_account ON sessions (account_id)",
+        "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+        "CREATE TABLE scores (statistic TEXT NOT NULL, account_id BIGINT NOT NULL REFERENCES accounts (id), " +
+            "value BIGINT NOT NULL, reached_at BIGINT NOT NULL, PRIMARY KEY (statistic, account_id))",
+        // The board in its order: the top rows and a player's rank are a walk down this index.
+        "CREATE INDEX scores_board ON scores (statistic, value DESC, reached_at, account_id)",
+    ];
+}
+
+public sealed class SqliteDialect : SqlDialect
+{
+    private readonly string connectionString;
+
+    public SqliteDialect(string connectionString)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
+        if (builder.DataSource is { Length: > 0 } file && file != ":memory:" && builder.Mode != SqliteOpenMode.Memory)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (folder != null) Directory.CreateDirectory(folder);
+        }
+        this.connectionString = builder.ToString();
+        using var connection = new SqliteConnection(this.connectionString);
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        // Readers never wait for the writer; the mode stays with the file.
+        cmd.CommandText = "PRAGMA journal_mode=WAL";
+        cmd.ExecuteNonQuery();
+    }
+
+    public override string Name => "Sqlite";
+    public override string Greatest => "MAX";
+    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("INTEGER PRIMARY KEY", "BLOB")];
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(ct);
+        await using var cmd = connection.CreateCommand();
+        // FULL: a commit is on disk before the answer goes out, so an acknowledged score survives
+        // a crash of the process and of the machine.
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return connection;
+    }
+
+    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        await Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    // BEGIN IMMEDIATE already holds the database's one write lock.
+    public override Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+}
+
+public sealed class PostgresDialect(string connectionString) : SqlDialect
+{
+    // Any fixed number, shared by every copy of the server: one migrates, the others wait.
+    private const long MigrationLockKey = 0x5A6F6F44726F70;
+
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override string Name => "Postgres";
+    public override string Greatest => "GREATEST";
+    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA")];
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+
+    public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@k)", (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
+        cmd.Parameters.AddWithValue("k", MigrationLockKey);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}
