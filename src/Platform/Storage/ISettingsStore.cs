@@ -21,4 +21,7 @@ public interface ISettingsStore
 
     /// <summary>Commits what this frame wrote; the runtime calls it at the end of every frame.</summary>
     void EndFrame();
+
+    /// <summary>Whether the stored values could be read and whether changes can be saved.</summary>
+    StoreStatus Status => StoreStatus.Ok;
 }

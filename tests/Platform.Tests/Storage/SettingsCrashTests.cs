@@ -132,7 +132,7 @@ public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
         return (started, reported);
     }
 
-    private static string FindWriter()
+    internal static string FindWriter()
     {
         // Beside this project's output in the same layout: tests/SettingsCrashWriter/bin/<config>/<tfm>/.
         string here = AppContext.BaseDirectory;
