@@ -156,7 +156,7 @@ public static class GameFrameBench
             var settings = new InMemorySettingsStore();
             Runtime = new Runtime { Settings = settings };
             Runtime.UseAudio(new NullAudioDevice());
-            SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
+            SpriteLibrary.Use(Runtime, Path.Combine(ZooDropGame.AssetsRoot, "art"));
             HeadlessServices.Create(Runtime, settings, new Vibration());
 
             GamePlaySceneRefs? refs = null;
@@ -179,15 +179,8 @@ public static class GameFrameBench
                 },
             };
             Runtime.Scenes.Register(Constants.GameScene, s => refs = GamePlayScene.Build(s, options));
-            GameController.RandomFactory = () => new GameRandom(count);
-            try
-            {
-                Runtime.Scenes.LoadSceneNow(Constants.GameScene);
-            }
-            finally
-            {
-                GameController.RandomFactory = null;
-            }
+            GameRandom.Use(Runtime, new GameRandom(count));
+            Runtime.Scenes.LoadSceneNow(Constants.GameScene);
             Controller = refs!.Controller;
             Runtime.Step(Frame);
 

@@ -179,8 +179,8 @@ public static class DesktopHost
             runtime.UseAudio(audio);
 
             var assets = Path.GetFullPath(options.AssetsDirectory);
-            SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(assets, "art"));
-            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), SpriteLibrary.Shared);
+            var art = SpriteLibrary.Use(runtime, Path.Combine(assets, "art"));
+            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art);
             var input = new DesktopInput();
             runtime.Input.Device = input;
             var window = new RaylibWindow(renderer, input);

@@ -85,7 +85,12 @@ public abstract class Component
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
     /// <summary>Starts a timed routine; it runs to its first yield at once.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        // The routine runs to its first yield now, possibly from outside this runtime's frame.
+        using var entered = Runtime.Enter();
+        return Runtime.Routines.Start(this, routine);
+    }
 
     public void StopRoutine(RoutineHandle handle) => Runtime.Routines.Stop(handle);
 

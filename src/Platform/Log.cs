@@ -61,6 +61,8 @@ public static class Log
             case LogLevel.Warning: logger.Warning(exception, "{Text:l}", message); break;
             default: logger.Error(exception, "{Text:l}", message); break;
         }
-        Written?.Invoke(level, exception == null ? message : message + " " + exception.Message);
+        var text = exception == null ? message : message + " " + exception.Message;
+        Written?.Invoke(level, text);
+        Runtime.Current?.RaiseLogged(level, text);
     }
 }

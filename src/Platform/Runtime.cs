@@ -38,16 +38,20 @@ public sealed class Runtime : IDisposable
         Current = this;
     }
 
-    [ThreadStatic] private static Runtime? current;
+    // Kept per flow of execution rather than per thread: a test that resumes on another thread after
+    // an await keeps its own runtime, and a thread that serves one test after another (or a worker
+    // thread) never sees a runtime that some other test left behind.
+    private static readonly AsyncLocal<Runtime?> current = new();
 
     /// <summary>
-    /// The runtime of this thread: the last one created (or stepped) on it and not disposed. The game
-    /// runs on one thread; keeping it per thread lets tests run games side by side.
+    /// The runtime of this flow of execution: the last one created or stepped in it and not disposed,
+    /// and, while a runtime calls its components' hooks or builds a scene, that runtime. The game runs
+    /// on one thread; several runtimes can run side by side, each with its own state.
     /// </summary>
     public static Runtime? Current
     {
-        get => current;
-        private set => current = value;
+        get => current.Value;
+        private set => current.Value = value;
     }
 
     public Clock Clock { get; }
@@ -94,6 +98,52 @@ public sealed class Runtime : IDisposable
     public void SetFacility<T>(T facility) where T : class => facilities[typeof(T)] = facility;
 
     public T? GetFacility<T>() where T : class => facilities.TryGetValue(typeof(T), out var f) ? (T)f : null;
+
+    /// <summary>
+    /// The one <typeparamref name="T"/> of this runtime, made on first use: state that belongs to one
+    /// game rather than to the process (the singletons' instances, the source of chance).
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (facilities.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        facilities[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Raised for every log line written while this runtime is current; tests listen here.</summary>
+    public event Action<LogLevel, string>? Logged;
+
+    internal void RaiseLogged(LogLevel level, string text) => Logged?.Invoke(level, text);
+
+    /// <summary>
+    /// Makes this runtime current for a call made from outside its frame (a test adding a component,
+    /// building a scene or quitting), and puts the previous one back when disposed.
+    /// </summary>
+    internal Entered Enter()
+    {
+        var previous = current.Value;
+        if (ReferenceEquals(previous, this)) return default;
+        current.Value = this;
+        return new Entered(previous);
+    }
+
+    internal readonly struct Entered : IDisposable
+    {
+        private readonly Runtime? previous;
+        private readonly bool swapped;
+
+        public Entered(Runtime? previous)
+        {
+            this.previous = previous;
+            swapped = true;
+        }
+
+        public void Dispose()
+        {
+            if (swapped) current.Value = previous;
+        }
+    }
 
     /// <summary>
     /// Runs one whole frame. <paramref name="realSeconds"/> is the real time since the last frame;
@@ -214,12 +264,15 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        SendQuit();
-        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        using (Enter())
         {
-            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+            SendQuit();
+            foreach (var scene in Scenes.LoadedScenes.ToArray())
+            {
+                foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+            }
+            foreach (var root in Scenes.PersistentScene.Roots.ToArray()) DestroyNow(root);
         }
-        foreach (var root in Scenes.PersistentScene.Roots.ToArray()) DestroyNow(root);
         if (Current == this) Current = null;
     }
 
@@ -235,6 +288,7 @@ public sealed class Runtime : IDisposable
     internal void RefreshComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        using var entered = Enter();
         var obj = c.SceneObject;
         if (!c.Created && obj.ActiveInHierarchy)
         {
@@ -275,6 +329,7 @@ public sealed class Runtime : IDisposable
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        using var entered = Enter();
         obj.ForceInactiveForDestroy();
         DestroyTree(obj);
         obj.Transform.SetParentForDestroy();
@@ -404,6 +459,7 @@ public sealed class Runtime : IDisposable
 
     private void Broadcast(Action<Component> hook, string where)
     {
+        using var entered = Enter();
         foreach (var c in components.ToArray())
         {
             if (!c.IsDestroyed && c.Created) Call(c, hook, where);

@@ -114,6 +114,8 @@ public sealed class SceneManager
 
     private void Run(SceneOperation op)
     {
+        // Builders create their objects in the current runtime: make it this one.
+        using var entered = runtime.Enter();
         if (op.IsUnload)
         {
             if (op.Scene != null && op.Scene.IsLoaded) Unload(op.Scene);

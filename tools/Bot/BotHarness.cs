@@ -27,7 +27,7 @@ public sealed class BotHarness : IDisposable
         var settings = new InMemorySettingsStore();
         Runtime = new Runtime { Settings = settings };
         Runtime.UseAudio(new NullAudioDevice());
-        SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
+        SpriteLibrary.Use(Runtime, Path.Combine(ZooDropGame.AssetsRoot, "art"));
 
         HeadlessServices.Create(Runtime, settings, new Vibration());
 
@@ -35,16 +35,8 @@ public sealed class BotHarness : IDisposable
         GamePlaySceneRefs? refs = null;
         var opts = options ?? GamePlaySceneOptions.Default;
         Runtime.Scenes.Register(Constants.GameScene, s => refs = GamePlayScene.Build(s, opts));
-        var random = new GameRandom(seed);
-        GameController.RandomFactory = () => random;
-        try
-        {
-            Runtime.Scenes.LoadSceneNow(Constants.GameScene);
-        }
-        finally
-        {
-            GameController.RandomFactory = null;
-        }
+        GameRandom.Use(Runtime, new GameRandom(seed));
+        Runtime.Scenes.LoadSceneNow(Constants.GameScene);
         Scene = refs ?? throw new InvalidOperationException("The play scene was not built.");
         Pointer.Step();
     }

@@ -115,7 +115,7 @@ internal sealed class DemoScene(Runtime runtime) : IRenderSystem
     private static List<Sprite> LoadAnimals()
     {
         var list = new List<Sprite>();
-        var lib = SpriteLibrary.Shared;
+        var lib = SpriteLibrary.Current;
         if (lib == null) return list;
         for (int i = 0; i <= 10; i++)
         {

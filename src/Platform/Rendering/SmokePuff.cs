@@ -154,7 +154,7 @@ public sealed class SmokePuff : Component
     private Sprite? ResolveSprite()
     {
         if (Sprite != null) return Sprite;
-        var lib = SpriteLibrary.Shared;
+        var lib = SpriteLibrary.Of(Runtime);
         if (lib != null && lib.Exists(DefaultSpriteName)) Sprite = lib.Get(DefaultSpriteName);
         return Sprite;
     }

@@ -12,8 +12,21 @@ public sealed class SpriteLibrary
 
     public string ArtRoot { get; }
 
-    /// <summary>The library of the process, set by the host at start-up.</summary>
-    public static SpriteLibrary? Shared { get; set; }
+    /// <summary>The library of a runtime, plugged in by the host (or a test) at start-up.</summary>
+    public static SpriteLibrary? Of(Runtime runtime) => runtime.GetFacility<SpriteLibrary>();
+
+    /// <summary>The library of the current runtime.</summary>
+    public static SpriteLibrary? Current => Runtime.Current is { } r ? Of(r) : null;
+
+    /// <summary>The runtime's library; one over <paramref name="artRoot"/> is plugged in when it has none.</summary>
+    public static SpriteLibrary Use(Runtime runtime, string artRoot)
+    {
+        var library = Of(runtime);
+        if (library != null) return library;
+        library = new SpriteLibrary(artRoot);
+        runtime.SetFacility(library);
+        return library;
+    }
 
     public string PathOf(string name) => Path.Combine(ArtRoot, name + ".svg");
 

@@ -38,7 +38,7 @@ public sealed partial class GameController
         audioService?.PlaySound(SoundType.Lose);
         lineDropNew?.SetActive(false);
         isLose = true;
-        if (canRevive && ReviveOffered) view?.OpenContinue(score);
+        if (canRevive && Runtime.State<ReviveSwitch>().Offered) view?.OpenContinue(score);
         else EndGame();
     }
 
@@ -47,7 +47,17 @@ public sealed partial class GameController
     /// revive. False until the revive is built, so that a loss ends the game honestly: play stops and the
     /// end-of-game panel opens through the view. The revive sets it true (or removes it).
     /// </summary>
-    public static bool ReviveOffered { get; set; }
+    public static bool ReviveOffered
+    {
+        get => Runtime.Current?.State<ReviveSwitch>().Offered ?? false;
+        set => (Runtime.Current ?? throw new InvalidOperationException("No runtime is running.")).State<ReviveSwitch>().Offered = value;
+    }
+
+    /// <summary>Whether the current runtime's losses offer the revive; one per runtime, so one game's choice is not another's.</summary>
+    private sealed class ReviveSwitch
+    {
+        public bool Offered;
+    }
 
     /// <summary>The end of a game: pacing stopped, the session reported, the best score kept, the board forgotten, the end panel.</summary>
     public void EndGame()

@@ -38,9 +38,6 @@ public sealed partial class GameController : Component
     /// <summary>The trigger of the box's shake animation.</summary>
     public const string BoxShakeTrigger = "play";
 
-    /// <summary>Tests and the bot plug a seeded source in here; it is taken when a controller is created.</summary>
-    [ThreadStatic] public static Func<IGameRandom>? RandomFactory;
-
     // ---- scene references (set by the scene builder, never reassigned) ----------------------------
 
     public GameModel model = null!;
@@ -108,7 +105,7 @@ public sealed partial class GameController : Component
     public List<Sprite> faces = new();
     public int numDrop = 1;
 
-    /// <summary>The source of chance of this game (the draws and the face changes).</summary>
+    /// <summary>The source of chance of this game (the draws and the face changes): the runtime's, taken at creation.</summary>
     public IGameRandom random = new GameRandom();
 
     // ---- own bookkeeping -------------------------------------------------------------------------
@@ -149,7 +146,7 @@ public sealed partial class GameController : Component
         despawnAnimalCallback = DespawnAnimal;
         heldDroppedCallback = OnHeldAnimalDropped;
         mergedDroppedCallback = OnMergedAnimalDropped;
-        if (RandomFactory != null) random = RandomFactory();
+        random = GameRandom.Of(Runtime);
 
         // 1-2. Services, or back to boot.
         var servicesObject = SceneObject.FindWithTag(Constants.ServicesTag);

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>
@@ -26,6 +28,19 @@ public sealed class GameRandom : IGameRandom
     public GameRandom() => random = new Random();
 
     public GameRandom(int seed) => random = new Random(seed);
+
+    /// <summary>The source of chance of a runtime: the one plugged in, else an unseeded one made on first use and kept.</summary>
+    public static IGameRandom Of(Runtime runtime)
+    {
+        var source = runtime.GetFacility<IGameRandom>();
+        if (source != null) return source;
+        source = new GameRandom();
+        Use(runtime, source);
+        return source;
+    }
+
+    /// <summary>Plugs a seeded or scripted source into a runtime; every game it starts from now on draws from it.</summary>
+    public static void Use(Runtime runtime, IGameRandom source) => runtime.SetFacility(source);
 
     public float Range(float min, float max)
     {

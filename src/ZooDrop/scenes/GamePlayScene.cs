@@ -66,7 +66,7 @@ public static class GamePlayScene
     public static GamePlaySceneRefs Build(Scene scene, GamePlaySceneOptions options)
     {
         var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
-        var art = SpriteLibrary.Shared ?? throw new InvalidOperationException("No art library.");
+        var art = SpriteLibrary.Of(runtime) ?? throw new InvalidOperationException("No art library.");
         float halfWidth = options.BoxHalfWidth;
 
         // Camera, fitted so that the whole width always shows.

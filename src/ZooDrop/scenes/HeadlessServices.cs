@@ -32,10 +32,6 @@ public sealed class HeadlessServices
     public static HeadlessServices Create(Runtime runtime, ISettingsStore settings, IVibration vibration,
         bool firstPlay = false, List<Sound>? sounds = null, Sound? music = null)
     {
-        // Each headless game is a new run as far as the outside services can tell.
-        AdMediationService.ResetForTests();
-        GameAdsService.ResetForTests();
-        AnalyticsService.ResetForTests();
 
         // Boot's scene holds the music player and the manager object; here they are made as it makes them.
         var musicObject = new SceneObject(runtime, "Music");

@@ -12,7 +12,7 @@ internal static class SceneKit
 
     public static Runtime Runtime => Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
 
-    public static SpriteLibrary Sprites => SpriteLibrary.Shared ?? throw new InvalidOperationException("No art library.");
+    public static SpriteLibrary Sprites => SpriteLibrary.Current ?? throw new InvalidOperationException("No art library.");
 
     public static Sprite Art(string name) => Sprites.Get(name);
 

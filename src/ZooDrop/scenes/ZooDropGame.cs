@@ -18,7 +18,7 @@ public static class ZooDropGame
 
     public static void Register(Runtime runtime)
     {
-        SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(AssetsRoot, "art"));
+        SpriteLibrary.Use(runtime, Path.Combine(AssetsRoot, "art"));
         runtime.Scenes.Register(Constants.EntryScene, EntryScene.Build);
         runtime.Scenes.Register(Constants.MainScene, MainMenuScene.Build);
         runtime.Scenes.Register(Constants.GameScene, Game.GamePlayScene.Build);

@@ -92,23 +92,13 @@ public class DesktopHostTests
         File.WriteAllText(Path.Combine(art, "square.svg"),
             """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect width="10" height="10" fill="#0000ff"/></svg>""");
         var shot = Path.Combine(data.Path, "out", "last.png");
-        var before = SpriteLibrary.Shared;
         QuitProbe? probe = null;
-        int code;
-        try
+        var options = HostOptions.Parse(["--data-dir", data.Path, "--quit-after", "0.6", "--screenshot", shot]) with { AssetsDirectory = data.Path };
+        int code = DesktopHost.Run(options, runtime =>
         {
-            SpriteLibrary.Shared = new SpriteLibrary(art);
-            var options = HostOptions.Parse(["--data-dir", data.Path, "--quit-after", "0.6", "--screenshot", shot]);
-            code = DesktopHost.Run(options, runtime =>
-            {
-                runtime.AddRenderSystem(new Picture(SpriteLibrary.Shared.Get("square")));
-                probe = new SceneObject(runtime, "probe").AddComponent<QuitProbe>();
-            });
-        }
-        finally
-        {
-            SpriteLibrary.Shared = before;
-        }
+            runtime.AddRenderSystem(new Picture(SpriteLibrary.Of(runtime)!.Get("square")));
+            probe = new SceneObject(runtime, "probe").AddComponent<QuitProbe>();
+        });
 
         Assert.Equal(0, code);
         Assert.NotNull(probe);

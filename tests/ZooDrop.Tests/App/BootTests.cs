@@ -19,9 +19,6 @@ public class BootTests : IDisposable
 
     public BootTests()
     {
-        AdMediationService.ResetForTests();
-        GameAdsService.ResetForTests();
-        AnalyticsService.ResetForTests();
         runtime = new Runtime { Settings = settings, RethrowHookErrors = true };
         runtime.UseAudio(new NullAudioDevice());
         ZooDropGame.Register(runtime);
@@ -165,9 +162,6 @@ public class MainMenuTests : IDisposable
 
     public MainMenuTests()
     {
-        AdMediationService.ResetForTests();
-        GameAdsService.ResetForTests();
-        AnalyticsService.ResetForTests();
         runtime = new Runtime { Settings = new InMemorySettingsStore(), RethrowHookErrors = true };
         runtime.UseAudio(new NullAudioDevice());
         ZooDropGame.Register(runtime);

@@ -19,7 +19,6 @@ public class CompositionTests
     {
         var runtime = new Runtime { Settings = settings, RethrowHookErrors = true };
         runtime.UseAudio(new NullAudioDevice());
-        ZooDrop.Tests.Gameplay.GameFixture.ResetSingletons();
         if (path == "boot")
         {
             ZooDropGame.Register(runtime);

@@ -18,9 +18,6 @@ public class LinkSettingsTests
         var config = GameConfig.Parse("""
             { "frameRate": 50, "Links": { "termsUrl": "terms", "rateUrl": "rate", "leaderBoardId": "ABCDEFGHIJKLMNOPQR" } }
             """);
-        AdMediationService.ResetForTests();
-        GameAdsService.ResetForTests();
-        AnalyticsService.ResetForTests();
         using var runtime = new Runtime { Settings = new InMemorySettingsStore(), RethrowHookErrors = true };
         runtime.UseAudio(new NullAudioDevice());
         runtime.SetFacility(config);

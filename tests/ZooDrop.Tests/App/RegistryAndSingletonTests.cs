@@ -57,22 +57,15 @@ public class SingletonTests : IDisposable
 
     public SingletonTests()
     {
-        Manual.ResetForTests();
-        QuitProbe.ResetForTests();
-        Auto.ResetForTests();
         runtime = new Runtime { Settings = new InMemorySettingsStore() };
-        Log.Written += OnLog;
+        runtime.Logged += OnLog;
     }
 
     private void OnLog(LogLevel level, string text) => log.Add($"{level}: {text}");
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
         runtime.Dispose();
-        Manual.ResetForTests();
-        QuitProbe.ResetForTests();
-        Auto.ResetForTests();
     }
 
     [Fact]

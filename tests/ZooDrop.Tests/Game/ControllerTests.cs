@@ -179,6 +179,7 @@ public class ControllerTests : IDisposable
         var runtime = new Runtime { Settings = new Platform.Storage.InMemorySettingsStore(), RethrowHookErrors = true };
         try
         {
+            Platform.Rendering.SpriteLibrary.Use(runtime, Path.Combine(ZooDrop.Scenes.ZooDropGame.AssetsRoot, "art"));
             bool bootAsked = false;
             runtime.Scenes.Register(Constants.EntryScene, _ => bootAsked = true);
             GamePlaySceneRefs? refs = null;
@@ -192,7 +193,6 @@ public class ControllerTests : IDisposable
         finally
         {
             runtime.Dispose();
-            GameFixture.ResetSingletons();
         }
     }
 

@@ -61,8 +61,9 @@ internal sealed class GameFixture : IDisposable
         Settings = settings ?? new InMemorySettingsStore();
         Runtime = new Runtime { Settings = Settings, RethrowHookErrors = rethrow };
         Runtime.UseAudio(Audio);
-        SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
-        Platform.Log.Written += OnLog;
+        SpriteLibrary.Use(Runtime, Path.Combine(ZooDropGame.AssetsRoot, "art"));
+        // Only this game's lines: other tests run games at the same time.
+        Runtime.Logged += OnLog;
 
         var services = HeadlessServices.Create(Runtime, Settings, Vibration, firstPlay,
             AudioFixture.DefaultSounds(), new Sound("music", AudioFixture.Clip("music", 4), 1f));
@@ -73,6 +74,7 @@ internal sealed class GameFixture : IDisposable
         Pointer = new ScriptedPointer(Runtime, Frame);
         Runtime.Input.Device = new PointerAndKeys(Pointer, keys);
         Random = new ScriptedRandom(seed);
+        GameRandom.Use(Runtime, Random);
         var opts = options ?? GamePlaySceneOptions.Default;
         Runtime.Scenes.Register(Constants.GameScene, s => Scene = GamePlayScene.Build(s, opts));
         Runtime.Scenes.Register(Constants.MainScene, _ => { });
@@ -83,16 +85,7 @@ internal sealed class GameFixture : IDisposable
     /// <summary>Builds the play scene now and runs its first frame (the start-up).</summary>
     public void Load()
     {
-        var random = Random;
-        GameController.RandomFactory = () => random;
-        try
-        {
-            Runtime.Scenes.LoadSceneNow(Constants.GameScene);
-        }
-        finally
-        {
-            GameController.RandomFactory = null;
-        }
+        Runtime.Scenes.LoadSceneNow(Constants.GameScene);
         Step();
     }
 
@@ -171,17 +164,8 @@ internal sealed class GameFixture : IDisposable
         lock (Log) Log.Add(text);
     }
 
-    public static void ResetSingletons()
-    {
-        GameAdsService.ResetForTests();
-        AdMediationService.ResetForTests();
-        AnalyticsService.ResetForTests();
-    }
-
     public void Dispose()
     {
-        Platform.Log.Written -= OnLog;
         Runtime.Dispose();
-        ResetSingletons();
     }
 }

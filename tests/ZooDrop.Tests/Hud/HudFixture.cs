@@ -46,7 +46,7 @@ internal sealed class HudFixture : IDisposable
         Runtime = new Runtime { Settings = Settings, RethrowHookErrors = true };
         Runtime.Screen.Width = screenWidth;
         Runtime.Screen.Height = screenHeight;
-        SpriteLibrary.Shared ??= new SpriteLibrary(Path.Combine(ZooDropGame.AssetsRoot, "art"));
+        SpriteLibrary.Use(Runtime, Path.Combine(ZooDropGame.AssetsRoot, "art"));
         Runtime.UseAudio(Audio);
         // The panels find the player store the way they do in the game: through the services object.
         var services = HeadlessServices.Create(Runtime, Settings, new CountingVibration(), firstPlay: true,
