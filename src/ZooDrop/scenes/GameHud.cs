@@ -1,3 +1,4 @@
+using Game;
 using System.Numerics;
 using MainScene.Component;
 using MainScene.Popups;
@@ -5,9 +6,10 @@ using Platform;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
-using ZooDrop.Scenes;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
 
-namespace Game;
+namespace ZooDrop.Scenes;
 
 /// <summary>
 /// Lays out the play scene's interface: the top bar (pause and help buttons, score, best score,
@@ -28,12 +30,6 @@ public static class GameHud
 
     /// <summary>The levels the preview can show: the levels that are dropped.</summary>
     public const int PreviewLevels = 5;
-
-    public static readonly Color Ink = Color.FromHex(0x3A2A3C);
-    public static readonly Color Brown = Color.FromHex(0x5A3314);
-    public static readonly Color LightBrown = Color.FromHex(0x7A4A1E);
-    public static readonly Color Gold = Color.FromHex(0xFFD23F);
-    public static readonly Color Dim = new(20, 12, 30, 150);
 
     /// <summary>
     /// Builds the HUD into the scene being built and returns its view. <paramref name="onPause"/> is
@@ -402,122 +398,6 @@ public static class GameHud
         });
         root.SceneObject.SetActive(false);
         return panel;
-    }
-
-    // ---- pieces ----------------------------------------------------------------------------------
-
-    /// <summary>A panel's root (a dim backdrop that takes the clicks around it) and its card.</summary>
-    private static (Image Root, RectTransform Content) Shell(Canvas popups, string name, float width, float height, string title)
-    {
-        var root = Ui.Rect(popups, name, UiRect.Fill(), Dim);
-        return (root, Card(root, "Content", width, height, title));
-    }
-
-    private static RectTransform Card(Component parent, string name, float width, float height, string title)
-    {
-        var card = Ui.Image(parent, name, UiRect.Centered(width, height), SceneKit.Art("ui/panel"));
-        if (title.Length > 0)
-        {
-            var text = Ui.Text(card, "Title", UiRect.At(Anchor.Top, 0, -40, width - 220, 110), title, 76, Brown);
-            text.AutoShrink = true;
-        }
-        return card.RectTransform;
-    }
-
-    private static Button CloseButton(RectTransform content) =>
-        RoundButton(content, "CloseButton", UiRect.At(Anchor.TopRight, new Vector2(30, 30), new Vector2(120, 120), new Vector2(1, 1)), "ui/icon_close", null);
-
-    private static Button RoundButton(Component parent, string name, in UiRect rect, string? icon, Action? onClick, string? label = null)
-    {
-        var button = Ui.Button(parent, name, rect, SceneKit.Art("ui/button_round"), onClick: onClick);
-        if (icon != null) Ui.Image(button, "Icon", UiRect.Fill(26, 30, 26, 22), SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
-        if (label != null)
-        {
-            var text = Ui.Text(button, "Label", UiRect.Fill(0, 8, 0, 0), label, rect.SizeDelta.Y * 0.62f, Color.White);
-            text.OutlineWidth = 4f;
-            text.OutlineColor = Ink;
-        }
-        return button;
-    }
-
-    private static Button PillButton(Component parent, string name, in UiRect rect, string face, string label, Action? onClick = null, string? icon = null)
-    {
-        var button = Ui.Button(parent, name, rect, SceneKit.Art(face), onClick: onClick);
-        float h = rect.SizeDelta.Y;
-        float left = 0f;
-        if (icon != null)
-        {
-            Ui.Image(button, "Icon", UiRect.At(Anchor.Left, new Vector2(h * 0.32f, h * 0.03f), new Vector2(h * 0.58f, h * 0.58f), new Vector2(0, 0.5f)),
-                SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
-            left = h * 0.7f;
-        }
-        var text = Ui.Text(button, "Label", UiRect.Fill(left + 20, 10, 30, 0), label, h * 0.4f, Color.White);
-        text.AutoShrink = true;
-        text.ShadowOffset = new Vector2(0, -4);
-        text.ShadowColor = new Color(40, 30, 50, 150);
-        return button;
-    }
-
-    /// <summary>A plain word that can be clicked ("No thanks"): the card shows through.</summary>
-    private static Button TextButton(Component parent, string name, in UiRect rect, string label)
-    {
-        var hit = Ui.Button(parent, name, rect, null, color: Color.Clear);
-        Ui.Text(hit, "Label", UiRect.Fill(), label, 44, LightBrown);
-        return hit;
-    }
-
-    private static ToggleCustom SwitchRow(RectTransform rows, string label, string icon, int row)
-    {
-        var line = Ui.Panel(rows, label, UiRect.At(Anchor.Top, new Vector2(0, -row * 130f), new Vector2(700, 120)));
-        Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(0, 0), new Vector2(96, 96), new Vector2(0, 0.5f)), SceneKit.Art(icon), raycastTarget: false);
-        Ui.Text(line, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(130, 0), new Vector2(-230, 0)), label, 56, Brown, TextAlign.Left);
-        var button = Ui.Button(line, "Switch", UiRect.At(Anchor.Right, new Vector2(0, 0), new Vector2(200, 100), new Vector2(1, 0.5f)), null, color: Color.Clear);
-        var on = Ui.Image(button, "On", UiRect.Fill(), SceneKit.Art("ui/switch_on"), raycastTarget: false);
-        var off = Ui.Image(button, "Off", UiRect.Fill(), SceneKit.Art("ui/switch_off"), raycastTarget: false);
-        var toggle = button.SceneObject.AddComponent(new ToggleCustom { on = on.SceneObject, off = off.SceneObject });
-        button.OnClick.AddListener(toggle.OnClick);
-        // After the flip, so turning the sound off makes no click and turning it on does.
-        button.OnClick.AddListener(PlayClick);
-        return toggle;
-    }
-
-    private static Text CoinRow(RectTransform content, in UiRect rect)
-    {
-        var row = Ui.Panel(content, "Coins", rect);
-        float h = rect.SizeDelta.Y;
-        Ui.Image(row, "Coin", UiRect.At(Anchor.Left, new Vector2(0, 0), new Vector2(h, h), new Vector2(0, 0.5f)), SceneKit.Art("ui/coin"), raycastTarget: false);
-        return Ui.Text(row, "Value", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(h + 24, 0), Vector2.Zero), "0", h * 0.7f, Brown, TextAlign.Left);
-    }
-
-    /// <summary>
-    /// The button sound, for the controls whose own handler does not play it (the panels' closes and
-    /// the controller's actions do). A missing or silent audio service is no failure.
-    /// </summary>
-    internal static void PlayClick()
-    {
-        try
-        {
-            GameServices.Find()?.GetService<AudioService>()?.PlaySound(SoundType.Button);
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Button sound failed: " + e.Message);
-        }
-    }
-
-    private static Action WithClick(Action? action) => () =>
-    {
-        PlayClick();
-        action?.Invoke();
-    };
-
-    /// <summary>White-on-anything lettering: a dark outline and a soft drop.</summary>
-    private static void Legible(Text text, float outline)
-    {
-        text.OutlineWidth = outline;
-        text.OutlineColor = Ink;
-        text.ShadowOffset = new Vector2(0, -outline - 2f);
-        text.ShadowColor = new Color(30, 20, 40, 120);
     }
 
     /// <summary>The "+N" pops up large and settles, with a small hop.</summary>

@@ -1,12 +1,12 @@
+using Game;
 using System.Numerics;
 using Platform;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.UI;
 using Utilities;
-using ZooDrop.Scenes;
 
-namespace Game;
+namespace ZooDrop.Scenes;
 
 /// <summary>Choices a test, the bot or the benchmark may make about the play scene; the game uses the defaults.</summary>
 public sealed class GamePlaySceneOptions

@@ -21,6 +21,6 @@ public static class ZooDropGame
         SpriteLibrary.Use(runtime, Path.Combine(AssetsRoot, "art"));
         runtime.Scenes.Register(Constants.EntryScene, EntryScene.Build);
         runtime.Scenes.Register(Constants.MainScene, MainMenuScene.Build);
-        runtime.Scenes.Register(Constants.GameScene, Game.GamePlayScene.Build);
+        runtime.Scenes.Register(Constants.GameScene, GamePlayScene.Build);
     }
 }

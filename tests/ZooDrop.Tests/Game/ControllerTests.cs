@@ -3,6 +3,7 @@ using Game;
 using Platform;
 using Services;
 using Utilities;
+using ZooDrop.Scenes;
 
 namespace ZooDrop.Tests.Gameplay;
 

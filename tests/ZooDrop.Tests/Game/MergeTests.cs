@@ -3,6 +3,7 @@ using Game;
 using Platform;
 using Platform.Rendering;
 using Services;
+using ZooDrop.Scenes;
 
 namespace ZooDrop.Tests.Gameplay;
 

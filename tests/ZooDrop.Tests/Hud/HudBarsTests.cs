@@ -1,4 +1,5 @@
 using Platform;
+using ZooDrop.Scenes;
 
 namespace ZooDrop.Tests.Hud;
 
@@ -14,7 +15,7 @@ public class HudBarsTests
         using var hud = new HudFixture(width, height);
         var top = hud.View.topPanel!;
         float designed = hud.View.dfSize;
-        Assert.Equal(Game.GameHud.TopBarHeight, designed);
+        Assert.Equal(GameHud.TopBarHeight, designed);
 
         hud.View.AvoidCutouts(new Rect(0, yMin, width, height - yMin));
         hud.View.AvoidCutouts(new Rect(0, yMin, width, height - yMin)); // from the designed height, not cumulative

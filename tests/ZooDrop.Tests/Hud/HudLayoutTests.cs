@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Testing;
 using Platform.UI;
+using ZooDrop.Scenes;
 
 namespace ZooDrop.Tests.Hud;
 
@@ -65,14 +66,14 @@ public class HudLayoutTests : IDisposable
     public void The_top_and_bottom_bars_keep_to_their_bands()
     {
         var renderer = hud.Render();
-        float topEdge = 1920 - Game.GameHud.TopBarHeight;
+        float topEdge = 1920 - GameHud.TopBarHeight;
         foreach (var name in new[] { "ui/score_frame", "ui/next_frame", "ui/icon_pause", "ui/icon_trophy" })
         {
             Assert.All(renderer.Sprites(name), c => Assert.True(c.Bounds.Y >= topEdge - 1, name + " stays in the top bar"));
         }
         for (int i = 0; i < 4; i++)
         {
-            Assert.All(renderer.Sprites("ui/booster_" + i), c => Assert.True(c.Bounds.YMax <= Game.GameHud.BottomBarHeight + 1));
+            Assert.All(renderer.Sprites("ui/booster_" + i), c => Assert.True(c.Bounds.YMax <= GameHud.BottomBarHeight + 1));
         }
     }
 }
