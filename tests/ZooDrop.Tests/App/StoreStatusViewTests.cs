@@ -3,7 +3,6 @@ using Platform;
 using Platform.Audio;
 using Platform.Storage;
 using Platform.Testing;
-using Services;
 using Utilities;
 using ZooDrop.Scenes;
 
@@ -19,9 +18,6 @@ public sealed class StoreStatusViewTests : IDisposable
 
     public StoreStatusViewTests()
     {
-        AdMediationService.ResetForTests();
-        GameAdsService.ResetForTests();
-        AnalyticsService.ResetForTests();
         runtime = new Runtime { Settings = settings, RethrowHookErrors = true };
         runtime.UseAudio(new NullAudioDevice());
     }
