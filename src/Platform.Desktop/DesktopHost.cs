@@ -6,7 +6,6 @@ using Platform.Desktop.Audio;
 using Platform.Desktop.Rendering;
 using Platform.Device;
 using Platform.Input;
-using Platform.Ranking;
 using Platform.Rendering;
 using Platform.Storage;
 using Raylib_cs;
@@ -28,9 +27,6 @@ public static class DesktopHost
     public const string NoDisplayMessage =
         "Zoo Drop needs a display. Run it under Xvfb: xvfb-run -a dotnet run --project src/ZooDrop";
     public const string FirstFrameLogPrefix = "First frame drawn after ";
-
-    /// <summary>The most the content cache keeps between runs.</summary>
-    public const long CacheBytes = 256L * 1024 * 1024;
 
     /// <summary>
     /// Runs until the window closes, the game asks to quit or <see cref="HostOptions.QuitAfterSeconds"/>
@@ -71,7 +67,7 @@ public static class DesktopHost
             return 1;
         }
 
-        Log.Configure(Path.Combine(dataFolder, LogFileName), inBackground: true);
+        Log.Configure(Path.Combine(dataFolder, LogFileName));
         try
         {
             using var session = new Session(options, dataFolder);
@@ -140,7 +136,7 @@ public static class DesktopHost
         private Runtime? runtime;
         private SqliteSettingsStore? settings;
         private IAudioDevice? audio;
-        private IRankingBackend? ranking;
+        private OutsideServices? outside;
         private DesktopRenderer? renderer;
         private bool windowOpen;
         private DesktopLoop? loop;
@@ -155,9 +151,8 @@ public static class DesktopHost
         public int Run(Action<Runtime> boot)
         {
             Log.Info($"Zoo Drop starting; data folder {dataFolder}");
-            // Rasterised art from earlier runs; an old cache is trimmed in the background.
-            var cache = ContentCache.ForUser();
-            _ = Task.Run(() => cache.Trim(CacheBytes));
+            // The first SVG pays for loading Skia and compiling the SVG reader; do that while the window opens.
+            var warmUp = Task.Run(WarmUpArt);
             var config = GameConfig.Load(dataFolder);
             if (!config.FrameRateInRange)
             {
@@ -173,8 +168,7 @@ public static class DesktopHost
             runtime.SetFacility(config);
             runtime.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             runtime.SetFacility<IBrowser>(new SystemBrowser());
-            ranking = RankingBackends.Create(config.Ranking, dataFolder, runtime.MainThread);
-            runtime.SetFacility(ranking);
+            outside = OutsideServices.Embedded(runtime, dataFolder, deviceId, config).Install(runtime);
 
             settings = new SqliteSettingsStore(dataFolder);
             runtime.Settings = settings;
@@ -184,11 +178,12 @@ public static class DesktopHost
 
             var assets = Path.GetFullPath(options.AssetsDirectory);
             var art = SpriteLibrary.Use(runtime, Path.Combine(assets, "art"));
-            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art, cache);
+            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art);
             var input = new DesktopInput();
             runtime.Input.Device = input;
             var window = new RaylibWindow(renderer, input);
             window.UpdateScreen(runtime);
+            warmUp.Wait();
 
             try
             {
@@ -274,6 +269,33 @@ public static class DesktopHost
             }
         }
 
+        private static void WarmUpArt()
+        {
+            const string svg = """
+                <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64">
+                  <defs>
+                    <linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#48c"/></linearGradient>
+                    <radialGradient id="b" cx="0.4" cy="0.4" r="0.6"><stop offset="0" stop-color="#fc8"/><stop offset="1" stop-color="#c62" stop-opacity="0.8"/></radialGradient>
+                  </defs>
+                  <rect width="64" height="64" rx="8" fill="url(#a)"/>
+                  <g transform="translate(32 32) rotate(10)" opacity="0.9">
+                    <circle r="20" fill="url(#b)" stroke="#332" stroke-width="3"/>
+                    <ellipse cx="-7" cy="-4" rx="3" ry="4" fill="#221"/>
+                    <path d="M-8 8 Q0 14 8 8" fill="none" stroke="#221" stroke-width="2" stroke-linecap="round"/>
+                  </g>
+                  <polygon points="4,60 12,48 20,60" fill="#6a4" fill-opacity="0.7"/>
+                </svg>
+                """;
+            try
+            {
+                Art.SvgRasterizer.RasterizeRgbaFromText(svg, 32, 32, "warm-up");
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"The art warm-up failed: {e.Message}");
+            }
+        }
+
         private string NextScreenshotPath()
         {
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -296,7 +318,7 @@ public static class DesktopHost
                 settings.Dispose();
             }
             audio?.Dispose();
-            ranking?.Dispose();
+            outside?.Dispose();
             renderer?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             runtime?.Dispose();

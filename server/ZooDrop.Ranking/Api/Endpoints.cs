@@ -23,7 +23,7 @@ public static class Endpoints
             .RequireRateLimiting(RateLimits.Login)
             .WithName("Login")
             .WithSummary("Logs in with a custom id, making the account on first use, and opens a session.")
-            .Produces<LoginResponse>().ProducesProblem(400).ProducesProblem(404).ProducesProblem(429);
+            .Produces<LoginResponse>().ProducesProblem(400).ProducesProblem(429);
 
         v1.MapPut("/players/{playerId:long}/display-name", SetDisplayName)
             .RequireAuthorization().RequireRateLimiting(RateLimits.Write)
@@ -57,10 +57,8 @@ public static class Endpoints
         var expires = now + options.Value.SessionLifetime;
         var token = Tokens.NewToken();
         var newName = "Player_" + Random.Shared.Next(1000, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var login = await store.LoginAsync(Tokens.Hash(request!.CustomId!), request.CreateAccount ? newName : null, Tokens.Hash(token),
+        var login = await store.LoginAsync(Tokens.Hash(request!.CustomId!), newName, Tokens.Hash(token),
             now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds(), ct);
-        if (login == null)
-            return Refusals.Refuse(context, 404, "No such account.", "No account has this custom id, and createAccount was false.");
         return Results.Ok(new LoginResponse(login.AccountId, token, expires, login.Created, login.DisplayName));
     }
 

@@ -8,7 +8,7 @@ public static class Validation
 {
     public const int MinCustomIdLength = 16;
     public const int MaxCustomIdLength = 128;
-    public const int MaxDisplayNameLength = 25;
+    public const int MaxDisplayNameLength = 24;
     public const int MaxStatisticLength = 64;
 
     /// <summary>A custom id is a device's secret: long enough not to be guessed, plain characters.</summary>
@@ -39,7 +39,7 @@ public static class Validation
     }
 
     /// <summary>
-    /// Trims the name and checks it: 1 to 25 characters as a reader counts them (a letter with its
+    /// Trims the name and checks it: 1 to 24 characters as a reader counts them (a letter with its
     /// accents, an emoji), letters, marks, digits, punctuation, symbols and single spaces only; no
     /// control, formatting (such as a right-to-left override), private or unassigned characters.
     /// </summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform.Rendering;
-using Platform.Storage;
 using Raylib_cs;
 using Color = Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
@@ -49,10 +48,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     /// <param name="fontPath">The TTF to draw text with; null or a missing file falls back to raylib's own font.</param>
     /// <param name="sprites">Resolves a sprite to its SVG file.</param>
-    /// <param name="cache">Keeps rasterised art between runs; null rasterises every start anew.</param>
-    public DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache = null)
+    public DesktopRenderer(string? fontPath, SpriteLibrary sprites)
     {
-        textures = new SpriteTextureCache(s => sprites.PathOf(s.Name), cache);
+        textures = new SpriteTextureCache(s => sprites.PathOf(s.Name));
         font = new FontAtlas(fontPath);
     }
 
@@ -61,14 +59,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Raster textures alive now (for diagnostics).</summary>
     public int TextureCount => textures.TextureCount;
 
-    /// <summary>Bytes of art textures alive now, and the budget they are held to at this window size.</summary>
-    public long TextureBytes => textures.Bytes;
-    public long TextureBudget => textures.ByteBudget;
-
     public void BeginFrame(Letterbox letterbox)
     {
         box = letterbox;
-        textures.SetWindowSize((int)letterbox.Width, (int)letterbox.Height);
         commandCount = 0;
         openClips = 0;
     }

@@ -1,17 +1,21 @@
+using System.Collections;
 using Platform;
+using Platform.Ads;
 using Utilities;
 
 namespace Services;
 
 /// <summary>
-/// Interstitial pacing, MINIMAL: made for the play controller's calls ahead of the
-/// advertising issue, which completes it (the break countdown at <see cref="adInterval"/>, the
-/// play-break and lost-game interstitials, the banner, remote settings, app-open ads).
-/// Now: the timer really accumulates scaled play time while it runs; no break is started, and the
-/// lost-game interstitial answers at once (there is no ad network yet).
+/// When play-break interstitials appear: while a game runs it adds up scaled play time, and at the
+/// interval runs a 3-2-1-0 countdown that the play scene shows, then asks for the play-break
+/// interstitial. It shows the lost-game interstitial on every restart, the banner once the ads are
+/// ready, takes the interval from remote settings, and asks for an app-open ad when the application
+/// comes back to the foreground.
 /// </summary>
 public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
 {
+    public AdMediationService? adMediationService;
+
     /// <summary>Play time accumulated towards the next break, seconds.</summary>
     public float playTimeCounter;
 
@@ -29,12 +33,89 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     /// <summary>Supplies the current score; set by the play scene.</summary>
     public Func<int>? getCurrentScore;
 
+    private IAdNetwork? notifier;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (IsDestroyed) return;
+        notifier = Runtime.GetFacility<IAdNetwork>();
+        if (notifier != null) notifier.AppStateChanged += OnNetworkAppState;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (notifier != null) notifier.AppStateChanged -= OnNetworkAppState;
+    }
+
+    protected override void OnStart() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        adMediationService = AdMediationService.Instance;
+        while (adMediationService == null || !adMediationService.isInit)
+        {
+            yield return null;
+            adMediationService ??= AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
+        }
+        StartRoutine(RemoteInterval());
+        adMediationService.ShowBannerAds();
+    }
+
+    private IEnumerator RemoteInterval()
+    {
+        while (AnalyticsService.Instance is not { fetchConfigSuccess: true }) yield return null;
+        adInterval = AnalyticsService.Instance!.allConfigData.timeToShowAd;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isAdCountdownActive || !isCounting) return;
+        playTimeCounter += Runtime.Clock.DeltaTime;
+        if (playTimeCounter >= adInterval)
+        {
+            isAdCountdownActive = true;
+            playTimeCounter = 0f;
+            StartRoutine(ShowAdWithCountdown());
+        }
+    }
+
+    /// <summary>Starts a break at once.</summary>
+    public void StartAdCountdown()
+    {
+        isAdCountdownActive = true;
+        playTimeCounter = 0f;
+        StartRoutine(ShowAdWithCountdown());
+    }
+
+    public IEnumerator ShowAdWithCountdown()
+    {
+        for (int n = 3; n >= 1; n--)
+        {
+            Log.Info("Ad Countdown: " + n);
+            onShowingAds?.Invoke(n);
+            yield return Wait.Seconds(1f);
+        }
+        onShowingAds?.Invoke(0);
+        void Answered(bool result)
+        {
+            Log.Info("Received Interstitial: " + (result ? "True" : "False"));
+            Runtime.Clock.TimeScale = 1f;
+            isAdCountdownActive = false;
+        }
+        if (adMediationService != null) adMediationService.ShowInterstitialBreakGame(Answered);
+        else Answered(false);
+    }
+
     /// <summary>Starts or resumes the play-time timer; a given callback replaces the countdown handler.</summary>
-    public void StartInterstitialTimer(Action<int>? callback)
+    public void StartInterstitialTimer(Action<int>? callback = null)
     {
         Log.Info("START/RESUME COUNTER TIMER");
         isCounting = true;
         breakCounter++;
+        int score = getCurrentScore?.Invoke() ?? 0;
+        AnalyticsService.Instance?.TrackBreakInterstitialAd(breakCounter, score);
         if (callback != null) onShowingAds = callback;
     }
 
@@ -46,16 +127,31 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
         isCounting = false;
     }
 
-    /// <summary>The lost-game interstitial before a restart; with no ad network yet, <paramref name="onDone"/> runs at once.</summary>
+    /// <summary>The lost-game interstitial before a restart; <paramref name="onDone"/> runs whatever the ad does.</summary>
     public void ShowInterstitialLevelFail(Action? onDone)
     {
         playTimeCounter = 0f;
-        onDone?.Invoke();
-        Runtime.Clock.TimeScale = 1f;
+        void Answered(bool _)
+        {
+            onDone?.Invoke();
+            Runtime.Clock.TimeScale = 1f;
+        }
+        var mediation = adMediationService ?? (AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null);
+        if (mediation != null) mediation.ShowInterstitialFailGame(Answered);
+        else Answered(false);
     }
 
-    protected override void OnUpdate()
+    public void PauseGame() => Runtime.Clock.TimeScale = 0f;
+
+    public void ResumeGame() => Runtime.Clock.TimeScale = 1f;
+
+    public enum AppState { Background, Foreground }
+
+    public void OnAppStateChanged(AppState state)
     {
-        if (!isAdCountdownActive && isCounting) playTimeCounter += Runtime.Clock.DeltaTime;
+        Log.Info("App State changed to : " + state);
+        if (state == AppState.Foreground) AppOpenAdService.Instance?.ShowAppOpenAd();
     }
+
+    private void OnNetworkAppState(bool foreground) => OnAppStateChanged(foreground ? AppState.Foreground : AppState.Background);
 }

@@ -1,7 +1,10 @@
 using Audio;
 using Entry;
 using Platform;
+using Platform.Ads;
 using Platform.Audio;
+using Platform.Rendering;
+using Platform.Device;
 using Platform.Storage;
 using Services;
 using Utilities;
@@ -57,7 +60,7 @@ public static class ServiceComposition
         registry.AddService(new DisplayService());
         registry.AddService(new InputService());
         registry.AddService(player);
-        registry.AddService(new LeaderBoardService(links.LeaderBoardId));
+        registry.AddService(new LeaderBoardService(links.LeaderBoardId, EnsureOutsideServices(runtime).GameServices));
         registry.AddService(new GameService(links.TOSURL, links.PrivacyURL, links.RateURL));
 
         player.OnMusicVolumeChange = audio.SetMusicVolume;
@@ -73,12 +76,33 @@ public static class ServiceComposition
     }
 
     /// <summary>The outside services, each a singleton component, onto the manager object.</summary>
+    /// <remarks>
+    /// They reach their outside services through the runtime's facilities (<see cref="OutsideServices"/>);
+    /// a runtime without them gets the in-memory set. The demo ad network's ads are drawn by the
+    /// game's own ad screens.
+    /// </remarks>
     public static void AddOutsideServices(SceneObject manager)
     {
+        var runtime = manager.Runtime;
+        EnsureOutsideServices(runtime);
+        // Without art (a bare headless game) the ads run their course unseen.
+        if (runtime.GetFacility<IAdNetwork>() is DemoAdNetwork demo && demo.Presenter == null && SpriteLibrary.Current != null)
+        {
+            demo.Presenter = AdScreens.Build(runtime, demo.Settings.BannerHeight);
+        }
         manager.AddComponent<AdMediationService>();
         manager.AddComponent<GameAdsService>();
+        manager.AddComponent<AppOpenAdService>();
         manager.AddComponent<AnalyticsService>();
+        manager.AddComponent<AttributionService>();
+        manager.AddComponent<RankingBackendService>();
+        manager.AddComponent<PlatformSignInService>();
     }
+
+    /// <summary>The runtime's outside services; the in-memory set when the host plugged in none.</summary>
+    public static OutsideServices EnsureOutsideServices(Runtime runtime) =>
+        runtime.GetFacility<OutsideServices>()
+        ?? OutsideServices.InMemory(runtime, runtime.GetFacility<DeviceInfo>()?.DeviceId ?? "headless-device").Install(runtime);
 
     /// <summary>Boot's composition: the runtime's settings store and vibration, the boot scene's music, sounds and links.</summary>
     public static GameServices Boot(EntryController entry)

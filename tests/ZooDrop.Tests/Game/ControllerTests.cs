@@ -25,7 +25,7 @@ public class ControllerTests : IDisposable
         Assert.False(C.lineDropNew!.ActiveSelf);
         Assert.False(C.redLine!.ActiveSelf);
         Assert.True(GameAdsService.Instance!.isCounting);
-        Assert.Contains(game.Log, l => l == "analytics session_start");
+        Assert.Contains(game.Log, l => l.StartsWith("Event session_start sent with parameters: [timestamp, ", StringComparison.Ordinal));
         Assert.Equal(11, C.faces.Count);
         Assert.Equal(11, C.sizeAnimal.Count);
         Assert.Equal(LevelTable.Box.DropHeight, C.movePos.Y);

@@ -56,7 +56,7 @@ internal sealed class GameFixture : IDisposable
     public GamePlaySceneRefs Scene = null!;
 
     public GameFixture(GamePlaySceneOptions? options = null, InMemorySettingsStore? settings = null, bool firstPlay = false,
-        bool start = true, int seed = 1, bool rethrow = true)
+        bool start = true, int seed = 1, bool rethrow = true, Func<Runtime, OutsideServices>? outside = null)
     {
         Settings = settings ?? new InMemorySettingsStore();
         Runtime = new Runtime { Settings = Settings, RethrowHookErrors = rethrow };
@@ -65,6 +65,7 @@ internal sealed class GameFixture : IDisposable
         // Only this game's lines: other tests run games at the same time.
         Runtime.Logged += OnLog;
 
+        outside?.Invoke(Runtime).Install(Runtime);
         var services = HeadlessServices.Create(Runtime, Settings, Vibration, firstPlay,
             AudioFixture.DefaultSounds(), new Sound("music", AudioFixture.Clip("music", 4), 1f));
         AudioService = services.Audio;

@@ -188,6 +188,6 @@ public class LoseAndRestTests : IDisposable
         }
         Assert.Equal(1, ended);
         Assert.True(C.isLose);
-        Assert.Contains(game.Log, l => l.StartsWith("analytics session_complete", StringComparison.Ordinal));
+        Assert.Contains(game.Log, l => l.StartsWith("Event session_complete sent with parameters: ", StringComparison.Ordinal));
     }
 }

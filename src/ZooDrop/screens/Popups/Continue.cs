@@ -35,13 +35,17 @@ public sealed class Continue : PopupPanel
     protected override void OnAppear() => StartRoutine(Countdown());
 
     /// <summary>
-    /// Asks for the revive advertisement. Until an advertising service is plugged in, none is ever
-    /// available: that reports "no reward", and the countdown goes on as after a failed ad.
+    /// Asks for the revive advertisement (reported to analytics first, whatever the ad then does).
+    /// Only an earned reward revives; anything else lets the countdown go on.
     /// </summary>
     public void ContinueGame()
     {
         PlaySound(SoundType.Button);
-        OnRewardedAd(false);
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        analytics?.TrackReviveRewardedAd(analytics.DeviceId, playerService?.CurrentScore ?? 0);
+        var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
+        if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Revive, OnRewardedAd);
+        else OnRewardedAd(false);
     }
 
     /// <summary>The rewarded advertisement's answer.</summary>

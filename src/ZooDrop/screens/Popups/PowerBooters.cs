@@ -76,10 +76,15 @@ public sealed class PowerBooters : PopupPanel
     }
 
     /// <summary>
-    /// Asks for a rewarded advertisement. Until an advertising service is plugged in none is
-    /// available, which reports "no reward": nothing changes and the panel stays open.
+    /// Asks for a rewarded advertisement; an earned reward uses the booster at once, anything else
+    /// changes nothing and the panel stays open.
     /// </summary>
-    public void UseBoosterAds() => OnRewardedAd(false);
+    public void UseBoosterAds()
+    {
+        var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
+        if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Booster, OnRewardedAd);
+        else OnRewardedAd(false);
+    }
 
     internal void OnRewardedAd(bool rewarded)
     {

@@ -1,0 +1,124 @@
+using Platform;
+using Platform.Ads;
+using Platform.Rendering;
+using Platform.UI;
+
+namespace Services;
+
+/// <summary>
+/// Draws the demo network's ads over every scene: our own house card (a game animal and a tip about
+/// play) with "Advertisement", its countdown and a close control; and the banner strip at the bottom.
+/// The objects' names mark their raycasters as the ads' own, so popup focus never switches them off.
+/// It reads the shown ad every frame; it runs in real time, as the game clock stands still under it.
+/// </summary>
+public sealed class AdOverlay : Component, IAdPresenter
+{
+    public static readonly string[] Tips =
+    [
+        "Two animals of the same kind merge into a bigger one.",
+        "Drop a small animal next to its twin to set up a merge.",
+        "Keep the pile under the line at the top of the box.",
+        "The preview shows what comes next: plan where it lands.",
+        "Bigger animals score more: the largest is worth 66 points.",
+        "Out of room? A booster clears the smallest animals.",
+    ];
+
+    /// <summary>One full-screen ad screen: its root and the parts that change.</summary>
+    public sealed class Screen
+    {
+        public SceneObject? root;
+        public Text? countdown;
+        public Button? close;
+        public Text? closeLabel;
+        public SceneObject? closeIcon;
+        public Image? animal;
+        public Text? tip;
+        public Button? card;
+    }
+
+    public Screen rewarded = new();
+    public Screen interstitial = new();
+    public SceneObject? banner;
+    public Button? bannerButton;
+    public Sprite?[] animals = [];
+
+    private FullScreenAd? ad;
+    private Screen? shown;
+    private BannerView? bannerView;
+    private int shows;
+
+    /// <summary>The full-screen ad on screen, if any.</summary>
+    public FullScreenAd? Current => ad;
+
+    public Screen? ShownScreen => shown;
+
+    public bool BannerVisible => banner?.ActiveSelf == true;
+
+    protected override void OnCreate()
+    {
+        Wire(rewarded);
+        Wire(interstitial);
+        bannerButton?.OnClick.AddListener(() => bannerView?.Click());
+        rewarded.root?.SetActive(false);
+        interstitial.root?.SetActive(false);
+        banner?.SetActive(false);
+    }
+
+    private void Wire(Screen screen)
+    {
+        screen.close?.OnClick.AddListener(() => ad?.Close());
+        screen.card?.OnClick.AddListener(() => ad?.Click());
+    }
+
+    public void ShowFullScreen(FullScreenAd fullScreen)
+    {
+        HideFullScreen();
+        ad = fullScreen;
+        shown = fullScreen.Format == AdFormat.Rewarded ? rewarded : interstitial;
+        if (shown.tip != null) shown.tip.Value = Tips[shows % Tips.Length];
+        if (shown.animal != null && animals.Length > 0) shown.animal.Sprite = animals[(shows * 3 + 4) % animals.Length];
+        shows++;
+        Refresh();
+        shown.root?.SetActive(true);
+    }
+
+    public void HideFullScreen()
+    {
+        shown?.root?.SetActive(false);
+        shown = null;
+        ad = null;
+    }
+
+    public void ShowBanner(BannerView view)
+    {
+        bannerView = view;
+        banner?.SetActive(true);
+    }
+
+    public void HideBanner()
+    {
+        bannerView = null;
+        banner?.SetActive(false);
+    }
+
+    protected override void OnUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (ad == null || shown == null) return;
+        int left = ad.CountdownShown;
+        if (shown.countdown != null)
+        {
+            shown.countdown.Value = ad.Format == AdFormat.Rewarded
+                ? (ad.CountdownDone ? "Reward earned!" : "Reward in " + left)
+                : (ad.CountdownDone ? "Thanks for playing!" : "Back to the game in " + left);
+        }
+        if (shown.close != null) shown.close.Interactable = ad.CanClose;
+        // Until it can be closed, the close control shows the seconds left instead of the cross.
+        shown.closeIcon?.SetActive(ad.CanClose);
+        if (shown.closeLabel != null)
+        {
+            shown.closeLabel.Value = ad.CanClose ? "" : left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
