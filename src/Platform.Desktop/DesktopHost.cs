@@ -28,6 +28,9 @@ public static class DesktopHost
         "Zoo Drop needs a display. Run it under Xvfb: xvfb-run -a dotnet run --project src/ZooDrop";
     public const string FirstFrameLogPrefix = "First frame drawn after ";
 
+    /// <summary>The most the content cache keeps between runs.</summary>
+    public const long CacheBytes = 256L * 1024 * 1024;
+
     /// <summary>
     /// Runs until the window closes, the game asks to quit or <see cref="HostOptions.QuitAfterSeconds"/>
     /// passes. <paramref name="boot"/> sets the game up on the runtime before the first frame.
@@ -67,7 +70,7 @@ public static class DesktopHost
             return 1;
         }
 
-        Log.Configure(Path.Combine(dataFolder, LogFileName));
+        Log.Configure(Path.Combine(dataFolder, LogFileName), inBackground: true);
         try
         {
             using var session = new Session(options, dataFolder);
@@ -151,8 +154,9 @@ public static class DesktopHost
         public int Run(Action<Runtime> boot)
         {
             Log.Info($"Zoo Drop starting; data folder {dataFolder}");
-            // The first SVG pays for loading Skia and compiling the SVG reader; do that while the window opens.
-            var warmUp = Task.Run(WarmUpArt);
+            // Rasterised art from earlier runs; an old cache is trimmed in the background.
+            var cache = ContentCache.ForUser();
+            _ = Task.Run(() => cache.Trim(CacheBytes));
             var config = GameConfig.Load(dataFolder);
             if (!config.FrameRateInRange)
             {
@@ -178,12 +182,11 @@ public static class DesktopHost
 
             var assets = Path.GetFullPath(options.AssetsDirectory);
             var art = SpriteLibrary.Use(runtime, Path.Combine(assets, "art"));
-            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art);
+            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art, cache);
             var input = new DesktopInput();
             runtime.Input.Device = input;
             var window = new RaylibWindow(renderer, input);
             window.UpdateScreen(runtime);
-            warmUp.Wait();
 
             try
             {
@@ -266,33 +269,6 @@ public static class DesktopHost
             catch (PlatformNotSupportedException)
             {
                 return null;
-            }
-        }
-
-        private static void WarmUpArt()
-        {
-            const string svg = """
-                <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64">
-                  <defs>
-                    <linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#48c"/></linearGradient>
-                    <radialGradient id="b" cx="0.4" cy="0.4" r="0.6"><stop offset="0" stop-color="#fc8"/><stop offset="1" stop-color="#c62" stop-opacity="0.8"/></radialGradient>
-                  </defs>
-                  <rect width="64" height="64" rx="8" fill="url(#a)"/>
-                  <g transform="translate(32 32) rotate(10)" opacity="0.9">
-                    <circle r="20" fill="url(#b)" stroke="#332" stroke-width="3"/>
-                    <ellipse cx="-7" cy="-4" rx="3" ry="4" fill="#221"/>
-                    <path d="M-8 8 Q0 14 8 8" fill="none" stroke="#221" stroke-width="2" stroke-linecap="round"/>
-                  </g>
-                  <polygon points="4,60 12,48 20,60" fill="#6a4" fill-opacity="0.7"/>
-                </svg>
-                """;
-            try
-            {
-                Art.SvgRasterizer.RasterizeRgbaFromText(svg, 32, 32, "warm-up");
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"The art warm-up failed: {e.Message}");
             }
         }
 

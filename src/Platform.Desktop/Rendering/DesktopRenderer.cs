@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.Storage;
 using Raylib_cs;
 using Color = Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
@@ -48,9 +49,10 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     /// <param name="fontPath">The TTF to draw text with; null or a missing file falls back to raylib's own font.</param>
     /// <param name="sprites">Resolves a sprite to its SVG file.</param>
-    public DesktopRenderer(string? fontPath, SpriteLibrary sprites)
+    /// <param name="cache">Keeps rasterised art between runs; null rasterises every start anew.</param>
+    public DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache = null)
     {
-        textures = new SpriteTextureCache(s => sprites.PathOf(s.Name));
+        textures = new SpriteTextureCache(s => sprites.PathOf(s.Name), cache);
         font = new FontAtlas(fontPath);
     }
 
@@ -59,9 +61,14 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Raster textures alive now (for diagnostics).</summary>
     public int TextureCount => textures.TextureCount;
 
+    /// <summary>Bytes of art textures alive now, and the budget they are held to at this window size.</summary>
+    public long TextureBytes => textures.Bytes;
+    public long TextureBudget => textures.ByteBudget;
+
     public void BeginFrame(Letterbox letterbox)
     {
         box = letterbox;
+        textures.SetWindowSize((int)letterbox.Width, (int)letterbox.Height);
         commandCount = 0;
         openClips = 0;
     }

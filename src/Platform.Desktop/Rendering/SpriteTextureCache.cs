@@ -1,5 +1,6 @@
 using Platform.Desktop.Art;
 using Platform.Rendering;
+using Platform.Storage;
 using Raylib_cs;
 
 namespace Platform.Desktop.Rendering;
@@ -7,7 +8,13 @@ namespace Platform.Desktop.Rendering;
 /// <summary>
 /// Textures of the SVG art, one per (sprite, raster size). A sprite is rasterised at the size it is
 /// drawn in window pixels, rounded up by <see cref="SizeBuckets"/>; when the window's scale changes
-/// new sizes are rasterised and the old ones age out.
+/// new sizes are rasterised and the old ones are freed once they have gone unused for a while.
+/// The memory held is bounded by a budget that follows the window's size (a few screens' worth of
+/// art), not by a fixed figure, so a small window holds little.
+/// <para>
+/// Rasters come from the content cache when one is given and holds this sprite at this size made
+/// from the same SVG bytes by the same rasteriser; every new raster is written to it.
+/// </para>
 /// <para>
 /// A frame first <see cref="Request"/>s every size it will draw, then <see cref="RasterizePending"/>
 /// rasterises the missing ones side by side on the thread pool and uploads them, then the frame
@@ -19,7 +26,12 @@ namespace Platform.Desktop.Rendering;
 internal sealed unsafe class SpriteTextureCache : IDisposable
 {
     private const long PixelBudgetPerFrame = 1_500_000;
-    private const long ByteBudget = 192L * 1024 * 1024;
+    /// <summary>Screens' worth of RGBA art kept at most: the picture, its popups and a tween's sizes.</summary>
+    internal const int ScreensOfArt = 6;
+    internal const long MinByteBudget = 24L * 1024 * 1024;
+    /// <summary>Frames a size of a sprite may go unused, while the sprite has a newer one, before it is freed.</summary>
+    internal const long StaleAfterFrames = 180;
+    internal const string CacheKind = "art";
 
     private sealed class Entry
     {
@@ -34,6 +46,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         public readonly List<Entry> Entries = new(4);
         public string? Path;
         public bool Failed;
+        /// <summary>The digest of the SVG's bytes and of the rasteriser, made once, off the main thread.</summary>
+        public string? Stamp;
     }
 
     private struct Job
@@ -48,15 +62,36 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     private readonly Dictionary<Sprite, SpriteTextures> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Func<Sprite, string?> pathOf;
+    private readonly ContentCache? cache;
+    private long byteBudget = MinByteBudget;
     private readonly List<Job> pending = new();
     private long frame;
     private long bytes;
     private long pixelsThisFrame;
 
-    public SpriteTextureCache(Func<Sprite, string?> pathOf) => this.pathOf = pathOf;
+    public SpriteTextureCache(Func<Sprite, string?> pathOf, ContentCache? cache = null)
+    {
+        this.pathOf = pathOf;
+        this.cache = cache;
+    }
 
     public int TextureCount { get; private set; }
     public long Bytes => bytes;
+    public long ByteBudget => byteBudget;
+
+    /// <summary>Rasters read from the content cache and rasters made, since the start.</summary>
+    public int CacheHits => cacheHits;
+    public int Rasterized => rasterized;
+
+    private int cacheHits;
+    private int rasterized;
+
+    /// <summary>The budget for a window of this size in pixels.</summary>
+    internal static long BudgetFor(int windowWidth, int windowHeight) =>
+        Math.Max(MinByteBudget, (long)ScreensOfArt * Math.Max(1, windowWidth) * Math.Max(1, windowHeight) * 4);
+
+    /// <summary>Sizes the memory budget for the window as it is now.</summary>
+    public void SetWindowSize(int width, int height) => byteBudget = BudgetFor(width, height);
 
     /// <summary>Notes that the sprite will be drawn from a raster of this size in this frame.</summary>
     public void Request(Sprite sprite, int width, int height)
@@ -139,13 +174,17 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         return true;
     }
 
-    /// <summary>Closes a frame: resets the budget and drops the least recently used textures when over the memory budget.</summary>
+    /// <summary>
+    /// Closes a frame: resets the pixel budget, frees sizes a sprite no longer uses, and drops the
+    /// least recently used textures while over the memory budget.
+    /// </summary>
     public void EndFrame()
     {
         frame++;
         pixelsThisFrame = 0;
-        if (bytes <= ByteBudget) return;
-        long target = ByteBudget * 3 / 4;
+        if (frame % 30 == 0) FreeStaleSizes();
+        if (bytes <= byteBudget) return;
+        long target = byteBudget * 3 / 4;
         while (bytes > target)
         {
             Entry? oldest = null;
@@ -163,11 +202,33 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
                 }
             }
             if (oldest == null || owner == null) break;
-            Raylib.UnloadTexture(oldest.Texture);
-            owner.Entries.Remove(oldest);
-            bytes -= (long)oldest.Width * oldest.Height * 4;
-            TextureCount--;
+            Free(owner, oldest);
         }
+    }
+
+    /// <summary>A size of a sprite unused for a while, when the sprite has been drawn at another size since, goes.</summary>
+    private void FreeStaleSizes()
+    {
+        foreach (var set in sprites.Values)
+        {
+            var entries = set.Entries;
+            if (entries.Count < 2) continue;
+            long newest = 0;
+            foreach (var e in entries) newest = Math.Max(newest, e.LastUsedFrame);
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                var e = entries[i];
+                if (e.LastUsedFrame < newest && frame - e.LastUsedFrame > StaleAfterFrames) Free(set, e);
+            }
+        }
+    }
+
+    private void Free(SpriteTextures owner, Entry entry)
+    {
+        Raylib.UnloadTexture(entry.Texture);
+        owner.Entries.Remove(entry);
+        bytes -= (long)entry.Width * entry.Height * 4;
+        TextureCount--;
     }
 
     public void Dispose()
@@ -197,19 +258,52 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     }
 
     /// <summary>CPU work only, safe on any thread: each call has its own SVG document and surface.</summary>
-    private static void Rasterize(ref Job job)
+    private void Rasterize(ref Job job)
     {
         try
         {
-            var rgba = SvgRasterizer.RasterizeRgba(job.Set.Path!, job.Width, job.Height);
-            BleedIntoTransparent(rgba, job.Width, job.Height);
-            job.Pixels = rgba;
+            var set = job.Set;
+            set.Stamp ??= StampOf(set.Path!);
+            job.Pixels = LoadRaster(cache, set.Path!, set.Stamp, job.Width, job.Height, out bool hit);
+            if (hit) Interlocked.Increment(ref cacheHits);
+            else Interlocked.Increment(ref rasterized);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
             job.Error = e.Message;
         }
     }
+
+    /// <summary>What a raster of this SVG file is made from: its bytes and the rasteriser.</summary>
+    internal static string StampOf(string svgPath) => ContentCache.Digest(File.ReadAllBytes(svgPath)) + "|" + RasterizerStamp.Value;
+
+    /// <summary>
+    /// The art's pixels at this size: from the cache when it holds them under this stamp, else
+    /// rasterised (with the transparent texels bled) and written to the cache.
+    /// </summary>
+    internal static byte[] LoadRaster(ContentCache? cache, string svgPath, string stamp, int width, int height, out bool fromCache)
+    {
+        var key = CacheKey(svgPath, width, height);
+        if (cache?.TryRead(CacheKind, key, stamp) is { } cached && cached.Length == width * height * 4)
+        {
+            fromCache = true;
+            return cached;
+        }
+        var rgba = SvgRasterizer.RasterizeRgba(svgPath, width, height);
+        BleedIntoTransparent(rgba, width, height);
+        cache?.Write(CacheKind, key, stamp, rgba);
+        fromCache = false;
+        return rgba;
+    }
+
+    internal static string CacheKey(string svgPath, int width, int height) => $"{Path.GetFullPath(svgPath)}@{width}x{height}";
+
+    /// <summary>What made a raster: our rasteriser's build and the SVG and Skia libraries' versions.</summary>
+    internal static readonly Lazy<string> RasterizerStamp = new(() =>
+        string.Join("|",
+            typeof(SpriteTextureCache).Assembly.ManifestModule.ModuleVersionId,
+            typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version,
+            typeof(Svg.Skia.SKSvg).Assembly.GetName().Version));
 
     private void Upload(ref Job job)
     {

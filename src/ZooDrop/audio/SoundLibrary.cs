@@ -1,22 +1,37 @@
+using System.Runtime.InteropServices;
 using Platform.Audio;
+using Platform.Storage;
 using Services;
 
 namespace Audio;
 
 /// <summary>
 /// The game's configured sounds: one <see cref="Sound"/> per sound type and the music track, with
-/// their synthesised clips and base volumes. Clips are rendered once per process and shared.
+/// their synthesised clips and base volumes. Clips are rendered once per process and shared; with a
+/// content cache, once per build of the game: a clip rendered by this very build is read back from
+/// the cache instead.
 /// </summary>
 public static class SoundLibrary
 {
-    private static readonly Lazy<AudioClip> MusicClip = new(SoundRecipes.CreateMusic);
+    internal const string CacheKind = "sound";
+
+    private static readonly Lazy<AudioClip> MusicClip = new(() => Load(SoundRecipes.MusicName, SoundRecipes.CreateMusic));
 
     private static readonly Dictionary<SoundType, Lazy<AudioClip>> EffectClips =
-        Enum.GetValues<SoundType>().ToDictionary(t => t, t => new Lazy<AudioClip>(() => SoundRecipes.CreateEffect(t.ToString())));
+        Enum.GetValues<SoundType>().ToDictionary(t => t, t => new Lazy<AudioClip>(() => Load(t.ToString(), () => SoundRecipes.CreateEffect(t.ToString()))));
+
+    private static ContentCache? cache;
+    private static Task? loading;
 
     // The clips carry the balance of the mix; base volumes stay at full.
     private const float EffectBaseVolume = 1f;
     private const float MusicBaseVolume = 1f;
+
+    /// <summary>True once every clip is rendered or read.</summary>
+    public static bool IsLoaded => MusicClip.IsValueCreated && EffectClips.Values.All(l => l.IsValueCreated);
+
+    /// <summary>True while a load started by <see cref="StartLoading"/> is still going.</summary>
+    public static bool IsLoading => loading is { IsCompleted: false };
 
     /// <summary>One sound per sound type, named after it.</summary>
     public static List<Sound> CreateSounds()
@@ -32,11 +47,42 @@ public static class SoundLibrary
         return [new Sound(SoundRecipes.MusicName, MusicClip.Value, MusicBaseVolume)];
     }
 
+    /// <summary>
+    /// Starts rendering (or reading from <paramref name="contentCache"/>) every clip in the background,
+    /// so that the window opens and the first frame is drawn meanwhile.
+    /// </summary>
+    public static Task StartLoading(ContentCache? contentCache)
+    {
+        cache = contentCache;
+        return loading = Task.Run(Preload);
+    }
+
     /// <summary>Renders every clip not rendered yet, side by side on the machine's cores.</summary>
     public static void Preload()
     {
         var work = new List<Action> { () => _ = MusicClip.Value };
         work.AddRange(EffectClips.Values.Select(lazy => (Action)(() => _ = lazy.Value)));
         Parallel.Invoke(work.ToArray());
+    }
+
+    /// <summary>What a cached clip must have been made by: this build of the recipes, on this runtime.</summary>
+    internal static string Stamp => string.Join("|",
+        typeof(SoundRecipes).Assembly.ManifestModule.ModuleVersionId,
+        RuntimeInformation.FrameworkDescription,
+        RuntimeInformation.ProcessArchitecture,
+        SoundRecipes.SampleRate);
+
+    private static AudioClip Load(string name, Func<AudioClip> render) => Load(cache, Stamp, name, render);
+
+    /// <summary>The clip from the cache when it holds one under this stamp, else rendered and written to it.</summary>
+    internal static AudioClip Load(ContentCache? store, string stamp, string name, Func<AudioClip> render)
+    {
+        if (store?.TryRead(CacheKind, name, stamp) is { Length: > 0 } bytes && bytes.Length % sizeof(float) == 0)
+        {
+            return new AudioClip(name, MemoryMarshal.Cast<byte, float>(bytes).ToArray(), SoundRecipes.SampleRate);
+        }
+        var clip = render();
+        store?.Write(CacheKind, name, stamp, MemoryMarshal.AsBytes(clip.Samples));
+        return clip;
     }
 }

@@ -42,8 +42,11 @@ public static class EntryScene
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);
 
+        // While the clips are still being made in the background, the boot controller adds the music
+        // player and the sounds once they are ready: the first frame shows the bar without waiting.
+        bool clipsLater = SoundLibrary.IsLoading;
         var musicObject = new SceneObject("Music");
-        var music = musicObject.AddComponent(new Music { musics = SoundLibrary.CreateMusicTracks() });
+        var music = clipsLater ? null : musicObject.AddComponent(new Music { musics = SoundLibrary.CreateMusicTracks() });
 
         // The outside services live on the manager object for the whole run.
         var manager = new SceneObject(ServiceComposition.ManagerObjectName);
@@ -63,7 +66,7 @@ public static class EntryScene
             objectManager = manager,
             model = model,
             view = view,
-            sounds = SoundLibrary.CreateSounds(),
+            sounds = clipsLater ? [] : SoundLibrary.CreateSounds(),
             music = music,
             musicObject = musicObject,
             composeServices = ServiceComposition.Boot,

@@ -69,6 +69,8 @@ public sealed class GameProcess : IDisposable
             WorkingDirectory = Path.GetDirectoryName(GameDll())!,
         };
         psi.ArgumentList.Add(GameDll());
+        // A cache of its own, empty at each start: no test leans on what an earlier run left.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dataDir, "cache");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);

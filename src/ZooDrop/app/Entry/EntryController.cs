@@ -29,9 +29,34 @@ public sealed class EntryController : Component
     /// </summary>
     public Func<EntryController, GameServices>? composeServices;
 
+    private bool waitingForClips;
+
     protected override void OnCreate()
     {
         if (SceneObject.FindWithTag(Constants.ServicesTag) != null) return;
+        // The clips are still being made in the background: the services come once they are ready.
+        if (music == null && SoundLibrary.IsLoading)
+        {
+            waitingForClips = true;
+            return;
+        }
+        Compose();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (waitingForClips && !SoundLibrary.IsLoading) Compose();
+    }
+
+    private void Compose()
+    {
+        waitingForClips = false;
+        if (music == null)
+        {
+            musicObject ??= new SceneObject("Music");
+            music = musicObject.AddComponent(new Music { musics = SoundLibrary.CreateMusicTracks() });
+            sounds = SoundLibrary.CreateSounds();
+        }
         musicObject?.MakePersistent();
         var compose = composeServices ?? throw new InvalidOperationException("The boot scene has no service composition.");
         gameServices = compose(this);
@@ -49,5 +74,15 @@ public sealed class EntryController : Component
         view.RunLoadingBar(LoadTime, LoadMainMenu);
     }
 
-    private void LoadMainMenu() => Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
+    private void LoadMainMenu()
+    {
+        if (waitingForClips) StartRoutine(LoadWhenComposed());
+        else Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
+    }
+
+    private System.Collections.IEnumerator LoadWhenComposed()
+    {
+        yield return Wait.Until(() => !waitingForClips);
+        Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
+    }
 }

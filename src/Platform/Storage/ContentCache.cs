@@ -1,0 +1,167 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Platform.Device;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// Files derived from the game's sources (rasterised art, rendered sound) kept between runs in the
+/// per-user cache folder, so that a start does not make them again.
+/// <para>
+/// An entry is found by its key (what it is: a sprite at a size, a clip by name) and is used only
+/// when the stamp it was written with equals the stamp the caller gives now: a digest of the source
+/// it was made from and of the code that made it. A changed source, a new build of the maker, a
+/// truncated or foreign file: each reads as a miss, never as data. Writes go to a temporary file
+/// and are renamed into place, so a reader never sees half an entry. Every failure is a miss; the
+/// cache never stops the game.
+/// </para>
+/// </summary>
+public sealed class ContentCache
+{
+    private static ReadOnlySpan<byte> Magic => "ZDC1"u8;
+    private const int HeaderFixed = 4 + 4 + 8;
+    private int warned;
+
+    public ContentCache(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        Folder = Path.GetFullPath(folder);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// The per-user cache folder: <c>$XDG_CACHE_HOME/zoodrop</c> (by default <c>~/.cache/zoodrop</c>)
+    /// on Linux, <c>~/Library/Caches/ZooDrop</c> on macOS, <c>%LOCALAPPDATA%\ZooDrop\Cache</c> on Windows.
+    /// </summary>
+    public static string ResolveFolder(Func<string, string?> environment, OsFamily os, string homeFolder)
+    {
+        switch (os)
+        {
+            case OsFamily.Windows:
+            {
+                var local = environment("LOCALAPPDATA");
+                if (string.IsNullOrWhiteSpace(local)) local = Path.Combine(homeFolder, "AppData", "Local");
+                return Path.Combine(local, "ZooDrop", "Cache");
+            }
+            case OsFamily.MacOS:
+                return Path.Combine(homeFolder, "Library", "Caches", "ZooDrop");
+            default:
+            {
+                // As for the data folder, a relative XDG_CACHE_HOME is to be ignored.
+                var xdg = environment("XDG_CACHE_HOME");
+                var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(homeFolder, ".cache");
+                return Path.Combine(root, "zoodrop");
+            }
+        }
+    }
+
+    /// <summary>The cache of this user on this machine.</summary>
+    public static ContentCache ForUser() =>
+        new(ResolveFolder(Environment.GetEnvironmentVariable, DataFolder.CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+
+    /// <summary>A short hex digest of some text or bytes, for building stamps.</summary>
+    public static string Digest(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes).AsSpan(0, 16));
+
+    public static string Digest(string text) => Digest(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The entry's bytes when it exists and was written with this stamp; null otherwise.</summary>
+    public byte[]? TryRead(string kind, string key, string stamp)
+    {
+        var path = PathOf(kind, key);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+            var expected = Identity(key, stamp);
+            long length = file.Length;
+            if (length < HeaderFixed + expected.Length) return null;
+            Span<byte> head = stackalloc byte[HeaderFixed];
+            file.ReadExactly(head);
+            if (!head[..4].SequenceEqual(Magic)) return null;
+            int identityLength = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+            long dataLength = BinaryPrimitives.ReadInt64LittleEndian(head[8..]);
+            if (identityLength != expected.Length || dataLength < 0 || length != HeaderFixed + identityLength + dataLength) return null;
+            var identity = new byte[identityLength];
+            file.ReadExactly(identity);
+            if (!identity.AsSpan().SequenceEqual(expected)) return null;
+            var data = new byte[dataLength];
+            file.ReadExactly(data);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            WarnOnce($"The cache entry {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Stores the bytes under the key with this stamp, replacing what was there; false when it could not.</summary>
+    public bool Write(string kind, string key, string stamp, ReadOnlySpan<byte> data)
+    {
+        var path = PathOf(kind, key);
+        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var identity = Identity(key, stamp);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> head = stackalloc byte[HeaderFixed];
+                Magic.CopyTo(head);
+                BinaryPrimitives.WriteInt32LittleEndian(head[4..], identity.Length);
+                BinaryPrimitives.WriteInt64LittleEndian(head[8..], data.Length);
+                file.Write(head);
+                file.Write(identity);
+                file.Write(data);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            WarnOnce($"The cache entry {path} could not be written: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException)
+            {
+                WarnOnce($"The cache's temporary file {temp} stays behind: {f.Message}");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Removes the least recently written entries until the cache holds at most this many bytes.</summary>
+    public void Trim(long maxBytes)
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var files = new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories)
+                .OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            long total = 0;
+            foreach (var f in files)
+            {
+                total += f.Length;
+                if (total > maxBytes) f.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WarnOnce($"The cache {Folder} could not be trimmed: {e.Message}");
+        }
+    }
+
+    // A cache that cannot be used says so once, then the game goes on without it.
+    private void WarnOnce(string message)
+    {
+        if (Interlocked.Exchange(ref warned, 1) == 0) Log.Warning(message + " (further cache failures are not logged)");
+    }
+
+    private string PathOf(string kind, string key) => Path.Combine(Folder, kind, Digest(key) + ".bin");
+
+    private static byte[] Identity(string key, string stamp) => Encoding.UTF8.GetBytes(key + "\n" + stamp);
+}

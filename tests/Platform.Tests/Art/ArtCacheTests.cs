@@ -1,0 +1,72 @@
+using Platform.Desktop.Rendering;
+using Platform.Storage;
+using Platform.Tests.Storage;
+
+namespace Platform.Tests.Art;
+
+/// <summary>Rasterised art kept between runs: used while the SVG is unchanged, never after it changed.</summary>
+public sealed class ArtCacheTests : IDisposable
+{
+    private const string Red = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 8 8"><rect width="8" height="8" fill="#f00"/></svg>""";
+    private const string Blue = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 8 8"><rect width="8" height="8" fill="#00f"/></svg>""";
+
+    private readonly TempFolder folder = new();
+    private readonly ContentCache cache;
+    private readonly string svg;
+
+    public ArtCacheTests()
+    {
+        cache = new ContentCache(Path.Combine(folder.Path, "cache"));
+        svg = Path.Combine(folder.Path, "tile.svg");
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private byte[] Load(int size, out bool fromCache) =>
+        SpriteTextureCache.LoadRaster(cache, svg, SpriteTextureCache.StampOf(svg), size, size, out fromCache);
+
+    [Fact]
+    public void A_raster_is_made_once_then_read_back_until_the_svg_changes()
+    {
+        File.WriteAllText(svg, Red);
+        var first = Load(16, out bool firstFromCache);
+        var again = Load(16, out bool againFromCache);
+        Assert.False(firstFromCache);
+        Assert.True(againFromCache);
+        Assert.Equal(first, again);
+        Assert.Equal(255, first[0]);
+
+        // Another size is another entry.
+        Load(24, out bool otherSize);
+        Assert.False(otherSize);
+
+        // The art is redrawn: the stale raster is not used, the new one is made and kept.
+        File.WriteAllText(svg, Blue);
+        var changed = Load(16, out bool changedFromCache);
+        Assert.False(changedFromCache);
+        Assert.Equal(0, changed[0]);
+        Assert.Equal(255, changed[2]);
+        Load(16, out bool changedAgain);
+        Assert.True(changedAgain);
+    }
+
+    [Fact]
+    public void Without_a_cache_every_raster_is_made()
+    {
+        File.WriteAllText(svg, Red);
+        var stamp = SpriteTextureCache.StampOf(svg);
+        SpriteTextureCache.LoadRaster(null, svg, stamp, 8, 8, out bool a);
+        SpriteTextureCache.LoadRaster(null, svg, stamp, 8, 8, out bool b);
+        Assert.False(a);
+        Assert.False(b);
+    }
+
+    [Theory]
+    [InlineData(540, 960, SpriteTextureCache.MinByteBudget)]
+    [InlineData(1080, 1920, 6L * 1080 * 1920 * 4)]
+    [InlineData(2160, 3840, 6L * 2160 * 3840 * 4)]
+    public void The_texture_budget_follows_the_window(int width, int height, long expected)
+    {
+        Assert.Equal(expected, SpriteTextureCache.BudgetFor(width, height));
+    }
+}

@@ -1,0 +1,47 @@
+using Audio;
+using Platform.Audio;
+using Platform.Storage;
+
+namespace ZooDrop.Tests.Audio;
+
+/// <summary>Rendered clips kept between runs: read back only when this very build made them.</summary>
+public sealed class SoundCacheTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zoodrop-tests", "sound-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_clip_is_rendered_once_and_rendered_again_for_another_build()
+    {
+        var cache = new ContentCache(folder);
+        int renders = 0;
+        AudioClip Render()
+        {
+            renders++;
+            return new AudioClip("Ting", [0.25f, -0.5f, 1f, float.Epsilon], SoundRecipes.SampleRate);
+        }
+
+        var first = SoundLibrary.Load(cache, "build-a", "Ting", Render);
+        var again = SoundLibrary.Load(cache, "build-a", "Ting", Render);
+        Assert.Equal(1, renders);
+        Assert.Equal(first.Samples.ToArray(), again.Samples.ToArray());
+        Assert.Equal(SoundRecipes.SampleRate, again.SampleRate);
+
+        // A clip cached by another build of the recipes is stale.
+        SoundLibrary.Load(cache, "build-b", "Ting", Render);
+        Assert.Equal(2, renders);
+        // Without a cache every start renders.
+        SoundLibrary.Load(null, "build-a", "Ting", Render);
+        Assert.Equal(3, renders);
+    }
+
+    [Fact]
+    public void The_stamp_names_this_build_of_the_recipes()
+    {
+        Assert.Contains(typeof(SoundRecipes).Assembly.ManifestModule.ModuleVersionId.ToString(), SoundLibrary.Stamp);
+    }
+}
