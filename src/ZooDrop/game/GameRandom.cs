@@ -29,6 +29,9 @@ public sealed class GameRandom : IGameRandom
 
     public GameRandom(int seed) => random = new Random(seed);
 
+    /// <summary>Draws from <paramref name="source"/> (a test's fixed one).</summary>
+    public GameRandom(Random source) => random = source;
+
     /// <summary>The source of chance of a runtime: the one plugged in, else an unseeded one made on first use and kept.</summary>
     public static IGameRandom Of(Runtime runtime)
     {

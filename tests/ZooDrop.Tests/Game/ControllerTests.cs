@@ -210,13 +210,48 @@ public class ControllerTests : IDisposable
         Assert.NotSame(old, game.Runtime.FindComponent<GameController>());
     }
 
-    [Fact]
-    public void The_rating_answer_opens_the_store_page_only_for_three_stars_and_up()
+    private sealed class RecordingBrowser : Platform.Device.IBrowser
     {
-        C.Rate(2);
-        C.Rate(5);
-        Assert.Equal(2, game.Plays(SoundType.Button));
-        Assert.Contains(game.Log, l => l == "No browser to open a link");
+        public readonly List<string> Opened = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    public void The_rating_answer_opens_the_store_page_only_for_three_stars_and_up(int stars, bool opens)
+    {
+        var browser = new RecordingBrowser();
+        game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
+        C.Rate(stars);
+        Assert.Equal(opens ? new[] { C.gameService!.rateURL } : [], browser.Opened);
+        Assert.Equal(1, game.Plays(SoundType.Button));
+    }
+
+    [Fact]
+    public void A_popup_opening_over_the_guide_closes_it_and_keeps_the_board_blocked()
+    {
+        var held = C.currAnimal!;
+        C.Guide();
+        game.Step();
+        Assert.True(game.Scene.View.guide!.ActiveSelf);
+
+        game.Player.onOpenPopup!(true);
+        Assert.False(C.isOpenGuide);
+        Assert.False(game.Scene.View.guide.ActiveSelf);
+        Assert.True(C.isShowPopup);
+        game.Step(3);
+        game.Pointer.Click(game.ScreenOf(new Vector2(0, -3)));
+        Assert.False(held.IsDropped);
     }
 
     [Fact]

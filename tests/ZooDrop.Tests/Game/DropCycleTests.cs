@@ -259,18 +259,78 @@ public class DropCycleTests : IDisposable
         Assert.NotNull(C.currAnimal);
     }
 
-    [Fact]
-    public void The_faces_change_every_2_to_6_seconds_on_every_body_of_the_level()
+    [Theory]
+    [InlineData(0f, 2.0)]
+    [InlineData(0.5f, 4.0)]
+    [InlineData(1f, 6.0)]
+    public void The_faces_change_after_a_wait_of_2_to_6_seconds_on_every_body_of_the_level(float fraction, double wait)
     {
-        game.Random.FixedFraction = 0f;
-        var held = C.currAnimal!;
+        using var faces = new GameFixture(start: false);
+        faces.Random.FixedFraction = fraction;
+        for (int i = 0; i < 200; i++) faces.Random.Ints.Enqueue(2);
+        faces.Load();
+        var c = faces.Controller;
+        var held = c.currAnimal!;
         int level = held.AnimalLevel;
-        var sprites = game.Model.levelConfigs[level].sprites;
+        var sprites = faces.Model.levelConfigs[level].sprites;
+        var resting = faces.Place(level, -3f, LevelTable.Box.FloorY + LevelTable.Radii[level]);
+
+        faces.Run(wait - 0.1);
         Assert.Same(sprites[0], held.spriteRenderer!.Sprite);
-        game.Random.Ints.Clear();
-        for (int i = 0; i < 40; i++) game.Random.Ints.Enqueue(2);
-        game.Run(6.1);
+        Assert.Same(sprites[0], c.faces[level]);
+        faces.Run(0.2);
         Assert.Same(sprites[2], held.spriteRenderer.Sprite);
-        Assert.Same(sprites[2], C.faces[level]);
+        Assert.Same(sprites[2], resting.spriteRenderer!.Sprite);
+        Assert.Same(sprites[2], c.faces[level]);
+    }
+
+    [Theory]
+    [InlineData(9, 1, 1, 2)]
+    [InlineData(10, 1, 2, 2)]
+    public void The_preview_is_drawn_for_the_drop_after_the_held_one(int storedDrop, int held, int preview, int previewAfterDrop)
+    {
+        // Draws at 95% of a row's total: level 1 from rows 0 and 1 (drops 1-10), level 2 from row 2 (drops 11-15).
+        using var late = new GameFixture(start: false);
+        late.Settings.SetInt(PlayerService.NumDropKey, storedDrop);
+        late.Random.FixedFraction = 0.95f;
+        late.Load();
+        var c = late.Controller;
+        Assert.Equal(held, c.currAnimal!.AnimalLevel);
+        Assert.Equal(preview, c.nextAnimal);
+        Assert.True(late.Scene.View.nextFruits[preview]!.ActiveSelf);
+
+        // One drop later the held animal is that preview, and the new preview is drawn for the drop after it.
+        late.Pointer.Click(late.ScreenOf(Vector2.Zero));
+        Assert.True(late.RunUntil(() => c.currAnimal != null, 2.0));
+        Assert.Equal(preview, c.currAnimal!.AnimalLevel);
+        Assert.Equal(previewAfterDrop, c.nextAnimal);
+        Assert.True(late.Scene.View.nextFruits[previewAfterDrop]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_next_animal_moves_the_drop_point_in_from_the_wall_by_its_own_size()
+    {
+        using var late = new GameFixture(start: false);
+        late.Settings.SetInt(PlayerService.NumDropKey, 100);
+        // From the last row: the held animal a level 0, the next a level 4.
+        late.Random.Floats.Enqueue(0f);
+        late.Random.Floats.Enqueue(99f);
+        late.Load();
+        var c = late.Controller;
+        Assert.Equal(0, c.currAnimal!.AnimalLevel);
+        Assert.Equal(4, c.nextAnimal);
+
+        late.Pointer.PressWorld(new Vector2(0, 0));
+        late.Step();
+        late.Pointer.MoveToWorld(new Vector2(5f, 0));
+        late.Step(2);
+        Assert.Equal(4.5f - LevelTable.Radii[0], c.drop.Position.X, 3);
+        late.Pointer.ReleaseWorld(new Vector2(5f, 0));
+        late.Step();
+        Assert.True(late.RunUntil(() => c.currAnimal != null, 2.0));
+
+        Assert.Equal(4, c.currAnimal!.AnimalLevel);
+        Assert.Equal(4.5f - LevelTable.Radii[4], c.drop.Position.X, 3);
+        Assert.Equal(4.5f - LevelTable.Radii[4], c.currAnimal.Transform.Position.X, 3);
     }
 }

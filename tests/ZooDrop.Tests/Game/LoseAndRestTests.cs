@@ -142,7 +142,7 @@ public class LoseAndRestTests : IDisposable
         int ended = 0;
         C.GameEnded += () => ended++;
         game.Player.SetHighScore(3);
-        C.score = 12;
+        C.AddScore(12);
         C.Lose();
         Assert.True(C.isLose);
         Assert.Equal(1, ended);
@@ -152,8 +152,10 @@ public class LoseAndRestTests : IDisposable
         Assert.Equal(1, game.Player.NumDrop());
         Assert.True(game.Player.CanRevive());
         Assert.Equal([0, 0, 0, 0], game.Player.NewFruitSpawn);
-        Assert.True(game.Scene.View.endGamePopup!.SceneObject.ActiveSelf);
-        Assert.False(game.Controller.GetType() == null);
+        var endGame = game.Scene.View.endGamePopup!;
+        Assert.True(endGame.SceneObject.ActiveSelf);
+        Assert.Equal("Score: 12", endGame.currentScore!.Value);
+        Assert.Equal("Best: 12", endGame.highScore!.Value);
         // A second report does nothing; the board ignores touches now.
         C.Lose();
         Assert.Equal(1, ended);

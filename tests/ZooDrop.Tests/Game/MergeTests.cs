@@ -106,6 +106,55 @@ public class MergeTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_in_contact_push_each_other_apart()
+    {
+        // Two bodies of different levels just touching, in the middle of the box, with no gravity.
+        float ra = LevelTable.Radii[2], rb = LevelTable.Radii[3];
+        var a = game.Place(2, -ra + 0.01f, 0f);
+        var b = game.Place(3, rb - 0.01f, 0f);
+        game.Step();
+        a.rigidbody2d!.GravityScale = 0f;
+        b.rigidbody2d!.GravityScale = 0f;
+        a.rigidbody2d.Velocity = Vector2.Zero;
+        b.rigidbody2d.Velocity = Vector2.Zero;
+        game.Run(0.5);
+
+        // Each is pushed away from the other, along the line between them, and they drift apart.
+        Assert.True(a.rigidbody2d.Velocity.X < -0.02f, $"a moves at {a.rigidbody2d.Velocity}");
+        Assert.True(b.rigidbody2d.Velocity.X > 0.02f, $"b moves at {b.rigidbody2d.Velocity}");
+        float gap = Vector2.Distance(a.Transform.Position, b.Transform.Position) - ra - rb;
+        Assert.True(gap > 0.01f, $"the gap is {gap}");
+    }
+
+    [Fact]
+    public void Watching_the_new_animal_ad_puts_a_body_of_the_new_level_at_the_drop_point()
+    {
+        var old = C.currAnimal!;
+        int preview = C.nextAnimal;
+        C.currentUpgrade = 7;
+        C.isNewAnimal = true;
+        C.WatchAds();
+        Assert.Equal(1, game.Plays(SoundType.Button));
+        game.Step(4);
+
+        var held = C.currAnimal!;
+        Assert.NotSame(old, held);
+        Assert.False(old.SceneObject.ActiveSelf);
+        Assert.Equal(7, held.AnimalLevel);
+        Assert.False(held.IsDropped);
+        Assert.Same(C.drop, held.Transform.Parent);
+        Assert.Equal(-0.5f * game.Model.levelConfigs[7].size, held.Transform.LocalPosition.Y, 4);
+        Assert.Equal(preview, C.nextAnimal);
+        Assert.True(C.canTouch);
+        game.Step(3);
+        Assert.False(C.isNewAnimal);
+
+        // It is dropped like any other held animal.
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.True(held.IsDropped);
+    }
+
+    [Fact]
     public void A_merge_plays_smoke_of_the_levels_size_and_pushes_the_neighbours_away()
     {
         float r1 = LevelTable.Radii[1];

@@ -8,17 +8,38 @@ public class NextAnimalChoiceTests
     private readonly List<List<double>> matrix = NextAnimalChoice.BuildMatrix();
 
     [Fact]
-    public void The_table_has_21_rows_of_5_weights_with_the_documented_rows()
+    public void The_table_has_21_rows_of_5_weights_each_summing_close_to_100()
     {
         Assert.Equal(21, matrix.Count);
         Assert.All(matrix, row => Assert.Equal(5, row.Count));
-        Assert.Equal([67, 33, 0, 0, 0], matrix[0]);
-        Assert.Equal([57.8, 32.2, 10, 0, 0], matrix[2]);
-        Assert.Equal([46.9, 31.3, 11.8, 10, 0], matrix[4]);
-        Assert.Equal([35.3, 30.5, 13.6, 10.6, 10], matrix[6]);
-        Assert.Equal([27.5, 27.5, 20, 12.5, 12.5], matrix[13]);
-        Assert.Equal([30, 30, 13.4, 13.3, 13.3], matrix[20]);
         Assert.All(matrix, row => Assert.InRange(row.Sum(), 99.5, 100.5));
+    }
+
+    [Theory]
+    [InlineData(0, 67, 33, 0, 0, 0)]
+    [InlineData(1, 67.4, 32.6, 0, 0, 0)]
+    [InlineData(2, 57.8, 32.2, 10, 0, 0)]
+    [InlineData(3, 57.4, 31.7, 10.9, 0, 0)]
+    [InlineData(4, 46.9, 31.3, 11.8, 10, 0)]
+    [InlineData(5, 46.1, 30.9, 12.7, 10.3, 0)]
+    [InlineData(6, 35.3, 30.5, 13.6, 10.6, 10)]
+    [InlineData(7, 34.2, 30, 14.5, 10.8, 10.4)]
+    [InlineData(8, 33.1, 29.6, 15.5, 11.1, 10.7)]
+    [InlineData(9, 32, 29.2, 16.4, 11.4, 11.1)]
+    [InlineData(10, 30.9, 28.8, 17.3, 11.7, 11.4)]
+    [InlineData(11, 29.7, 28.3, 18.2, 11.9, 11.8)]
+    [InlineData(12, 28.6, 27.9, 19.1, 12.2, 12.1)]
+    [InlineData(13, 27.5, 27.5, 20, 12.5, 12.5)]
+    [InlineData(14, 27.8, 27.9, 19.1, 12.6, 12.6)]
+    [InlineData(15, 28.1, 28.2, 18.1, 12.7, 12.7)]
+    [InlineData(16, 28.4, 28.6, 17.2, 12.8, 12.8)]
+    [InlineData(17, 28.8, 28.9, 16.2, 13, 13)]
+    [InlineData(18, 29.1, 29.3, 15.3, 13.1, 13.1)]
+    [InlineData(19, 29.4, 29.6, 14.3, 13.2, 13.2)]
+    [InlineData(20, 30, 30, 13.4, 13.3, 13.3)]
+    public void Every_row_of_the_table_holds_its_weights(int row, double w0, double w1, double w2, double w3, double w4)
+    {
+        Assert.Equal([w0, w1, w2, w3, w4], matrix[row]);
     }
 
     [Theory]
@@ -96,12 +117,31 @@ public class NextAnimalChoiceTests
         Assert.Equal(0, NextAnimalChoice.Random(new List<double> { 10, 20 }, new ThrowingRandom()));
     }
 
-    [Fact]
-    public void The_engines_float_draw_includes_both_ends()
+    [Theory]
+    [InlineData(0, 2f)]
+    [InlineData(1 << 24, 6f)]
+    [InlineData(1 << 23, 4f)]
+    public void The_engines_float_draw_includes_both_ends(int drawn, float expected)
     {
-        var random = new GameRandom(3);
-        for (int i = 0; i < 1000; i++) Assert.InRange(random.Range(2f, 6f), 2f, 6f);
-        Assert.Equal(4, new GameRandom(1).Range(4, 4));
+        var random = new GameRandom(new FixedDraw(drawn));
+        Assert.Equal(expected, random.Range(2f, 6f));
+    }
+
+    [Fact]
+    public void The_engines_int_draw_excludes_its_top_and_answers_min_for_an_empty_range()
+    {
+        var seeded = new GameRandom(3);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 1000; i++) seen.Add(seeded.Range(2, 5));
+        Assert.Equal([2, 3, 4], seen.Order());
+        Assert.Equal(4, seeded.Range(4, 4));
+        Assert.Equal(4, seeded.Range(4, 1));
+    }
+
+    /// <summary>A System.Random whose every draw is one number.</summary>
+    private sealed class FixedDraw(int value) : Random
+    {
+        public override int Next(int minValue, int maxValue) => Math.Clamp(value, minValue, maxValue - 1);
     }
 
     private sealed class ScriptedRandomRecorder : IGameRandom

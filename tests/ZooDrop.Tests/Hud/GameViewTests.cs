@@ -165,6 +165,39 @@ public class GameViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData("endGame")]
+    [InlineData("newFruit")]
+    [InlineData("rate")]
+    [InlineData("shop")]
+    [InlineData("continue")]
+    [InlineData("setting")]
+    public void Every_panel_that_another_replaces_is_hidden_when_the_other_opens(string open)
+    {
+        Component panel = open switch
+        {
+            "endGame" => View.endGamePopup!,
+            "newFruit" => View.newFruitPopup!,
+            "rate" => View.ratePopup!,
+            "shop" => View.shop!,
+            "continue" => View.continuePopup!,
+            _ => View.settingPopup!,
+        };
+        switch (open)
+        {
+            case "endGame": View.OpenEndGame(10, 20); break;
+            case "newFruit": View.OpenNewFruit("", null, 1f); break;
+            case "rate": View.OpenPopup(Popup.Rate); break;
+            case "shop": View.OpenShop(); break;
+            case "continue": View.OpenContinue(5); break;
+            default: View.OpenPopup(Popup.Setting); break;
+        }
+        Assert.True(panel.SceneObject.ActiveSelf);
+
+        View.OpenPopup(open == "shop" ? Popup.Pause : Popup.shop);
+        Assert.False(panel.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(Popup.EndGame)]
     [InlineData(Popup.Ads)]
     public void The_end_game_and_new_animal_values_show_nothing_by_themselves(Popup popup)
