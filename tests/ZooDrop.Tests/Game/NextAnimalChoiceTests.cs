@@ -118,13 +118,14 @@ public class NextAnimalChoiceTests
     }
 
     [Theory]
-    [InlineData(0, 2f)]
-    [InlineData(1 << 24, 6f)]
-    [InlineData(1 << 23, 4f)]
+    [InlineData(0, 0f)]
+    [InlineData(1 << 24, 1f)]
+    [InlineData(1 << 23, 0.5f)]
     public void The_engines_float_draw_includes_both_ends(int drawn, float expected)
     {
         var random = new GameRandom(new FixedDraw(drawn));
-        Assert.Equal(expected, random.Range(2f, 6f));
+        Assert.Equal(expected, random.Range(0f, 1f));
+        Assert.Equal(2f + 4f * expected, random.Range(2f, 6f));
     }
 
     [Fact]
