@@ -120,4 +120,32 @@ public class SingletonTests : IDisposable
     {
         Assert.Same(Plain.Instance, Plain.Instance);
     }
+
+    [Fact]
+    public void Each_runtime_has_its_own_instances_and_one_quitting_leaves_the_others()
+    {
+        var manualA = new SceneObject(runtime, "a").AddComponent<Manual>();
+        var autoA = Auto.Instance!;
+        var plainA = Plain.Instance;
+        using (var other = new Runtime { Settings = new InMemorySettingsStore() })
+        {
+            other.Logged += OnLog;
+            // The other runtime is current now: none of the first one's instances answer.
+            Assert.False(Manual.IsInstanceValid());
+            var manualB = new SceneObject(other, "b").AddComponent<Manual>();
+            Assert.False(manualB.IsDestroyed);
+            Assert.Same(manualB, Manual.Instance);
+            Assert.NotSame(autoA, Auto.Instance);
+            Assert.Same(other, Auto.Instance!.Runtime);
+            Assert.NotSame(plainA, Plain.Instance);
+
+            other.SendQuit();
+            Assert.Null(Manual.Instance);
+            runtime.Step(0.02);
+            Assert.Same(manualA, Manual.Instance);
+            Assert.Same(autoA, Auto.Instance);
+            Assert.Same(plainA, Plain.Instance);
+        }
+        Assert.DoesNotContain(log, l => l.Contains("Already has intsance", StringComparison.Ordinal));
+    }
 }
