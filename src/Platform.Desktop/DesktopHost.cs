@@ -19,31 +19,33 @@ namespace Platform.Desktop;
 /// </summary>
 public static class DesktopHost
 {
-    public const string WindowTitle = "Zoo Drop";
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
-    public const string LogFileName = "zoodrop.log";
     public const string ScreenshotFolder = "screenshots";
-    public const string NoDisplayMessage =
-        "Zoo Drop needs a display. Run it under Xvfb: xvfb-run -a dotnet run --project src/ZooDrop";
     public const string FirstFrameLogPrefix = "First frame drawn after ";
 
     /// <summary>The most the content cache keeps between runs.</summary>
     public const long CacheBytes = 256L * 1024 * 1024;
 
+    /// <summary>What the application says where there is no display.</summary>
+    public static string NoDisplayMessage(AppIdentity app) =>
+        $"{app.Name} needs a display. Run it under Xvfb: xvfb-run -a {app.RunCommand}";
+
     /// <summary>
-    /// Runs until the window closes, the game asks to quit or <see cref="HostOptions.QuitAfterSeconds"/>
-    /// passes. <paramref name="boot"/> sets the game up on the runtime before the first frame.
+    /// Runs the application <paramref name="app"/> until the window closes, the game asks to quit or
+    /// <see cref="HostOptions.QuitAfterSeconds"/> passes. <paramref name="boot"/> sets the game up on
+    /// the runtime before the first frame.
     /// Answers the process exit code: 0 after a clean quit, 1 when the game cannot run here (no
     /// display, no data folder, a failed start), 2 for a bad command line.
     /// </summary>
-    public static int Run(HostOptions options, Action<Runtime> boot)
+    public static int Run(AppIdentity app, HostOptions options, Action<Runtime> boot)
     {
+        ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(boot);
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.Usage(app, AppDomain.CurrentDomain.FriendlyName));
             return 0;
         }
         if (options.Error != null)
@@ -54,31 +56,31 @@ public static class DesktopHost
         // The window layer crashes the process without a display, so this comes before raylib.
         if (!DisplayProbe.HasDisplay())
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(NoDisplayMessage(app));
             return 1;
         }
 
         string dataFolder;
         try
         {
-            dataFolder = DataFolder.Resolve(options.DataDir);
+            dataFolder = DataFolder.Resolve(app, options.DataDir);
             Directory.CreateDirectory(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Zoo Drop cannot use its data folder: {e.Message}");
+            Console.Error.WriteLine($"{app.Name} cannot use its data folder: {e.Message}");
             return 1;
         }
 
-        Log.Configure(Path.Combine(dataFolder, LogFileName), inBackground: true);
+        Log.Configure(Path.Combine(dataFolder, app.LogFileName), inBackground: true);
         try
         {
-            using var session = new Session(options, dataFolder);
+            using var session = new Session(app, options, dataFolder);
             return session.Run(boot);
         }
         catch (Exception e)
         {
-            Log.Error("Zoo Drop stopped on an unexpected error.", e);
+            Log.Error($"{app.Name} stopped on an unexpected error.", e);
             return 1;
         }
         finally
@@ -133,6 +135,7 @@ public static class DesktopHost
     /// <summary>One run of the window and the loop, with everything it opened closed in order.</summary>
     private sealed class Session : IDisposable
     {
+        private readonly AppIdentity app;
         private readonly HostOptions options;
         private readonly string dataFolder;
         private readonly string raylibScratch;
@@ -144,18 +147,19 @@ public static class DesktopHost
         private bool windowOpen;
         private DesktopLoop? loop;
 
-        public Session(HostOptions options, string dataFolder)
+        public Session(AppIdentity app, HostOptions options, string dataFolder)
         {
+            this.app = app;
             this.options = options;
             this.dataFolder = dataFolder;
-            raylibScratch = Path.Combine(Path.GetTempPath(), $"zoodrop-{Environment.ProcessId}");
+            raylibScratch = Path.Combine(Path.GetTempPath(), $"{app.FilePrefix}-{Environment.ProcessId}");
         }
 
         public int Run(Action<Runtime> boot)
         {
-            Log.Info($"Zoo Drop starting; data folder {dataFolder}");
+            Log.Info($"{app.Name} starting; data folder {dataFolder}");
             // Rasterised art from earlier runs; an old cache is trimmed in the background.
-            var cache = ContentCache.ForUser();
+            var cache = ContentCache.ForUser(app);
             _ = Task.Run(() => cache.Trim(CacheBytes));
             var config = GameConfig.Load(dataFolder);
             if (!config.FrameRateInRange)
@@ -234,7 +238,7 @@ public static class DesktopHost
             }
             try
             {
-                Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+                Raylib.InitWindow(WindowWidth, WindowHeight, app.WindowTitle);
             }
             finally
             {
@@ -242,7 +246,7 @@ public static class DesktopHost
             }
             if (!Raylib.IsWindowReady())
             {
-                Console.Error.WriteLine(NoDisplayMessage);
+                Console.Error.WriteLine(NoDisplayMessage(app));
                 Log.Error("The window could not be opened.");
                 return false;
             }
@@ -275,7 +279,7 @@ public static class DesktopHost
         private string NextScreenshotPath()
         {
             var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            return Path.Combine(dataFolder, ScreenshotFolder, $"zoodrop-{stamp}.png");
+            return Path.Combine(dataFolder, ScreenshotFolder, $"{app.FilePrefix}-{stamp}.png");
         }
 
         public void Dispose()
@@ -306,7 +310,7 @@ public static class DesktopHost
             {
                 // Only stray copies of F12 pictures can be in there.
             }
-            Log.Info("Zoo Drop closed.");
+            Log.Info($"{app.Name} closed.");
         }
     }
 }

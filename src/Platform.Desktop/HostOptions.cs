@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Device;
 
 namespace Platform.Desktop;
 
@@ -8,10 +9,11 @@ namespace Platform.Desktop;
 /// </summary>
 public sealed record HostOptions
 {
-    public const string Usage =
-        "Usage: ZooDrop [--data-dir DIR] [--quit-after SECONDS] [--screenshot FILE]\n" +
+    /// <summary>The help text; <paramref name="command"/> is the program's name as typed.</summary>
+    public static string Usage(AppIdentity app, string command) =>
+        $"Usage: {command} [--data-dir DIR] [--quit-after SECONDS] [--screenshot FILE]\n" +
         "  --data-dir DIR        keep settings, log and screenshots in DIR (default: the user's data folder,\n" +
-        "                        or $" + "ZOODROP_DATA_DIR when set)\n" +
+        $"                        or ${app.DataFolderVariable} when set)\n" +
         "  --quit-after SECONDS  quit cleanly after that much real time\n" +
         "  --screenshot FILE     save the window's picture as PNG when quitting\n" +
         "  --help                show this help";

@@ -1,14 +1,28 @@
 using Platform.Desktop;
+using Platform.Device;
 using ZooDrop.Scenes;
 
 namespace ZooDrop;
 
 public static class Program
 {
+    /// <summary>The game's name, window title and files, as the README lists them.</summary>
+    public static readonly AppIdentity Identity = new()
+    {
+        Name = "Zoo Drop",
+        WindowTitle = "Zoo Drop",
+        DataFolderVariable = "ZOODROP_DATA_DIR",
+        DataFolderName = "ZooDrop",
+        LinuxDataFolderName = "zoodrop",
+        LogFileName = "zoodrop.log",
+        FilePrefix = "zoodrop",
+        RunCommand = "dotnet run --project src/ZooDrop",
+    };
+
     public static int Main(string[] args)
     {
         // The sounds are synthesised while the window opens, not in front of the first frame.
-        _ = Audio.SoundLibrary.StartLoading(Platform.Storage.ContentCache.ForUser());
-        return DesktopHost.Run(HostOptions.Parse(args), ZooDropGame.Start);
+        _ = Audio.SoundLibrary.StartLoading(Platform.Storage.ContentCache.ForUser(Identity));
+        return DesktopHost.Run(Identity, HostOptions.Parse(args), ZooDropGame.Start);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.Desktop;
+using Platform.Device;
 using Platform.Input;
 using Platform.Rendering;
 
@@ -13,12 +14,25 @@ namespace HostDemo;
 /// </summary>
 public static class Program
 {
+    /// <summary>The demo keeps its own data folder and log, apart from the game's.</summary>
+    private static readonly AppIdentity Identity = new()
+    {
+        Name = "Host demo",
+        WindowTitle = "Host demo",
+        DataFolderVariable = "HOSTDEMO_DATA_DIR",
+        DataFolderName = "HostDemo",
+        LinuxDataFolderName = "hostdemo",
+        LogFileName = "hostdemo.log",
+        FilePrefix = "hostdemo",
+        RunCommand = "dotnet run --project tools/HostDemo",
+    };
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
         var assets = FindAssets();
         if (assets != null) options = options with { AssetsDirectory = assets };
-        return DesktopHost.Run(options, runtime =>
+        return DesktopHost.Run(Identity, options, runtime =>
         {
             runtime.AddRenderSystem(new DemoScene(runtime));
             new SceneObject(runtime, "Host events").AddComponent<HostEvents>();

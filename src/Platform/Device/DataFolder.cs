@@ -6,25 +6,25 @@ namespace Platform.Device;
 public enum OsFamily { Linux, MacOS, Windows }
 
 /// <summary>
-/// Where the game keeps its files for this user: settings, log, device id, config, screenshots.
-/// An explicit folder (the <c>--data-dir</c> option) wins over the <see cref="EnvironmentVariable"/>,
-/// which wins over the platform's own per-user data folder, so that tests never touch a real profile.
+/// Where the application keeps its files for this user: settings, log, device id, config, screenshots.
+/// An explicit folder (the <c>--data-dir</c> option) wins over the application's
+/// <see cref="AppIdentity.DataFolderVariable"/>, which wins over the platform's own per-user data
+/// folder, so that tests never touch a real profile.
 /// </summary>
 public static class DataFolder
 {
-    public const string EnvironmentVariable = "ZOODROP_DATA_DIR";
-
     /// <summary>Resolves the folder for this process from the option, the environment and the OS.</summary>
-    public static string Resolve(string? dataDirOption) =>
-        Resolve(dataDirOption, Environment.GetEnvironmentVariable, CurrentOs,
+    public static string Resolve(AppIdentity app, string? dataDirOption) =>
+        Resolve(app, dataDirOption, Environment.GetEnvironmentVariable, CurrentOs,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>The pure rule, with the environment, OS and home folder handed in.</summary>
-    public static string Resolve(string? dataDirOption, Func<string, string?> environment, OsFamily os, string homeFolder)
+    public static string Resolve(AppIdentity app, string? dataDirOption, Func<string, string?> environment, OsFamily os, string homeFolder)
     {
+        ArgumentNullException.ThrowIfNull(app);
         if (!string.IsNullOrWhiteSpace(dataDirOption)) return Path.GetFullPath(dataDirOption);
 
-        var fromEnv = environment(EnvironmentVariable);
+        var fromEnv = environment(app.DataFolderVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
 
         switch (os)
@@ -33,10 +33,10 @@ public static class DataFolder
             {
                 var appData = environment("APPDATA");
                 if (string.IsNullOrWhiteSpace(appData)) appData = Path.Combine(homeFolder, "AppData", "Roaming");
-                return Path.Combine(appData, "ZooDrop");
+                return Path.Combine(appData, app.DataFolderName);
             }
             case OsFamily.MacOS:
-                return Path.Combine(homeFolder, "Library", "Application Support", "ZooDrop");
+                return Path.Combine(homeFolder, "Library", "Application Support", app.DataFolderName);
             default:
             {
                 // The XDG rules say a relative XDG_DATA_HOME is invalid and is to be ignored.
@@ -44,7 +44,7 @@ public static class DataFolder
                 var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
                     ? xdg
                     : Path.Combine(homeFolder, ".local", "share");
-                return Path.Combine(root, "zoodrop");
+                return Path.Combine(root, app.LinuxDataFolderName);
             }
         }
     }

@@ -32,34 +32,36 @@ public sealed class ContentCache
     public string Folder { get; }
 
     /// <summary>
-    /// The per-user cache folder: <c>$XDG_CACHE_HOME/zoodrop</c> (by default <c>~/.cache/zoodrop</c>)
-    /// on Linux, <c>~/Library/Caches/ZooDrop</c> on macOS, <c>%LOCALAPPDATA%\ZooDrop\Cache</c> on Windows.
+    /// The per-user cache folder, named like the application's data folder: <c>$XDG_CACHE_HOME/name</c>
+    /// (by default <c>~/.cache/name</c>) on Linux, <c>~/Library/Caches/Name</c> on macOS,
+    /// <c>%LOCALAPPDATA%\Name\Cache</c> on Windows.
     /// </summary>
-    public static string ResolveFolder(Func<string, string?> environment, OsFamily os, string homeFolder)
+    public static string ResolveFolder(AppIdentity app, Func<string, string?> environment, OsFamily os, string homeFolder)
     {
+        ArgumentNullException.ThrowIfNull(app);
         switch (os)
         {
             case OsFamily.Windows:
             {
                 var local = environment("LOCALAPPDATA");
                 if (string.IsNullOrWhiteSpace(local)) local = Path.Combine(homeFolder, "AppData", "Local");
-                return Path.Combine(local, "ZooDrop", "Cache");
+                return Path.Combine(local, app.DataFolderName, "Cache");
             }
             case OsFamily.MacOS:
-                return Path.Combine(homeFolder, "Library", "Caches", "ZooDrop");
+                return Path.Combine(homeFolder, "Library", "Caches", app.DataFolderName);
             default:
             {
                 // As for the data folder, a relative XDG_CACHE_HOME is to be ignored.
                 var xdg = environment("XDG_CACHE_HOME");
                 var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(homeFolder, ".cache");
-                return Path.Combine(root, "zoodrop");
+                return Path.Combine(root, app.LinuxDataFolderName);
             }
         }
     }
 
-    /// <summary>The cache of this user on this machine.</summary>
-    public static ContentCache ForUser() =>
-        new(ResolveFolder(Environment.GetEnvironmentVariable, DataFolder.CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+    /// <summary>The application's cache of this user on this machine.</summary>
+    public static ContentCache ForUser(AppIdentity app) =>
+        new(ResolveFolder(app, Environment.GetEnvironmentVariable, DataFolder.CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
     /// <summary>A short hex digest of some text or bytes, for building stamps.</summary>
     public static string Digest(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes).AsSpan(0, 16));

@@ -69,7 +69,7 @@ public class DesktopHostTests
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Console.SetError(captured);
-            Assert.Equal(1, DesktopHost.Run(new HostOptions(), _ => booted = true));
+            Assert.Equal(1, DesktopHost.Run(TestApp.Identity, new HostOptions(), _ => booted = true));
         }
         finally
         {
@@ -79,8 +79,8 @@ public class DesktopHostTests
         }
         Assert.False(booted);
         var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("needs a display", line, StringComparison.Ordinal);
-        Assert.Contains("xvfb-run", line, StringComparison.Ordinal);
+        Assert.StartsWith("Test Game needs a display", line, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run -a dotnet run --project tests/TestGame", line, StringComparison.Ordinal);
     }
 
     [WindowFact]
@@ -94,7 +94,7 @@ public class DesktopHostTests
         var shot = Path.Combine(data.Path, "out", "last.png");
         QuitProbe? probe = null;
         var options = HostOptions.Parse(["--data-dir", data.Path, "--quit-after", "0.6", "--screenshot", shot]) with { AssetsDirectory = data.Path };
-        int code = DesktopHost.Run(options, runtime =>
+        int code = DesktopHost.Run(TestApp.Identity, options, runtime =>
         {
             runtime.AddRenderSystem(new Picture(SpriteLibrary.Of(runtime)!.Get("square")));
             probe = new SceneObject(runtime, "probe").AddComponent<QuitProbe>();
@@ -109,7 +109,7 @@ public class DesktopHostTests
             Assert.Equal(probe.Frames, store.GetInt("quit-probe", -1));
         }
         Assert.True(File.Exists(Path.Combine(data.Path, "device-id")));
-        Assert.Contains("First frame drawn after", File.ReadAllText(Path.Combine(data.Path, DesktopHost.LogFileName)), StringComparison.Ordinal);
+        Assert.Contains("First frame drawn after", File.ReadAllText(Path.Combine(data.Path, TestApp.Identity.LogFileName)), StringComparison.Ordinal);
 
         using var bitmap = SKBitmap.Decode(shot);
         Assert.Equal(DesktopHost.WindowWidth, bitmap.Width);

@@ -1,4 +1,5 @@
 using Platform.Desktop;
+using Platform.Tests.Device;
 
 namespace Platform.Tests.Desktop;
 
@@ -70,10 +71,19 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void The_help_names_the_program_and_its_data_folder_variable()
+    {
+        var usage = HostOptions.Usage(TestApp.Identity, "testgame");
+        Assert.StartsWith("Usage: testgame [--data-dir DIR]", usage, StringComparison.Ordinal);
+        Assert.Contains("$TESTGAME_DATA_DIR", usage, StringComparison.Ordinal);
+        Assert.DoesNotContain("ZOODROP", usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_refused_command_line_exits_with_2_before_opening_anything()
     {
         var booted = false;
-        var code = DesktopHost.Run(HostOptions.Parse(["--quit-after", "never"]), _ => booted = true);
+        var code = DesktopHost.Run(TestApp.Identity, HostOptions.Parse(["--quit-after", "never"]), _ => booted = true);
         Assert.Equal(2, code);
         Assert.False(booted);
     }

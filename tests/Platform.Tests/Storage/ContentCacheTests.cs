@@ -88,13 +88,13 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData(OsFamily.Linux, "/tmp/xdg-cache", "/tmp/xdg-cache/zoodrop")]
-    [InlineData(OsFamily.Linux, "relative/cache", "/home/p/.cache/zoodrop")]
-    [InlineData(OsFamily.Linux, null, "/home/p/.cache/zoodrop")]
-    [InlineData(OsFamily.MacOS, "/tmp/xdg-cache", "/home/p/Library/Caches/ZooDrop")]
+    [InlineData(OsFamily.Linux, "/tmp/xdg-cache", "/tmp/xdg-cache/testgame")]
+    [InlineData(OsFamily.Linux, "relative/cache", "/home/p/.cache/testgame")]
+    [InlineData(OsFamily.Linux, null, "/home/p/.cache/testgame")]
+    [InlineData(OsFamily.MacOS, "/tmp/xdg-cache", "/home/p/Library/Caches/TestGame")]
     public void The_folder_follows_the_platform_rules(OsFamily os, string? xdg, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg };
-        Assert.Equal(expected, ContentCache.ResolveFolder(k => env.GetValueOrDefault(k), os, "/home/p"));
+        Assert.Equal(expected, ContentCache.ResolveFolder(Platform.Tests.Device.TestApp.Identity, k => env.GetValueOrDefault(k), os, "/home/p"));
     }
 }
