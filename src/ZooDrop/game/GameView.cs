@@ -17,6 +17,14 @@ namespace Game;
 /// </summary>
 public sealed class GameView : Component
 {
+    /// <summary>
+    /// Set to 1 in the environment, the HUD writes every score it shows to the log: the end-to-end
+    /// tests read there what the player sees, apart from what the scoring code reports.
+    /// </summary>
+    public const string TraceScoreVariable = "ZOODROP_TRACE_HUD";
+
+    private static readonly bool TraceShownScore = Environment.GetEnvironmentVariable(TraceScoreVariable) == "1";
+
     public const string BounceTrigger = "bounce";
     public const float ScoreDelay = 0.3f;
     public const int BoosterCount = 4;
@@ -259,7 +267,9 @@ public sealed class GameView : Component
     private IEnumerator ShowTotalLater(int totalScore)
     {
         yield return Wait.Seconds(ScoreDelay);
-        if (scoreText != null) scoreText.Value = totalScore.ToString(CultureInfo.InvariantCulture);
+        if (scoreText == null) yield break;
+        scoreText.Value = totalScore.ToString(CultureInfo.InvariantCulture);
+        if (TraceShownScore) Log.Info("HUD shows score " + scoreText.Value);
     }
 
     /// <summary>Screen pixels per canvas unit, vertically.</summary>

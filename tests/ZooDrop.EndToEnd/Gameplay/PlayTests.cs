@@ -16,7 +16,8 @@ public class PlayTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var game = GameProcess.Start();
+        // The HUD writes each score it shows to the log: that is what the player reads in the score box.
+        using var game = GameProcess.Start(null, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
         game.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(7000); // the loading bar, then the main menu
         game.Click(PlayX, PlayY);
@@ -39,20 +40,45 @@ public class PlayTests
             Thread.Sleep(1150); // the next animal comes after a second
             if (i % 6 == 5) shots.Add(game.Capture());
         }
-        Thread.Sleep(1500);
+        int shown = SettledShownScore(game);
         var after = game.Capture();
 
-        var merges = Regex.Matches(game.Output, @"Merged into level (\d+): \+(\d+) \(score (\d+)\)");
+        // The score shown is the sum of the points of every merge, and it is the one stored.
+        var merges = Regex.Matches(game.Output, @"Merged into level (\d+): \+(\d+)");
         Assert.True(merges.Count > 0, "no merge happened:\n" + game.Output);
-        int lastScore = int.Parse(merges[^1].Groups[3].Value);
-        Assert.Equal(merges.Sum(m => int.Parse(m.Groups[2].Value)), lastScore);
-        Assert.Equal(lastScore, StoredScore(game.DataDir));
+        Assert.True(shown > 0, "the score box still shows 0");
+        Assert.Equal(merges.Sum(m => int.Parse(m.Groups[2].Value)), shown);
+        Assert.Equal(shown, StoredScore(game.DataDir));
 
         // The score box shows something other than the "0" it started with, and the board changed.
         Assert.True(after.DifferenceFrom(before) > 0.02, "the board did not change");
         double scoreChange = RegionDifference(before, after, ScoreBox);
         Assert.True(scoreChange > 0.01, $"the score text did not change ({scoreChange:P1})");
         Assert.False(game.HasExited, game.Output);
+    }
+
+    /// <summary>The last score the HUD showed, once it has not changed for two seconds (the pile settles).</summary>
+    private static int SettledShownScore(GameProcess game)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int last = -1;
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            var shown = Regex.Matches(game.Output, @"HUD shows score (\d+)");
+            int now = shown.Count == 0 ? 0 : int.Parse(shown[^1].Groups[1].Value);
+            if (now != last)
+            {
+                last = now;
+                since.Restart();
+            }
+            else if (since.Elapsed > TimeSpan.FromSeconds(2))
+            {
+                break;
+            }
+            Thread.Sleep(200);
+        }
+        return last;
     }
 
     private static double RegionDifference(Screenshot a, Screenshot b, (double X0, double Y0, double X1, double Y1) r)

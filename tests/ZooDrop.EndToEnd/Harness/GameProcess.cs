@@ -58,7 +58,10 @@ public sealed class GameProcess : IDisposable
         return dll ?? throw new FileNotFoundException("The game is not built: dotnet build ZooDrop.slnx");
     }
 
-    public static GameProcess Start(string? dataDir = null, params string[] extraArgs)
+    public static GameProcess Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
+
+    /// <summary>Starts the game with <paramref name="environment"/> added to its environment.</summary>
+    public static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         dataDir ??= Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
         var psi = new ProcessStartInfo("dotnet")
@@ -71,6 +74,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(GameDll());
         // A cache of its own, empty at each start: no test leans on what an earlier run left.
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dataDir, "cache");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
