@@ -34,14 +34,15 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
         base.OnCreate();
         if (IsDestroyed) return;
         allConfigData = new ConfigData();
+        // Events may come before the first run (a scene made in the same frame), so the collector is found now.
+        sdk = Runtime.GetFacility<IAnalyticsSdk>();
+        remote = Runtime.GetFacility<IRemoteSettings>();
         Log.Info("Analytics: initialisation begins");
     }
 
     protected override void OnStart()
     {
         Log.Info("Analytics: initialisation starts");
-        sdk = Runtime.GetFacility<IAnalyticsSdk>();
-        remote = Runtime.GetFacility<IRemoteSettings>();
         if (sdk == null) Log.Error("Analytics: no analytics collector is plugged in; events are only logged.");
         sdk?.SetCollectionEnabled(true);
         sdk?.CheckDependencies(OnDependencies);

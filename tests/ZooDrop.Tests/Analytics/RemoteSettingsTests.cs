@@ -1,0 +1,117 @@
+using System.Net;
+using System.Text;
+using Platform;
+using Platform.Device;
+using Services;
+using ZooDrop.Tests.Gameplay;
+
+namespace ZooDrop.Tests.Analytics;
+
+/// <summary>The play-break interval from a real HTTP server on this machine.</summary>
+public sealed class RemoteSettingsTests : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly string prefix;
+    private readonly Dictionary<string, (int Status, string Body)> pages = new();
+
+    public RemoteSettingsTests()
+    {
+        int port = FreePort();
+        prefix = $"http://127.0.0.1:{port}/";
+        listener.Prefixes.Add(prefix);
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public void Dispose()
+    {
+        listener.Stop();
+        listener.Close();
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            var (status, body) = pages.TryGetValue(context.Request.Url!.AbsolutePath, out var page) ? page : (404, "");
+            var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "application/json";
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        }
+    }
+
+    public static TheoryData<string, int, string, bool, float> Cases => new()
+    {
+        { "ninety", 200, """{"time_to_show_ad_break": "90"}""", true, 90f },
+        { "signed", 200, """{"time_to_show_ad_break": " +45 ", "other": "x"}""", true, 45f },
+        { "letters", 200, """{"time_to_show_ad_break": "abc"}""", false, 15f },
+        { "nokey", 200, """{"something_else": "90"}""", false, 15f },
+        { "failing", 500, """{"time_to_show_ad_break": "90"}""", false, 15f },
+        { "notjson", 200, "time_to_show_ad_break=90", false, 15f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_interval_follows_what_the_server_answers(string path, int status, string body, bool applied, float interval)
+    {
+        pages["/" + path] = (status, body);
+        var config = GameConfig.Parse("{\"remoteSettings\": {\"url\": \"" + prefix + path + "\"}, \"demoAds\": {\"loadSeconds\": 0.2}}");
+        using var game = new GameFixture(outside: r =>
+        {
+            r.SetFacility(config);
+            return OutsideServices.Embedded(r, Path.Combine(Path.GetTempPath(), "zoodrop-tests", "remote-" + Guid.NewGuid().ToString("N")), "device-r", config);
+        });
+        var analytics = AnalyticsService.Instance!;
+        var pacing = GameAdsService.Instance!;
+        bool settled = game.RunUntil(() => analytics.fetchConfigSuccess || game.Log.Any(l => l.Contains("Remote setting", StringComparison.Ordinal)
+            || l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal)), 10);
+        Assert.True(settled, "the fetch never ended");
+        game.Run(0.5);
+
+        Assert.Equal(applied, analytics.fetchConfigSuccess);
+        Assert.Equal(interval, pacing.adInterval);
+        Assert.Equal(applied ? (int)interval : 150, analytics.allConfigData.timeToShowAd);
+        if (status != 200 || path == "notjson")
+        {
+            Assert.Contains(game.Log, l => l.StartsWith("FetchComplete was unsuccessful\nLastFetchStatus: Failure", StringComparison.Ordinal));
+        }
+        Assert.Contains("Fetching data...", game.Log);
+    }
+
+    [Fact]
+    public void The_default_source_is_the_data_folders_file_and_a_missing_file_leaves_the_interval_alone()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zoodrop-tests", "remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var config = GameConfig.Parse("""{"demoAds": {"loadSeconds": 0.2}}""");
+        using (var missing = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config)))
+        {
+            Assert.True(missing.RunUntil(() => missing.Log.Any(l => l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal)), 10));
+            Assert.False(AnalyticsService.Instance!.fetchConfigSuccess);
+        }
+        File.WriteAllText(Path.Combine(folder, Platform.Analytics.RemoteSettingsSource.FileName), """{"time_to_show_ad_break": "33"}""");
+        using var present = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config));
+        Assert.True(present.RunUntil(() => GameAdsService.Instance!.adInterval == 33f, 10));
+        Directory.Delete(folder, recursive: true);
+    }
+}
