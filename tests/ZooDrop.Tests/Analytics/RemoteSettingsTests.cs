@@ -60,6 +60,19 @@ public sealed class RemoteSettingsTests : IDisposable
         }
     }
 
+    /// <summary>Frames until the condition holds, in real time too: the fetch runs off the frame thread.</summary>
+    private static bool RunUntil(GameFixture game, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > 20) return false;
+            game.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     public static TheoryData<string, int, string, bool, float> Cases => new()
     {
         { "ninety", 200, """{"time_to_show_ad_break": "90"}""", true, 90f },
@@ -83,8 +96,8 @@ public sealed class RemoteSettingsTests : IDisposable
         });
         var analytics = AnalyticsService.Instance!;
         var pacing = GameAdsService.Instance!;
-        bool settled = game.RunUntil(() => analytics.fetchConfigSuccess || game.Log.Any(l => l.Contains("Remote setting", StringComparison.Ordinal)
-            || l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal)), 10);
+        bool settled = RunUntil(game, () => analytics.fetchConfigSuccess || game.Log.Any(l => l.Contains("Remote setting", StringComparison.Ordinal)
+            || l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal)));
         Assert.True(settled, "the fetch never ended");
         game.Run(0.5);
 
@@ -106,12 +119,12 @@ public sealed class RemoteSettingsTests : IDisposable
         var config = GameConfig.Parse("""{"demoAds": {"loadSeconds": 0.2}}""");
         using (var missing = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config)))
         {
-            Assert.True(missing.RunUntil(() => missing.Log.Any(l => l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal)), 10));
+            Assert.True(RunUntil(missing, () => missing.Log.Any(l => l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal))));
             Assert.False(AnalyticsService.Instance!.fetchConfigSuccess);
         }
         File.WriteAllText(Path.Combine(folder, Platform.Analytics.RemoteSettingsSource.FileName), """{"time_to_show_ad_break": "33"}""");
         using var present = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config));
-        Assert.True(present.RunUntil(() => GameAdsService.Instance!.adInterval == 33f, 10));
+        Assert.True(RunUntil(present, () => GameAdsService.Instance!.adInterval == 33f));
         Directory.Delete(folder, recursive: true);
     }
 }
