@@ -95,8 +95,9 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
             RawDb.Execute(other, "ROLLBACK");
         }
         output.WriteLine($"slowest frame while locked: {worst} ms");
-        // A few milliseconds of waiting for the lock, plus a busy machine's noise; a second-long wait fails.
-        Assert.InRange(worst, 0, 150);
+        // The lock is waited on for a few milliseconds; a busy machine adds noise of a few hundred. The
+        // stall this guards against is a whole second of busy waiting on each retry.
+        Assert.InRange(worst, 0, 750);
 
         for (int i = 0; i < 200 && store.HasPendingChanges; i++)
         {
