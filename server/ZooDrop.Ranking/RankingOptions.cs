@@ -23,7 +23,7 @@ public sealed class RankingOptions
     public string[] Statistics { get; set; } = [];
 
     /// <summary>The statistic the leaderboard page shows.</summary>
-    public string PageStatistic { get; set; } = "zoodrop_best";
+    public string PageStatistic { get; set; } = "4817206395";
 
     /// <summary>The largest leaderboard page one request may ask for.</summary>
     public int MaxPageSize { get; set; } = 100;

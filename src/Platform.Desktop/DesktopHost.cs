@@ -176,10 +176,11 @@ public static class DesktopHost
             runtime.SetFacility(config);
             runtime.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             runtime.SetFacility<IBrowser>(new SystemBrowser());
-            outside = OutsideServices.Embedded(runtime, dataFolder, deviceId, config).Install(runtime);
-
             settings = new SqliteSettingsStore(dataFolder);
             runtime.Settings = settings;
+
+            // After the store: an online ranking backend keeps its unsent scores there.
+            outside = OutsideServices.Embedded(runtime, dataFolder, deviceId, config, settings).Install(runtime);
 
             audio = RaylibAudioDevice.Open();
             runtime.UseAudio(audio);

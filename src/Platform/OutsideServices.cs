@@ -21,8 +21,10 @@ public sealed class OutsideServices : IDisposable
     public required IRankingBackend Ranking { get; init; }
     public required IPlatformGameServices GameServices { get; init; }
 
-    /// <summary>The embedded defaults, chosen and set up by the config.</summary>
-    public static OutsideServices Embedded(Runtime runtime, string dataFolder, string deviceId, GameConfig config)
+    /// <summary>The embedded defaults, chosen and set up by the config; <paramref name="store"/> is where an
+    /// online ranking backend keeps the scores it could not send yet.</summary>
+    public static OutsideServices Embedded(Runtime runtime, string dataFolder, string deviceId, GameConfig config,
+        Storage.ISettingsStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(config);
@@ -32,7 +34,7 @@ public sealed class OutsideServices : IDisposable
             Analytics = new JsonLinesAnalytics(dataFolder, runtime.MainThread),
             Attribution = new JsonLinesAttribution(dataFolder),
             RemoteSettings = new RemoteSettingsSource(dataFolder, RemoteSettingsConfig.From(config), runtime.MainThread),
-            Ranking = RankingBackends.Create(config.Ranking, dataFolder, runtime.MainThread),
+            Ranking = RankingBackends.Create(config.Ranking, dataFolder, runtime.MainThread, store),
             GameServices = new DesktopGameServices(runtime.MainThread, deviceId),
         };
     }

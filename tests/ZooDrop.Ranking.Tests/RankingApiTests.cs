@@ -3,7 +3,6 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using ZooDrop.Ranking.Api;
 
 namespace ZooDrop.Ranking.Tests;
@@ -39,9 +38,7 @@ public abstract class RankingApiTests
         await using var host = await Start();
         var first = await host.LoginAsync(Id(1));
         Assert.True(first.Login.NewlyCreated);
-        var match = Regex.Match(first.Login.DisplayName, "^Player_([0-9]{4})$");
-        Assert.True(match.Success, first.Login.DisplayName);
-        Assert.InRange(int.Parse(match.Groups[1].Value), 1000, 9998);
+        Assert.Equal("", first.Login.DisplayName);
         Assert.Equal(host.Time.GetUtcNow() + TimeSpan.FromHours(24), first.Login.ExpiresAt);
 
         var again = await host.LoginAsync(Id(1));
@@ -50,6 +47,13 @@ public abstract class RankingApiTests
         Assert.Equal(first.Login.DisplayName, again.Login.DisplayName);
         Assert.NotEqual(first.Login.SessionToken, again.Login.SessionToken);
 
+        // Asked not to make one, a login to an unknown id is refused and makes nothing.
+        using (var client = host.Client())
+        {
+            await Problem(await client.PostAsJsonAsync("/v1/sessions", new { customId = Id(3), createAccount = false }), HttpStatusCode.NotFound);
+            var known = await client.PostAsJsonAsync("/v1/sessions", new { customId = Id(1), createAccount = false });
+            Assert.Equal(first.Id, (await known.Content.ReadFromJsonAsync<LoginResponse>())!.PlayerId);
+        }
         var other = await host.LoginAsync(Id(2));
         Assert.NotEqual(first.Id, other.Id);
         // Both sessions of the first player work.
@@ -69,8 +73,8 @@ public abstract class RankingApiTests
     [SkippableTheory]
     [InlineData("""{"customId":""}""")]
     [InlineData("""{"customId":"short"}""")]
-    [InlineData("""{"customId":"has spaces in it, quite long"}""")]
-    [InlineData("""{"customId":"abcdefghijklmnop'; DROP TABLE accounts; --"}""")]
+    [InlineData("""{"customId":"control\u0001character-in-it"}""")]
+    [InlineData("""{"customId":"                    "}""")]
     [InlineData("""{}""")]
     [InlineData("""{"customId":12345678901234567890}""")]
     [InlineData("""not json""")]
@@ -102,7 +106,7 @@ public abstract class RankingApiTests
     [SkippableTheory]
     [InlineData("")]
     [InlineData("    ")]
-    [InlineData("abcdefghijklmnopqrstuvwxy")] // 25
+    [InlineData("abcdefghijklmnopqrstuvwxyz")] // 26
     [InlineData("tab\there")]
     [InlineData("line\nbreak")]
     [InlineData("two  spaces")]
@@ -174,7 +178,7 @@ public abstract class RankingApiTests
         await using var host = await Start(new() { ["Ranking:Statistics:0"] = "best" });
         var player = await host.LoginAsync(Id(1));
         await Problem(await player.SubmitAsync(5, "not-served"), HttpStatusCode.BadRequest);
-        await Problem(await player.SubmitAsync(5, "bad name!"), HttpStatusCode.BadRequest);
+        await Problem(await player.SubmitAsync(5, "bad%01name"), HttpStatusCode.BadRequest);
         var url = $"/v1/players/{player.Id}/scores/best";
         foreach (var body in new[] { "{}", """{"value":"12"}""", """{"value":1.5}""", """{"value":99999999999999999999}""", "[" })
         {
@@ -423,7 +427,7 @@ public abstract class RankingApiTests
         }
         Assert.Equal(HttpStatusCode.NoContent, (await client.GetAsync("/v1/ping")).StatusCode);
         var info = (await client.GetFromJsonAsync<ServerInfo>("/v1/info"))!;
-        Assert.Equal((5_702_400L, 100, Kind.ToString()), (info.MaxScore, info.MaxPageSize, info.Database));
+        Assert.Equal((5_702_400L, 100, Kind.ToString(), "4817206395"), (info.MaxScore, info.MaxPageSize, info.Database, info.PageStatistic));
         await Problem(await client.GetAsync("/v2/ping"), HttpStatusCode.NotFound);
     }
 

@@ -114,6 +114,9 @@ public sealed class RankingHost : IAsyncDisposable
 
     public Uri BaseAddress => factory.ClientOptions.BaseAddress;
 
+    /// <summary>An HTTP stack that reaches the test host (in memory; no socket).</summary>
+    public HttpMessageHandler CreateHandler() => factory.Server.CreateHandler();
+
     public HttpClient Client(string? address = null, string? token = null)
     {
         var client = factory.CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false, BaseAddress = factory.ClientOptions.BaseAddress });

@@ -2,7 +2,8 @@ namespace ZooDrop.Ranking.Api;
 
 // The wire format, JSON in camel case. The game's HTTP backend writes and reads the same shapes.
 
-public sealed record LoginRequest(string? CustomId);
+/// <summary>With <see cref="CreateAccount"/> false an unknown custom id is refused (404) instead of making an account.</summary>
+public sealed record LoginRequest(string? CustomId, bool CreateAccount = true);
 
 public sealed record LoginResponse(long PlayerId, string SessionToken, DateTimeOffset ExpiresAt, bool NewlyCreated, string DisplayName);
 

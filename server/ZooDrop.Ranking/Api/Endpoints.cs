@@ -22,8 +22,8 @@ public static class Endpoints
         v1.MapPost("/sessions", Login)
             .RequireRateLimiting(RateLimits.Login)
             .WithName("Login")
-            .WithSummary("Logs in with a custom id, making the account on first use, and opens a session.")
-            .Produces<LoginResponse>().ProducesProblem(400).ProducesProblem(429);
+            .WithSummary("Logs in with a custom id, making the account (with no display name) on first use, and opens a session.")
+            .Produces<LoginResponse>().ProducesProblem(400).ProducesProblem(404).ProducesProblem(429);
 
         v1.MapPut("/players/{playerId:long}/display-name", SetDisplayName)
             .RequireAuthorization().RequireRateLimiting(RateLimits.Write)
@@ -56,9 +56,10 @@ public static class Endpoints
         var now = time.GetUtcNow();
         var expires = now + options.Value.SessionLifetime;
         var token = Tokens.NewToken();
-        var newName = "Player_" + Random.Shared.Next(1000, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var login = await store.LoginAsync(Tokens.Hash(request!.CustomId!), newName, Tokens.Hash(token),
+        var login = await store.LoginAsync(Tokens.Hash(request!.CustomId!), request.CreateAccount ? "" : null, Tokens.Hash(token),
             now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds(), ct);
+        if (login == null)
+            return Refusals.Refuse(context, 404, "No such account.", "No account has this custom id, and createAccount was false.");
         return Results.Ok(new LoginResponse(login.AccountId, token, expires, login.Created, login.DisplayName));
     }
 

@@ -8,38 +8,32 @@ public static class Validation
 {
     public const int MinCustomIdLength = 16;
     public const int MaxCustomIdLength = 128;
-    public const int MaxDisplayNameLength = 24;
+    public const int MaxDisplayNameLength = 25;
     public const int MaxStatisticLength = 64;
 
-    /// <summary>A custom id is a device's secret: long enough not to be guessed, plain characters.</summary>
+    /// <summary>A custom id is a device's secret: long enough not to be guessed, with no control characters.</summary>
     public static string? CustomId(string? id)
     {
         if (string.IsNullOrEmpty(id)) return "customId is required.";
         if (id.Length < MinCustomIdLength || id.Length > MaxCustomIdLength)
             return $"customId must be {MinCustomIdLength} to {MaxCustomIdLength} characters long.";
-        foreach (char c in id)
-        {
-            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')
-                return "customId may hold only letters, digits, '-' and '_'.";
-        }
+        if (id.Any(char.IsControl) || string.IsNullOrWhiteSpace(id)) return "customId must not hold control characters or only blanks.";
         return null;
     }
 
+    /// <summary>Any text name (it only ever reaches the database as a parameter), but no control
+    /// characters; <paramref name="allowed"/>, when not empty, lists the only names served.</summary>
     public static string? Statistic(string? name, IReadOnlyCollection<string> allowed)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxStatisticLength)
+        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxStatisticLength)
             return $"The statistic name must be 1 to {MaxStatisticLength} characters long.";
-        foreach (char c in name)
-        {
-            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_' && c != '.')
-                return "The statistic name may hold only letters, digits, '-', '_' and '.'.";
-        }
-        if (allowed.Count > 0 && !allowed.Contains(name)) return $"There is no statistic '{name}' on this server.";
+        if (name.Any(char.IsControl)) return "The statistic name must not hold control characters.";
+        if (allowed.Count > 0 && !allowed.Contains(name)) return "There is no such statistic on this server.";
         return null;
     }
 
     /// <summary>
-    /// Trims the name and checks it: 1 to 24 characters as a reader counts them (a letter with its
+    /// Trims the name and checks it: 1 to 25 characters as a reader counts them (a letter with its
     /// accents, an emoji), letters, marks, digits, punctuation, symbols and single spaces only; no
     /// control, formatting (such as a right-to-left override), private or unassigned characters.
     /// </summary>

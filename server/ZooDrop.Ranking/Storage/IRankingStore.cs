@@ -15,8 +15,10 @@ public interface IRankingStore
     /// <summary>Brings the schema up to date; safe to run from several servers at once.</summary>
     Task MigrateAsync(CancellationToken ct);
 
-    /// <summary>Finds or makes the account of <paramref name="customIdHash"/> and opens a session for it.</summary>
-    Task<LoginRecord> LoginAsync(byte[] customIdHash, string newAccountName, byte[] tokenHash, long now, long expires, CancellationToken ct);
+    /// <summary>Finds the account of <paramref name="customIdHash"/>, or makes it named
+    /// <paramref name="newAccountName"/> when that is not null, and opens a session for it; null when
+    /// there is no such account and none was to be made.</summary>
+    Task<LoginRecord?> LoginAsync(byte[] customIdHash, string? newAccountName, byte[] tokenHash, long now, long expires, CancellationToken ct);
 
     /// <summary>The account of a session that has not expired at <paramref name="now"/>, else null.</summary>
     Task<long?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken ct);

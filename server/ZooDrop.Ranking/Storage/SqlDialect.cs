@@ -25,6 +25,9 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
 
+    /// <summary>Held around every write; null where the database orders writers well by itself.</summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     protected static string[] Schema(string id, string bytes) =>
@@ -43,6 +46,10 @@ public abstract class SqlDialect : IAsyncDisposable
 public sealed class SqliteDialect : SqlDialect
 {
     private readonly string connectionString;
+
+    // SQLite takes one writer at a time and makes the others poll for the lock with sleeps; a
+    // queue in this process lets each write go the moment the one before it commits.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
 
     public SqliteDialect(string connectionString)
     {
@@ -79,6 +86,21 @@ public sealed class SqliteDialect : SqlDialect
 
     public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await writeGate.WaitAsync(ct);
+        return new Release(writeGate);
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        private int done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0) gate.Release();
+        }
+    }
 
     // BEGIN IMMEDIATE already holds the database's one write lock.
     public override Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;

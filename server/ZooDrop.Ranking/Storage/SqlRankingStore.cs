@@ -30,12 +30,13 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<LoginRecord> LoginAsync(byte[] customIdHash, string newAccountName, byte[] tokenHash, long now, long expires, CancellationToken ct)
+    public async Task<LoginRecord?> LoginAsync(byte[] customIdHash, string? newAccountName, byte[] tokenHash, long now, long expires, CancellationToken ct)
     {
+        using var writing = await dialect.EnterWriteAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await using var tx = await dialect.BeginWriteAsync(connection, ct);
         // Two first logins of one id at once: one insert wins, the other finds its row.
-        var inserted = await Scalar(connection, tx,
+        var inserted = newAccountName == null ? null : await Scalar(connection, tx,
             "INSERT INTO accounts (custom_id_hash, display_name, created_at) VALUES (@h, @n, @t) " +
             "ON CONFLICT (custom_id_hash) DO NOTHING RETURNING id", ct,
             ("h", customIdHash), ("n", newAccountName), ("t", now));
@@ -44,7 +45,11 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
         await using (var cmd = Command(connection, tx, "SELECT id, display_name FROM accounts WHERE custom_id_hash = @h", ("h", customIdHash)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
-            if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("The account just written is not there.");
+            if (!await reader.ReadAsync(ct))
+            {
+                if (newAccountName == null) return null;
+                throw new InvalidOperationException("The account just written is not there.");
+            }
             accountId = reader.GetInt64(0);
             name = reader.GetString(1);
         }
@@ -66,6 +71,7 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
 
     public async Task SetDisplayNameAsync(long accountId, string displayName, CancellationToken ct)
     {
+        using var writing = await dialect.EnterWriteAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         await Execute(connection, null, "UPDATE accounts SET display_name = @n WHERE id = @a", ct,
             ("n", displayName), ("a", accountId));
@@ -73,6 +79,7 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
 
     public async Task<long> SubmitScoreAsync(string statistic, long accountId, long value, long now, CancellationToken ct)
     {
+        using var writing = await dialect.EnterWriteAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         // One statement: the database row lock (or SQLite's single writer) orders two submissions
         // of one player, and each keeps the larger value; the time moves only with a new best.
@@ -129,6 +136,7 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
 
     public async Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct)
     {
+        using var writing = await dialect.EnterWriteAsync(ct);
         await using var connection = await dialect.OpenAsync(ct);
         return await Execute(connection, null, "DELETE FROM sessions WHERE expires_at <= @t", ct, ("t", now));
     }

@@ -20,7 +20,7 @@
     for (const entry of page.entries) {
       const tr = document.createElement("tr");
       if (entry.rank <= 3) tr.className = places[entry.rank - 1];
-      tr.append(cell(String(entry.rank), "rank"), cell(entry.displayName, "name"),
+      tr.append(cell(String(entry.rank), "rank"), cell(entry.displayName || "(no name yet)", "name"),
         cell(Number(entry.value).toLocaleString("en-US"), "score"));
       fragment.append(tr);
     }

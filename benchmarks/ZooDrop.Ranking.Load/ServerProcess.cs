@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace ZooDrop.Ranking.Load;
+
+/// <summary>The ranking server as a child process on a loopback port, which can be killed and started again.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly string dll;
+    private readonly Dictionary<string, string> environment;
+    private readonly string logPath;
+    private Process? process;
+
+    public Uri Address { get; }
+
+    public ServerProcess(string dll, Dictionary<string, string> environment, string logPath)
+    {
+        this.dll = dll;
+        this.environment = environment;
+        this.logPath = logPath;
+        Address = new Uri($"http://127.0.0.1:{FreePort()}/");
+    }
+
+    /// <summary>The server built beside this program: bin/CONFIG/net10.0 of server/ZooDrop.Ranking.</summary>
+    public static string FindServerDll()
+    {
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var parts = here.Split(Path.DirectorySeparatorChar);
+        int bin = Array.LastIndexOf(parts, "bin");
+        var config = bin >= 0 && bin + 1 < parts.Length ? parts[bin + 1] : "Release";
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("The repository root (ZooDrop.slnx) was not found above " + here);
+        var dll = Path.Combine(dir.FullName, "server", "ZooDrop.Ranking", "bin", config, "net10.0", "ZooDrop.Ranking.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("Build the server first", dll);
+        return dll;
+    }
+
+    public async Task StartAsync(TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add(Address.ToString().TrimEnd('/'));
+        foreach (var (k, v) in environment) start.Environment[k] = v;
+        process = Process.Start(start)!;
+        var log = new StreamWriter(logPath, append: true) { AutoFlush = true };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"The server stopped at start (exit {process.ExitCode}); see {logPath}");
+            try
+            {
+                var answer = await probe.GetAsync(new Uri(Address, "v1/ping"));
+                if (answer.StatusCode == HttpStatusCode.NoContent) return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException($"The server did not answer within {timeout.TotalSeconds} s; see {logPath}");
+    }
+
+    /// <summary>SIGKILL: the process gets no chance to flush or finish anything.</summary>
+    public void Kill()
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: false);
+            process.WaitForExit();
+        }
+        process?.Dispose();
+        process = null;
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process?.Dispose();
+        process = null;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

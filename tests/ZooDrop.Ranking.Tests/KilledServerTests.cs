@@ -1,0 +1,123 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Npgsql;
+using ZooDrop.Ranking.Load;
+
+namespace ZooDrop.Ranking.Tests;
+
+/// <summary>
+/// The real server process, killed with SIGKILL while players submit scores and started again on
+/// the same database: no score it acknowledged is missing afterwards.
+/// </summary>
+public sealed class KilledServerTests
+{
+    [SkippableTheory]
+    [InlineData(Database.Sqlite)]
+    [InlineData(Database.Postgres)]
+    public async Task A_killed_server_loses_no_acknowledged_score(Database kind)
+    {
+        var work = Directory.CreateTempSubdirectory("zoodrop-ranking-kill-").FullName;
+        string? admin = null, database = null;
+        var env = new Dictionary<string, string>
+        {
+            ["Ranking__RateLimits__PerAddress"] = "1000000",
+            ["Ranking__RateLimits__WritesPerAccount"] = "1000000",
+            ["Logging__LogLevel__Default"] = "Warning",
+        };
+        if (kind == Database.Postgres)
+        {
+            admin = Environment.GetEnvironmentVariable(RankingHost.PostgresVariable);
+            Skip.If(string.IsNullOrEmpty(admin), $"{RankingHost.PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
+            database = "zr_kill_" + Guid.NewGuid().ToString("N");
+            await using (var ds = NpgsqlDataSource.Create(admin!))
+                await ds.CreateCommand($"CREATE DATABASE {database}").ExecuteNonQueryAsync();
+            env["Ranking__Database__Provider"] = "Postgres";
+            env["Ranking__Database__ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
+        }
+        else
+        {
+            env["Ranking__Database__Provider"] = "Sqlite";
+            env["Ranking__Database__ConnectionString"] = $"Data Source={Path.Combine(work, "ranking.db")}";
+        }
+        try
+        {
+            using var server = new ServerProcess(ServerProcess.FindServerDll(), env, Path.Combine(work, "server.log"));
+            await server.StartAsync(TimeSpan.FromSeconds(60));
+            using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+
+            var players = new List<(long Id, string Token)>();
+            for (int i = 0; i < 8; i++)
+            {
+                var login = await (await http.PostAsJsonAsync("/v1/sessions", new { customId = $"kill-test-player-{i:D2}-0123456789" }))
+                    .Content.ReadFromJsonAsync<JsonElement>();
+                players.Add((login.GetProperty("playerId").GetInt64(), login.GetProperty("sessionToken").GetString()!));
+            }
+
+            int phase = 0; // 0 before the kill, 1 while down, 2 after the restart
+            var ackedBefore = 0;
+            var ackedAfter = 0;
+            var logs = players.Select(_ => (Max: -1L, Unacked: new HashSet<long>())).ToArray();
+            using var stop = new CancellationTokenSource();
+            var writers = players.Select((p, index) => Task.Run(async () =>
+            {
+                var random = new Random(index + 1);
+                while (!stop.IsCancellationRequested)
+                {
+                    long value = random.NextInt64(0, 5_000_000);
+                    using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{p.Id}/scores/best")
+                        { Content = JsonContent.Create(new { value }) };
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+                    bool acked = false;
+                    try
+                    {
+                        var answer = await http.SendAsync(request);
+                        acked = answer.StatusCode == HttpStatusCode.OK
+                            && (await answer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("best").GetInt64() >= value;
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException) { }
+                    if (acked)
+                    {
+                        logs[index].Max = Math.Max(logs[index].Max, value);
+                        if (Volatile.Read(ref phase) == 0) Interlocked.Increment(ref ackedBefore);
+                        else if (Volatile.Read(ref phase) == 2) Interlocked.Increment(ref ackedAfter);
+                    }
+                    else
+                    {
+                        logs[index].Unacked.Add(value);
+                        await Task.Delay(20);
+                    }
+                }
+            })).ToArray();
+
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            Volatile.Write(ref phase, 1);
+            server.Kill();
+            await server.StartAsync(TimeSpan.FromSeconds(60));
+            Volatile.Write(ref phase, 2);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            stop.Cancel();
+            await Task.WhenAll(writers);
+
+            Assert.True(ackedBefore > 0 && ackedAfter > 0, $"{ackedBefore} before the kill, {ackedAfter} after");
+            for (int i = 0; i < players.Count; i++)
+            {
+                var row = await http.GetFromJsonAsync<JsonElement>($"/v1/leaderboards/best/players/{players[i].Id}");
+                long stored = row.GetProperty("value").GetInt64();
+                Assert.True(stored >= logs[i].Max, $"player {i}: acknowledged {logs[i].Max}, stored {stored}");
+                Assert.True(stored == logs[i].Max || logs[i].Unacked.Contains(stored), $"player {i}: stored {stored} was never sent");
+            }
+        }
+        finally
+        {
+            if (database != null)
+            {
+                await using var ds = NpgsqlDataSource.Create(admin!);
+                await ds.CreateCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)").ExecuteNonQueryAsync();
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+}
