@@ -82,6 +82,7 @@ public class ControllerTests : IDisposable
         int merges = game.Plays(SoundType.MergeLarge);
 
         C.Home();
+        Assert.Equal(1, game.Plays(SoundType.Button));
         Assert.Equal(0, game.Player.CurrentScore);
         game.Step(3);
         Assert.Equal(Constants.MainScene, game.Runtime.Scenes.ActiveScene!.Name);
@@ -126,7 +127,9 @@ public class ControllerTests : IDisposable
         C.AddScore(12);
         Assert.Equal(2, game.Player.NumDrop());
         var old = C;
+        Assert.False(game.Scene.View.ratePopup!.SceneObject.ActiveSelf);
         old.Restart();
+        Assert.Equal(1, game.Plays(SoundType.Button));
         Assert.True(old.isLose);
         Assert.Equal(0, game.Player.CurrentScore);
         Assert.Equal(1, game.Player.NumDrop());
@@ -137,6 +140,9 @@ public class ControllerTests : IDisposable
         Assert.Equal(1, fresh.numDrop);
         Assert.False(fresh.isLose);
         Assert.NotNull(fresh.currAnimal);
+        // The second start of the play scene offers the rating, once.
+        Assert.True(game.Scene.View.ratePopup!.SceneObject.ActiveSelf);
+        Assert.True(fresh.isShowPopup);
     }
 
     [Fact]

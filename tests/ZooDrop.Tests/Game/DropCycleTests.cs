@@ -33,6 +33,18 @@ public class DropCycleTests : IDisposable
     }
 
     [Fact]
+    public void The_first_held_animal_and_its_preview_are_two_draws_from_the_first_row()
+    {
+        using var fresh = new GameFixture(start: false);
+        // The first row is 67 / 33: a draw of 0 is level 0, one of 99 level 1.
+        fresh.Random.Floats.Enqueue(0f);
+        fresh.Random.Floats.Enqueue(99f);
+        fresh.Load();
+        Assert.Equal(0, fresh.Controller.currAnimal!.AnimalLevel);
+        Assert.Equal(1, fresh.Controller.nextAnimal);
+    }
+
+    [Fact]
     public void Dragging_moves_the_drop_point_under_the_pointer_and_lifting_drops_the_animal()
     {
         var held = C.currAnimal!;
@@ -232,6 +244,7 @@ public class DropCycleTests : IDisposable
     public void The_countdown_before_a_break_blocks_releases_from_3_to_0()
     {
         var held = C.currAnimal!;
+        C.textCountdown!.Value = "";
         C.StartingCounter(3);
         Assert.True(C.popupCountdown!.ActiveSelf);
         Assert.Equal("3", C.textCountdown!.Value);
@@ -241,6 +254,7 @@ public class DropCycleTests : IDisposable
         C.StartingCounter(2);
         Assert.Equal("2", C.textCountdown.Value);
         C.StartingCounter(1);
+        Assert.Equal("1", C.textCountdown.Value);
         game.Run(1.5);
         Assert.True(C.circleSlide!.FillAmount < 1f);
         C.StartingCounter(0);

@@ -116,12 +116,14 @@ public class LoseAndRestTests : IDisposable
     {
         var loses = 0;
         var warnings = 0;
-        var body = game.Place(2, -4.5f + LevelTable.Radii[2], Floor(2));
+        // Falling against the wall onto the floor: both contacts begin while it is dropped.
+        var body = game.Place(2, -4.5f + LevelTable.Radii[2], Floor(2) + 1f);
         body.onLoseGame = () => loses++;
         body.onReachWarning = () => warnings++;
         body.heighToLose = -100f;
         body.heighToWarning = -100f;
         game.Run(1.5);
+        Assert.InRange(body.Transform.Position.Y, Floor(2) - 0.05f, Floor(2) + 0.05f);
         Assert.Equal(0, loses);
         Assert.Equal(0, warnings);
     }
@@ -143,6 +145,12 @@ public class LoseAndRestTests : IDisposable
         C.GameEnded += () => ended++;
         game.Player.SetHighScore(3);
         C.AddScore(12);
+        // A game well under way: its drop counter, used revive, large-level counts and knife.
+        game.Player.SaveNumDrop(40);
+        game.Player.SetRevive(false);
+        game.Player.NewFruitSpawn = [1, 0, 2, 0];
+        game.Player.HasKnife = false;
+        C.lineDropNew!.SetActive(true);
         C.Lose();
         Assert.True(C.isLose);
         Assert.Equal(1, ended);
@@ -152,6 +160,9 @@ public class LoseAndRestTests : IDisposable
         Assert.Equal(1, game.Player.NumDrop());
         Assert.True(game.Player.CanRevive());
         Assert.Equal([0, 0, 0, 0], game.Player.NewFruitSpawn);
+        Assert.True(game.Player.HasKnife);
+        Assert.False(C.lineDropNew.ActiveSelf);
+        Assert.False(GameAdsService.Instance!.isCounting);
         var endGame = game.Scene.View.endGamePopup!;
         Assert.True(endGame.SceneObject.ActiveSelf);
         Assert.Equal("Score: 12", endGame.currentScore!.Value);
@@ -162,6 +173,21 @@ public class LoseAndRestTests : IDisposable
         var held = C.currAnimal;
         game.Pointer.Click(game.ScreenOf(Vector2.Zero));
         Assert.True(held == null || !held.IsDropped);
+    }
+
+    [Theory]
+    [InlineData(0f, -25f)]
+    [InlineData(11f, 0f)]
+    [InlineData(-11f, 0f)]
+    public void A_body_that_left_the_box_is_taken_off_the_board_so_the_game_can_still_end(float x, float y)
+    {
+        var inside = game.Place(2, 0, Floor(2));
+        var escaped = game.Place(1, x, y);
+        game.Step(2);
+        Assert.DoesNotContain(escaped, C.animalList);
+        Assert.False(escaped.SceneObject.ActiveSelf);
+        Assert.Contains(inside, C.animalList);
+        Assert.Contains(game.Log, l => l == "An animal left the box; it is taken off the board");
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class MergeTests : IDisposable
     public void Two_level_3_bodies_touching_become_one_level_4_at_their_midpoint_after_the_merge_delay()
     {
         var despawned = new List<(int Level, Animal Body)>();
-        var (a, b) = Pair(3);
+        var (a, b) = Pair(3, x: 2f);
         game.Step(2);
         Assert.True(a.IsDropped && b.IsDropped);
         var before = new List<Animal>(game.Board);
@@ -149,9 +149,29 @@ public class MergeTests : IDisposable
         game.Step(3);
         Assert.False(C.isNewAnimal);
 
-        // It is dropped like any other held animal.
+        // It is dropped like any other held animal, and counted as a large one on the board.
         game.Pointer.Click(game.ScreenOf(Vector2.Zero));
         Assert.True(held.IsDropped);
+        Assert.Equal([1, 0, 0, 0], C.newAnimalSpawn);
+        Assert.Equal([1, 0, 0, 0], game.Player.NewFruitSpawn);
+    }
+
+    [Fact]
+    public void Every_body_on_the_board_and_only_those_hear_the_face_changes()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var (a, _) = Pair(1, x: -3f + 3f * i);
+            Assert.NotNull(a);
+        }
+        game.Step(2);
+        Assert.True(game.RunUntil(() => game.Board.Count(x => x.AnimalLevel == 2) == 3, 2.0));
+        game.Step(2);
+        // Three merged bodies and the held one; the six merged away no longer listen.
+        var listeners = C.onChangeFace!.GetInvocationList().Select(d => d.Target).ToList();
+        Assert.Equal(4, listeners.Count);
+        Assert.All(game.Board, body => Assert.Contains(body, listeners));
+        Assert.Contains(C.currAnimal, listeners);
     }
 
     [Fact]
