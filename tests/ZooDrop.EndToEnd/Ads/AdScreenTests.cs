@@ -1,0 +1,75 @@
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Ads;
+
+/// <summary>The house ads in a real window: the banner strip, a rewarded ad over play, and its close control under real clicks.</summary>
+public class AdScreenTests
+{
+    // Places in the window, as fractions of its size (the 1080 x 1920 picture fills a 540 x 960 window).
+    private const double PlayX = 0.5, PlayY = 0.6;
+    private const double ShakeBoosterX = 0.8, BoosterY = 0.854;
+    private const double FreeX = 0.5, FreeY = 0.703;
+    private const double CloseX = (1080 - 40 - 65) / 1080.0, CloseY = (40 + 65) / 1920.0;
+    private const uint BannerColor = 0x2E7D6B;
+
+    private static bool Dark(byte r, byte g, byte b) => r + g + b < 200;
+
+    /// <summary>The strip of the picture the banner covers.</summary>
+    private static double BannerShare(Screenshot shot) => shot.ShareNear(BannerColor, 0.25, 0.94, 0.75, 0.995, 45);
+
+    /// <summary>The margin left of the ad's card, where the ad's backdrop covers the game.</summary>
+    private static double BackdropShare(Screenshot shot) => shot.ShareWhere(Dark, 0.005, 0.31, 0.04, 0.62);
+
+    [SkippableFact]
+    public void The_banner_and_a_rewarded_ad_show_and_the_ads_close_control_answers_real_clicks()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        var dataDir = Directory.CreateTempSubdirectory("zoodrop-e2e-ads-").FullName;
+        // Quick loads and a short reward; no play break in the way.
+        File.WriteAllText(Path.Combine(dataDir, "config.json"), """{"demoAds": {"loadSeconds": 0.3, "rewardedSeconds": 4}}""");
+        File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), """{"time_to_show_ad_break": "600"}""");
+        using var game = GameProcess.Start(dataDir);
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(7000);
+
+        var menu = game.Capture();
+        Assert.True(BannerShare(menu) > 0.4, $"no banner under the main menu ({BannerShare(menu):P0}): {menu.Path}");
+
+        game.Click(PlayX, PlayY);
+        Thread.Sleep(3000);
+        var play = game.Capture();
+        Assert.True(BannerShare(play) > 0.4, $"no banner under play ({BannerShare(play):P0}): {play.Path}");
+        Assert.True(BackdropShare(play) < 0.3, play.Path);
+
+        // A booster the player has none of offers a free one for a rewarded ad.
+        game.Click(ShakeBoosterX, BoosterY);
+        Thread.Sleep(1000);
+        game.Click(FreeX, FreeY);
+        Thread.Sleep(1000);
+        var ad = game.Capture();
+        Assert.True(BackdropShare(ad) > 0.9, $"no rewarded ad over the game ({BackdropShare(ad):P0}): {ad.Path}");
+        Assert.Contains("SHOW REWARD!", game.Output);
+
+        // Closed early: the ad goes, nothing is paid.
+        game.Click(CloseX, CloseY);
+        Thread.Sleep(1200);
+        var closed = game.Capture();
+        Assert.True(BackdropShare(closed) < 0.5, $"the ad did not close: {closed.Path}");
+        Assert.Contains("RewardedVideoOnAdClosedEvent", game.Output);
+        Assert.DoesNotContain("RewardedVideoOnAdRewardedEvent", game.Output);
+
+        // Watched to its end, then closed: paid.
+        game.Click(FreeX, FreeY);
+        Thread.Sleep(1000);
+        Assert.True(BackdropShare(game.Capture()) > 0.9, "the second rewarded ad did not show");
+        Thread.Sleep(4500);
+        game.Click(CloseX, CloseY);
+        Thread.Sleep(1200);
+        Assert.True(BackdropShare(game.Capture()) < 0.5, "the watched ad did not close");
+        Assert.Contains("RewardedVideoOnAdRewardedEvent", game.Output);
+        var events = File.ReadAllText(Path.Combine(dataDir, "analytics", "events.jsonl"));
+        Assert.Contains("\"name\":\"ad_reward\"", events);
+        Assert.False(game.HasExited, game.Output);
+    }
+}
