@@ -9,11 +9,15 @@ public static class ZooDropGame
 {
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>Registers every scene and asks for the boot scene.</summary>
+    /// <summary>
+    /// Registers every scene, puts up the settings store's notices and asks for the boot scene, once
+    /// the store has read the stored progress (at once, unless another program holds it).
+    /// </summary>
     public static void Start(Runtime runtime)
     {
         Register(runtime);
-        runtime.Scenes.LoadSceneAsync(Constants.EntryScene, LoadSceneMode.Single);
+        MainScene.Component.StoreStatusView.Install(runtime,
+            () => runtime.Scenes.LoadSceneAsync(Constants.EntryScene, LoadSceneMode.Single));
     }
 
     public static void Register(Runtime runtime)
