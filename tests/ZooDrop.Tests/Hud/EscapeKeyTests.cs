@@ -40,6 +40,12 @@ public class EscapeKeyTests : IDisposable
         Assert.True(hud.View.powerBootersPopup!.SceneObject.ActiveSelf);
         Assert.Equal(new[] { false }, hud.PopupReports);
         Assert.Equal(0, hud.PauseClicks);
+
+        // The next press closes the lowest panel too, and only then would one pause.
+        PressEscape();
+        hud.Run(0.3);
+        Assert.False(hud.View.powerBootersPopup.SceneObject.ActiveSelf);
+        Assert.Equal(0, hud.PauseClicks);
     }
 
     [Theory]

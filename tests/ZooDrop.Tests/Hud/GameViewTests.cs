@@ -197,6 +197,30 @@ public class GameViewTests : IDisposable
         Assert.False(panel.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_end_of_game_and_new_animal_openers_report_a_popup_and_replace_the_open_panel()
+    {
+        View.OpenContinue(5);
+        hud.PopupReports.Clear();
+        View.OpenEndGame(1, 2);
+        Assert.False(View.continuePopup!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { true }, hud.PopupReports);
+
+        View.OpenNewFruit("", null, 1f);
+        Assert.False(View.endGamePopup!.SceneObject.ActiveSelf);
+        Assert.True(View.newFruitPopup!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { true, true }, hud.PopupReports);
+    }
+
+    [Fact]
+    public void Pause_after_the_settings_mode_shows_the_play_controls_again()
+    {
+        View.OpenPopup(Popup.Setting);
+        Assert.False(View.settingPopup!.groupObjectSetting!.ActiveSelf);
+        View.OpenPopup(Popup.Pause);
+        Assert.True(View.settingPopup.groupObjectSetting.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(Popup.EndGame)]
     [InlineData(Popup.Ads)]
