@@ -46,6 +46,8 @@ public sealed class AdOverlay : Component, IAdPresenter
     private Screen? shown;
     private BannerView? bannerView;
     private int shows;
+    private int lastShown = -1;
+    private bool lastCanClose;
 
     /// <summary>The full-screen ad on screen, if any.</summary>
     public FullScreenAd? Current => ad;
@@ -78,6 +80,7 @@ public sealed class AdOverlay : Component, IAdPresenter
         if (shown.tip != null) shown.tip.Value = Tips[shows % Tips.Length];
         if (shown.animal != null && animals.Length > 0) shown.animal.Sprite = animals[(shows * 3 + 4) % animals.Length];
         shows++;
+        lastShown = -1;
         Refresh();
         shown.root?.SetActive(true);
     }
@@ -101,12 +104,21 @@ public sealed class AdOverlay : Component, IAdPresenter
         banner?.SetActive(false);
     }
 
-    protected override void OnUpdate() => Refresh();
+    protected override void OnUpdate()
+    {
+        // Escape closes the ad once it may be closed, as its close control does.
+        if (ad != null && Runtime.Input.WasKeyPressed(Platform.Input.Key.Escape)) ad.Close();
+        Refresh();
+    }
 
     private void Refresh()
     {
         if (ad == null || shown == null) return;
         int left = ad.CountdownShown;
+        // The texts change once a second; the frames between make nothing new.
+        if (left == lastShown && ad.CanClose == lastCanClose) return;
+        lastShown = left;
+        lastCanClose = ad.CanClose;
         if (shown.countdown != null)
         {
             shown.countdown.Value = ad.Format == AdFormat.Rewarded

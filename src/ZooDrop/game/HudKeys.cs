@@ -27,6 +27,8 @@ public sealed class HudKeys : Component
     protected override void OnUpdate()
     {
         if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
+        // A full-screen ad takes the key itself.
+        if (Runtime.GetFacility<Platform.Ads.IAdNetwork>()?.FullScreenAdShowing == true) return;
         HandleEscape();
     }
 

@@ -73,6 +73,35 @@ public class AdMediationTests : IDisposable
     }
 
     [Fact]
+    public void Under_a_full_screen_ad_the_keys_leave_the_game_alone_and_escape_closes_the_ad()
+    {
+        ads.WaitForAds();
+        Assert.True(ads.RunUntil(() => ads.Network.Rewarded.IsAvailable(), 3));
+        ads.Run(1.5);
+        int drops = ads.Game.Controller.numDrop;
+        ads.Mediation.ShowRewardAds(_ => { });
+        ads.Run(0.2);
+        Assert.NotNull(ads.Overlay.Current);
+        ads.Game.Key(Platform.Input.Key.Space, true);
+        ads.Run(0.1);
+        ads.Game.Key(Platform.Input.Key.Space, false);
+        ads.Run(0.1);
+        ads.Game.Key(Platform.Input.Key.Escape, true);
+        ads.Run(0.1);
+        ads.Game.Key(Platform.Input.Key.Escape, false);
+        ads.Run(0.3);
+        Assert.Null(ads.Overlay.Current);
+        Assert.Equal(drops, ads.Game.Controller.numDrop);
+        Assert.False(ads.Game.Scene.View.settingPopup!.SceneObject.ActiveInHierarchy);
+        // With the ad gone the keys reach the game again.
+        ads.Game.Key(Platform.Input.Key.Space, true);
+        ads.Run(0.1);
+        ads.Game.Key(Platform.Input.Key.Space, false);
+        ads.Run(0.3);
+        Assert.Equal(drops + 1, ads.Game.Controller.numDrop);
+    }
+
+    [Fact]
     public void Of_two_rewarded_requests_in_a_row_only_the_second_is_answered()
     {
         ads.WaitForAds();
