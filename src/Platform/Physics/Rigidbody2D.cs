@@ -239,6 +239,30 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         ? Transform.Rotation
         : Handle!.PreviousRotation + (Handle.CurrentRotation - Handle.PreviousRotation) * Math.Clamp(alpha, 0f, 1f);
 
+    /// <summary>
+    /// Moves a pose of <paramref name="transform"/> (its world <paramref name="position"/> and
+    /// <paramref name="rotation"/>) to where it is drawn: a transform on or under a simulated body
+    /// goes with the body's pose between its last two steps at <paramref name="alpha"/>, as one rigid
+    /// piece. The nearest rigid body up the chain decides; a body out of the simulation, or whose
+    /// transform game code moved since the last step, is drawn where its transform is.
+    /// </summary>
+    internal static void ToDrawnPose(Transform transform, float alpha, ref Vector2 position, ref float rotation)
+    {
+        for (var t = transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody2D>();
+            if (rb == null) continue;
+            var h = rb.Handle;
+            if (h == null || rb.LiveBody == null || t.Version != h.SyncedVersion) return;
+            alpha = Math.Clamp(alpha, 0f, 1f);
+            var drawn = Vector2.Lerp(h.PreviousPosition, h.CurrentPosition, alpha);
+            float turn = (h.PreviousRotation - h.CurrentRotation) * (1f - alpha);
+            position = drawn + Transform.Rotate(position - h.CurrentPosition, turn);
+            rotation += turn;
+            return;
+        }
+    }
+
     public void WakeUp()
     {
         var body = LiveBody;

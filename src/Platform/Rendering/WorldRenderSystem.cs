@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Platform.Physics;
 
 namespace Platform.Rendering;
 
@@ -7,6 +8,14 @@ namespace Platform.Rendering;
 /// The world pass: clears the main camera's viewport and draws every visible sprite renderer
 /// through it, back to front. The list is kept from frame to frame and re-sorted by insertion, which
 /// costs next to nothing when the order barely changes and allocates nothing.
+/// <para>
+/// Physics runs in fixed 60 Hz steps while frames come at the screen's rate, so a frame usually falls
+/// between two steps. A sprite on a simulated body is drawn at the body's pose between its last two
+/// steps, by how far the clock has gone towards the next one (<see cref="Clock.FixedStepAlpha"/>):
+/// on a 144 Hz screen a falling animal then moves a little every frame instead of standing still
+/// for one frame and jumping the next. The price is that what is drawn lags the simulation by up to
+/// one step (17 ms). Transforms are not touched: game code reads the simulated pose.
+/// </para>
 /// </summary>
 public sealed class WorldRenderSystem : IRenderSystem
 {
@@ -46,6 +55,7 @@ public sealed class WorldRenderSystem : IRenderSystem
         float ppu = view.Height / (2f * camera.OrthographicSize);
         var center = camera.ViewCenter;
         float sx = view.X + view.Width * 0.5f, sy = view.Y + view.Height * 0.5f;
+        float alpha = registry.Runtime.Clock.FixedStepAlpha;
         int drawn = 0;
         for (int i = 0; i < count; i++)
         {
@@ -57,6 +67,8 @@ public sealed class WorldRenderSystem : IRenderSystem
             if (tint.A == 0) continue;
             var t = r.Transform;
             var p = t.Position;
+            float rotation = t.Rotation;
+            Rigidbody2D.ToDrawnPose(t, alpha, ref p, ref rotation);
             var screen = new Vector2(sx + (p.X - center.X) * ppu, sy + (p.Y - center.Y) * ppu);
             // A cheap cull on the circle around the turned picture.
             float radius = 0.5f * MathF.Sqrt(size.X * size.X + size.Y * size.Y);
@@ -65,7 +77,7 @@ public sealed class WorldRenderSystem : IRenderSystem
             bool flipX = r.FlipX ^ (scale.X < 0), flipY = r.FlipY ^ (scale.Y < 0);
             if (flipX) size.X = -size.X;
             if (flipY) size.Y = -size.Y;
-            renderer.DrawSprite(sprite, screen, size, t.Rotation, tint, FullUv);
+            renderer.DrawSprite(sprite, screen, size, rotation, tint, FullUv);
             drawn++;
         }
         LastDrawCount = drawn;
