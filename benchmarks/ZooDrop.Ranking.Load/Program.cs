@@ -305,7 +305,8 @@ static async Task Preload(Options options, string connection, long count)
         await cmd.ExecuteNonQueryAsync();
         await tx.CommitAsync();
         cmd = db.CreateCommand();
-        cmd.CommandText = "ANALYZE";
+        // Fold the bulk insert into the database file, as a server that ran for a while would have.
+        cmd.CommandText = "ANALYZE; PRAGMA wal_checkpoint(TRUNCATE);";
         await cmd.ExecuteNonQueryAsync();
     }
 }
