@@ -133,6 +133,9 @@ public class MergeTests : IDisposable
         int preview = C.nextAnimal;
         C.currentUpgrade = 7;
         C.isNewAnimal = true;
+        // While the new-animal offer is up the board takes no release.
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        Assert.False(old.IsDropped);
         C.WatchAds();
         Assert.Equal(1, game.Plays(SoundType.Button));
         game.Step(4);
