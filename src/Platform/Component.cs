@@ -8,7 +8,7 @@ namespace Platform;
 /// <item><see cref="OnCreate"/>: once, when the component is added to an active object (or when its
 /// object first becomes active).</item>
 /// <item><see cref="OnEnable"/>: each time the component becomes enabled on an active object.</item>
-/// <item><see cref="OnStart"/>: once, before the first fixed step or frame hook after it was enabled.</item>
+/// <item><see cref="OnStart"/>: once, before the first click, fixed step or frame hook after it was enabled.</item>
 /// <item>Every frame, while enabled (after input and the interface's clicks): <see cref="OnFixedUpdate"/>
 /// for each physics step (contact and trigger reports arrive inside the step), then
 /// <see cref="OnUpdate"/>, then timed routines resume, then <see cref="OnLateUpdate"/>, then tweens

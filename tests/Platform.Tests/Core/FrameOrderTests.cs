@@ -26,4 +26,15 @@ public class FrameOrderTests
         var expected = FrameJournal.Expected(drawn, "host: before frame", "host: begin render", "host: end render", "host: after frame");
         Assert.Equal(expected, f.Journal);
     }
+
+    [Fact]
+    public void Audio_hears_the_real_time_of_a_stalled_frame_which_the_game_clock_clamps()
+    {
+        using var f = new FrameJournal();
+
+        f.Runtime.Step(0.5);
+
+        Assert.Contains("audio 0.5", f.Journal);
+        Assert.Equal(0.1f, f.Runtime.Clock.UnscaledDeltaTime, 5);
+    }
 }
