@@ -15,64 +15,101 @@ using Vector2 = System.Numerics.Vector2;
 namespace ZooDrop.Benchmarks;
 
 /// <summary>
-/// The cost of one game frame of the real play scene (input, fixed steps with every body's contact
-/// handling, the animals' rest detection and loss waits, the controller, routines, tweens; no drawing)
-/// with 50, 100 and 150 bodies resting on the board, side by side with the bare Aether step of the same
-/// bodies, and the bytes allocated per steady frame (ours apart from the engine's own).
+/// The frame the game runs (<see cref="Runtime.Step"/> of the real play scene with its services, as
+/// the desktop loop calls it, without a renderer) against the bare engine step of exactly the same
+/// bodies in the same state, for boards players reach (20, 35 and 50 bodies in the game's own box)
+/// and stress boards (100, 150 and 200 in a box 24 units wide): once with the whole pile asleep,
+/// as a board is between drops, and once with every body kept awake, in both worlds alike.
 /// <para>
-/// 150 bodies do not fit the game's box (inner 9 × 11 units under the lose line), so every count
-/// runs in the play scene built with a box 20 units wide; the lines are lifted out of reach and every
-/// body gets a level of its own (a table of as many rows, sizes of levels 0 to 4 in turn), so that the
-/// board stays as it is: no merges, no loss. Run: <c>dotnet run -c Release --project benchmarks/ZooDrop.Benchmarks -- frame</c>
+/// The bodies are a mix of sizes as a played board holds them: mostly the dropped levels, fewer
+/// merged ones. Each body gets a level row of its own (the sizes of the mix, in turn), so that
+/// nothing merges and no loss comes while measuring: the board stays as it is.
 /// </para>
 /// </summary>
 public static class GameFrameBench
 {
     private const double Frame = 1.0 / 60.0;
-    private const int SettleFrames = 600;
-    private const int MeasuredFrames = 1200;
-    private const float BoxHalfWidth = 10f;
+    private const int MaxSettleFrames = 1200;
+    private const int WarmFrames = 240;
+    private const int MeasuredFrames = 2000;
+    private const float WideHalfWidth = 12f;
+
+    // Levels in the proportions of a played board: many small dropped ones, a few merged.
+    private static readonly int[] Mix = [0, 1, 0, 2, 1, 3, 0, 2, 4, 1, 5, 2, 0, 3, 6, 1];
+
+    private sealed record Row(int Bodies, string Box, string State, int AwakeBefore, int AwakeAfter,
+        double OursMedian, double OursP99, double BareMedian, double BareP99, double OwnBytes, double EngineBytes, string? Note);
 
     public static void Run(TextWriter output)
     {
         Log.Configure(null, console: false);
-        output.WriteLine("Game frame of the play scene (update and fixed steps, no drawing) against the bare Aether step of the same bodies");
-        output.WriteLine($"box 20 units wide, bodies resting after {SettleFrames} frames; {MeasuredFrames} frames measured; µs; bytes allocated on this thread");
+        output.WriteLine("Game frame (Runtime.Step of the play scene, no renderer) against the bare engine step of the same bodies in the same state");
+        output.WriteLine($"{MeasuredFrames} frames measured after {WarmFrames}, the two interleaved frame by frame; µs; bytes allocated on this thread per frame");
         output.WriteLine();
-        output.WriteLine("bodies | ours awake | frame median | frame p99 | bare awake median | bare awake p99 | bare may sleep median | frame B/frame | in engine | our own B/frame | bare B/step");
-        output.WriteLine("-------|------------|--------------|-----------|-------------------|----------------|-----------------------|---------------|-----------|-----------------|------------");
-        foreach (int n in new[] { 50, 100, 150 }) RunOne(n, output);
+        output.WriteLine("bodies | box           | state  | awake (ours) | ours median | ours p99 | bare median | bare p99 | ours / bare | our code B/frame | engine B/frame");
+        output.WriteLine("-------|---------------|--------|--------------|-------------|----------|-------------|----------|-------------|------------------|---------------");
+        foreach (var (count, halfWidth) in new[] { (20, LevelTable.Box.InnerHalfWidth), (35, LevelTable.Box.InnerHalfWidth), (50, LevelTable.Box.InnerHalfWidth), (100, WideHalfWidth), (150, WideHalfWidth), (200, WideHalfWidth) })
+        {
+            foreach (bool awake in new[] { false, true })
+            {
+                var row = RunOne(count, halfWidth, awake);
+                output.WriteLine(
+                    $"{row.Bodies,6} | {row.Box,-13} | {row.State,-6} | {row.AwakeBefore,5} -> {row.AwakeAfter,3} | {row.OursMedian,11:F1} | {row.OursP99,8:F0} | {row.BareMedian,11:F1} | {row.BareP99,8:F0} | " +
+                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.OwnBytes,16:F0} | {row.EngineBytes,14:F0}");
+                if (row.Note != null) output.WriteLine("       " + row.Note);
+            }
+        }
         output.WriteLine();
-        output.WriteLine("frame = Runtime.Step(1/60) of the play scene: one fixed step (contact begin and stay handling of every animal,");
-        output.WriteLine("its push-apart impulse and height checks), every animal's rest detection, the controller's frame, face routines,");
-        output.WriteLine("tweens, the end of frame. bare = World.Step(1/60) of an engine world holding the same circles at the same places,");
-        output.WriteLine("kept awake (sleeping off), and once more starting as ours are and free to sleep ('bare may sleep').");
-        output.WriteLine("'ours awake' counts our awake bodies before and after the measured frames: a pile that the push-apart impulses");
-        output.WriteLine("keep jiggling stays awake; a low, settled one falls asleep, and then its contact reports stop.");
-        output.WriteLine("'in engine' is what the engine's own step allocated inside our frame (its continuous collision).");
+        output.WriteLine("ours = Runtime.Step(1/60): input, UI input, one fixed step (every animal's contact handling, push-apart and height");
+        output.WriteLine("checks inside the physics world's step), frame hooks (rest detection, the controller), routines, late hooks, tweens,");
+        output.WriteLine("the structural point, audio (silent device), end of frame with the settings commit.");
+        output.WriteLine("bare = World.Step(1/60) of an engine world with the same walls and the same circles at the same places and speeds.");
+        output.WriteLine("asleep: the pile settled until every body slept; the bare world's bodies start asleep as ours are.");
+        output.WriteLine("awake: sleeping switched off for every body, in ours and in the bare world.");
+        output.WriteLine("'our code B/frame' is what the frame allocated less what the engine's own step allocated inside it ('engine B/frame',");
+        output.WriteLine("its continuous collision); the bare world's step allocates the same way.");
     }
 
-    private static void RunOne(int count, TextWriter output)
+    private static Row RunOne(int count, float halfWidth, bool keepAwake)
     {
-        using var game = new Headless(count);
+        using var game = new Headless(count, halfWidth);
         var runtime = game.Runtime;
-        for (int i = 0; i < SettleFrames; i++) runtime.Step(Frame);
+        string? note = null;
+        int settle = 0;
+        while (settle < MaxSettleFrames && (settle < 600 || AwakeCount(game) > 0))
+        {
+            runtime.Step(Frame);
+            settle++;
+        }
+        // The push-apart impulses of touching bodies keep many piles stirring; one whose island falls
+        // asleep reports no more contacts and stays asleep, as between drops. Put to sleep where it
+        // did not happen by itself.
+        if (!keepAwake && AwakeCount(game) > 0)
+        {
+            note = $"({AwakeCount(game)} of our bodies were still awake after {settle} frames; put to sleep)";
+            foreach (var a in game.Controller.animalList) a.rigidbody2d!.Sleep();
+        }
+        if (keepAwake)
+        {
+            foreach (var a in game.Controller.animalList)
+            {
+                a.rigidbody2d!.SleepingAllowed = false;
+                a.rigidbody2d.WakeUp();
+            }
+        }
         int onBoard = game.Controller.animalList.Count;
-        int awake = game.Controller.animalList.Count(a => a.rigidbody2d!.IsAwake);
-        var bare = BuildBare(game, keepAwake: true);
-        var sleepy = BuildBare(game, keepAwake: false);
-        for (int i = 0; i < 120; i++)
+        var bare = BuildBare(game, halfWidth, keepAwake);
+        for (int i = 0; i < WarmFrames; i++)
         {
             runtime.Step(Frame);
             bare.Step((float)Frame);
-            sleepy.Step((float)Frame);
         }
+        int awakeBefore = AwakeCount(game);
 
         var physics = PhysicsWorld.Of(runtime);
-        var frameTimes = new double[MeasuredFrames];
+        var ours = new double[MeasuredFrames];
         var bareTimes = new double[MeasuredFrames];
-        var sleepyTimes = new double[MeasuredFrames];
-        long frameBytes = 0, engineBytes = 0, bareBytes = 0;
+        long frameBytes = 0, engineBytes = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -81,52 +118,45 @@ public static class GameFrameBench
             long t1 = Stopwatch.GetTimestamp();
             frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             engineBytes += physics.LastStep.EngineBytes;
-            frameTimes[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+            ours[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
 
-            long c0 = GC.GetAllocatedBytesForCurrentThread();
             long s0 = Stopwatch.GetTimestamp();
             bare.Step((float)Frame);
-            long s1 = Stopwatch.GetTimestamp();
-            bareBytes += GC.GetAllocatedBytesForCurrentThread() - c0;
-            bareTimes[i] = (s1 - s0) * 1e6 / Stopwatch.Frequency;
-
-            long u0 = Stopwatch.GetTimestamp();
-            sleepy.Step((float)Frame);
-            sleepyTimes[i] = (Stopwatch.GetTimestamp() - u0) * 1e6 / Stopwatch.Frequency;
+            bareTimes[i] = (Stopwatch.GetTimestamp() - s0) * 1e6 / Stopwatch.Frequency;
         }
-        int awakeAfter = game.Controller.animalList.Count(a => a.rigidbody2d!.IsAwake);
+        int awakeAfter = AwakeCount(game);
         if (game.Controller.animalList.Count != onBoard || game.Controller.isLose)
-        {
-            output.WriteLine($"(the board changed while measuring: {onBoard} -> {game.Controller.animalList.Count} bodies)");
-        }
-        double n = MeasuredFrames;
-        output.WriteLine(
-            $"{onBoard,6} | {awake,4}->{awakeAfter,4} | {Percentile(frameTimes, 0.5),12:F0} | {Percentile(frameTimes, 0.99),9:F0} | {Percentile(bareTimes, 0.5),17:F0} | {Percentile(bareTimes, 0.99),14:F0} | {Percentile(sleepyTimes, 0.5),21:F0} | " +
-            $"{frameBytes / n,13:F0} | {engineBytes / n,9:F0} | {(frameBytes - engineBytes) / n,15:F0} | {bareBytes / n,11:F0}");
+            note = $"(the board changed while measuring: {onBoard} -> {game.Controller.animalList.Count} bodies)";
+        return new Row(onBoard, halfWidth < WideHalfWidth ? "game's, 9 wide" : "24 wide", keepAwake ? "awake" : "asleep",
+            awakeBefore, awakeAfter,
+            Stats.Percentile(ours, 0.5), Stats.Percentile(ours, 0.99), Stats.Percentile(bareTimes, 0.5), Stats.Percentile(bareTimes, 0.99),
+            (frameBytes - engineBytes) / (double)MeasuredFrames, engineBytes / (double)MeasuredFrames, note);
     }
 
-    /// <summary>An engine world with the play scene's walls and the same circles where ours lie now.</summary>
-    private static World BuildBare(Headless game, bool keepAwake)
+    private static int AwakeCount(Headless game) => game.Controller.animalList.Count(a => a.rigidbody2d!.IsAwake);
+
+    /// <summary>An engine world with the play scene's walls and the same circles where ours lie now, in the same state.</summary>
+    private static World BuildBare(Headless game, float halfWidth, bool keepAwake)
     {
         var world = new World(new AVec(0f, PhysicsWorld.DefaultGravity.Y * game.Controller.model.gravitySecondTime));
         float floor = LevelTable.Box.FloorY, top = GamePlayScene.WallColliderTop, t = GamePlayScene.WallThickness;
-        BareBox(world, new Vector2(0f, floor - t * 0.5f), new Vector2(2f * (BoxHalfWidth + t), t));
-        BareBox(world, new Vector2(-BoxHalfWidth - t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
-        BareBox(world, new Vector2(BoxHalfWidth + t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
+        BareBox(world, new Vector2(0f, floor - t * 0.5f), new Vector2(2f * (halfWidth + t), t));
+        BareBox(world, new Vector2(-halfWidth - t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
+        BareBox(world, new Vector2(halfWidth + t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
         foreach (var a in game.Controller.animalList)
         {
             var p = a.Transform.Position;
             var body = world.CreateBody(new AVec(p.X, p.Y), a.Transform.Rotation * MathF.PI / 180f, BodyType.Dynamic);
             body.AngularDamping = LevelTable.AngularDamping;
-            // Kept awake, or starting as ours is and left to sleep as the engine likes.
-            if (keepAwake) body.SleepingAllowed = false;
-            else body.Awake = a.rigidbody2d!.IsAwake;
             var circle = (CircleCollider2D)a.collider2d!;
             var f = body.CreateCircle(circle.Radius, LevelTable.Density);
             f.Friction = LevelTable.Friction;
             f.Restitution = LevelTable.Restitution;
             var v = a.rigidbody2d!.Velocity;
             body.LinearVelocity = new AVec(v.X, v.Y);
+            body.AngularVelocity = a.rigidbody2d.AngularVelocity * MathF.PI / 180f;
+            if (keepAwake) body.SleepingAllowed = false;
+            else body.Awake = a.rigidbody2d.IsAwake;
         }
         return world;
     }
@@ -137,21 +167,13 @@ public static class GameFrameBench
         body.CreateRectangle(size.X, size.Y, 1f, AVec.Zero).Friction = LevelTable.Friction;
     }
 
-    private static double Percentile(double[] values, double q)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int index = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[index];
-    }
-
     /// <summary>The play scene with its services, as boot leaves them, and <c>count</c> bodies placed on its board.</summary>
     private sealed class Headless : IDisposable
     {
         public readonly Runtime Runtime;
         public readonly GameController Controller;
 
-        public Headless(int count)
+        public Headless(int count, float halfWidth)
         {
             var settings = new InMemorySettingsStore();
             Runtime = new Runtime { Settings = settings };
@@ -162,19 +184,18 @@ public static class GameFrameBench
             GamePlaySceneRefs? refs = null;
             var options = new GamePlaySceneOptions
             {
-                BoxHalfWidth = BoxHalfWidth,
+                BoxHalfWidth = halfWidth,
                 ConfigureModel = m =>
                 {
-                    m.limitMoveX = BoxHalfWidth;
+                    m.limitMoveX = halfWidth;
                     m.loseHeight = 1000f;
                     m.warningHeight = 1000f;
-                    var rows = m.levelConfigs;
-                    var small = rows.GetRange(0, 5);
-                    rows.Clear();
+                    var table = m.levelConfigs.ToArray();
+                    m.levelConfigs.Clear();
                     for (int i = 0; i < count; i++)
                     {
-                        var s = small[i % small.Count];
-                        rows.Add(new LevelConfig { point = s.point, size = s.size, explosiveOffset = s.explosiveOffset, explosiveForce = s.explosiveForce, go = s.go, sprites = s.sprites, smokeSize = s.smokeSize });
+                        var s = table[Mix[i % Mix.Length]];
+                        m.levelConfigs.Add(new LevelConfig { point = s.point, size = s.size, explosiveOffset = s.explosiveOffset, explosiveForce = s.explosiveForce, go = s.go, sprites = s.sprites, smokeSize = s.smokeSize });
                     }
                 },
             };
@@ -184,14 +205,15 @@ public static class GameFrameBench
             Controller = refs!.Controller;
             Runtime.Step(Frame);
 
-            // Rows of bodies from the floor up, each of its own level.
-            float x = -BoxHalfWidth, y = LevelTable.Box.FloorY, rowHeight = 0f;
-            for (int i = 0; i < count; i++)
+            // Rows of bodies from the floor up, the larger ones first, each of its own level row.
+            var order = Enumerable.Range(0, count).OrderByDescending(i => Controller.model.levelConfigs[i].size).ToArray();
+            float x = -halfWidth, y = LevelTable.Box.FloorY, rowHeight = 0f;
+            foreach (int i in order)
             {
                 float r = Controller.model.levelConfigs[i].size * 0.5f;
-                if (x + 2f * r > BoxHalfWidth)
+                if (x + 2f * r > halfWidth)
                 {
-                    x = -BoxHalfWidth;
+                    x = -halfWidth;
                     y += rowHeight + 0.05f;
                     rowHeight = 0f;
                 }

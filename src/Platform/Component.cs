@@ -30,6 +30,11 @@ public abstract class Component
     internal bool Started;
     internal bool DestroyRequested;
 
+    /// <summary>The frame hooks this component's type overrides: the frame calls no empty hook.</summary>
+    internal readonly FrameHooks Hooks;
+
+    protected Component() => Hooks = FrameHookTable.Of(GetType());
+
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached.");
     internal SceneObject? SceneObjectOrNull => sceneObject;
     public Transform Transform => SceneObject.Transform;

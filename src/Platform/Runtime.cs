@@ -16,6 +16,10 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
     private readonly List<Component> pendingStart = new();
+    // The components whose type has each frame hook, in the order they were added.
+    private readonly List<Component> fixedHooked = new();
+    private readonly List<Component> updateHooked = new();
+    private readonly List<Component> lateHooked = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<IFixedStepSystem> fixedSystems = new();
@@ -24,6 +28,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> facilities = new();
     private readonly Action<Exception> reportAnswerError;
     private bool quitting;
+    private int destroyedSinceSweep;
 
     public Runtime()
     {
@@ -180,9 +185,9 @@ public sealed class Runtime : IDisposable
         RunFixedSteps(steps);
 
         RunPendingStarts();
-        RunHooks(static x => x.RunUpdate(), "update");
+        RunHooks(updateHooked, static x => x.RunUpdate(), "update");
         Routines.Update();
-        RunHooks(static x => x.RunLateUpdate(), "late update");
+        RunHooks(lateHooked, static x => x.RunLateUpdate(), "late update");
         Tweens.Update();
         StructuralPoint();
 
@@ -281,6 +286,9 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        if ((c.Hooks & FrameHooks.FixedUpdate) != 0) fixedHooked.Add(c);
+        if ((c.Hooks & FrameHooks.Update) != 0) updateHooked.Add(c);
+        if ((c.Hooks & FrameHooks.LateUpdate) != 0) lateHooked.Add(c);
         RefreshComponent(c);
     }
 
@@ -354,6 +362,7 @@ public sealed class Runtime : IDisposable
         for (int i = kids.Count - 1; i >= 0; i--) DestroyTree(kids[i].SceneObject);
         foreach (var c in obj.Components.ToArray()) DestroyComponent(c);
         obj.IsDestroyed = true;
+        destroyedSinceSweep++;
     }
 
     private void DestroyComponent(Component c)
@@ -366,6 +375,7 @@ public sealed class Runtime : IDisposable
             Call(c, static x => x.RunDisable(), "disable");
         }
         c.IsDestroyed = true;
+        destroyedSinceSweep++;
         if (c.Created) Call(c, static x => x.RunDestroy(), "destroy");
         Routines.ForgetOwner(c);
         Tweens.Kill(c);
@@ -377,18 +387,19 @@ public sealed class Runtime : IDisposable
         for (int s = 0; s < steps; s++)
         {
             RunPendingStarts();
-            RunHooks(static x => x.RunFixedUpdate(), "fixed update");
+            RunHooks(fixedHooked, static x => x.RunFixedUpdate(), "fixed update");
             for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
         }
     }
 
     // Components added during the pass wait for the next one: the count is taken before it starts.
-    private void RunHooks(Action<Component> hook, string where)
+    // Only the components whose type has the hook are walked.
+    private void RunHooks(List<Component> hooked, Action<Component> hook, string where)
     {
-        int count = components.Count;
+        int count = hooked.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = hooked[i];
             if (c.Started && c.Live && !c.DestroyRequested) Call(c, hook, where);
         }
     }
@@ -422,6 +433,7 @@ public sealed class Runtime : IDisposable
 
     private void RunPendingStarts()
     {
+        if (pendingStart.Count == 0) return;
         // Starts may add more components; those start in this same pass.
         for (int i = 0; i < pendingStart.Count; i++)
         {
@@ -430,7 +442,8 @@ public sealed class Runtime : IDisposable
             c.Started = true;
             Call(c, static x => x.RunStart(), "start");
         }
-        pendingStart.RemoveAll(c => c.Started || c.IsDestroyed || c.DestroyRequested);
+        // One that is not live now is listed again when it comes alive: a hidden panel waits off the list.
+        pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed || c.DestroyRequested || !c.Live);
     }
 
     private void StructuralPoint()
@@ -453,7 +466,13 @@ public sealed class Runtime : IDisposable
         }
         Scenes.ProcessPending();
         if (destroyQueue.Count > 0 || destroyComponentQueue.Count > 0) StructuralPoint();
+        // The lists are swept only after something was destroyed, not on every frame.
+        if (destroyedSinceSweep == 0) return;
+        destroyedSinceSweep = 0;
         components.RemoveAll(static c => c.IsDestroyed);
+        fixedHooked.RemoveAll(static c => c.IsDestroyed);
+        updateHooked.RemoveAll(static c => c.IsDestroyed);
+        lateHooked.RemoveAll(static c => c.IsDestroyed);
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 

@@ -427,7 +427,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var h = bodies[i];
-            if (!h.Body.Enabled) continue;
+            // A pair is reported from a body that moves: a pile at rest costs one check a body.
+            if (!h.IsActiveMover) continue;
             long stamp = ++stayStamp;
             for (var edge = h.Body.ContactList; edge != null; edge = edge.Next)
             {
@@ -439,9 +440,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
                 if (!ca.IsSwitchedOn || !cb.IsSwitchedOn) continue;
                 if (edge.Other.Tag is not PhysicsBody other) continue;
-                // Each pair sits in both bodies' lists: report it from the lower id only, once.
-                if (other.Id < h.Id || other.StayStamp == stamp) continue;
-                if (!h.IsActiveMover && !other.IsActiveMover) continue;
+                // Each pair sits in both bodies' lists: when both move, the lower id reports it, once.
+                if ((other.Id < h.Id && other.IsActiveMover) || other.StayStamp == stamp) continue;
                 if (!pairs.TryGetValue(Key(h.Id, other.Id), out var state) || state.BeginStep == stepIndex) continue;
                 other.StayStamp = stamp;
                 stays.Add(MakeContact(contact, ca, cb));

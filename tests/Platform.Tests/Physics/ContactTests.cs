@@ -52,6 +52,46 @@ public class ContactTests
         Assert.Single(floor.Ends);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_touching_bodies_hear_each_stay_once_per_step_and_nothing_once_asleep(bool upperFirst)
+    {
+        using var f = new PhysicsFixture();
+        // The order of creation decides which body reports the pair; both orders must give the same.
+        Rigidbody2D lower, upper;
+        if (upperFirst)
+        {
+            upper = f.Ball("upper", new Vector2(0, -3f));
+            lower = f.Ball("lower", new Vector2(0, -4.5f));
+        }
+        else
+        {
+            lower = f.Ball("lower", new Vector2(0, -4.5f));
+            upper = f.Ball("upper", new Vector2(0, -3f));
+        }
+        var lowerRec = lower.SceneObject.AddComponent<ContactRecorder>();
+        var upperRec = upper.SceneObject.AddComponent<ContactRecorder>();
+        int Heard(ContactRecorder r, string other) => r.Stays.Count(s => s.OtherObject.Name == other);
+        Assert.True(f.FramesUntil(() => Heard(lowerRec, "upper") > 0, 120) > 0);
+        int checkedFrames = 0;
+        while (lower.IsAwake && upper.IsAwake && checkedFrames < 20)
+        {
+            int a = Heard(lowerRec, "upper"), b = Heard(upperRec, "lower");
+            f.Frames(1);
+            if (!lower.IsAwake || !upper.IsAwake) break;
+            Assert.Equal(a + 1, Heard(lowerRec, "upper"));
+            Assert.Equal(b + 1, Heard(upperRec, "lower"));
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > 0, "the pair was never awake and touching");
+
+        Assert.True(f.FramesUntil(() => !lower.IsAwake && !upper.IsAwake, 900) > 0);
+        int asleep = lowerRec.Stays.Count + upperRec.Stays.Count;
+        f.Frames(30);
+        Assert.Equal(asleep, lowerRec.Stays.Count + upperRec.Stays.Count);
+    }
+
     [Fact]
     public void A_capsule_lying_on_the_floor_is_one_contact_pair()
     {

@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>The per-frame hooks of a component.</summary>
+[Flags]
+internal enum FrameHooks : byte
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+}
+
+/// <summary>
+/// Which per-frame hooks a component type overrides, found once per type. Most components (UI
+/// graphics, colliders, renderers) override none, and a frame that skips them costs far less
+/// than one that calls an empty method on every component three times.
+/// </summary>
+internal static class FrameHookTable
+{
+    private static readonly ConcurrentDictionary<Type, FrameHooks> Table = new();
+
+    public static FrameHooks Of(Type type) => Table.GetOrAdd(type, static t =>
+        (Overrides(t, "OnFixedUpdate") ? FrameHooks.FixedUpdate : FrameHooks.None)
+        | (Overrides(t, "OnUpdate") ? FrameHooks.Update : FrameHooks.None)
+        | (Overrides(t, "OnLateUpdate") ? FrameHooks.LateUpdate : FrameHooks.None));
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return method != null && method.DeclaringType != typeof(Component);
+    }
+}
