@@ -24,6 +24,8 @@ public static class DesktopHost
     public const string ScreenshotFolder = "screenshots";
     public const string FirstFrameLogPrefix = "First frame drawn after ";
 
+    public const string FramesLogPrefix = "Frames: ";
+
     /// <summary>The most the content cache keeps between runs.</summary>
     public const long CacheBytes = 256L * 1024 * 1024;
 
@@ -214,6 +216,7 @@ public static class DesktopHost
             {
                 loop.Run();
             }
+            Log.Info($"{FramesLogPrefix}{loop.Frames} run, {window.DrawnFrames} drawn, {window.SkippedFrames} not drawn again (the picture unchanged or the window minimised)");
 
             // The last picture, drawn once more from the final state so it can be read back before the swap.
             if (options.ScreenshotPath != null) loop.SaveLastPicture(options.ScreenshotPath);

@@ -33,10 +33,14 @@ internal interface IDesktopWindow
 /// The desktop main loop. Each pass is one <see cref="Runtime.Step"/> with the real time since the
 /// last pass; the host's own work hangs on the frame's <see cref="IFrameHost"/> points: window events
 /// before it (quit, focus, minimising, the frame-rate target, the screen's size), the picture opened
-/// and shown around its render phase (F12 saves it), F11 after it.
+/// and shown around its render phase (F12 saves it), F11 after it. While the window is minimised or
+/// out of focus the loop runs at <see cref="BackgroundFrameRate"/>.
 /// </summary>
 internal sealed class DesktopLoop : IFrameHost
 {
+    /// <summary>Frames a second while the window is minimised or has lost the focus: the player is elsewhere.</summary>
+    public const int BackgroundFrameRate = 10;
+
     private readonly Runtime runtime;
     private readonly IDesktopWindow window;
     private readonly IRenderer renderer;
@@ -61,7 +65,11 @@ internal sealed class DesktopLoop : IFrameHost
         focused = window.IsFocused;
         minimized = window.IsMinimized;
         frameRate = runtime.Screen.TargetFrameRate;
+        background = !focused || minimized;
+        if (background) window.SetTargetFrameRate(BackgroundFrameRate);
     }
+
+    private bool background;
 
     /// <summary>Real seconds after which the loop asks the game to quit, or null to run until closed.</summary>
     public double? QuitAfterSeconds { get; init; }
@@ -118,10 +126,12 @@ internal sealed class DesktopLoop : IFrameHost
             minimized = isMinimized;
             rt.SendPause(minimized);
         }
-        if (rt.Screen.TargetFrameRate != frameRate)
+        bool nowBackground = !focused || minimized;
+        if (rt.Screen.TargetFrameRate != frameRate || nowBackground != background)
         {
             frameRate = rt.Screen.TargetFrameRate;
-            window.SetTargetFrameRate(frameRate);
+            background = nowBackground;
+            window.SetTargetFrameRate(background ? Math.Min(frameRate, BackgroundFrameRate) : frameRate);
         }
         window.UpdateScreen(rt);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Platform.Desktop.Rendering;
 using Raylib_cs;
 
@@ -12,7 +13,26 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
 
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+    /// <summary>
+    /// A picture unchanged for this long is drawn again all the same, in case the window system lost
+    /// it (a window moved away from over ours without a compositor).
+    /// </summary>
+    public const double RedrawUnchangedAfterSeconds = 1.0;
+
+    private readonly Stopwatch sinceDrawn = Stopwatch.StartNew();
+    private readonly Stopwatch frameClock = Stopwatch.StartNew();
+    private double lastFrameEnd;
+    private int targetFrameRate = 60;
+
+    /// <summary>Frames whose picture was drawn, and frames that were the same picture and were not.</summary>
+    public long DrawnFrames { get; private set; }
+    public long SkippedFrames { get; private set; }
+
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        targetFrameRate = Math.Max(1, framesPerSecond);
+        Raylib.SetTargetFPS(framesPerSecond);
+    }
 
     public void UpdateScreen(Runtime runtime)
     {
@@ -24,19 +44,45 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
         screen.SafeArea = new Rect(0, 0, screen.Width, screen.Height);
     }
 
-    public void BeginDrawing()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.BeginFrame(input.Letterbox);
-    }
+    public void BeginDrawing() => renderer.BeginFrame(input.Letterbox);
 
+    /// <summary>
+    /// Draws the recorded frame and shows it, unless nobody would see a difference: the window is
+    /// minimised, or the frame is the picture already on screen (a menu with nothing moving). Then
+    /// only the window's events are read and the frame's time is waited out; the game's frame itself
+    /// (input, physics, routines, tweens) ran at the full rate all the same.
+    /// </summary>
     public void EndDrawing(string? screenshotPath)
     {
+        bool unseen = Raylib.IsWindowMinimized();
+        bool same = !unseen && renderer.SameAsShown() && sinceDrawn.Elapsed.TotalSeconds < RedrawUnchangedAfterSeconds;
+        if (screenshotPath == null && (unseen || same))
+        {
+            renderer.SkipFrame();
+            Raylib.PollInputEvents();
+            WaitOutFrame();
+            SkippedFrames++;
+            return;
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.EndFrame();
         // Read back before the swap, while the picture is still in the back buffer.
         if (screenshotPath != null) DesktopHost.SaveWindowPicture(screenshotPath);
         Raylib.EndDrawing();
+        sinceDrawn.Restart();
+        lastFrameEnd = frameClock.Elapsed.TotalSeconds;
+        DrawnFrames++;
+    }
+
+    // Raylib paces the frames it draws; a frame not drawn sleeps to the same rate.
+    private void WaitOutFrame()
+    {
+        double due = lastFrameEnd + 1.0 / targetFrameRate;
+        double now = frameClock.Elapsed.TotalSeconds;
+        if (due > now) Thread.Sleep(TimeSpan.FromSeconds(due - now));
+        // A frame that ran long does not make the next ones hurry.
+        lastFrameEnd = Math.Max(due, frameClock.Elapsed.TotalSeconds);
     }
 
     // Borderless fullscreen keeps the desktop's video mode: no mode switch, quick to leave.

@@ -42,6 +42,10 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly List<ClipRect> clips = new();
     private Command[] commands = new Command[256];
     private int commandCount;
+    // The frame last drawn into the window, kept to tell whether the next one would look the same.
+    private Command[] shown = new Command[256];
+    private int shownCount = -1;
+    private Letterbox shownBox;
     private int openClips;
     private Letterbox box;
 
@@ -93,11 +97,41 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             }
         }
         Raylib.EndScissorMode();
-        // Drop the references the recording held until the next frame.
-        Array.Clear(commands, 0, commandCount);
+        // The frame drawn is kept to compare the next one with; the older one's references are dropped.
+        Array.Clear(shown, 0, Math.Max(0, shownCount));
+        (shown, commands) = (commands, shown);
+        shownCount = commandCount;
+        shownBox = box;
         commandCount = 0;
         textures.EndFrame();
     }
+
+    /// <summary>
+    /// True when the frame recorded since <see cref="BeginFrame"/> is the one last drawn, call for call,
+    /// in the same letterbox, with no art still waiting to be rasterised: drawing it would show the
+    /// same picture again.
+    /// </summary>
+    public bool SameAsShown()
+    {
+        if (shownCount != commandCount || box != shownBox || textures.PendingCount > 0) return false;
+        for (int i = 0; i < commandCount; i++)
+        {
+            if (!Same(in commands[i], in shown[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Drops the recorded frame without drawing it (the window keeps showing the last one).</summary>
+    public void SkipFrame()
+    {
+        Array.Clear(commands, 0, commandCount);
+        commandCount = 0;
+    }
+
+    private static bool Same(in Command a, in Command b) =>
+        a.Op == b.Op && ReferenceEquals(a.Sprite, b.Sprite) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.Rect.Equals(b.Rect) && a.Center == b.Center && a.Size == b.Size && a.Rotation.Equals(b.Rotation)
+        && a.Color.Equals(b.Color) && a.Align == b.Align && a.RasterWidth == b.RasterWidth && a.RasterHeight == b.RasterHeight;
 
     public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color tint, Rect uv)
     {
@@ -171,7 +205,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     private ref Command Next(Op op)
     {
-        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        if (commandCount == commands.Length)
+        {
+            Array.Resize(ref commands, commands.Length * 2);
+            if (shown.Length < commands.Length) Array.Resize(ref shown, commands.Length);
+        }
         ref var c = ref commands[commandCount++];
         c = default;
         c.Op = op;

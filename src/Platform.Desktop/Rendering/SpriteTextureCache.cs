@@ -79,6 +79,9 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     public long Bytes => bytes;
     public long ByteBudget => byteBudget;
 
+    /// <summary>Rasters asked for and not made yet: a frame drawn now would still change.</summary>
+    public int PendingCount => pending.Count;
+
     /// <summary>Rasters read from the content cache and rasters made, since the start.</summary>
     public int CacheHits => cacheHits;
     public int Rasterized => rasterized;

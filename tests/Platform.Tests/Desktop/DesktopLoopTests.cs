@@ -135,4 +135,52 @@ public class DesktopLoopTests
         Assert.Equal(1, window.FullscreenToggles);
         Assert.Equal([null, "next.png", null], window.Pictures);
     }
+
+    [Fact]
+    public void Out_of_focus_or_minimised_the_loop_runs_at_the_background_rate_and_comes_back_to_the_target()
+    {
+        using var runtime = new Runtime { RethrowHookErrors = true };
+        runtime.Screen.TargetFrameRate = 144;
+        var window = new FakeWindow([]);
+        now = 0;
+        var loop = Loop(runtime, window);
+        loop.RunOnce();
+        Assert.Null(window.TargetFrameRate);
+
+        window.IsFocused = false;
+        loop.RunOnce();
+        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        window.IsMinimized = true;
+        loop.RunOnce();
+        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        window.IsFocused = true;
+        loop.RunOnce();
+        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        window.IsMinimized = false;
+        loop.RunOnce();
+        Assert.Equal(144, window.TargetFrameRate);
+
+        // A target set while in the background is the one it comes back to.
+        window.IsFocused = false;
+        loop.RunOnce();
+        runtime.Screen.TargetFrameRate = 75;
+        loop.RunOnce();
+        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        window.IsFocused = true;
+        loop.RunOnce();
+        Assert.Equal(75, window.TargetFrameRate);
+    }
+
+    [Fact]
+    public void A_window_that_opens_out_of_focus_starts_at_the_background_rate()
+    {
+        using var runtime = new Runtime { RethrowHookErrors = true };
+        var window = new FakeWindow([]) { IsFocused = false };
+        now = 0;
+        var loop = Loop(runtime, window);
+        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        window.IsFocused = true;
+        loop.RunOnce();
+        Assert.Equal(runtime.Screen.TargetFrameRate, window.TargetFrameRate);
+    }
 }

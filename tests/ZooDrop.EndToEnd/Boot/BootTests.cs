@@ -47,6 +47,29 @@ public class BootTests
         Assert.False(game.HasExited, game.Output);
     }
 
+    [SkippableFact]
+    public void An_idle_main_menu_stays_on_screen_without_being_drawn_again_every_frame()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var game = GameProcess.Start(null, "--quit-after", "14");
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        // The bar's six seconds, the menu's first frames, then the menu with nobody touching it.
+        Thread.Sleep(TimeSpan.FromSeconds(11));
+        var shot = game.Capture();
+        Assert.True(shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "the idle menu is not on screen:\n" + game.Output);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), game.Output);
+        var line = game.Output.Split('\n').FirstOrDefault(l => l.Contains("Frames: ", StringComparison.Ordinal));
+        Assert.True(line != null, game.Output);
+        var numbers = System.Text.RegularExpressions.Regex.Matches(line!, @"(\d+) (run|drawn|not drawn)")
+            .ToDictionary(m => m.Groups[2].Value, m => long.Parse(m.Groups[1].Value));
+        // The bar moves every frame and is drawn; the still menu after it is not drawn again.
+        Assert.True(numbers["drawn"] > 20, line);
+        Assert.True(numbers["not drawn"] > numbers["drawn"] / 4, line);
+        Assert.Equal(numbers["run"], numbers["drawn"] + numbers["not drawn"]);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_status_1()
     {

@@ -171,6 +171,15 @@ public sealed class GameProcess : IDisposable
         {
         }
         process.Dispose();
+        // The art and sound cache of the run is some megabytes; the rest of the folder stays for a look.
+        try
+        {
+            var cache = Path.Combine(DataDir, "cache");
+            if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static class Posix
