@@ -271,6 +271,55 @@ def medal():
     return icon(body, defs)
 
 
+MEDALS = {
+    1: (GOLD, "#c7791a", "#ff6b6b", "#4aa3f0"),
+    2: (("#ffffff", "#d5dbe3", "#8f99a8"), "#7d8796", "#4aa3f0", "#8fd16a"),
+    3: (("#ffd9ae", "#e09a5a", "#9c5a2a"), "#8a4f22", "#8fd16a", "#ff9326"),
+}
+
+DIGITS = {
+    1: P("M", 44, 57, "L", 51, 51, "L", 51, 77),
+    2: P("M", 42, 57, "Q", 49, 48, 56, 53, "Q", 62, 60, 43, 76, "L", 59, 76),
+    3: P("M", 42, 54, "Q", 54, 46, 57, 55, "Q", 58, 62, 49, 63, "Q", 60, 64, 58, 71, "Q", 55, 80, 42, 74),
+}
+
+
+def rank_medal(rank):
+    """The medal of a leaderboard place: gold, silver or bronze with the place written on it."""
+    (top, mid, low), ring, left, right = MEDALS[rank]
+    defs = [lin_grad("g", [(0, top), (0.5, mid), (1, low)], 0, 0, 0, 1)]
+    ribbon_l = P("M", 26, 6, "L", 44, 6, "L", 56, 46, "L", 40, 50, "Z")
+    ribbon_r = P("M", 74, 6, "L", 56, 6, "L", 44, 46, "L", 60, 50, "Z")
+    body = sticker(ribbon_l, left, 8) + sticker(ribbon_r, right, 8)
+    body += [circle(50, 64, 29, fill="url(#g)", stroke=INK, stroke_width="6"),
+             circle(50, 64, 21, fill="none", stroke=ring, stroke_width="3")]
+    body += line_sticker(DIGITS[rank], 6, WHITE, 5)
+    body.append(ellipse(38, 50, 7, 3.5, rot=-35, fill=WHITE, opacity="0.7"))
+    return icon(body, defs)
+
+
+def hand():
+    """A pointing hand: the finger up, the palm below, drawn as a white sticker."""
+    finger = rrect_d(40, 6, 22, 56, 11)
+    palm = rrect_d(26, 40, 54, 50, 18)
+    thumb = P("M", 30, 62, "Q", 14, 52, 12, 62, "Q", 12, 70, 28, 80, "Z")
+    body = sticker(thumb, "#ffe3c8", 8) + sticker(palm, "#ffe3c8", 8) + sticker(finger, "#ffe3c8", 8)
+    body += [path(P("M", 44, 16, "L", 58, 16), fill="none", stroke="#ffffff", stroke_width="4",
+                  stroke_linecap="round", opacity="0.8"),
+             path(P("M", 42, 60, "L", 42, 70), fill="none", stroke="#d9a883", stroke_width="3", stroke_linecap="round"),
+             path(P("M", 56, 60, "L", 56, 70), fill="none", stroke="#d9a883", stroke_width="3", stroke_linecap="round"),
+             path(P("M", 68, 58, "L", 68, 68), fill="none", stroke="#d9a883", stroke_width="3", stroke_linecap="round")]
+    return icon(body)
+
+
+def key_cap():
+    """A blank keyboard key; its label is written over it."""
+    defs = [lin_grad("k", [(0, "#ffffff"), (1, "#e4dccf")], 0, 0, 0, 1)]
+    body = [rect(6, 10, 88, 82, 16, fill="#b5a894", stroke=INK, stroke_width="5"),
+            rect(6, 6, 88, 74, 16, fill="url(#k)", stroke=INK, stroke_width="5")]
+    return icon(body, defs)
+
+
 def star():
     defs = [lin_grad("g", [(0, "#fff07a"), (1, "#ffb21f")], 0, 0, 0, 1)]
     d = star_d(50, 54, 44, 21)
@@ -411,6 +460,10 @@ def all_pieces():
     yield "ui/score_frame.svg", score_frame()
     yield "ui/coin.svg", coin()
     yield "ui/medal.svg", medal()
+    for rank in MEDALS:
+        yield f"ui/medal_{rank}.svg", rank_medal(rank)
+    yield "ui/hand.svg", hand()
+    yield "ui/key.svg", key_cap()
     yield "ui/star.svg", star()
     yield "ui/switch_on.svg", switch(True)
     yield "ui/switch_off.svg", switch(False)

@@ -1,11 +1,12 @@
 using Platform;
+using Services;
 
 namespace Game;
 
 /// <summary>
-/// The boosters and the tutorial and guide as the play controller calls
-/// them. Boosters and the tutorial are not built yet; each operation here is marked NOT BUILT and does the honest
-/// minimal thing until it is. The guide, which the per-frame input already serves, is whole.
+/// The boosters and the tutorial and guide as the play controller calls them. Boosters are not
+/// built yet; each of their operations here is marked NOT BUILT and does the honest minimal thing
+/// until it is. The tutorial and the guide are whole.
 /// </summary>
 public sealed partial class GameController
 {
@@ -30,27 +31,50 @@ public sealed partial class GameController
         isChoosing = false;
     }
 
-    /// <summary>NOT BUILT: the start of the first-play tutorial. Now: no tutorial panels exist, so it ends at once.</summary>
+    /// <summary>The first game's tutorial begins on its first panel.</summary>
     private void BeginTutorial()
     {
-        CompleteTutorial();
+        startTutorTime = DateTime.Now;
+        AnalyticsService.Instance?.TrackTutorialStart(DeviceUniqueIdentifier);
+        currentTut = 0;
+        ShowTutorial(0, true);
     }
 
     /// <summary>
-    /// The end of the tutorial: the store marks the first play as done, so the next run of the play
-    /// scene shows none. This game keeps <see cref="isFirstPlay"/> (and its gravity) to its end.
+    /// The tutorial step of a release on the board in the first game; true when it ends the release
+    /// there (nothing dropped). The first release drops and shows the second panel; the next two
+    /// drop nothing: the second shows the last panel and the third completes the tutorial.
     /// </summary>
-    private void CompleteTutorial()
+    private bool TutorialStep()
     {
-        currentTut = 3;
-        playerService?.SecondPlay();
+        switch (currentTut)
+        {
+            case 0:
+                currentTut = 1;
+                ShowTutorial(0, false);
+                ShowTutorial(1, true);
+                return false;
+            case 1:
+                currentTut = 2;
+                ShowTutorial(1, false);
+                ShowTutorial(2, true);
+                return true;
+            case 2:
+                currentTut = 3;
+                ShowTutorial(2, false);
+                float minutes = (float)(DateTime.Now - startTutorTime).TotalMinutes;
+                AnalyticsService.Instance?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
+                playerService?.SecondPlay();
+                return true;
+            default:
+                return false;
+        }
     }
 
-    /// <summary>
-    /// NOT BUILT: the tutorial step of a release in the first game; true when it ends the release
-    /// there (nothing dropped). Now: there is no tutorial, every release drops.
-    /// </summary>
-    private bool TutorialStep() => false;
+    private void ShowTutorial(int index, bool on)
+    {
+        if (index < tutorials.Count) tutorials[index]?.SetActive(on);
+    }
 
     /// <summary>Opens the guide (the HUD's help control): board input stops until it closes.</summary>
     public void Guide()

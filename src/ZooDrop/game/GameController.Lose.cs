@@ -1,17 +1,18 @@
 using System.Collections;
 using System.Numerics;
 using Platform;
+using Platform.Physics;
 using Services;
 
 namespace Game;
 
 /// <summary>
-/// Losing and the board. The warning, the loss rule (it counts the bodies at rest,
-/// by each body's rest detection) and the end of the game are whole here. The revive, the periodic board
-/// save and the restore of a saved board belong to a later issue: their operations are here as SEAMS,
-/// each marked, doing the honest minimal thing until that issue fills them in.
+/// Losing and the board: the warning, the loss rule (it counts the bodies at rest, by each body's
+/// rest detection), the one revive per game, the end of the game, and the board of an unfinished
+/// game, saved every <see cref="GameModel.saveGameInterval"/> and on focus loss and rebuilt when the
+/// play scene starts again.
 /// </summary>
-public sealed partial class GameController
+public sealed partial class GameController : ITriggerListener
 {
     /// <summary>A body reached the warning height: the warning line shows (nothing hides it again).</summary>
     public void Warning() => redLine?.SetActive(true);
@@ -38,25 +39,8 @@ public sealed partial class GameController
         audioService?.PlaySound(SoundType.Lose);
         lineDropNew?.SetActive(false);
         isLose = true;
-        if (canRevive && Runtime.State<ReviveSwitch>().Offered) view?.OpenContinue(score);
+        if (canRevive) view?.OpenContinue(score);
         else EndGame();
-    }
-
-    /// <summary>
-    /// NOT BUILT (revive, continue panel, rewarded ads): whether a loss offers the
-    /// revive. False until the revive is built, so that a loss ends the game honestly: play stops and the
-    /// end-of-game panel opens through the view. The revive sets it true (or removes it).
-    /// </summary>
-    public static bool ReviveOffered
-    {
-        get => Runtime.Current?.State<ReviveSwitch>().Offered ?? false;
-        set => (Runtime.Current ?? throw new InvalidOperationException("No runtime is running.")).State<ReviveSwitch>().Offered = value;
-    }
-
-    /// <summary>Whether the current runtime's losses offer the revive; one per runtime, so one game's choice is not another's.</summary>
-    private sealed class ReviveSwitch
-    {
-        public bool Offered;
     }
 
     /// <summary>The end of a game: pacing stopped, the session reported, the best score kept, the board forgotten, the end panel.</summary>
@@ -78,19 +62,50 @@ public sealed partial class GameController
     public event Action? GameEnded;
 
     /// <summary>
-    /// NOT BUILT (revive): the continue panel's continue action after a rewarded advertisement.
-    /// Now: the game goes on (the lost state clears a frame later) without clearing the revive zone;
-    /// the revive enables <see cref="continueCollider"/> for the frame and removes the dropped bodies it overlaps.
+    /// The continue panel's revive, after its rewarded advertisement: the revive zone is switched on
+    /// until the physics has stepped with it once (it then reports every body already lying in it),
+    /// and the dropped bodies it meets go with smoke; then the game goes on.
     /// </summary>
     public void ContinueGame()
     {
-        StartRoutine(ContinueAfterOneFrame());
+        if (continueCollider == null)
+        {
+            StartRoutine(ResumeAfterRevive(-1));
+            return;
+        }
+        continueCollider.Enabled = true;
+        StartRoutine(ResumeAfterRevive(Physics?.StepCount ?? 0));
     }
 
-    private IEnumerator ContinueAfterOneFrame()
+    private IEnumerator ResumeAfterRevive(long stepsBefore)
     {
         yield return null;
+        // A frame may pass without a physics step (a fast display); the zone waits for one.
+        var world = Physics;
+        if (stepsBefore >= 0 && world != null)
+        {
+            while (world.StepCount <= stepsBefore) yield return null;
+        }
         isLose = false;
+        if (continueCollider != null) continueCollider.Enabled = false;
+    }
+
+    /// <summary>The revive zone met a collider: a dropped animal in it leaves the board with smoke; the held one stays.</summary>
+    void ITriggerListener.OnTriggerEnter(Collider2D other)
+    {
+        if (continueCollider == null || !continueCollider.IsActiveAndEnabled) return;
+        if (other.IsDestroyed) return;
+        var obj = other.SceneObject;
+        if (!obj.CompareTag(Utilities.Constants.AnimalTag)) return;
+        var animal = AnimalOf(obj);
+        if (animal == null || !animal.IsDropped || !animal.isAnimalActive || !animal.SceneObject.ActiveInHierarchy) return;
+        var tf = animal.goTransform ?? animal.Transform;
+        DespawnAnimalWithSmoke(tf.Position, animal.animalLevel);
+        animal.AnimalDespawn();
+    }
+
+    void ITriggerListener.OnTriggerExit(Collider2D other)
+    {
     }
 
     /// <summary>Enters a body on the board (its level by transform, and the list), once.</summary>
@@ -101,21 +116,52 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// NOT BUILT (board save): writes the board to the player store. Now: nothing is written, so
-    /// an unfinished game is not resumed; the board save builds the "x~y~rotation" map of
-    /// <see cref="dictStateAnimal"/> (see <see cref="PlayerService.BoardKey"/>) and stores it.
+    /// Writes the board to the player store: one "x~y~rotation" key per body (see
+    /// <see cref="PlayerService.BoardKey"/>), the first of two bodies on the same key kept. Nothing is
+    /// written after a loss.
     /// </summary>
     public void SaveDict()
     {
-        if (isLose) return;
+        if (isLose || playerService == null) return;
+        var board = new Dictionary<string, int>(dictStateAnimal.Count);
+        foreach (var (tf, level) in dictStateAnimal)
+        {
+            var p = tf.Position;
+            string key = PlayerService.BoardKey(p.X, p.Y, NormalizedDegrees(tf.Rotation));
+            board.TryAdd(key, level);
+        }
+        playerService.DictCurrentFruit = board;
     }
 
-    /// <summary>
-    /// NOT BUILT: the periodic board save. Now: not started (there is nothing to save yet); the
-    /// board save starts a routine that waits <see cref="GameModel.saveGameInterval"/> and calls
-    /// <see cref="SaveDict"/>, for ever.
-    /// </summary>
-    private RoutineHandle StartSaveRoutine() => default;
+    /// <summary>An angle in degrees brought into [0, 360).</summary>
+    internal static float NormalizedDegrees(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return 0f;
+        float d = degrees % 360f;
+        if (d < 0f) d += 360f;
+        // -1e-6 % 360 + 360 rounds to 360 in floats.
+        return d >= 360f ? 0f : d;
+    }
+
+    private RoutineHandle StartSaveRoutine() => StartRoutine(SaveGameRoutine());
+
+    /// <summary>For ever: wait the save interval, save; a failing save is logged and the next one tries again.</summary>
+    private IEnumerator SaveGameRoutine()
+    {
+        var wait = Wait.Seconds(model.saveGameInterval);
+        while (true)
+        {
+            yield return wait;
+            try
+            {
+                SaveDict();
+            }
+            catch (Exception e)
+            {
+                Log.Warning("The board could not be saved: " + e.Message);
+            }
+        }
+    }
 
     /// <summary>Forgets the game in progress: routines stopped, the stored board, drop counter and large counts reset.</summary>
     public void ResetCurrentGame()
@@ -129,14 +175,24 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// The first step of the start-up: the large-level counts of the game in progress, and (SEAM, Part
-    /// 3.6 restore) its board. Now: the counts are read; a stored board is not rebuilt yet (that issue
-    /// splits each key with <see cref="PlayerService.TryParseBoardKey"/>, calls
-    /// <see cref="SpawnAnimalInit"/> per entry and then <c>AddScore(PlayerService.CurrentScore)</c>).
+    /// The first step of the start-up: the large-level counts of the game in progress and its board.
+    /// Each stored body hangs where it was for a second and then falls; the stored score comes back
+    /// after the last one. A damaged entry ends the restore there: the bodies before it stay, the
+    /// rest and the score are dropped, and the game goes on.
     /// </summary>
     public void Initialized()
     {
         if (playerService == null) return;
+        Dictionary<string, int> board;
+        try
+        {
+            board = playerService.DictCurrentFruit;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Warning("The stored board is damaged; the game starts empty. " + e.Message);
+            board = new Dictionary<string, int>();
+        }
         try
         {
             newAnimalSpawn = new List<int>(playerService.NewFruitSpawn);
@@ -147,7 +203,39 @@ public sealed partial class GameController
             newAnimalSpawn = [0, 0, 0, 0];
         }
         while (newAnimalSpawn.Count < defaultNewAnimal.Count) newAnimalSpawn.Add(0);
+
+        if (board.Count == 0) return;
+        int restored = 0;
+        foreach (var (key, level) in board)
+        {
+            if (!PlayerService.TryParseBoardKey(key, out float x, out float y, out float rotation)
+                || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(rotation))
+            {
+                Log.Warning($"The stored board stops at a damaged key \"{key}\"; {restored} animals were restored.");
+                return;
+            }
+            if (level < 0 || level >= model.levelConfigs.Count)
+            {
+                Log.Warning($"The stored board stops at level {level}, which is not an animal; {restored} animals were restored.");
+                return;
+            }
+            try
+            {
+                SpawnAnimalInit(level, new Vector2(x, y), rotation, RestoreHangSeconds);
+            }
+            catch (Exception e) when (e is not HookException)
+            {
+                Log.Warning($"The stored board stops at \"{key}\": {e.Message}; {restored} animals were restored.");
+                return;
+            }
+            restored++;
+        }
+        AddScore(playerService.CurrentScore);
+        Log.Info($"Restored the board: {restored} animals, score {score}");
     }
+
+    /// <summary>How long a restored body hangs where it was saved before it falls.</summary>
+    public const float RestoreHangSeconds = 1f;
 
     /// <summary>
     /// Places a body on the board as a restore does: at <paramref name="position"/>, turned by

@@ -174,9 +174,10 @@ public static class GamePlayScene
         });
         zone.Enabled = false;
 
-        // The HUD.
+        // The HUD, and the first game's tutorial over it.
         GameController? made = null;
         var hud = BuildHud(runtime, scene, () => made);
+        var tutorials = TutorialPanels.Build(runtime);
 
         var controller = new GameController
         {
@@ -195,6 +196,7 @@ public static class GamePlayScene
             circleSlide = hud.CountdownFill,
             textCountdown = hud.CountdownText,
             popupCountdown = hud.Countdown,
+            tutorials = tutorials,
         };
         made = controller;
         options.ConfigureController?.Invoke(controller);

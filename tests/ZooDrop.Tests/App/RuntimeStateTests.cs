@@ -56,12 +56,10 @@ public class RuntimeStateTests
             a.Step();
             var adsA = GameAdsService.Instance!;
             var registryA = GameServices.Find()!;
-            GameController.ReviveOffered = true;
             var artA = SpriteLibrary.Current;
             b.Step();
             var adsB = GameAdsService.Instance!;
             var registryB = GameServices.Find()!;
-            Assert.False(GameController.ReviveOffered);
 
             Assert.Same(a.Runtime, adsA.Runtime);
             Assert.Same(b.Runtime, adsB.Runtime);

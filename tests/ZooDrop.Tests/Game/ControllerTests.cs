@@ -108,7 +108,10 @@ public class ControllerTests : IDisposable
         game.Pointer.Click(game.ScreenOf(Vector2.Zero));
         Assert.True(held.IsDropped);
         Assert.Equal(game.Model.gravity, held.rigidbody2d!.GravityScale);
-        // Its tutorial is over, so the store says the first play is done.
+        // The tutorial's next two releases drop nothing; then it is over and the store says so.
+        game.Run(1);
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
         Assert.Equal(3, C.currentTut);
         Assert.False(game.Player.IsFirstPlay());
 

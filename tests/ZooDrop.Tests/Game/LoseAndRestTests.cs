@@ -143,6 +143,8 @@ public class LoseAndRestTests : IDisposable
         Assert.True(C.animalList.All(x => x.IsFreeze));
         int ended = 0;
         C.GameEnded += () => ended++;
+        // The revive already used, the loss ends the game at once.
+        game.Player.SetRevive(false);
         game.Player.SetHighScore(3);
         C.AddScore(12);
         // A game well under way: its drop counter, used revive, large-level counts and knife.
