@@ -298,17 +298,12 @@ def rank_medal(rank):
     return icon(body, defs)
 
 
-def hand():
-    """A pointing hand: the finger up, the palm below, drawn as a white sticker."""
-    finger = rrect_d(40, 6, 22, 56, 11)
-    palm = rrect_d(26, 40, 54, 50, 18)
-    thumb = P("M", 30, 62, "Q", 14, 52, 12, 62, "Q", 12, 70, 28, 80, "Z")
-    body = sticker(thumb, "#ffe3c8", 8) + sticker(palm, "#ffe3c8", 8) + sticker(finger, "#ffe3c8", 8)
-    body += [path(P("M", 44, 16, "L", 58, 16), fill="none", stroke="#ffffff", stroke_width="4",
-                  stroke_linecap="round", opacity="0.8"),
-             path(P("M", 42, 60, "L", 42, 70), fill="none", stroke="#d9a883", stroke_width="3", stroke_linecap="round"),
-             path(P("M", 56, 60, "L", 56, 70), fill="none", stroke="#d9a883", stroke_width="3", stroke_linecap="round"),
-             path(P("M", 68, 58, "L", 68, 68), fill="none", stroke="#d9a883", stroke_width="3", stroke_linecap="round")]
+def pointer():
+    """The pointer: an arrow cursor whose tip presses on the board, with the press's rings around it."""
+    arrow = P("M", 38, 30, "L", 38, 84, "L", 51, 72, "L", 60, 92, "L", 70, 87, "L", 61, 68, "L", 78, 67, "Z")
+    body = [circle(38, 30, 24, fill="none", stroke="#ffffff", stroke_width="5", opacity="0.55"),
+            circle(38, 30, 14, fill="#ffd23f", stroke=INK, stroke_width="4", opacity="0.9")]
+    body += sticker(arrow, WHITE, 9)
     return icon(body)
 
 
@@ -462,7 +457,7 @@ def all_pieces():
     yield "ui/medal.svg", medal()
     for rank in MEDALS:
         yield f"ui/medal_{rank}.svg", rank_medal(rank)
-    yield "ui/hand.svg", hand()
+    yield "ui/pointer.svg", pointer()
     yield "ui/key.svg", key_cap()
     yield "ui/star.svg", star()
     yield "ui/switch_on.svg", switch(True)

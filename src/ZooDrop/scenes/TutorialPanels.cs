@@ -49,9 +49,9 @@ internal static class TutorialPanels
     private static SceneObject AimAndDrop(Canvas canvas)
     {
         var card = Frame(canvas, "Tutorial0", "Drag to aim, lift to drop", "or use the keys");
-        // The finger, with arrows left and right of it.
-        var hand = Ui.Image(card, "Hand", UiRect.Centered(170, 170, -220, 10), SceneKit.Art("ui/hand"), raycastTarget: false);
-        hand.PreserveAspect = true;
+        // The pointer, with arrows left and right of it.
+        var pointer = Ui.Image(card, "Pointer", UiRect.Centered(170, 170, -220, 10), SceneKit.Art("ui/pointer"), raycastTarget: false);
+        pointer.PreserveAspect = true;
         Arrow(card, "ArrowLeft", new Vector2(-345, 10), "<");
         Arrow(card, "ArrowRight", new Vector2(-95, 10), ">");
         // The keys: Left and Right aim, Space drops.
@@ -66,12 +66,12 @@ internal static class TutorialPanels
     private static SceneObject Merge(Canvas canvas)
     {
         var card = Frame(canvas, "Tutorial1", "Two of a kind merge", "Tap to go on");
-        Animal(card, "Small1", new Vector2(-290, 0), 0, 110);
-        Sign(card, "Plus", new Vector2(-190, 0), "+");
-        Animal(card, "Small2", new Vector2(-90, 0), 0, 110);
-        Sign(card, "Makes", new Vector2(30, 0), "=");
-        Animal(card, "Bigger", new Vector2(170, 0), 1, 150);
-        Label(card, "Points", new Vector2(310, 0), "+ points");
+        Animal(card, "Small1", new Vector2(-320, 0), 0, 110);
+        Sign(card, "Plus", new Vector2(-220, 0), "+");
+        Animal(card, "Small2", new Vector2(-120, 0), 0, 110);
+        Sign(card, "Makes", new Vector2(-10, 0), "=");
+        Animal(card, "Bigger", new Vector2(130, 0), 1, 150);
+        Label(card, "Points", new Vector2(340, 0), "+ points");
         return card.SceneObject;
     }
 
