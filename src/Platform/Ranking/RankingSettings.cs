@@ -13,8 +13,8 @@ public sealed class RankingSettings
     public const string HttpBackend = "http";
 
     /// <summary>
-    /// The backend: <see cref="EmbeddedBackend"/> (the default; works offline, no account needed) or
-    /// another kind registered with <see cref="RankingBackends"/>.
+    /// The backend: <see cref="EmbeddedBackend"/> (the default; works offline, no account needed),
+    /// <see cref="HttpBackend"/>, or another kind that <see cref="RankingBackends"/> knows.
     /// </summary>
     public string Backend { get; set; } = EmbeddedBackend;
 

@@ -76,6 +76,23 @@ public sealed class RankingServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_end_of_a_game_submits_its_score_to_the_board()
+    {
+        using var game = Game();
+        game.Run(0.5);
+        game.Place(1, 0f, -5f);
+        game.Place(1, 0.2f, -4f);
+        Assert.True(game.RunUntil(() => game.Board.Any(a => a.AnimalLevel == 2), 3));
+        game.Controller.EndGame();
+        game.Run(0.5);
+        var stat = RankingBackendService.Instance!.leaderBoarId;
+        int points = global::Game.LevelTable.Points[2];
+        Assert.Contains($"SubmitScore {stat} {points}", backend.Calls);
+        Assert.Contains("Successfully submitted score to leaderboard.", game.Log);
+        backend.Dispose();
+    }
+
+    [Fact]
     public void A_failing_login_is_tried_again_every_five_seconds_until_it_gets_through()
     {
         using var game = Game((b, _) => b.FailNextCalls = 3);

@@ -29,6 +29,8 @@ public sealed class EndGame : PopupPanel
     {
         if (highScore != null) highScore.Value = "Best: " + highScoreParam.ToString(CultureInfo.InvariantCulture);
         if (currentScore != null) currentScore.Value = "Score: " + currentScoreParam.ToString(CultureInfo.InvariantCulture);
+        var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
+        ranking?.SubmitLeaderBoardScore(currentScoreParam);
     }
 
     private void PlayAgain()
