@@ -93,8 +93,9 @@ public static class ServiceComposition
         manager.AddComponent<AdMediationService>();
         manager.AddComponent<GameAdsService>();
         manager.AddComponent<AppOpenAdService>();
-        manager.AddComponent<AnalyticsService>();
+        // Attribution first, so that it has connected when analytics sends the first open at its start.
         manager.AddComponent<AttributionService>();
+        manager.AddComponent<AnalyticsService>();
         manager.AddComponent<RankingBackendService>();
         manager.AddComponent<PlatformSignInService>();
     }

@@ -111,12 +111,13 @@ public sealed class AnalyticsFileTests : IDisposable
     }
 
     [Fact]
-    public void An_event_forwarded_before_attribution_has_connected_is_dropped_with_an_error()
+    public void An_event_forwarded_before_attribution_has_connected_is_dropped_with_an_error_and_the_first_open_is_not()
     {
         using var game = Session(new InMemorySettingsStore());
-        // first_open goes out while the attribution service has not yet run.
-        Assert.Contains(game.Log, l => l == "Attribution is not initialised; event first_open is dropped.");
+        // The headless play scene starts its session before the services' first run.
+        Assert.Contains(game.Log, l => l == "Attribution is not initialised; event session_start is dropped.");
         var attributed = File.ReadAllLines(Path.Combine(folder, JsonLinesAttribution.FileName));
-        Assert.DoesNotContain(attributed, l => l.Contains("first_open", StringComparison.Ordinal));
+        Assert.DoesNotContain(attributed, l => l.Contains("session_start", StringComparison.Ordinal));
+        Assert.Contains(attributed, l => l.Contains("\"first_open\"", StringComparison.Ordinal));
     }
 }
