@@ -305,7 +305,8 @@ public sealed class HttpRankingBackend : IRankingBackend
             {
                 if (answer.StatusCode == HttpStatusCode.Unauthorized && mayLogInAgain && attempt == 0 && loginCustomId != null)
                 {
-                    token = null;
+                    // The old session stays until a new one is had, so a renewal that fails (the
+                    // server gone again) is tried again by the next call.
                     var (_, loginError) = await LoginAsync(loginCustomId, false, ct);
                     if (loginError != null) return (default, loginError.Kind == RankingErrorKind.AccountNotFound
                         ? new RankingError(RankingErrorKind.NotLoggedIn, "The session expired and the account is gone.") : loginError);

@@ -28,13 +28,14 @@ public sealed class HttpRankingBackendContractTests(ServerFixture server) : Rank
 public sealed class SwitchableHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
 {
     public volatile bool Down;
+    public volatile Func<HttpRequestMessage, bool>? FailWhen;
     public TimeSpan Delay = TimeSpan.Zero;
     public ConcurrentQueue<string> Sent { get; } = new();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
         if (Delay > TimeSpan.Zero) await Task.Delay(Delay, ct);
-        if (Down) throw new HttpRequestException("Connection refused (test network is down)");
+        if (Down || FailWhen?.Invoke(request) == true) throw new HttpRequestException("Connection refused (test network is down)");
         var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(ct);
         Sent.Enqueue($"{request.Method} {request.RequestUri!.AbsolutePath} {body}");
         return await base.SendAsync(request, ct);
@@ -160,6 +161,19 @@ public sealed class HttpRankingBackendTests : IAsyncLifetime
         driver.Await((ok, err) => backend.SubmitScore(Stat, 64, ok, err));
         var row = Assert.Single(Board(backend));
         Assert.Equal((login.PlayerId, 64), (row.PlayerId, row.StatValue));
+    }
+
+    [Fact]
+    public void A_renewal_that_fails_is_tried_again_by_the_next_call()
+    {
+        var (backend, net) = NewBackend(new InMemorySettingsStore());
+        driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-renewal-0123456789abcdef", true, ok, err));
+        host.Time.Advance(TimeSpan.FromHours(25));
+        net.FailWhen = request => request.RequestUri!.AbsolutePath == "/v1/sessions";
+        Assert.Equal(RankingErrorKind.Unavailable, driver.AwaitError((ok, err) => backend.SubmitScore(Stat, 11, ok, err)).Kind);
+        net.FailWhen = null;
+        driver.Await((ok, err) => backend.SubmitScore(Stat, 12, ok, err));
+        Assert.Equal(12, Assert.Single(Board(backend)).StatValue);
     }
 
     [Fact]
