@@ -161,6 +161,8 @@ public sealed class RoutineRunner
     {
         if (clock.Time < r.ResumeAt) return;
         var action = r.Action!;
+        // Retiring a one-shot hands the routine back to the pool: keep its owner for the report.
+        var owner = r.Owner;
         if (r.Rate > 0f) r.ResumeAt += r.Rate;
         else if (r.Rate == 0f) r.ResumeAt = clock.Time;
         else Retire(r);
@@ -170,7 +172,7 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            r.Owner?.SceneObjectOrNull?.Runtime.ReportHookError(e, r.Owner, "invocation");
+            Report(e, owner, "invocation");
         }
     }
 
@@ -207,7 +209,7 @@ public sealed class RoutineRunner
             catch (Exception e)
             {
                 Retire(r);
-                owner.SceneObjectOrNull?.Runtime.ReportHookError(e, owner, "routine");
+                Report(e, owner, "routine");
                 return;
             }
             if (!r.Active) return;
@@ -300,5 +302,13 @@ public sealed class RoutineRunner
             else free.Push(r);
         }
         running.RemoveRange(w, running.Count - w);
+    }
+
+    /// <summary>Through the owner's runtime; an owner already taken off its object still leaves a log line.</summary>
+    private static void Report(Exception e, Component? owner, string where)
+    {
+        var runtime = owner?.SceneObjectOrNull?.Runtime;
+        if (runtime != null) runtime.ReportHookError(e, owner, where);
+        else Log.Error($"Error in {where} of {owner?.ToString() ?? "a routine"}", e);
     }
 }

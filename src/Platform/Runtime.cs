@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Platform.Audio;
 using Platform.Input;
 using Platform.Rendering;
@@ -34,7 +35,7 @@ public sealed class Runtime : IDisposable
     {
         Clock = new Clock();
         Routines = new RoutineRunner(Clock);
-        Tweens = new TweenEngine(Clock);
+        Tweens = new TweenEngine(Clock) { ReportError = (e, where) => ReportHookError(e, null, where) };
         Scenes = new SceneManager(this);
         Input = new InputState();
         Screen = new ScreenInfo();
@@ -346,6 +347,8 @@ public sealed class Runtime : IDisposable
 
     internal void ReportHookError(Exception e, Component? c, string where)
     {
+        // A nested hook's error, already reported and asked to be rethrown, goes on up as it is.
+        if (e is HookException) ExceptionDispatchInfo.Throw(e);
         Log.Error($"Error in {where} of {c?.ToString() ?? "the engine"}", e);
         if (RethrowHookErrors) throw new HookException($"Error in {where} of {c}", e);
     }

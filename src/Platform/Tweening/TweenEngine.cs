@@ -78,6 +78,9 @@ public sealed class TweenEngine
 
     internal TweenEngine(Clock clock) => this.clock = clock;
 
+    /// <summary>Where a failing tween or completion is reported (the runtime's hook errors); logged without one.</summary>
+    internal Action<Exception, string>? ReportError { get; set; }
+
     public int Count
     {
         get
@@ -182,10 +185,18 @@ public sealed class TweenEngine
         t.Apply = null;
         t.OnComplete = null;
         t.Target = null;
-        if (complete) onComplete?.Invoke();
+        if (!complete || onComplete == null) return;
+        try
+        {
+            onComplete();
+        }
+        catch (Exception e)
+        {
+            Report(e, "a tween's completion");
+        }
     }
 
-    private static void Apply(Tween t, float progress)
+    private void Apply(Tween t, float progress)
     {
         try
         {
@@ -194,9 +205,15 @@ public sealed class TweenEngine
         catch (Exception e)
         {
             // A target that went away mid-tween must not take the frame down.
-            Log.Error("Error in a tween", e);
             t.Active = false;
             t.Generation++;
+            Report(e, "a tween");
         }
+    }
+
+    private void Report(Exception e, string where)
+    {
+        if (ReportError != null) ReportError(e, where);
+        else Log.Error("Error in " + where, e);
     }
 }

@@ -188,9 +188,10 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
                 if (c == null || c.IsDestroyed) rebuild = true;
                 else c.Enabled = true;
             }
-            catch (Exception)
+            catch (Exception e) when (e is not HookException)
             {
                 // An entry that cannot be enabled is skipped.
+                Log.Info("A collider of a dropped animal could not be switched on: " + e.Message);
             }
         }
         if (rebuild)
@@ -262,24 +263,18 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
             if (IsDestroyed || choosing == null || choosing.IsDestroyed) return;
             choosing.SetActive(choose);
         }
-        catch (Exception)
+        catch (Exception e) when (e is not HookException)
         {
             // The marker is presentation only.
+            Log.Info("The choosing marker could not be switched: " + e.Message);
         }
     }
 
     /// <summary>The face broadcast: shows <paramref name="face"/> when this body is active and of <paramref name="level"/>.</summary>
     public void ChangeAnimalSprites(Sprite face, int level)
     {
-        try
-        {
-            if (!isAnimalActive || level != animalLevel) return;
-            if (spriteRenderer != null) spriteRenderer.Sprite = face;
-        }
-        catch (Exception)
-        {
-            // The face is presentation only.
-        }
+        if (!isAnimalActive || level != animalLevel) return;
+        if (spriteRenderer != null) spriteRenderer.Sprite = face;
     }
 
     /// <summary>Stops the body's timed routines and removes it alone.</summary>
@@ -301,9 +296,10 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
             {
                 pool.Return(other.SceneObject);
             }
-            catch (Exception)
+            catch (Exception e) when (e is not HookException)
             {
                 // The second body of a merge may already be gone.
+                Log.Info("The second body of a merge could not be returned to the pool: " + e.Message);
             }
         }
         if (otherAnimal != null) OnAnimalDespawn?.Invoke(otherAnimal);
@@ -319,8 +315,10 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         {
             if (rigidbody2d == null || rigidbody2d.IsDestroyed) rigidbody2d = GetComponent<Rigidbody2D>();
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // A body taken off its object has no rigidbody to find.
+            Log.Info("An animal's rigidbody could not be looked up: " + e.Message);
         }
     }
 
@@ -330,8 +328,9 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         {
             if (collider2d == null || collider2d.IsDestroyed) collider2d = GetComponentInChildren<Collider2D>(includeInactive: true);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            Log.Info("An animal's collider could not be looked up: " + e.Message);
         }
     }
 
@@ -346,8 +345,9 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
             collider2dList.AddRange(colliderScratch);
             colliderScratch.Clear();
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            Log.Info("An animal's colliders could not be listed: " + e.Message);
         }
     }
 

@@ -91,8 +91,9 @@ public sealed partial class GameController
                 if (tutorials.Count > 1) tutorials[1].SetActive(false);
             }
         }
-        catch (Exception)
+        catch (Exception e) when (e is not HookException)
         {
+            Log.Info("The guide did not open: " + e.Message);
         }
     }
 
@@ -106,8 +107,9 @@ public sealed partial class GameController
             view?.OpenGuide(false);
             isOpenGuide = false;
         }
-        catch (Exception)
+        catch (Exception e) when (e is not HookException)
         {
+            Log.Info("The guide did not close: " + e.Message);
         }
     }
 }

@@ -62,13 +62,7 @@ public sealed partial class GameController
         // 12.
         if (index >= model.fruitToGetVibrate)
         {
-            try
-            {
-                audioService?.Vibrate();
-            }
-            catch (Exception)
-            {
-            }
+            audioService?.Vibrate();
         }
     }
 

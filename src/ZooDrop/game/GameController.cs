@@ -239,9 +239,10 @@ public sealed partial class GameController : Component
             {
                 view.AvoidBanner(AdMediationService.Instance!.GetHeightBanner());
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 // No banner yet: the layout stays as designed.
+                Log.Info("No banner height to make room for: " + e.Message);
             }
             var audio = audioService;
             view.InitSetting(audio?.MusicOn ?? true, audio?.SoundOn ?? true, audio?.VibrateOn ?? true,
@@ -507,25 +508,13 @@ public sealed partial class GameController : Component
             StopRoutine(clearPopupRoutine);
             isShowPopup = true;
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
-            try
-            {
-                CloseGuide(true);
-            }
-            catch (Exception)
-            {
-            }
+            CloseGuide(true);
         }
         else
         {
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
-            try
-            {
-                StopRoutine(clearPopupRoutine);
-                clearPopupRoutine = StartRoutine(ClearPopupAfterTwoFrames());
-            }
-            catch (Exception)
-            {
-            }
+            StopRoutine(clearPopupRoutine);
+            clearPopupRoutine = StartRoutine(ClearPopupAfterTwoFrames());
         }
     }
 
@@ -633,15 +622,9 @@ public sealed partial class GameController : Component
         StopControllerRoutines();
         for (int i = animalList.Count - 1; i >= 0; i--)
         {
-            try
-            {
-                var body = animalList[i];
-                animalList.RemoveAt(i);
-                SceneObject.Destroy(body.SceneObject);
-            }
-            catch (Exception)
-            {
-            }
+            var body = animalList[i];
+            animalList.RemoveAt(i);
+            if (body != null && !body.IsDestroyed) SceneObject.Destroy(body.SceneObject);
         }
         isLose = true;
         ReloadPlayScene();
@@ -671,8 +654,10 @@ public sealed partial class GameController : Component
         {
             SaveDict();
         }
-        catch (Exception)
+        catch (Exception e) when (e is not HookException)
         {
+            // The next periodic save tries again.
+            Log.Info("The board was not saved on losing focus: " + e.Message);
         }
     }
 

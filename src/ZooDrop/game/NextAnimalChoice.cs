@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game;
 
 /// <summary>
@@ -65,8 +67,9 @@ public static class NextAnimalChoice
             }
             return 0;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            Log.Info("The weight table could not be drawn from; the smallest animal comes: " + e.Message);
             return 0;
         }
     }

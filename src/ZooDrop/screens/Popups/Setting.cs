@@ -39,7 +39,7 @@ public sealed class Setting : PopupPanel
             // Without a locked day left there is no reward to open.
             if (!playerService.Rewards.Contains(0)) btnReward.SetActive(false);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not HookException)
         {
             Log.Warning("Settings could not read the reward schedule: " + e.Message);
         }
