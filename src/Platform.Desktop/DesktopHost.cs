@@ -23,6 +23,8 @@ public static class DesktopHost
     public const int WindowHeight = 960;
     public const string ScreenshotFolder = "screenshots";
     public const string FirstFrameLogPrefix = "First frame drawn after ";
+    public static string AlreadyRunningMessage(AppIdentity app, string dataFolder) =>
+        $"{app.Name} is already running with the data folder {dataFolder}. Close that game first (or give this one another folder with --data-dir).";
 
     public const string FramesLogPrefix = "Frames: ";
 
@@ -38,7 +40,8 @@ public static class DesktopHost
     /// <see cref="HostOptions.QuitAfterSeconds"/> passes. <paramref name="boot"/> sets the game up on
     /// the runtime before the first frame.
     /// Answers the process exit code: 0 after a clean quit, 1 when the game cannot run here (no
-    /// display, no data folder, a failed start), 2 for a bad command line.
+    /// display, no data folder, another game running on the same data folder, a failed start), 2 for
+    /// a bad command line (a screenshot path that cannot be written included).
     /// </summary>
     public static int Run(AppIdentity app, HostOptions options, Action<Runtime> boot)
     {
@@ -50,9 +53,10 @@ public static class DesktopHost
             Console.WriteLine(HostOptions.Usage(app, AppDomain.CurrentDomain.FriendlyName));
             return 0;
         }
-        if (options.Error != null)
+        var error = options.Error ?? options.CheckScreenshotPath();
+        if (error != null)
         {
-            Console.Error.WriteLine($"{options.Error} Run with --help to see the options.");
+            Console.Error.WriteLine($"{error} Run with --help to see the options.");
             return 2;
         }
         // The window layer crashes the process without a display, so this comes before raylib.
@@ -74,9 +78,19 @@ public static class DesktopHost
             return 1;
         }
 
+        // Before the log: a second game must not write into the first one's files at all.
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(AlreadyRunningMessage(app, dataFolder));
+            return 1;
+        }
+
         Log.Configure(Path.Combine(dataFolder, app.LogFileName), inBackground: true);
         try
         {
+            if (!folderLock.IsHeld) Log.Info($"The data folder {dataFolder} cannot hold a lock; nothing stops a second game on it.");
+            ScratchFolders.SweepStale(Path.GetTempPath(), app.FilePrefix);
             using var session = new Session(app, options, dataFolder);
             return session.Run(boot);
         }
@@ -154,7 +168,7 @@ public static class DesktopHost
             this.app = app;
             this.options = options;
             this.dataFolder = dataFolder;
-            raylibScratch = Path.Combine(Path.GetTempPath(), $"{app.FilePrefix}-{Environment.ProcessId}");
+            raylibScratch = ScratchFolders.ForThisProcess(Path.GetTempPath(), app.FilePrefix);
         }
 
         public int Run(Action<Runtime> boot)

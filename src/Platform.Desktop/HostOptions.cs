@@ -35,6 +35,33 @@ public sealed record HostOptions
     /// <summary>The game's assets (art/, fonts/); by default the assets folder beside the program.</summary>
     public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// Why the <see cref="ScreenshotPath"/> cannot be written, or null when it can (or none is asked
+    /// for): checked at start, so a bad path is not found out only at the end of the run.
+    /// </summary>
+    public string? CheckScreenshotPath()
+    {
+        if (ScreenshotPath == null) return null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(ScreenshotPath);
+            if (Directory.Exists(full)) return $"--screenshot {ScreenshotPath} is a folder, not a file.";
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--screenshot {ScreenshotPath} cannot be written: {e.Message}";
+        }
+    }
+
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();

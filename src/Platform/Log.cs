@@ -1,3 +1,4 @@
+using System.Text;
 using Serilog;
 using Serilog.Events;
 
@@ -22,16 +23,25 @@ public static class Log
     /// <summary>Raised for every line, after it is written; tests listen here.</summary>
     public static event Action<LogLevel, string>? Written;
 
+    /// <summary>How many rolled copies of the log file are kept beside it.</summary>
+    public const int RolledCopies = 2;
+
+    public const long FileLimitBytes = 4 * 1024 * 1024;
+
     /// <param name="inBackground">
     /// Makes the logger on the thread pool (it costs a noticeable part of a start) and keeps the
     /// lines written meanwhile, with their times, until it is ready.
     /// </param>
-    public static void Configure(string? logFilePath, bool console = true, bool inBackground = false)
+    /// <param name="logFilePath">
+    /// The log file, or null for none. It keeps its name: at <paramref name="fileLimitBytes"/> it is
+    /// rolled to "name.1.ext", the one before to "name.2.ext" (<see cref="RolledCopies"/> are kept).
+    /// </param>
+    public static void Configure(string? logFilePath, bool console = true, bool inBackground = false, long fileLimitBytes = FileLimitBytes)
     {
         WaitForLogger();
         if (!inBackground)
         {
-            Install(Build(logFilePath, console));
+            Install(Build(logFilePath, console, fileLimitBytes));
             return;
         }
         lock (Gate) early = new List<LogEvent>();
@@ -39,7 +49,7 @@ public static class Log
         {
             try
             {
-                Install(Build(logFilePath, console));
+                Install(Build(logFilePath, console, fileLimitBytes));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -62,21 +72,26 @@ public static class Log
         }
     }
 
-    private static Serilog.Core.Logger Build(string? logFilePath, bool console)
+    private static Serilog.Core.Logger Build(string? logFilePath, bool console, long fileLimitBytes)
     {
         var config = new LoggerConfiguration().MinimumLevel.Information();
         if (console)
         {
-            config = config.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}{Exception}",
+            config = config.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}",
                 standardErrorFromLevel: LogEventLevel.Error);
         }
         if (logFilePath != null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFilePath))!);
-            config = config.WriteTo.File(logFilePath,
-                outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}{Exception}",
-                fileSizeLimitBytes: 4 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3,
-                flushToDiskInterval: TimeSpan.FromSeconds(1));
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFilePath))!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file sink then writes nothing; the console still has every line.
+            }
+            config = config.WriteTo.Sink(new RollingLogFile(logFilePath, fileLimitBytes, RolledCopies,
+                "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}"));
         }
         return config.CreateLogger();
     }
@@ -111,21 +126,58 @@ public static class Log
 
     private static void Write(LogLevel level, string message, Exception? exception)
     {
-        var sink = logger ?? Keep(level, message, exception);
+        // Texts carry outside data (file names, config keys, messages of failed calls): a line break
+        // or another control character in them is escaped, so it can never start a line of its own.
+        var text = Escape(message);
+        if (exception != null) text += " " + Escape(Describe(exception));
+        // The stack trace follows on lines of its own, each indented, so no line of it looks like a log line.
+        var full = exception?.StackTrace is string stack ? text + Environment.NewLine + stack : text;
+        var sink = logger ?? Keep(level, full);
         // Braces in fixed texts are not templates.
         switch (level)
         {
-            case LogLevel.Info: sink?.Information(exception, "{Text:l}", message); break;
-            case LogLevel.Warning: sink?.Warning(exception, "{Text:l}", message); break;
-            default: sink?.Error(exception, "{Text:l}", message); break;
+            case LogLevel.Info: sink?.Information("{Text:l}", full); break;
+            case LogLevel.Warning: sink?.Warning("{Text:l}", full); break;
+            default: sink?.Error("{Text:l}", full); break;
         }
-        var text = exception == null ? message : message + " " + exception.Message;
         Written?.Invoke(level, text);
         Runtime.Current?.RaiseLogged(level, text);
     }
 
+    private static string Describe(Exception exception)
+    {
+        var text = new StringBuilder();
+        for (var e = exception; e != null; e = e.InnerException)
+        {
+            if (text.Length > 0) text.Append(" <- ");
+            text.Append(e.GetType().Name).Append(": ").Append(e.Message);
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The text with control characters (line breaks, tabs, escapes) written as \n, \r, \t or \uXXXX.</summary>
+    internal static string Escape(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var escaped = new StringBuilder(text.Length + 16).Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) escaped.Append(c);
+            else if (c == '\n') escaped.Append("\\n");
+            else if (c == '\r') escaped.Append("\\r");
+            else if (c == '\t') escaped.Append("\\t");
+            else escaped.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return escaped.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     /// <summary>Keeps a line for the logger being made; answers the logger if it became ready meanwhile.</summary>
-    private static Serilog.ILogger? Keep(LogLevel level, string message, Exception? exception)
+    private static Serilog.ILogger? Keep(LogLevel level, string message)
     {
         lock (Gate)
         {
@@ -136,7 +188,7 @@ public static class Log
                 LogLevel.Warning => LogEventLevel.Warning,
                 _ => LogEventLevel.Error,
             };
-            early.Add(new LogEvent(DateTimeOffset.Now, serilogLevel, exception, TextTemplate.Value,
+            early.Add(new LogEvent(DateTimeOffset.Now, serilogLevel, null, TextTemplate.Value,
                 [new LogEventProperty("Text", new ScalarValue(message))]));
             return null;
         }

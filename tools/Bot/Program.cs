@@ -9,18 +9,52 @@ namespace ZooDrop.Bot;
 /// <summary>
 /// Plays whole games headless and reports their length (drops and simulated seconds), score and the
 /// largest level reached, with the medians: the tool the level table and the box were tuned with.
-/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--lose 4.5] [--warning 3.5] [--drop 6] [--think 6] [--drag 12]</code>
+/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--seconds 3600] [--lose 4.5] [--warning 3.5] [--drop 6] [--think 6] [--drag 12]</code>
 /// --think and --drag are the frames (60 a second) the bot looks before aiming and takes to drag; --inspect --seed N plays one game and prints the top of the pile.
 /// Each worker is a process of its own (the game's singletons and some engine settings are process-wide).
 /// </summary>
 public static class Program
 {
+    public const string Usage =
+        "Usage: Bot [--games N] [--seed N] [--workers N] [--seconds S] [--lose Y] [--warning Y] [--drop Y] [--think F] [--drag F]\n" +
+        "       Bot --inspect [--seed N] [--seconds S]\n" +
+        "  --games N     games to play (50)             --seed N     seed of the first game (1)\n" +
+        "  --workers N   processes to play them in      --seconds S  simulated seconds a game may last (3600; 900 with --inspect)\n" +
+        "  --lose, --warning, --drop Y   the box's lose line, warning line and drop height in world units\n" +
+        "  --think, --drag F             frames the bot looks before aiming and takes to drag (6, 12)\n" +
+        "  --inspect     play one game and print the top of the pile\n" +
+        "  --help        show this help\n" +
+        "Warnings and errors of the games go to standard error, each text once.";
+
+    private static readonly string[] ValueOptions = ["--games", "--seed", "--workers", "--seconds", "--lose", "--warning", "--drop", "--think", "--drag"];
+    private static readonly string[] Switches = ["--inspect", "--worker", "--help", "-h"];
+
     public static int Main(string[] args)
     {
+        if (CheckArgs(args) is string error)
+        {
+            Console.Error.WriteLine($"{error} Run with --help to see the options.");
+            return 2;
+        }
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         int games = IntArg(args, "--games", 50);
         int seed = IntArg(args, "--seed", 1);
         int workers = IntArg(args, "--workers", Math.Max(1, Environment.ProcessorCount - 2));
+        // The report is standard output; what went wrong in the games is standard error, each text once.
         Log.Configure(null, console: false);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Log.Written += (level, text) =>
+        {
+            if (level == LogLevel.Info) return;
+            lock (seen)
+            {
+                if (seen.Add(text)) Console.Error.WriteLine((level == LogLevel.Warning ? "[WRN] " : "[ERR] ") + text);
+            }
+        };
 
         if (args.Contains("--inspect"))
         {
@@ -75,7 +109,15 @@ public static class Program
             },
         };
         using var game = new BotHarness(seed, options);
-        return new BotPlayer { ThinkFrames = IntArg(args, "--think", 6), DragFrames = IntArg(args, "--drag", 12) }.Play(game, seed);
+        var bot = new BotPlayer
+        {
+            ThinkFrames = IntArg(args, "--think", 6),
+            DragFrames = IntArg(args, "--drag", 12),
+            MaxSeconds = FloatArg(args, "--seconds") ?? 3600,
+        };
+        var result = bot.Play(game, seed);
+        if (!result.Ended) Log.Warning($"Game {seed} did not end within {bot.MaxSeconds:F0} simulated seconds.");
+        return result;
     }
 
     private static IEnumerable<GameResult> RunWorkers(int games, int seed, int workers, string[] args)
@@ -116,7 +158,7 @@ public static class Program
 
     private static IEnumerable<string> Tuning(string[] args)
     {
-        foreach (var key in new[] { "--lose", "--warning", "--drop", "--think", "--drag" })
+        foreach (var key in new[] { "--lose", "--warning", "--drop", "--think", "--drag", "--seconds" })
         {
             int i = Array.IndexOf(args, key);
             if (i >= 0 && i + 1 < args.Length)
@@ -149,6 +191,19 @@ public static class Program
         var v = values.OrderBy(x => x).ToArray();
         if (v.Length == 0) return 0;
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
+    }
+
+    /// <summary>Why the command line is refused, or null: unknown options and values that are not numbers are.</summary>
+    private static string? CheckArgs(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (Switches.Contains(args[i])) continue;
+            if (!ValueOptions.Contains(args[i])) return $"Unknown option '{args[i]}'.";
+            if (i + 1 >= args.Length) return $"{args[i]} needs a value.";
+            if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return $"{args[i - 1]} needs a number, not '{args[i]}'.";
+        }
+        return null;
     }
 
     private static int IntArg(string[] args, string name, int fallback)

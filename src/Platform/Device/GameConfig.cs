@@ -57,6 +57,11 @@ public sealed record GameConfig
         string text;
         try
         {
+            if (Directory.Exists(path))
+            {
+                Log.Warning($"The config file {path} is a folder; the defaults are used.");
+                return new GameConfig();
+            }
             if (!File.Exists(path)) return new GameConfig();
             text = File.ReadAllText(path);
         }

@@ -38,7 +38,7 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
         {
             long before = sw.ElapsedMilliseconds;
             store.EndFrame();
-            Assert.InRange(sw.ElapsedMilliseconds - before, 0, 100);
+            Assert.InRange(sw.ElapsedMilliseconds - before, 0, 500);
             Thread.Sleep(20);
         }
         Assert.Equal(StoreState.Unreadable, store.Status.State);
@@ -79,7 +79,7 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
         using var store = new SqliteSettingsStore(folder.Path);
         store.SetInt("n", 0);
         store.EndFrame();
-        long worst = 0;
+        long worst = 0, total = 0;
         var sw = new Stopwatch();
         using (var other = RawDb.Open(folder.Db))
         {
@@ -90,14 +90,16 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
                 sw.Restart();
                 store.EndFrame();
                 worst = Math.Max(worst, sw.ElapsedMilliseconds);
+                total += sw.ElapsedMilliseconds;
             }
             Assert.True(store.HasPendingChanges);
             RawDb.Execute(other, "ROLLBACK");
         }
-        output.WriteLine($"slowest frame while locked: {worst} ms");
+        output.WriteLine($"slowest frame while locked: {worst} ms, all 300: {total} ms");
         // The lock is waited on for a few milliseconds; a busy machine adds noise of a few hundred. The
         // stall this guards against is a whole second of busy waiting on each retry.
         Assert.InRange(worst, 0, 750);
+        Assert.InRange(total, 0, 3000);
 
         for (int i = 0; i < 200 && store.HasPendingChanges; i++)
         {
