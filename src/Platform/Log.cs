@@ -126,12 +126,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message, Exception? exception)
     {
-        // Texts carry outside data (file names, config keys, messages of failed calls): a line break
-        // or another control character in them is escaped, so it can never start a line of its own.
-        var text = Escape(message);
-        if (exception != null) text += " " + Escape(Describe(exception));
-        // The stack trace follows on lines of its own, each indented, so no line of it looks like a log line.
-        var full = exception?.StackTrace is string stack ? text + Environment.NewLine + stack : text;
+        var full = Render(message, exception);
         var sink = logger ?? Keep(level, full);
         // Braces in fixed texts are not templates.
         switch (level)
@@ -140,8 +135,23 @@ public static class Log
             case LogLevel.Warning: sink?.Warning("{Text:l}", full); break;
             default: sink?.Error("{Text:l}", full); break;
         }
+        // Listeners get the text as it was given.
+        var text = exception == null ? message : message + " " + exception.Message;
         Written?.Invoke(level, text);
         Runtime.Current?.RaiseLogged(level, text);
+    }
+
+    /// <summary>
+    /// What goes to the console and the file for a line. Texts carry outside data (file names, config
+    /// keys, messages of failed calls): a line break or another control character in them is escaped,
+    /// so it can never start a line of its own. A stack trace follows on lines of its own, each
+    /// indented, so that none of them looks like a log line.
+    /// </summary>
+    internal static string Render(string message, Exception? exception)
+    {
+        var text = Escape(message);
+        if (exception != null) text += " " + Escape(Describe(exception));
+        return exception?.StackTrace is string stack ? text + Environment.NewLine + stack : text;
     }
 
     private static string Describe(Exception exception)

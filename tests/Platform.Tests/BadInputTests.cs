@@ -113,11 +113,15 @@ public sealed class BadInputTests : IDisposable
                 string token = "forged-" + Guid.NewGuid().ToString("N");
                 using var log = new LogCapture(token);
                 GameConfig.Parse("{\"x\\n2026-01-01 00:00:00.000 [ERR] " + token + "\\r\\u2028\": 1}");
-                var line = Assert.Single(log.Lines);
-                Assert.DoesNotContain('\n', line.Text);
-                Assert.DoesNotContain('\r', line.Text);
-                Assert.DoesNotContain('\u2028', line.Text);
-                Assert.Contains("'x\\n2026-01-01 00:00:00.000 [ERR] " + token + "\\r\\u2028'", line.Text);
+                var line = Log.Render(Assert.Single(log.Lines).Text, null);
+                Assert.DoesNotContain('\n', line);
+                Assert.DoesNotContain('\r', line);
+                Assert.DoesNotContain('\u2028', line);
+                Assert.Contains("'x\\n2026-01-01 00:00:00.000 [ERR] " + token + "\\r\\u2028'", line);
+                // An exception's message is outside text too; only its stack trace gets lines of its own.
+                var withException = Log.Render("failed", new InvalidOperationException("bad\n[ERR] " + token));
+                Assert.StartsWith("failed InvalidOperationException: bad\\n[ERR] " + token, withException);
+                Assert.DoesNotContain('\n', withException);
                 break;
             }
             case "a log that rolls":
