@@ -25,7 +25,7 @@ public sealed class StoreStatusView : Platform.Component
     public const uint BannerColor = 0xC0392B;
 
     /// <summary>The banner's centre above the bottom of the screen, in reference pixels.</summary>
-    public const float BannerY = 246f;
+    public const float BannerY = 198f;
 
     private static readonly Color Brown = Color.FromHex(0x5A3314);
     private static readonly Color Ink = Color.FromHex(0x3A2A3C);
@@ -47,10 +47,10 @@ public sealed class StoreStatusView : Platform.Component
         var canvas = Ui.Canvas(runtime, "StoreStatus", SortOrder);
         canvas.SceneObject.MakePersistent();
 
-        // In the gap between the play box and the booster buttons, where it hides nothing of play.
-        var banner = Ui.Rect(canvas, "Banner", UiRect.At(Anchor.Bottom, new Vector2(0, BannerY), new Vector2(980, 76), new Vector2(0.5f, 0.5f)),
+        // Right above the bottom ad strip, below the booster buttons: it hides nothing of play.
+        var banner = Ui.Rect(canvas, "Banner", UiRect.At(Anchor.Bottom, new Vector2(0, BannerY), new Vector2(980, 66), new Vector2(0.5f, 0.5f)),
             Color.FromHex(BannerColor).WithAlpha(0.92f), raycastTarget: false);
-        var bannerText = Ui.Text(banner, "Text", UiRect.Fill(24, 6, 24, 6), "", 36, Color.White);
+        var bannerText = Ui.Text(banner, "Text", UiRect.Fill(24, 4, 24, 4), "", 34, Color.White);
         bannerText.AutoShrink = true;
         Legible(bannerText, 3f);
 

@@ -61,19 +61,37 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
 
     /// <summary>Starts the game with <paramref name="environment"/> added to its environment.</summary>
-    public static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
+    public static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs) =>
+        Start(dataDir, environment, null, extraArgs);
+
+    /// <summary>
+    /// Starts the game as another user (by its user id, with its group of the same number and no other
+    /// groups), for file permissions to apply: the tests run as root, for whom they do not.
+    /// </summary>
+    public static GameProcess StartAsUser(int uid, string dataDir, params string[] extraArgs) =>
+        Start(dataDir, null, uid, extraArgs);
+
+    private static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, int? uid, string[] extraArgs)
     {
         dataDir ??= Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(uid == null ? "dotnet" : "setpriv")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(GameDll())!,
         };
+        if (uid is int id)
+        {
+            foreach (var a in new[] { $"--reuid={id}", $"--regid={id}", "--clear-groups", "env", "HOME=/tmp", "dotnet" }) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(GameDll());
-        // A cache of its own, empty at each start: no test leans on what an earlier run left.
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dataDir, "cache");
+        // A cache of its own, empty at each start: no test leans on what an earlier run left (beside
+        // the data folder, which another user may not be able to write).
+        psi.Environment["XDG_CACHE_HOME"] = uid == null
+            ? Path.Combine(dataDir, "cache")
+            : Directory.CreateTempSubdirectory("zoodrop-e2e-cache-").FullName;
+        if (uid is int owner) Tools.Run("chown", $"{owner}:{owner}", psi.Environment["XDG_CACHE_HOME"]!);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Boot;
+
+/// <summary>
+/// The data folder as players meet it: a second copy of the game on it, a settings file held by
+/// another program, a folder the player may not write.
+/// </summary>
+public class DataFolderTests
+{
+    private const int Nobody = 65534;
+    private const double PlayX = 0.5, PlayY = 0.6;
+
+    // The loading bar's colour and row (the boot scene's builder), the menu's green Play button.
+    private const uint BarFill = 0xFFB13B;
+    private const double BarLeft = 0.2, BarRight = 0.8, BarTop = 0.715, BarBottom = 0.725;
+
+    // The store's notices: the red banner's row, and the cream card of the panel in the middle.
+    private const uint BannerRed = 0xC0392B;
+    private const double BannerTop = 0.886, BannerBottom = 0.908;
+    private const uint CardCream = 0xFEF2E0;
+
+    [SkippableFact]
+    public void A_second_game_on_the_same_data_folder_exits_with_a_message_and_the_first_keeps_its_progress()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        var dir = NewFolder();
+        Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
+
+        using var first = GameProcess.Start(dir);
+        first.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(7000); // the loading bar, then the main menu
+
+        using (var second = GameProcess.Start(dir))
+        {
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second game did not exit");
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("already running with the data folder " + dir, second.Output);
+        }
+
+        // The first plays on: a play-scene start counts a play, and the coins stay.
+        first.Click(PlayX, PlayY);
+        Thread.Sleep(3000);
+        Assert.False(first.HasExited, first.Output);
+        first.Dispose();
+        Assert.Equal(4, Stored(dir, "pck"));
+        Assert.Equal(7, Stored(dir, "coin"));
+        Assert.Equal(120, Stored(dir, "scr"));
+    }
+
+    [SkippableFact]
+    public void A_settings_file_locked_at_start_is_waited_for_on_screen_then_read_and_saved_over()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        var dir = NewFolder();
+        Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
+
+        // Another program holds the file so that it cannot even be read: a rollback journal and an
+        // exclusive write transaction (in WAL mode readers would still get in).
+        var locker = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Pooling=False");
+        locker.Open();
+        Execute(locker, "PRAGMA journal_mode=DELETE");
+        Execute(locker, "BEGIN EXCLUSIVE");
+        Execute(locker, "UPDATE settings SET value = 999 WHERE key = 'coin'");
+
+        using var game = GameProcess.Start(dir);
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        var waiting = new List<Screenshot>();
+        while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            waiting.Add(game.Capture());
+            Thread.Sleep(1000);
+        }
+        // All that time the notice, never the loading bar behind it: nothing of the game runs yet.
+        Assert.All(waiting, shot =>
+        {
+            Assert.True(shot.ShareNear(CardCream, 0.25, 0.45, 0.75, 0.55, 20) > 0.5, "no notice on " + shot.Path);
+            Assert.True(shot.ShareNear(BarFill, BarLeft, BarTop, BarRight, BarBottom) < 0.05, "the loading bar shows on " + shot.Path);
+        });
+        Assert.Contains("Your progress cannot be read: the settings file is in use by another program.", game.Output);
+
+        Execute(locker, "ROLLBACK");
+        locker.Dispose();
+        var sw = Stopwatch.StartNew();
+        while (!game.Output.Contains("read at last", StringComparison.Ordinal))
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "the game did not read the file once it was free:\n" + game.Output);
+            Thread.Sleep(200);
+        }
+        Thread.Sleep(1500);
+        var loading = game.Capture();
+        Assert.True(loading.ShareNear(CardCream, 0.25, 0.45, 0.75, 0.55, 20) < 0.2, "the notice stays after the lock is gone");
+        Thread.Sleep(7000);
+        Assert.True(game.Capture().ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu after the wait");
+
+        // This run's progress (a play counted) goes over what it read, and what it read stays.
+        game.Click(PlayX, PlayY);
+        Thread.Sleep(3000);
+        Assert.False(game.HasExited, game.Output);
+        game.Dispose();
+        Assert.Equal(4, Stored(dir, "pck"));
+        Assert.Equal(7, Stored(dir, "coin"));
+        Assert.Equal(120, Stored(dir, "scr"));
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_folder_shows_the_stored_best_score_and_says_progress_cannot_be_saved()
+    {
+        var why = GameProcess.WhyNoDisplay() ?? (Tools.Find("setpriv") != null ? null : "no setpriv to run the game as another user");
+        Skip.If(why != null, why);
+        var dir = NewFolder();
+        Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
+        var before = File.ReadAllBytes(Path.Combine(dir, "settings.db"));
+        // Root's folder, readable by everyone, writable by root alone.
+        Tools.Run("chmod", "755", dir);
+
+        using var game = GameProcess.StartAsUser(Nobody, dir);
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(7500);
+        var menu = game.Capture();
+        Assert.True(menu.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu:\n" + game.Output);
+        Assert.True(menu.ShareNear(BannerRed, 0.05, BannerTop, 0.95, BannerBottom) > 0.5, "no banner on " + menu.Path);
+        Assert.Contains("Shown to the player: Progress cannot be saved: the data folder is read-only.", game.Output);
+        Assert.Contains("4 stored values read", game.Output);
+        // The menu shows the stored best: its digits are drawn where a best of 0 draws one digit.
+        Assert.True(BestDigitsWidth(menu) > 0.06, "the best score box shows a short number on " + menu.Path);
+
+        game.Click(PlayX, PlayY);
+        Thread.Sleep(3000);
+        var play = game.Capture();
+        Assert.True(play.ShareNear(BannerRed, 0.05, BannerTop, 0.95, BannerBottom) > 0.5, "no banner in play on " + play.Path);
+        game.Dispose();
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "settings.db")));
+        Assert.False(File.Exists(Path.Combine(dir, "settings.db-wal")));
+    }
+
+    /// <summary>How wide (as a share of the window) the dark digits in the menu's best score box run.</summary>
+    private static double BestDigitsWidth(Screenshot shot)
+    {
+        int y0 = (int)(0.47 * shot.Height), y1 = (int)(0.51 * shot.Height);
+        int x0 = (int)(0.3 * shot.Width), x1 = (int)(0.7 * shot.Width);
+        int left = int.MaxValue, right = int.MinValue;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                if (r + g + b < 250)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                }
+            }
+        }
+        return right < left ? 0 : (right - left) / (double)shot.Width;
+    }
+
+    private static string NewFolder() => Directory.CreateTempSubdirectory("zoodrop-e2e-folder-").FullName;
+
+    private static void Seed(string dir, params (string Key, int Value)[] values)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Pooling=False");
+        c.Open();
+        Execute(c, "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
+        foreach (var (key, value) in values)
+        {
+            Execute(c, $"INSERT INTO settings VALUES ('{key}', 'int', {value.ToString(CultureInfo.InvariantCulture)})");
+        }
+    }
+
+    private static int Stored(string dir, string key)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static void Execute(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
