@@ -75,10 +75,7 @@ public class LayeringTests
     public void Every_engine_file_declares_the_namespace_of_its_folder(string project, string rootNamespace)
     {
         var root = Path.Combine(RepoRoot(), project);
-        var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
-                && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
-            .ToArray();
+        var files = SourceFiles(root);
         Assert.NotEmpty(files);
 
         var wrong = new List<string>();
@@ -94,6 +91,29 @@ public class LayeringTests
             }
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>An engine file is named after the type it holds (small related types may share it).</summary>
+    [Theory]
+    [MemberData(nameof(EngineProjects))]
+    public void Every_engine_file_is_named_after_a_type_it_declares(string project, string rootNamespace)
+    {
+        _ = rootNamespace;
+        var wrong = SourceFiles(Path.Combine(RepoRoot(), project))
+            .Where(file => !Regex.IsMatch(File.ReadAllText(file),
+                @"^(public|internal)\b[\w\s]*\b(class|struct|interface|enum|record)\s+" + Regex.Escape(Path.GetFileNameWithoutExtension(file)) + @"\b",
+                RegexOptions.Multiline))
+            .Select(file => Path.GetRelativePath(RepoRoot(), file))
+            .ToArray();
+        Assert.True(wrong.Length == 0, "Files without a type of their name: " + string.Join(", ", wrong));
+    }
+
+    private static string[] SourceFiles(string root)
+    {
+        var sep = Path.DirectorySeparatorChar;
+        return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}"))
+            .ToArray();
     }
 
     private static string RepoRoot()
