@@ -17,7 +17,10 @@ public class PlayTests
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
         // The HUD writes each score it shows to the log: that is what the player reads in the score box.
-        using var game = GameProcess.Start(null, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
+        // No play-break ad within the drops: it would stop the game clock until someone closes it.
+        var dataDir = Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
+        File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
+        using var game = GameProcess.Start(dataDir, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
         game.WaitForWindow(TimeSpan.FromSeconds(30));
         Thread.Sleep(7000); // the loading bar, then the main menu
         game.Click(PlayX, PlayY);
