@@ -333,7 +333,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         try
         {
-            connection = Connect(FilePath, readOnly: false, StartBusyMilliseconds);
+            connection = Connect(FilePath, readOnly: false, FrameBusyMilliseconds);
             PrepareForWriting(connection);
             dirty.Clear();
             dirty.UnionWith(cache.Keys);
@@ -396,6 +396,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             connection = Connect(FilePath, readOnly: false, busyMilliseconds);
             ReadStoredValues(connection, length);
+            // From here on every wait for the lock happens on a frame.
+            raw.sqlite3_busy_timeout(connection.Handle, FrameBusyMilliseconds);
             Status = StoreStatus.Ok;
             dirty.Clear();
             deleteAllPending = false;

@@ -80,6 +80,7 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
         store.SetInt("n", 0);
         store.EndFrame();
         long worst = 0, total = 0;
+        int slow = 0;
         var sw = new Stopwatch();
         using (var other = RawDb.Open(folder.Db))
         {
@@ -91,15 +92,19 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
                 store.EndFrame();
                 worst = Math.Max(worst, sw.ElapsedMilliseconds);
                 total += sw.ElapsedMilliseconds;
+                if (sw.ElapsedMilliseconds > 50) slow++;
             }
             Assert.True(store.HasPendingChanges);
             RawDb.Execute(other, "ROLLBACK");
         }
-        output.WriteLine($"slowest frame while locked: {worst} ms, all 300: {total} ms");
+        output.WriteLine($"slowest frame while locked: {worst} ms, all 300: {total} ms, {slow} frames over 50 ms");
         // The lock is waited on for a few milliseconds; a busy machine adds noise of a few hundred. The
         // stall this guards against is a whole second of busy waiting on each retry.
         Assert.InRange(worst, 0, 750);
         Assert.InRange(total, 0, 3000);
+        // Each of the retries (about nine) waits a few milliseconds, not a tenth of a second or more;
+        // a spike or two of a loaded machine is allowed.
+        Assert.InRange(slow, 0, 2);
 
         for (int i = 0; i < 200 && store.HasPendingChanges; i++)
         {
@@ -218,9 +223,19 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
     private string Listing() => string.Join("\n", Directory.GetFiles(folder.Path).Order(StringComparer.Ordinal)
         .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O}"));
 
-    private static void SkipWithoutSetpriv() =>
-        Skip.If(Environment.UserName == "root" && !File.Exists("/usr/bin/setpriv"),
-            "running as root without setpriv: file permissions cannot be tested");
+    private static void SkipWithoutSetpriv()
+    {
+        if (Environment.UserName != "root") return;
+        Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv: file permissions cannot be tested");
+        // A checkout under a private home folder is out of the other user's reach.
+        var info = new ProcessStartInfo("setpriv", [$"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "test", "-r", SettingsCrashTests.FindWriter()])
+        {
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(info)!;
+        p.WaitForExit();
+        Skip.If(p.ExitCode != 0, $"user {Nobody} cannot read the build output here, so file permissions cannot be tested");
+    }
 
     /// <summary>Runs the store's one-shot helper as a user the permissions apply to.</summary>
     private string[] RunAsNobody(params string[] sets)

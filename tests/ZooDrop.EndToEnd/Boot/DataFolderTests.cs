@@ -111,7 +111,7 @@ public class DataFolderTests
     [SkippableFact]
     public void A_read_only_data_folder_shows_the_stored_best_score_and_says_progress_cannot_be_saved()
     {
-        var why = GameProcess.WhyNoDisplay() ?? (Tools.Find("setpriv") != null ? null : "no setpriv to run the game as another user");
+        var why = GameProcess.WhyNoDisplay() ?? WhyNotAsNobody();
         Skip.If(why != null, why);
         var dir = NewFolder();
         Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
@@ -137,6 +137,15 @@ public class DataFolderTests
         game.Dispose();
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "settings.db")));
         Assert.False(File.Exists(Path.Combine(dir, "settings.db-wal")));
+    }
+
+    /// <summary>Why the game cannot be run as the other user here, or null when it can.</summary>
+    private static string? WhyNotAsNobody()
+    {
+        if (Tools.Find("setpriv") == null) return "no setpriv to run the game as another user";
+        // A checkout under a private home folder is out of the other user's reach.
+        var (code, _) = Tools.Run("setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "test", "-r", GameProcess.GameDll());
+        return code == 0 ? null : $"user {Nobody} cannot read the game's build output here";
     }
 
     /// <summary>How wide (as a share of the window) the dark digits in the menu's best score box run.</summary>
