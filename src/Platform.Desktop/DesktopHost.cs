@@ -160,6 +160,7 @@ public static class DesktopHost
         private IAudioDevice? audio;
         private OutsideServices? outside;
         private DesktopRenderer? renderer;
+        private DesktopPictureWriter? pictureWriter;
         private bool windowOpen;
         private DesktopLoop? loop;
 
@@ -204,6 +205,8 @@ public static class DesktopHost
             var assets = Path.GetFullPath(options.AssetsDirectory);
             var art = SpriteLibrary.Use(runtime, Path.Combine(assets, "art"));
             renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art, cache);
+            pictureWriter = new DesktopPictureWriter(art, cache);
+            runtime.SetFacility<IPictureWriter>(pictureWriter);
             var input = new DesktopInput();
             runtime.Input.Device = input;
             var window = new RaylibWindow(renderer, input);
@@ -317,6 +320,7 @@ public static class DesktopHost
             }
             audio?.Dispose();
             outside?.Dispose();
+            pictureWriter?.Dispose();
             renderer?.Dispose();
             if (windowOpen) Raylib.CloseWindow();
             runtime?.Dispose();

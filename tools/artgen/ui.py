@@ -307,6 +307,15 @@ def pointer():
     return icon(body)
 
 
+def icon_share():
+    """Three linked dots: one on the left handing on to two on the right."""
+    links = P("M", 30, 50, "L", 70, 26, "M", 30, 50, "L", 70, 74)
+    body = line_sticker(links, 7, WHITE, 10)
+    for cx, cy in ((30, 50), (70, 26), (70, 74)):
+        body += [circle(cx, cy, 15, fill=INK), circle(cx, cy, 10, fill=WHITE)]
+    return icon(body)
+
+
 def key_cap():
     """A blank keyboard key; its label is written over it."""
     defs = [lin_grad("k", [(0, "#ffffff"), (1, "#e4dccf")], 0, 0, 0, 1)]
@@ -458,6 +467,7 @@ def all_pieces():
     for rank in MEDALS:
         yield f"ui/medal_{rank}.svg", rank_medal(rank)
     yield "ui/pointer.svg", pointer()
+    yield "ui/icon_share.svg", icon_share()
     yield "ui/key.svg", key_cap()
     yield "ui/star.svg", star()
     yield "ui/switch_on.svg", switch(True)

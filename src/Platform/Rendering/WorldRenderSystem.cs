@@ -46,9 +46,11 @@ public sealed class WorldRenderSystem : IRenderSystem
     /// Draws the world as <paramref name="camera"/> sees it. An off-screen picture of a camera is
     /// this same call made into a renderer that targets the picture.
     /// </summary>
-    public void DrawCamera(Camera camera, IRenderer renderer)
+    public void DrawCamera(Camera camera, IRenderer renderer) => DrawCamera(camera, renderer, camera.PixelRect);
+
+    /// <summary>Draws the world as <paramref name="camera"/> sees it into <paramref name="view"/> of the target instead of its own viewport.</summary>
+    public void DrawCamera(Camera camera, IRenderer renderer, Rect view)
     {
-        var view = camera.PixelRect;
         if (camera.ClearBackground) renderer.DrawRect(view, camera.BackgroundColor);
 
         Collect();

@@ -39,6 +39,7 @@ public sealed partial class GameController : ITriggerListener
         audioService?.PlaySound(SoundType.Lose);
         lineDropNew?.SetActive(false);
         isLose = true;
+        Log.Info($"The game is lost at score {score}" + (canRevive ? "; the revive is offered" : ""));
         if (canRevive) view?.OpenContinue(score);
         else EndGame();
     }
@@ -52,6 +53,7 @@ public sealed partial class GameController : ITriggerListener
         AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
 
         // 3-5.
+        Log.Info($"Game over at score {score}");
         playerService?.SetHighScore(score);
         ResetCurrentGame();
         if (playerService != null) view?.OpenEndGame(playerService.CurrentScore, playerService.GetHighScore());

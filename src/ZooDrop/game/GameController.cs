@@ -201,6 +201,7 @@ public sealed partial class GameController : Component
     {
         if (servicesMissing) return;
         started = true;
+        Log.Info("The play scene starts");
 
         // 1. The saved board.
         Initialized();

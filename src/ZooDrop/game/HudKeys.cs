@@ -24,6 +24,9 @@ public sealed class HudKeys : Component
     /// <summary>Panels that are up and have no close: while one shows, the key does nothing.</summary>
     public PopupPanel?[] blocking = [];
 
+    /// <summary>Panels opened over a blocking one (the leaderboard over the end of a game): the key closes them first.</summary>
+    public PopupPanel?[] overBlocking = [];
+
     protected override void OnUpdate()
     {
         if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
@@ -35,6 +38,12 @@ public sealed class HudKeys : Component
     /// <summary>What one press of Escape does.</summary>
     public void HandleEscape()
     {
+        for (int i = overBlocking.Length - 1; i >= 0; i--)
+        {
+            if (overBlocking[i] is not { } top || !top.SceneObject.ActiveInHierarchy || top.IsClosing) continue;
+            top.Close();
+            return;
+        }
         for (int i = 0; i < blocking.Length; i++)
         {
             if (blocking[i] is { } b && b.SceneObject.ActiveInHierarchy) return;

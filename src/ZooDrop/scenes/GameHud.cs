@@ -83,6 +83,7 @@ public static class GameHud
             onCloseGuide = onCloseGuide,
             panels = [parts.PowerBooters, parts.Reward, parts.NewFruit, parts.Shop, parts.Rate, parts.Setting],
             blocking = [parts.Continue, parts.EndGame],
+            overBlocking = [parts.LeaderBoard],
         });
         return view;
     }
@@ -104,6 +105,7 @@ public static class GameHud
         public Setting Setting = null!;
         public RateUs Rate = null!;
         public EndGame EndGame = null!;
+        public LeaderBoard LeaderBoard = null!;
         public Shop Shop = null!;
         public RewardPopup Reward = null!;
         public AdsNewFruit NewFruit = null!;
@@ -206,6 +208,8 @@ public static class GameHud
         parts.Reward = BuildReward(popups);
         parts.Continue = BuildContinue(popups);
         parts.EndGame = BuildEndGame(popups);
+        parts.LeaderBoard = LeaderBoardPanel.Build(popups);
+        parts.EndGame.leaderBoard = parts.LeaderBoard;
         parts.NewFruit = BuildNewFruit(popups);
         parts.Shop = BuildShop(popups);
         parts.Rate = BuildRate(popups);
@@ -282,19 +286,36 @@ public static class GameHud
         return rate;
     }
 
+    /// <summary>Width and height of the board picture's place on the end-of-game panel.</summary>
+    public const float BoardPictureSize = 560f;
+
     private static EndGame BuildEndGame(Canvas popups)
     {
-        var (root, content) = Shell(popups, "EndGamePopup", 880, 1000, "Game Over");
-        Ui.Image(content, "Medal", UiRect.At(Anchor.Top, 0, -170, 200, 200), SceneKit.Art("ui/medal"), raycastTarget: false);
-        var current = Ui.Text(content, "Score", UiRect.At(Anchor.Top, 0, -400, 760, 100), "Score: 0", 76, Brown);
-        var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -500, 760, 80), "Best: 0", 56, LightBrown);
-        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", "Play again", null, "ui/icon_restart");
+        var (root, content) = Shell(popups, "EndGamePopup", 900, 1600, "Game Over");
+        // The board as the game ended, in a frame.
+        var frame = Ui.Rect(content, "PictureFrame", UiRect.At(Anchor.Top, 0, -160, BoardPictureSize + 24, BoardPictureSize + 24), Ink, raycastTarget: false);
+        var picture = Ui.Panel(frame, "Picture", UiRect.Centered(BoardPictureSize, BoardPictureSize)).SceneObject.AddComponent<PictureImage>();
+        var current = Ui.Text(content, "Score", UiRect.At(Anchor.Top, 0, -760, 760, 100), "Score: 0", 76, Brown);
+        current.AutoShrink = true;
+        var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -860, 760, 80), "Best: 0", 56, LightBrown);
+        best.AutoShrink = true;
+        var message = Ui.Text(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -950, 800, 110), "", 34, LightBrown);
+        message.AutoShrink = true;
+        message.MinFontSize = 20;
+        message.SceneObject.SetActive(false);
+        var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", "Ranking", null, "ui/icon_trophy");
+        var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", "Share", null, "ui/icon_share");
+        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", "Play again", null, "ui/icon_restart");
         var panel = root.SceneObject.AddComponent(new EndGame
         {
             transformContainer = content.Transform,
             currentScore = current,
             highScore = best,
             playAgainButton = again,
+            rankButton = rank,
+            shareButton = share,
+            shareMessage = message,
+            screenshotDisplay = picture,
         });
         root.SceneObject.SetActive(false);
         return panel;

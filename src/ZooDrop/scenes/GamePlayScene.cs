@@ -61,6 +61,9 @@ public static class GamePlayScene
     /// <summary>The revive zone: the upper part of the box, cleared by a revive.</summary>
     public const float ReviveZoneBottom = 1.5f;
 
+    /// <summary>Half the height the board picture shows: the box's picture with a little sky around it.</summary>
+    public const float BoardCameraHalfHeight = (LevelTable.Box.ArtTop - LevelTable.Box.ArtBottom) * 0.5f + 0.4f;
+
     public static void Build(Scene scene) => Build(scene, GamePlaySceneOptions.Default);
 
     public static GamePlaySceneRefs Build(Scene scene, GamePlaySceneOptions options)
@@ -178,6 +181,15 @@ public static class GamePlayScene
         GameController? made = null;
         var hud = BuildHud(runtime, scene, () => made);
         var tutorials = TutorialPanels.Build(runtime);
+
+        // The end-of-game panel's picture of the board: a camera of its own (not the main one, so
+        // it draws nothing to the screen) that sees the whole box in a square.
+        var boardCameraObject = new SceneObject(runtime, "BoardCamera");
+        boardCameraObject.Transform.Position = new Vector2(0f, (LevelTable.Box.ArtBottom + LevelTable.Box.ArtTop) * 0.5f);
+        var boardCamera = boardCameraObject.AddComponent<Camera>();
+        boardCamera.OrthographicSize = BoardCameraHalfHeight;
+        boardCamera.BackgroundColor = camera.BackgroundColor;
+        if (hud.View.endGamePopup != null) hud.View.endGamePopup.screenshotCamera = boardCamera;
 
         var controller = new GameController
         {

@@ -173,6 +173,14 @@ public sealed class GameProcess : IDisposable
 
     public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
 
+    /// <summary>Kills the game with SIGKILL, as a crash or a killed task would: nothing of it runs after this.</summary>
+    public void KillHard()
+    {
+        if (process.HasExited) return;
+        Posix.kill(process.Id, 9);
+        process.WaitForExit(10_000);
+    }
+
     public void Dispose()
     {
         try

@@ -82,4 +82,22 @@ public sealed class Screenshot
         }
         return diff / (double)((w / 2) * (h / 2));
     }
+
+    /// <summary>The share of pixels that differ clearly between two pictures inside a region given as fractions of the picture.</summary>
+    public double DifferenceIn(Screenshot other, double fx0, double fy0, double fx1, double fy1, int tolerance = 60)
+    {
+        int x0 = (int)(fx0 * Width), x1 = (int)(fx1 * Width), y0 = (int)(fy0 * Height), y1 = (int)(fy1 * Height);
+        long diff = 0, all = 0;
+        for (int y = y0; y < y1 && y < other.Height; y++)
+        {
+            for (int x = x0; x < x1 && x < other.Width; x++)
+            {
+                var a = bitmap.GetPixel(x, y);
+                var b = other.bitmap.GetPixel(x, y);
+                all++;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > tolerance) diff++;
+            }
+        }
+        return all == 0 ? 0 : diff / (double)all;
+    }
 }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Game;
+using MainScene.Popups;
+using Platform;
+using Platform.Device;
+using Platform.Ranking;
+using Platform.Rendering;
+using Services;
+using ZooDrop.Tests.Gameplay;
+
+namespace ZooDrop.Tests.Hud;
+
+/// <summary>The end-of-game panel (scores, board picture, share, ranking) and the leaderboard it opens, in the play scene.</summary>
+public class EndGameAndLeaderBoardTests : IDisposable
+{
+    private readonly GameFixture game = new(outside: r => OutsideServices.InMemory(r, "device-end"));
+
+    public void Dispose() => game.Dispose();
+
+    private EndGame Panel => game.Scene.View.endGamePopup!;
+
+    private sealed class RecordingWriter : IPictureWriter
+    {
+        public readonly List<(CameraPicture Picture, string Path)> Written = new();
+        public bool Answer = true;
+
+        public bool WritePng(CameraPicture picture, string path)
+        {
+            Written.Add((picture, path));
+            return Answer;
+        }
+    }
+
+    private void EndTheGame(int score)
+    {
+        game.Player.SetRevive(false);
+        game.Controller.AddScore(score);
+        game.Controller.Lose();
+        game.Run(0.3);
+    }
+
+    [Fact]
+    public void The_panel_shows_the_scores_submits_the_score_and_a_picture_of_the_board_as_it_ended()
+    {
+        var body = game.Place(3, -2f, LevelTable.Box.FloorY + LevelTable.Radii[3]);
+        game.Run(1.5);
+        game.Player.SetHighScore(340);
+        var ranking = RankingBackendService.Instance!;
+        EndTheGame(120);
+
+        Assert.True(Panel.SceneObject.ActiveSelf);
+        Assert.Equal("Score: 120", Panel.currentScore!.Value);
+        Assert.Equal("Best: 340", Panel.highScore!.Value);
+        // The score reached the ranking backend: the next download holds it.
+        game.Run(1);
+        Assert.Contains("Successfully submitted score to leaderboard.", game.Log);
+        ranking.GetLeaderboardData();
+        game.Run(0.5);
+        Assert.Contains(ranking.cacheLeaderBoard, e => e.StatValue == 120);
+
+        var picture = Panel.Picture!;
+        Assert.Equal((512, 512), (picture.Width, picture.Height));
+        Assert.Same(picture, Panel.screenshotDisplay!.Picture);
+        // The body is in the picture where the board camera saw it, and the box around it.
+        var cam = Panel.screenshotCamera!;
+        float ppu = 512f / (2f * cam.OrthographicSize);
+        var expected = new Vector2(256f, 256f) + (body.Transform.Position - cam.Transform.Position) * ppu;
+        var drawn = Assert.Single(picture.Parts, p => p.Sprite.Name.StartsWith("animals/animal_03", StringComparison.Ordinal));
+        Assert.True(Vector2.Distance(expected, drawn.Center) < 1f, $"{drawn.Center} vs {expected}");
+        Assert.Contains(picture.Parts, p => p.Sprite.Name == "box");
+        Assert.Contains(picture.Parts, p => p.Sprite.Name.StartsWith("animals/", StringComparison.Ordinal) && p.Center.Y > 256f);
+
+        // Later moves of the board leave the picture as it was.
+        body.Transform.Position += new Vector2(1f, 0f);
+        game.Step();
+        Assert.Equal(drawn.Center, Assert.Single(Panel.Picture!.Parts, p => p.Sprite.Name.StartsWith("animals/animal_03", StringComparison.Ordinal)).Center);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Share_reports_itself_and_saves_the_picture_in_the_data_folders_screenshots(bool writes)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zoodrop-share-" + Guid.NewGuid().ToString("N"));
+        game.Runtime.SetFacility(new DeviceInfo("device-end", dir, OsFamily.Linux));
+        var writer = new RecordingWriter { Answer = writes };
+        game.Runtime.SetFacility<IPictureWriter>(writer);
+        EndTheGame(7);
+
+        Panel.shareButton!.Click();
+        var (picture, path) = Assert.Single(writer.Written);
+        Assert.Same(Panel.Picture, picture);
+        Assert.Equal(Path.Combine(dir, "screenshots"), Path.GetDirectoryName(path));
+        Assert.EndsWith(".png", path, StringComparison.Ordinal);
+        Assert.True(Panel.shareMessage!.SceneObject.ActiveSelf);
+        if (writes) Assert.Contains(path, Panel.shareMessage.Value, StringComparison.Ordinal);
+        else Assert.Equal("The picture could not be saved", Panel.shareMessage.Value);
+        Assert.Contains(game.Log, l => l.StartsWith("Event share_button sent", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_rank_button_shows_the_rows_the_ranking_service_holds_best_first_with_medals_for_three()
+    {
+        EndTheGame(7);
+        var ranking = RankingBackendService.Instance!;
+        game.Run(1);
+        ranking.cacheLeaderBoard =
+        [
+            new LeaderboardEntry("a", "Ann", 1, 50),
+            new LeaderboardEntry("b", "Bo", 2, 900),
+            new LeaderboardEntry("c", "Cy", 3, 120),
+            new LeaderboardEntry("d", "Di", 4, 10),
+            new LeaderboardEntry("e", "Ed", 5, 300),
+        ];
+        // The embedded backend answers on a later frame; the rows shown are those held now.
+        Panel.rankButton!.Click();
+        var board = Panel.leaderBoard!;
+        Assert.True(board.SceneObject.ActiveSelf);
+        game.Step();
+        var rows = Rows(board);
+        Assert.Equal(new[] { "Bo", "Ed", "Cy", "Ann", "Di" }, rows.Select(r => r.nameText!.Value));
+        Assert.Equal(new[] { "900", "300", "120", "50", "10" }, rows.Select(r => r.scoreText!.Value));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(rows[i].rankImage!.SceneObject.ActiveSelf);
+            Assert.False(rows[i].rankText!.SceneObject.ActiveSelf);
+        }
+        Assert.Equal(new[] { rows[0].rank1Sprite, rows[1].rank2Sprite, rows[2].rank3Sprite }, rows.Take(3).Select(r => r.rankImage!.Sprite));
+        Assert.All(rows.Skip(3), r => Assert.False(r.rankImage!.SceneObject.ActiveSelf));
+        Assert.Equal(new[] { "4", "5" }, rows.Skip(3).Select(r => r.rankText!.Value));
+        Assert.Contains(game.Log, l => l.StartsWith("Event ranking_button sent", StringComparison.Ordinal));
+
+        // Back shrinks it away; opening again does not double the rows; an empty list says so.
+        board.backButton!.Click();
+        game.Run(0.3);
+        Assert.False(board.SceneObject.ActiveSelf);
+        Assert.True(Panel.SceneObject.ActiveSelf);
+        ranking.cacheLeaderBoard = [new LeaderboardEntry("a", "Ann", 1, 50), new LeaderboardEntry("b", "Bo", 2, 900)];
+        Panel.rankButton.Click();
+        game.Step();
+        Assert.Equal(new[] { "Bo", "Ann" }, Rows(board).Select(r => r.nameText!.Value));
+        board.SetData(new List<ItemRank>());
+        game.Step();
+        Assert.Empty(Rows(board));
+        Assert.True(board.emptyMessage!.ActiveSelf);
+    }
+
+    [Fact]
+    public void SetData_sorts_the_list_in_place_and_numbers_it_by_place()
+    {
+        var board = Panel.leaderBoard!;
+        var list = new List<ItemRank>
+        {
+            new() { playerName = "x", score = 5, rank = 9 },
+            new() { playerName = "y", score = 50, rank = 1 },
+            new() { playerName = "z", score = 20, rank = 3 },
+        };
+        board.SetData(list);
+        Assert.Equal(new[] { "y", "z", "x" }, list.Select(r => r.playerName));
+        Assert.Equal(new[] { 1, 2, 3 }, list.Select(r => r.rank));
+    }
+
+    private static List<ItemLeaderBoard> Rows(LeaderBoard board)
+    {
+        var rows = new List<ItemLeaderBoard>();
+        var parent = board.contentParent!;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var obj = parent.GetChild(i).SceneObject;
+            if (!obj.IsDestroyed && obj.GetComponent<ItemLeaderBoard>() is { } row) rows.Add(row);
+        }
+        return rows;
+    }
+}
