@@ -63,6 +63,23 @@ def box():
     return document(w, h, defs, body)
 
 
+def lid():
+    """The lid laid on the box during a shake: the box's wood, 960 x 60 px (x -4.8..4.8), a plank
+    with a handle, its bottom edge on the walls' tops."""
+    w, h = 960, 70
+    wood = "#e9a55a"
+    defs = [lin_grad("plank", [(0, "#f6c27e"), (0.5, wood), (1, "#c97c3a")], 0, 0, 0, 1)]
+    body = [
+        rect(420, 2, 120, 30, 14, fill=darken(wood, 0.1), stroke=INK, stroke_width="4"),
+        rect(2, 20, w - 4, h - 22, 16, fill="url(#plank)", stroke=INK, stroke_width="4"),
+        rect(24, 28, w - 48, 8, 4, fill=WHITE, opacity="0.4"),
+    ]
+    for i in range(1, 6):
+        x = i * w / 6
+        body.append(path(P("M", x, 40, "L", x, h - 8), stroke=darken(wood, 0.22), stroke_width="2.5", stroke_linecap="round", opacity="0.55"))
+    return document(w, h, defs, body)
+
+
 # ---------------------------------------------------------------- backgrounds
 
 def cloud(cx, cy, s, op=1.0, fill=WHITE, shade="#dcecf7"):
@@ -301,6 +318,7 @@ def smoke():
 
 def all_pieces():
     yield "box.svg", box()
+    yield "lid.svg", lid()
     yield "background.svg", background()
     yield "menu_background.svg", menu_background()
     yield "logo.svg", logo()

@@ -333,6 +333,29 @@ def star():
     return icon(body, defs)
 
 
+def check():
+    """The mark of a claimed day: a green disc with a white tick."""
+    defs = [lin_grad("g", [(0, "#a6ea6a"), (1, "#338a2b")], 0, 0, 0, 1)]
+    body = [circle(50, 50, 42, fill="url(#g)", stroke=INK, stroke_width="7")]
+    body += line_sticker(P("M", 29, 52, "L", 44, 66, "L", 72, 36), 10, ow=8.0)
+    return icon(body, defs)
+
+
+def gift():
+    """A wrapped present: the look of a day still to come."""
+    defs = [lin_grad("box", [(0, "#c69cff"), (1, "#7b4fd6")], 0, 0, 0, 1),
+            lin_grad("lidg", [(0, "#dcc2ff"), (1, "#9a6cf0")], 0, 0, 0, 1)]
+    body = [
+        rect(18, 44, 64, 46, 8, fill="url(#box)", stroke=INK, stroke_width="6"),
+        rect(11, 30, 78, 20, 7, fill="url(#lidg)", stroke=INK, stroke_width="6"),
+        rect(44, 30, 12, 60, 2, fill="#ffd23f", stroke=INK, stroke_width="4"),
+        path(P("M", 50, 30, "Q", 30, 4, 24, 22, "Q", 22, 32, 50, 30, "Z"), fill="#ffd23f", stroke=INK, stroke_width="5", stroke_linejoin="round"),
+        path(P("M", 50, 30, "Q", 70, 4, 76, 22, "Q", 78, 32, 50, 30, "Z"), fill="#ffd23f", stroke=INK, stroke_width="5", stroke_linejoin="round"),
+        rect(22, 52, 16, 6, 3, fill=WHITE, opacity="0.45"),
+    ]
+    return icon(body, defs)
+
+
 def switch(on):
     w, h = 160, 80
     sw = 5
@@ -470,6 +493,8 @@ def all_pieces():
     yield "ui/icon_share.svg", icon_share()
     yield "ui/key.svg", key_cap()
     yield "ui/star.svg", star()
+    yield "ui/check.svg", check()
+    yield "ui/gift.svg", gift()
     yield "ui/switch_on.svg", switch(True)
     yield "ui/switch_off.svg", switch(False)
     yield "ui/booster_0.svg", booster_0()

@@ -46,6 +46,13 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     public Transform? model;
     public SceneObject? choosing;
 
+    /// <summary>
+    /// The collider that keeps the body in the box while the shake booster has its main collider
+    /// off: a smaller core, so the shaken bodies slip past one another and the pile mixes. It is on
+    /// only during a shake.
+    /// </summary>
+    public Collider2D? shakeCollider;
+
     // ---- state -----------------------------------------------------------------------------------
 
     public bool isFreeze;
@@ -129,6 +136,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         collider2dList.Clear();
         GetColliders();
         for (int i = 0; i < collider2dList.Count; i++) collider2dList[i].Enabled = true;
+        SetShakeCollider(false);
 
         // 3-4. (A pooled body halted in an earlier life simulates again.)
         if (rigidbody2d != null) rigidbody2d.Simulated = true;
@@ -200,6 +208,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
             GetColliders();
             for (int i = 0; i < collider2dList.Count; i++) collider2dList[i].Enabled = true;
         }
+        SetShakeCollider(false);
         isDropped = true;
         onDrop?.Invoke();
         CheckRigidbody();
@@ -218,21 +227,40 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         }
     }
 
-    /// <summary>The shake booster: main collider off, gravity scale <paramref name="gravity"/>.</summary>
+    /// <summary>
+    /// The shake booster: main collider off (the core holds the body in the box), gravity scale
+    /// <paramref name="gravity"/>, and awake, so a resting pile takes part.
+    /// </summary>
     public void Shake(float gravity)
     {
         CheckCollider();
         CheckRigidbody();
+        SetShakeCollider(true);
         if (collider2d != null) collider2d.Enabled = false;
-        if (rigidbody2d != null) rigidbody2d.GravityScale = gravity;
+        if (rigidbody2d != null)
+        {
+            rigidbody2d.GravityScale = gravity;
+            rigidbody2d.WakeUp();
+        }
     }
 
+    /// <summary>The shake is over: main collider on, the core off, gravity back to the body's own.</summary>
     public void UnShake()
     {
         CheckCollider();
         CheckRigidbody();
         if (collider2d != null) collider2d.Enabled = true;
-        if (rigidbody2d != null) rigidbody2d.GravityScale = defaultGScl;
+        SetShakeCollider(false);
+        if (rigidbody2d != null)
+        {
+            rigidbody2d.GravityScale = defaultGScl;
+            rigidbody2d.WakeUp();
+        }
+    }
+
+    private void SetShakeCollider(bool on)
+    {
+        if (shakeCollider != null && !shakeCollider.IsDestroyed && shakeCollider != collider2d) shakeCollider.Enabled = on;
     }
 
     /// <summary>The merge blast: a continuous force for the next step, only while the body is active.</summary>

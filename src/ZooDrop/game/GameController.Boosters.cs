@@ -1,34 +1,259 @@
+using System.Collections;
 using Platform;
+using Platform.Rendering;
+using Platform.Tweening;
 using Services;
+using Utilities;
 
 namespace Game;
 
 /// <summary>
-/// The boosters and the tutorial and guide as the play controller calls them. Boosters are not
-/// built yet; each of their operations here is marked NOT BUILT and does the honest minimal thing
-/// until it is. The tutorial and the guide are whole.
+/// The boosters, and the tutorial and guide as the play controller calls them. Boosters 0 (remove the
+/// smallest) and 3 (shake the box) arm an action for the next release on the board; boosters 1
+/// (remove) and 2 (upgrade) wait for the player to touch a body.
 /// </summary>
 public sealed partial class GameController
 {
+    /// <summary>How much further the camera looks out during the shake, and how long it takes to get there.</summary>
+    public const float ShakeZoomOut = 3f;
+    public const float ShakeZoomTime = 0.5f;
+
+    /// <summary>How long the box shakes.</summary>
+    public const float ShakeTime = 5f;
+
+    /// <summary>True from the start of the shake until the bodies have their colliders back.</summary>
+    public bool IsShaking => shaking;
+
+    private bool shaking;
+
     /// <summary>
-    /// NOT BUILT: starts booster <paramref name="index"/> and uses up one of its count. Now: the
-    /// boosters are not built; nothing is used up and the game goes on.
+    /// Starts booster <paramref name="index"/> and uses up one of its count (never below 0: a booster
+    /// got for a coin or an advertisement is used at a count of 0). Boosters 1 and 2 with an empty
+    /// board do nothing and use nothing.
     /// </summary>
     public void UseBooster(int index)
     {
-        Log.Info("Booster " + index + " is not available yet");
+        if (index < 0 || index >= GameView.BoosterCount) return;
+        // 1. Pacing rests while a booster runs.
+        GameAdsService.Instance?.StopInterstitialTimer(false);
+
+        // 2.
+        if ((index == 1 || index == 2) && animalList.Count == 0) return;
+
+        // 3.
+        if (index < boosterTutor.Count) boosterTutor[index]?.SetActive(true);
+        currentBooster = index;
+        isUsingBooster = true;
+
+        // 4.
+        switch (index)
+        {
+            case 0:
+                mainCanvas?.SetActive(false);
+                useBooster = RemoveSmallestFruit;
+                break;
+            case 1:
+                RemoveSpecificFruit();
+                break;
+            case 2:
+                UpgradeSpecificFruit();
+                break;
+            case 3:
+                mainCanvas?.SetActive(false);
+                useBooster = ShakeBox;
+                break;
+        }
+
+        // 5.
+        if (playerService == null) return;
+        var skills = playerService.SkillsOrNone();
+        while (skills.Count < GameView.BoosterCount) skills.Add(0);
+        skills[index] = Math.Max(skills[index] - 1, 0);
+        playerService.SetSkills(skills);
+        view?.SetQuanlityBooters(skills);
+        view?.Init(playerService, UseBooster);
     }
 
-    /// <summary>NOT BUILT: the boosters popup's buy action (one coin, then <see cref="UseBooster"/>). Now: nothing is bought.</summary>
+    /// <summary>The boosters popup's buy action: one coin, then the booster at once; with no coin the shop opens.</summary>
     public void BuyBooster(int index)
     {
-        Log.Info("Booster " + index + " cannot be bought yet");
+        if (playerService == null) return;
+        int coins = playerService.Coin;
+        if (coins < 1)
+        {
+            view?.OpenPopup(Popup.shop);
+            return;
+        }
+        playerService.Coin = coins - 1;
+        Log.Info("Buy " + (coins - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        UseBooster(index);
     }
 
-    /// <summary>NOT BUILT: the choosing step while <see cref="isChoosing"/> is set (nothing sets it yet).</summary>
+    /// <summary>Booster 0: every dropped body of level 0 or 1 goes, in smoke.</summary>
+    public void RemoveSmallestFruit()
+    {
+        currentAccessAnimal = null;
+        isUsingBooster = true;
+        for (int i = animalList.Count - 1; i >= 0; i--)
+        {
+            if (i >= animalList.Count) continue;
+            var body = animalList[i];
+            if (body == null || body.IsDestroyed || !body.isDropped || body.animalLevel > 1) continue;
+            RemoveInSmoke(body);
+        }
+        isUsingBooster = false;
+        OffBt();
+        mainCanvas?.SetActive(true);
+        GameAdsService.Instance?.StartInterstitialTimer(null);
+    }
+
+    /// <summary>Booster 1: the markers show and the next body touched is removed.</summary>
+    public void RemoveSpecificFruit() => EnterChoosing();
+
+    /// <summary>Booster 2: the markers show and the next body touched becomes one of the next level.</summary>
+    public void UpgradeSpecificFruit() => EnterChoosing();
+
+    private void EnterChoosing()
+    {
+        if (animalList.Count == 0) return;
+        isUsingBooster = true;
+        isChooseSpecific = true;
+        mainCanvas?.SetActive(false);
+        currentAccessAnimal = null;
+        ChooseFruit(true);
+        isChoosing = true;
+        choosen = false;
+    }
+
+    /// <summary>Shows or hides the choosing marker on every body of the board.</summary>
+    public void ChooseFruit(bool choose)
+    {
+        for (int i = 0; i < animalList.Count; i++) animalList[i]?.ChooseAnimal(choose);
+    }
+
+    /// <summary>The choice is made: booster 1 removes the chosen body, booster 2 replaces it with one of the next level.</summary>
+    public void StopChoosing()
+    {
+        // 1.
+        OffBt();
+        isUsingBooster = false;
+        isChooseSpecific = false;
+        mainCanvas?.SetActive(true);
+        ChooseFruit(false);
+        choosen = true;
+
+        var chosen = currentAccessAnimal;
+        if (chosen != null && !chosen.IsDestroyed && chosen.SceneObject.ActiveInHierarchy)
+        {
+            if (currentBooster == 2)
+            {
+                // 2. The largest level has no next row: the body goes and nothing comes.
+                var at = (chosen.goTransform ?? chosen.Transform).Position;
+                SpawnAnimalInDropPos(chosen.animalLevel + 1, at);
+                RemoveInSmoke(chosen);
+            }
+            else if (currentBooster == 1)
+            {
+                // 3.
+                RemoveInSmoke(chosen);
+            }
+        }
+
+        // 4.
+        GameAdsService.Instance?.StartInterstitialTimer(null);
+    }
+
+    /// <summary>Hides every booster's hint overlay.</summary>
+    public void OffBt()
+    {
+        foreach (var hint in boosterTutor) hint?.SetActive(false);
+    }
+
+    /// <summary>Booster 3: the lid closes, the camera steps back and the box shakes its contents for five seconds.</summary>
+    public void ShakeBox()
+    {
+        OffBt();
+        currentAccessAnimal = null;
+        isUsingBooster = true;
+        shaking = true;
+        for (int i = 0; i < animalList.Count; i++) animalList[i]?.Shake(model.gravityWhenShake);
+        StartRoutine(ShakeRoutine());
+    }
+
+    private IEnumerator ShakeRoutine()
+    {
+        // 1.
+        redLineParent?.SetActive(false);
+        top?.SetActive(true);
+        drop.SceneObject.SetActive(false);
+        mainCanvas?.SetActive(false);
+        mainCamera ??= Camera.MainOf(Runtime);
+        float fitted = cameraFitBG?.CameraOrthor ?? mainCamera?.OrthographicSize ?? 0f;
+        mainCamera?.TweenSize(fitted + ShakeZoomOut, ShakeZoomTime);
+        yield return Wait.Seconds(ShakeZoomTime);
+
+        // 2.
+        boxAnimator?.SetTrigger(BoxShakeTrigger);
+        yield return Wait.Seconds(ShakeTime);
+
+        // 3.
+        mainCamera?.TweenSize(fitted, ShakeZoomTime);
+        yield return Wait.Seconds(ShakeZoomTime);
+
+        // 4.
+        isUsingBooster = false;
+        top?.SetActive(false);
+        mainCanvas?.SetActive(true);
+        drop.SceneObject.SetActive(true);
+        redLineParent?.SetActive(true);
+        for (int i = 0; i < animalList.Count; i++) animalList[i]?.UnShake();
+        shaking = false;
+
+        // 5.
+        mainCanvas?.SetActive(true);
+        GameAdsService.Instance?.StartInterstitialTimer(null);
+    }
+
+    /// <summary>
+    /// The choosing step of the per-frame input: the finger going down on a body chooses it; the
+    /// finger that chose lifting ends choosing. Empty space does nothing.
+    /// </summary>
     private void ChoosingStep()
     {
-        isChoosing = false;
+        switch (touch.Phase)
+        {
+            case TouchPhase.Down:
+            {
+                if (choosen || mainCamera == null) return;
+                var world = mainCamera.ScreenToWorld(touch.Position);
+                var hit = Physics?.PointHit(world);
+                if (hit == null || !hit.SceneObject.CompareTag(Constants.AnimalTag)) return;
+                var animal = AnimalOf(hit.SceneObject);
+                if (animal == null) return;
+                currentAccessAnimal = animal;
+                StopChoosing();
+                break;
+            }
+            case TouchPhase.Up:
+                if (choosen) isChoosing = false;
+                break;
+        }
+    }
+
+    /// <summary>Smoke where the body is, its waits stopped, and it leaves the board alone.</summary>
+    private void RemoveInSmoke(Animal body)
+    {
+        var at = (body.goTransform ?? body.Transform).Position;
+        DespawnAnimalWithSmoke(at, body.animalLevel);
+        body.AnimalDespawn();
+        try
+        {
+            animalList.Remove(body);
+        }
+        catch (Exception e) when (e is not HookException)
+        {
+            Log.Info("A removed animal could not be taken off the board list: " + e.Message);
+        }
     }
 
     /// <summary>The first game's tutorial begins on its first panel.</summary>

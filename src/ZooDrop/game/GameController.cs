@@ -674,6 +674,8 @@ public sealed partial class GameController : Component
     /// </summary>
     private void RemoveEscapedBodies()
     {
+        // During a shake the lid holds the box shut and the box itself moves about.
+        if (shaking) return;
         float side = model.limitMoveX + EscapedBesideWalls;
         for (int i = animalList.Count - 1; i >= 0; i--)
         {

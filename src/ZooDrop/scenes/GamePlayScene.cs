@@ -58,6 +58,10 @@ public static class GamePlayScene
     public const float WallColliderTop = 12f;
     public const float WallThickness = 2f;
 
+    /// <summary>How far and how often the box shakes: fast enough to throw the pile about.</summary>
+    public static readonly Vector2 BoxShakeAmplitude = new(0.45f, 0.3f);
+    public const int BoxShakes = 24;
+
     /// <summary>The revive zone: the upper part of the box, cleared by a revive.</summary>
     public const float ReviveZoneBottom = 1.5f;
 
@@ -89,7 +93,8 @@ public static class GamePlayScene
         bg.Sprite = art.Get("background");
         bg.SortingOrder = SortBackground;
 
-        // The box: picture, floor and walls; its animator shakes it all (the shake booster).
+        // The box: picture, floor and walls. The animator shakes the picture (the shake booster); the
+        // walls, the floor and the lid are one kinematic body that follows it and pushes the pile.
         var box = new SceneObject(runtime, "Box");
         var boxArt = new SceneObject(runtime, "BoxArt", box.Transform);
         var boxSprite = boxArt.AddComponent<SpriteRenderer>();
@@ -98,17 +103,27 @@ public static class GamePlayScene
         boxArt.Transform.LocalPosition = new Vector2(0f, (LevelTable.Box.ArtBottom + LevelTable.Box.ArtTop) * 0.5f);
         boxArt.Transform.LocalScale = new Vector2(artScale, 1f);
         boxSprite.SortingOrder = SortBox;
-        AddWall(box, "Floor", new Vector2(0f, LevelTable.Box.FloorY - WallThickness * 0.5f), new Vector2(2f * (halfWidth + WallThickness), WallThickness));
+        var walls = new SceneObject(runtime, "Walls", box.Transform);
+        var wallsBody = walls.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic });
+        AddWall(walls, "Floor", new Vector2(0f, LevelTable.Box.FloorY - WallThickness * 0.5f), new Vector2(2f * (halfWidth + WallThickness), WallThickness));
         float wallHeight = WallColliderTop - LevelTable.Box.FloorY;
         float wallY = (WallColliderTop + LevelTable.Box.FloorY) * 0.5f;
-        AddWall(box, "WallLeft", new Vector2(-halfWidth - WallThickness * 0.5f, wallY), new Vector2(WallThickness, wallHeight));
-        AddWall(box, "WallRight", new Vector2(halfWidth + WallThickness * 0.5f, wallY), new Vector2(WallThickness, wallHeight));
-        var boxAnimator = box.AddComponent<Animator>();
-        boxAnimator.AddClip(GameController.BoxShakeTrigger, AnimationClip.Shake(new Vector2(0.35f, 0.15f), duration: 5f, shakes: 30));
+        AddWall(walls, "WallLeft", new Vector2(-halfWidth - WallThickness * 0.5f, wallY), new Vector2(WallThickness, wallHeight));
+        AddWall(walls, "WallRight", new Vector2(halfWidth + WallThickness * 0.5f, wallY), new Vector2(WallThickness, wallHeight));
+        var boxAnimator = boxArt.AddComponent<Animator>();
+        var shakeClip = AnimationClip.Shake(BoxShakeAmplitude, duration: GameController.ShakeTime, shakes: BoxShakes);
+        boxAnimator.AddClip(GameController.BoxShakeTrigger, shakeClip);
+        walls.AddComponent(new BoxShake { animator = boxAnimator, clip = shakeClip, body = wallsBody });
 
-        // The lid, shown during the shake booster.
-        var top = new SceneObject(runtime, "Top", box.Transform);
-        AddWall(top, "Lid", new Vector2(0f, LevelTable.Box.WallTopY + 0.25f), new Vector2(2f * halfWidth, 0.5f));
+        // The lid, shown during the shake booster; it moves with the walls.
+        var top = new SceneObject(runtime, "Top", walls.Transform);
+        AddWall(top, "Lid", new Vector2(0f, LevelTable.Box.WallTopY + 0.25f), new Vector2(2f * (halfWidth + WallThickness), 0.5f));
+        var lidArt = new SceneObject(runtime, "LidArt", top.Transform);
+        lidArt.Transform.LocalPosition = new Vector2(0f, LevelTable.Box.WallTopY + 0.3f);
+        lidArt.Transform.LocalScale = new Vector2(artScale, 1f);
+        var lidSprite = lidArt.AddComponent<SpriteRenderer>();
+        lidSprite.Sprite = art.Get("lid");
+        lidSprite.SortingOrder = SortWarningLine;
         top.SetActive(false);
 
         // The drop point, with the aim line below it.
@@ -181,6 +196,7 @@ public static class GamePlayScene
         GameController? made = null;
         var hud = BuildHud(runtime, scene, () => made);
         var tutorials = TutorialPanels.Build(runtime);
+        var boosterHints = BoosterHints.Build(runtime);
 
         // The end-of-game panel's picture of the board: a camera of its own (not the main one, so
         // it draws nothing to the screen) that sees the whole box in a square.
@@ -209,6 +225,7 @@ public static class GamePlayScene
             textCountdown = hud.CountdownText,
             popupCountdown = hud.Countdown,
             tutorials = tutorials,
+            boosterTutor = boosterHints,
         };
         made = controller;
         options.ConfigureController?.Invoke(controller);
@@ -230,6 +247,9 @@ public static class GamePlayScene
     /// collision, a circle of the level's radius, the face on the "Model" child (scaled in when a body
     /// is initialised) and the "Choosing" marker child. Built inactive, so the pool places it first.
     /// </summary>
+    /// <summary>The shake core's radius as a share of the body's.</summary>
+    public const float ShakeCoreShare = 0.6f;
+
     public static Prefab AnimalTemplate(Runtime runtime, int level, Sprite face, Sprite? marker)
     {
         float radius = LevelTable.Radii[level];
@@ -245,6 +265,15 @@ public static class GamePlayScene
                 Density = LevelTable.Density,
                 Friction = LevelTable.Friction,
                 Restitution = LevelTable.Restitution,
+            });
+            // The core that holds the body in the box while a shake has the main circle off.
+            var core = obj.AddComponent(new CircleCollider2D
+            {
+                Radius = radius * ShakeCoreShare,
+                Density = 0f,
+                Friction = LevelTable.Friction,
+                Restitution = LevelTable.Restitution,
+                Enabled = false,
             });
             var modelObject = new SceneObject(runtime, "Model", obj.Transform);
             var renderer = modelObject.AddComponent<SpriteRenderer>();
@@ -265,6 +294,7 @@ public static class GamePlayScene
                 rigidbody2d = body,
                 goTransform = obj.Transform,
                 collider2d = circle,
+                shakeCollider = core,
                 spriteRenderer = renderer,
                 colliderSize = new Vector2(radius, radius),
                 model = modelObject.Transform,

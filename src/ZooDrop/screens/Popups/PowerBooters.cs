@@ -93,6 +93,8 @@ public sealed class PowerBooters : PopupPanel
             Platform.Log.Info("Booster advertisement not available");
             return;
         }
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        analytics?.TrackNewBoosterByRewardedAd(analytics.DeviceId, "Booster_" + currentBooster.ToString(CultureInfo.InvariantCulture));
         onUseBooster?.Invoke(currentBooster);
         Close();
     }
