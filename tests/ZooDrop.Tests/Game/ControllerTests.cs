@@ -41,6 +41,37 @@ public class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_plays_the_music_and_shows_the_stored_best_score()
+    {
+        game.Dispose();
+        var settings = new Platform.Storage.InMemorySettingsStore();
+        settings.SetInt(PlayerService.scoreKey, 340);
+        settings.SetFloat(PlayerService.MusicVolumeKey, 1f);
+        game = new GameFixture(settings: settings);
+        Assert.True(game.AudioService.IsMusicPlaying());
+        Assert.Equal("340", game.Scene.View.bestScoreText!.Value);
+    }
+
+    [Fact]
+    public void The_panels_answer_the_controller_play_again_restarts_and_a_rating_reaches_the_store_page()
+    {
+        var browser = new RecordingBrowser();
+        game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
+        var view = game.Scene.View;
+        view.OpenPopup(Popup.Rate);
+        view.ratePopup!.OnClickStar(4);
+        view.ratePopup.OnClickRate();
+        Assert.Equal([C.gameService!.rateURL], browser.Opened);
+
+        var old = C;
+        view.OpenEndGame(0, 0);
+        game.Step(10);
+        view.endGamePopup!.playAgainButton!.Click();
+        game.Step(5);
+        Assert.NotSame(old, game.Runtime.FindComponent<GameController>());
+    }
+
+    [Fact]
     public void Pause_opens_the_settings_panel_in_pause_mode_and_blocks_the_board()
     {
         C.Pause();

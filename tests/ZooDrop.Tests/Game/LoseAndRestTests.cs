@@ -183,13 +183,27 @@ public class LoseAndRestTests : IDisposable
     [InlineData(-11f, 0f)]
     public void A_body_that_left_the_box_is_taken_off_the_board_so_the_game_can_still_end(float x, float y)
     {
-        var inside = game.Place(2, 0, Floor(2));
         var escaped = game.Place(1, x, y);
+        var inside = game.Place(2, 0, Floor(2));
         game.Step(2);
         Assert.DoesNotContain(escaped, C.animalList);
         Assert.False(escaped.SceneObject.ActiveSelf);
         Assert.Contains(inside, C.animalList);
         Assert.Contains(game.Log, l => l == "An animal left the box; it is taken off the board");
+    }
+
+    [Fact]
+    public void A_loss_refused_while_a_body_moves_comes_once_everything_rests()
+    {
+        // A body resting on another, over its (moved) lose line: its first report comes while a third
+        // body still falls elsewhere and is refused; a later one ends the game.
+        var top = DropOnto(C.Lose, C.Warning);
+        var mover = game.Place(2, 3.5f, 6f);
+        game.Run(0.8);
+        Assert.False(mover.IsFreeze);
+        Assert.False(C.isLose);
+        Assert.True(game.RunUntil(() => C.isLose, 5.0));
+        Assert.True(mover.IsFreeze && top.IsFreeze);
     }
 
     [Fact]

@@ -200,6 +200,15 @@ public class MergeTests : IDisposable
     }
 
     [Fact]
+    public void Two_level_9_bodies_make_the_largest_animal()
+    {
+        var (a, b) = Pair(9);
+        game.Step(2);
+        Assert.True(game.RunUntil(() => game.Board.Any(x => x.AnimalLevel == 10), 1.0));
+        Assert.Equal(LevelTable.Points[10], C.score);
+    }
+
+    [Fact]
     public void Two_level_10_bodies_touching_the_first_to_handle_it_disappears_alone()
     {
         var (a, b) = Pair(10);
