@@ -28,6 +28,13 @@ public sealed class AdSettings
     public string AndroidAppOpenAdId { get; set; } = "zd-app-open";
 
     /// <summary>
+    /// Play time between play-break interstitials until remote settings say otherwise, seconds. A
+    /// break every quarter of a minute is more advert than game, so the default is the remote
+    /// setting's own starting value.
+    /// </summary>
+    public float BreakIntervalSeconds { get; set; } = 150f;
+
+    /// <summary>
     /// The consent told to the partner network's adapter. Nobody asks the player on the desktop, so
     /// none is claimed unless this is set.
     /// </summary>

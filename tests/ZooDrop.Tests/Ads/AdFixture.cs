@@ -3,6 +3,7 @@ using System.Text.Json;
 using Platform;
 using Platform.Ads;
 using Platform.Analytics;
+using Platform.Device;
 using Services;
 using ZooDrop.Scenes;
 using ZooDrop.Tests.Gameplay;
@@ -20,6 +21,8 @@ internal sealed class AdFixture : IDisposable
         Demo = demo ?? new DemoAdSettings { LoadSeconds = 0.5, RewardedSeconds = 5, InterstitialSeconds = 3 };
         Game = new GameFixture(outside: r =>
         {
+            // Fifteen seconds between breaks keeps the pacing tests short.
+            r.SetFacility(GameConfig.Parse("{\"ads\": {\"breakIntervalSeconds\": 15}}"));
             before?.Invoke(r);
             return OutsideServices.InMemory(r, "device-ads", Demo);
         });

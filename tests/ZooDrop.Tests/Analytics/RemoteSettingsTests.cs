@@ -77,10 +77,10 @@ public sealed class RemoteSettingsTests : IDisposable
     {
         { "ninety", 200, """{"time_to_show_ad_break": "90"}""", true, 90f },
         { "signed", 200, """{"time_to_show_ad_break": " +45 ", "other": "x"}""", true, 45f },
-        { "letters", 200, """{"time_to_show_ad_break": "abc"}""", false, 15f },
-        { "nokey", 200, """{"something_else": "90"}""", false, 15f },
-        { "failing", 500, """{"time_to_show_ad_break": "90"}""", false, 15f },
-        { "notjson", 200, "time_to_show_ad_break=90", false, 15f },
+        { "letters", 200, """{"time_to_show_ad_break": "abc"}""", false, 150f },
+        { "nokey", 200, """{"something_else": "90"}""", false, 150f },
+        { "failing", 500, """{"time_to_show_ad_break": "90"}""", false, 150f },
+        { "notjson", 200, "time_to_show_ad_break=90", false, 150f },
     };
 
     [Theory]
