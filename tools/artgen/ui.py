@@ -316,6 +316,13 @@ def icon_share():
     return icon(body)
 
 
+def ring_piece():
+    """One piece of the countdown ring: a soft rounded block, turned by the ring to follow it."""
+    defs = [lin_grad("p", [(0, "#ffe27a"), (1, "#f0a030")], 0, 0, 0, 1)]
+    body = [rect(4, 4, 62, 92, 22, fill="url(#p)", stroke="#c7791a", stroke_width="5")]
+    return document(70, 100, defs, body)
+
+
 def key_cap():
     """A blank keyboard key; its label is written over it."""
     defs = [lin_grad("k", [(0, "#ffffff"), (1, "#e4dccf")], 0, 0, 0, 1)]
@@ -491,6 +498,7 @@ def all_pieces():
         yield f"ui/medal_{rank}.svg", rank_medal(rank)
     yield "ui/pointer.svg", pointer()
     yield "ui/icon_share.svg", icon_share()
+    yield "ui/ring_piece.svg", ring_piece()
     yield "ui/key.svg", key_cap()
     yield "ui/star.svg", star()
     yield "ui/check.svg", check()

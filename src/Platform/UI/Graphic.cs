@@ -77,7 +77,12 @@ public abstract class Graphic : Component, IFadable
     }
 }
 
-public enum FillMethod { Horizontal, Vertical }
+/// <summary>
+/// How a partly filled image is cut: along its width, along its height, or (Radial) as a ring of
+/// <see cref="Image.RadialSegments"/> copies of its picture around its centre, clockwise from the top
+/// (anticlockwise from the top for <see cref="FillOrigin.End"/>).
+/// </summary>
+public enum FillMethod { Horizontal, Vertical, Radial }
 
 /// <summary>Where a partial fill starts: the left (or bottom) edge, or the right (or top) edge.</summary>
 public enum FillOrigin { Start, End }

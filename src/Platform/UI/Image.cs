@@ -21,6 +21,12 @@ public sealed class Image : Graphic, IFillable
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Start;
 
+    /// <summary>For a radial fill: how many pieces make the full ring (each shown piece is the picture, turned to follow the ring).</summary>
+    public int RadialSegments { get; set; } = 40;
+
+    /// <summary>For a radial fill: the size of one piece along the ring and across it, as shares of the ring's diameter.</summary>
+    public Vector2 RadialPieceSize { get; set; } = new(0.06f, 0.09f);
+
     /// <summary>Fits the picture inside the rectangle at its own aspect instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -50,7 +56,7 @@ public sealed class Image : Graphic, IFillable
         }
         float f = fillAmount;
         uv = new Rect(0, 0, 1, 1);
-        if (f < 1f)
+        if (f < 1f && FillMethod != FillMethod.Radial)
         {
             if (FillMethod == FillMethod.Horizontal)
             {
@@ -80,6 +86,11 @@ public sealed class Image : Graphic, IFillable
         GetDrawRect(rt.LocalRectUnchecked, out var local, out var uv);
         Place(local, world, out var center, out var size, out float rotation, out bool mirrored);
         if (size.X <= 0 || size.Y <= 0) return;
+        if (FillMethod == FillMethod.Radial)
+        {
+            DrawRing(renderer, center, MathF.Min(size.X, size.Y), rotation, color);
+            return;
+        }
         if (Sprite != null)
         {
             // The turn is read off the x axis, so a mirroring matrix flips the picture's y in that frame.
@@ -89,6 +100,25 @@ public sealed class Image : Graphic, IFillable
         else
         {
             renderer.DrawRect(new Rect(center.X - size.X * 0.5f, center.Y - size.Y * 0.5f, size.X, size.Y), color);
+        }
+    }
+
+    /// <summary>The shown pieces of a radial fill: piece i sits at i/N of a turn from the top, turned to follow the ring.</summary>
+    private void DrawRing(IRenderer renderer, Vector2 center, float diameter, float rotation, Color color)
+    {
+        int n = Math.Max(1, RadialSegments);
+        int shown = (int)MathF.Ceiling(fillAmount * n - 1e-3f);
+        var piece = RadialPieceSize * diameter;
+        float radius = (diameter - piece.Y) * 0.5f;
+        float direction = FillOrigin == FillOrigin.Start ? -1f : 1f;
+        for (int i = 0; i < shown; i++)
+        {
+            // Screen angles turn anticlockwise; a clockwise ring goes the other way.
+            float degrees = rotation + direction * (i + 0.5f) * 360f / n;
+            float a = (90f + degrees) * MathF.PI / 180f;
+            var at = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            if (Sprite != null) renderer.DrawSprite(Sprite, at, piece, degrees, color, new Rect(0, 0, 1, 1));
+            else renderer.DrawRect(new Rect(at.X - piece.Y * 0.5f, at.Y - piece.Y * 0.5f, piece.Y, piece.Y), color);
         }
     }
 }

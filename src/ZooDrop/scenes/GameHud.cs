@@ -323,12 +323,15 @@ public static class GameHud
 
     private static Continue BuildContinue(Canvas popups)
     {
-        var (root, content) = Shell(popups, "ContinuePopup", 880, 900, "Continue?");
-        Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -190, 760, 90), "Watch an ad to clear the top", 46, Brown);
-        var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -300, 300, 180), "5", 170, Brown);
-        Ui.Rect(content, "Track", UiRect.At(Anchor.Top, 0, -510, 600, 36), new Color(230, 205, 170), raycastTarget: false);
-        var fill = Ui.Rect(content, "Fill", UiRect.At(Anchor.Top, 0, -510, 600, 36), Color.FromHex(0xF0A030), raycastTarget: false);
-        fill.FillMethod = FillMethod.Horizontal;
+        var (root, content) = Shell(popups, "ContinuePopup", 880, 1000, "Continue?");
+        Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), "Watch an ad to clear the top", 46, Brown);
+        // The seconds left, inside a ring that empties once a second.
+        var piece = SceneKit.Art("ui/ring_piece");
+        var track = Ui.Image(content, "Track", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, new Color(200, 160, 110, 120), raycastTarget: false);
+        track.FillMethod = FillMethod.Radial;
+        var fill = Ui.Image(content, "Ring", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, raycastTarget: false);
+        fill.FillMethod = FillMethod.Radial;
+        var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -390, 300, 200), "5", 170, Brown);
         var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", "Revive", null, "ui/icon_play");
         var panel = root.SceneObject.AddComponent(new Continue
         {
