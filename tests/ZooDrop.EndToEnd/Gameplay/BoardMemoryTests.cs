@@ -163,7 +163,7 @@ public class BoardMemoryTests
         "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0,\"-2.3~5.6~0\":9,\"2.3~5.4~0\":8,\"-2.6~9.4~0\":7,\"2.2~9~0\":6}";
 
     /// <summary>The continue panel's countdown number and the end-of-game panel's board picture, as fractions of the window.</summary>
-    private static readonly (double X0, double Y0, double X1, double Y1) CountdownNumber = (0.4, 0.41, 0.6, 0.53);
+    private static readonly (double X0, double Y0, double X1, double Y1) CountdownNumber = (0.45, 0.45, 0.55, 0.55);
     private static readonly (double X0, double Y0, double X1, double Y1) BoardPicture = (0.26, 0.18, 0.74, 0.46);
 
     [SkippableFact]
