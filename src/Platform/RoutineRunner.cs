@@ -43,6 +43,8 @@ public sealed class RoutineRunner
         // Invocation entries.
         public Action? Action;
         public float Rate = -1f;
+        // An invocation of the runtime itself: it belongs to no component and outlives every scene.
+        public bool Unowned;
     }
 
     private readonly Clock clock;
@@ -51,6 +53,9 @@ public sealed class RoutineRunner
     private bool inEndOfFrame;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
+
+    /// <summary>Where an unowned invocation's error goes; the runtime plugs in its own report.</summary>
+    internal Action<Exception, string>? ReportUnowned;
 
     public int Count => running.Count;
 
@@ -79,6 +84,22 @@ public sealed class RoutineRunner
         r.Rate = rate;
         r.ResumeAt = clock.Time + Math.Max(0f, delay);
         running.Add(r);
+    }
+
+    /// <summary>A one-shot call owned by no component, after game time or real time.</summary>
+    internal RoutineHandle InvokeUnowned(Action action, float delay, bool realTime)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var r = free.Count > 0 ? free.Pop() : new Routine();
+        r.Active = true;
+        r.Owner = null;
+        r.Unowned = true;
+        r.Action = action;
+        r.Rate = -1f;
+        r.ResumeRealTime = realTime;
+        r.ResumeAt = (realTime ? clock.UnscaledTime : clock.Time) + Math.Max(0f, delay);
+        running.Add(r);
+        return new RoutineHandle(r);
     }
 
     internal void CancelInvoke(Component owner, Action? action)
@@ -159,10 +180,12 @@ public sealed class RoutineRunner
 
     private void RunInvocation(Routine r)
     {
-        if (clock.Time < r.ResumeAt) return;
+        double now = r.Unowned && r.ResumeRealTime ? clock.UnscaledTime : clock.Time;
+        if (now < r.ResumeAt) return;
         var action = r.Action!;
         // Retiring a one-shot hands the routine back to the pool: keep its owner for the report.
         var owner = r.Owner;
+        bool unowned = r.Unowned;
         if (r.Rate > 0f) r.ResumeAt += r.Rate;
         else if (r.Rate == 0f) r.ResumeAt = clock.Time;
         else Retire(r);
@@ -172,7 +195,8 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            Report(e, owner, "invocation");
+            if (unowned && ReportUnowned != null) ReportUnowned(e, "delayed call");
+            else Report(e, owner, "invocation");
         }
     }
 
@@ -290,6 +314,8 @@ public sealed class RoutineRunner
         r.Action = null;
         r.Owner = null;
         r.Rate = -1f;
+        r.Unowned = false;
+        r.ResumeRealTime = false;
     }
 
     private void Compact()

@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
     {
         Clock = new Clock();
         Routines = new RoutineRunner(Clock);
+        Routines.ReportUnowned = (e, where) => ReportHookError(e, null, where);
         Tweens = new TweenEngine(Clock) { ReportError = (e, where) => ReportHookError(e, null, where) };
         Scenes = new SceneManager(this);
         Input = new InputState();
@@ -221,6 +222,18 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="delay"/> seconds from now, in the frame's
+    /// routine phase. The call belongs to the runtime, not to a component, so it outlives every scene
+    /// load and unload (a scene that closes itself can still leave work for after it has gone).
+    /// With <paramref name="realTime"/> the delay is real seconds, untouched by the time scale.
+    /// </summary>
+    public RoutineHandle Invoke(Action action, float delay, bool realTime = false) =>
+        Routines.InvokeUnowned(action, delay, realTime);
+
+    /// <summary>Cancels a call made with <see cref="Invoke(Action, float, bool)"/> that has not run yet.</summary>
+    public void CancelInvoke(RoutineHandle handle) => Routines.Stop(handle);
+
     public void SendFocus(bool hasFocus) => Broadcast(c => c.RunFocus(hasFocus), "focus");
 
     public void SendPause(bool paused) => Broadcast(c => c.RunPause(paused), "pause");
@@ -265,6 +278,24 @@ public sealed class Runtime : IDisposable
         foreach (var c in components)
         {
             if (c is T t && c.Live && !c.DestroyRequested) results.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// The components of type T on every object active in its hierarchy, in any scene; with
+    /// <paramref name="includeDisabled"/> the ones switched off with <see cref="Component.Enabled"/>
+    /// too, so a caller can switch them back on.
+    /// </summary>
+    public void FindComponents<T>(List<T> results, bool includeDisabled) where T : class
+    {
+        if (!includeDisabled)
+        {
+            FindComponents(results);
+            return;
+        }
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed && !c.DestroyRequested && c.SceneObjectOrNull is { ActiveInHierarchy: true }) results.Add(t);
         }
     }
 

@@ -5,13 +5,17 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
 
-    internal Scene(string name, int handle, bool persistent = false)
+    internal Scene(Runtime runtime, string name, int handle, bool persistent = false)
     {
+        Runtime = runtime;
         Name = name;
         Handle = handle;
         IsPersistent = persistent;
     }
 
+    public Runtime Runtime { get; }
+
+    /// <summary>The scene's name; <see cref="Handle"/> grows with every load, so it orders scenes by age.</summary>
     public string Name { get; }
     public int Handle { get; }
     public bool IsLoaded { get; internal set; }

@@ -19,7 +19,7 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime)
     {
         this.runtime = runtime;
-        persistent = new Scene("Persistent", 0, persistent: true) { IsLoaded = true };
+        persistent = new Scene(runtime, "Persistent", 0, persistent: true) { IsLoaded = true };
     }
 
     public Scene? ActiveScene { get; private set; }
@@ -63,10 +63,21 @@ public sealed class SceneManager
         return op;
     }
 
-    public SceneOperation? UnloadSceneAsync(string name)
+    /// <summary>
+    /// Unloads the loaded scene of that name. A name that no loaded scene has still answers: the
+    /// operation completes like any other, on a later frame, with <see cref="SceneOperation.Error"/> set.
+    /// </summary>
+    public SceneOperation UnloadSceneAsync(string name)
     {
         var scene = GetSceneByName(name);
-        return scene == null ? null : UnloadSceneAsync(scene);
+        if (scene != null) return UnloadSceneAsync(scene);
+        var op = new SceneOperation(name, LoadSceneMode.Additive, unload: true)
+        {
+            RequestedFrame = runtime.Clock.FrameCount,
+            Error = $"no loaded scene is named '{name}'",
+        };
+        pending.Add(op);
+        return op;
     }
 
     public void SetActiveScene(Scene scene)
@@ -118,7 +129,8 @@ public sealed class SceneManager
         using var entered = runtime.Enter();
         if (op.IsUnload)
         {
-            if (op.Scene != null && op.Scene.IsLoaded) Unload(op.Scene);
+            if (op.Scene != null && op.Scene.IsLoaded && !op.Scene.IsPersistent) Unload(op.Scene);
+            else op.Error ??= $"scene '{op.SceneName}' is not loaded";
             op.Finish();
             return;
         }
@@ -149,7 +161,7 @@ public sealed class SceneManager
 
     private Scene CreateScene(string name)
     {
-        var scene = new Scene(name, nextHandle++) { IsLoaded = true };
+        var scene = new Scene(runtime, name, nextHandle++) { IsLoaded = true };
         loaded.Add(scene);
         return scene;
     }

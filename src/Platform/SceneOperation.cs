@@ -19,6 +19,11 @@ public sealed class SceneOperation
     public bool IsUnload { get; }
     public bool IsDone { get; private set; }
     public Scene? Scene { get; internal set; }
+
+    /// <summary>Why the operation did nothing (an unload of a scene that is not loaded), or null.</summary>
+    public string? Error { get; internal set; }
+
+    public bool Succeeded => IsDone && Error == null;
     internal long RequestedFrame { get; set; }
 
     /// <summary>Called once when the operation is done; added after that, it is called at once.</summary>

@@ -86,6 +86,21 @@ public sealed class Camera : Component, IOrthographicSize
         return cams.Count > 0 ? cams[0] : null;
     }
 
+    /// <summary>The first enabled camera of one scene tagged "MainCamera", else its first enabled camera.</summary>
+    public static Camera? MainOf(Scene scene)
+    {
+        if (!scene.IsLoaded) return null;
+        var cams = RenderRegistry.For(scene.Runtime).Cameras;
+        Camera? first = null;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            if (cams[i].SceneObject.Scene != scene) continue;
+            if (cams[i].Tag == MainCameraTag) return cams[i];
+            first ??= cams[i];
+        }
+        return first;
+    }
+
     public Vector2 WorldToScreen(Vector2 world)
     {
         var r = PixelRect;

@@ -9,8 +9,9 @@ namespace Platform.UI;
 /// before the fixed steps and the frame hooks, wherever the component sits): it finds the topmost raycast target under the
 /// pointer (canvases from the highest sort order down, children over parents), presses the control
 /// it belongs to, and clicks it when the same pointer is released over the same control. It reads
-/// the touches where the platform has them, and the mouse otherwise. Only the first enabled event
-/// system of a runtime acts.
+/// the touches where the platform has them, and the mouse otherwise. Only one event system of a
+/// runtime acts: the first enabled one of the oldest loaded scene (persistent objects count as the
+/// oldest), so a scene stacked on top with an event system of its own does not take over the input.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -30,11 +31,18 @@ public sealed class EventSystem : Component
     /// <summary>The acting event system of the current runtime.</summary>
     public static EventSystem? Current => Runtime.Current is { } r ? For(r) : null;
 
-    /// <summary>The acting (first enabled) event system of a runtime.</summary>
-    public static EventSystem? For(Runtime runtime)
+    /// <summary>The acting event system of a runtime: the first enabled one of the oldest scene.</summary>
+    public static EventSystem? For(Runtime runtime) => Acting(RenderRegistry.For(runtime).EventSystems);
+
+    internal static EventSystem? Acting(List<EventSystem> list)
     {
-        var list = RenderRegistry.For(runtime).EventSystems;
-        return list.Count > 0 ? list[0] : null;
+        EventSystem? best = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (best == null || e.SceneObject.Scene.Handle < best.SceneObject.Scene.Handle) best = e;
+        }
+        return best;
     }
 
     /// <summary>Whether the mouse is over a raycast target.</summary>
@@ -163,8 +171,7 @@ internal sealed class UiInputSystem(RenderRegistry registry) : IUiInputSystem
 {
     public void RouteInput()
     {
-        var list = registry.EventSystems;
-        if (list.Count > 0) list[0].RouteInput();
+        EventSystem.Acting(registry.EventSystems)?.RouteInput();
     }
 }
 

@@ -187,7 +187,7 @@ public sealed partial class GameController
         top?.SetActive(true);
         drop.SceneObject.SetActive(false);
         mainCanvas?.SetActive(false);
-        mainCamera ??= Camera.MainOf(Runtime);
+        mainCamera = SceneCamera();
         float fitted = cameraFitBG?.CameraOrthor ?? mainCamera?.OrthographicSize ?? 0f;
         mainCamera?.TweenSize(fitted + ShakeZoomOut, ShakeZoomTime);
         yield return Wait.Seconds(ShakeZoomTime);

@@ -166,7 +166,7 @@ public sealed partial class GameController : Component
 
         // 3.
         isFirstPlay = playerService?.IsFirstPlay() ?? false;
-        mainCamera = Camera.MainOf(Runtime);
+        mainCamera = SceneCamera();
 
         // 4. Current faces and clamp radii (entry-0 face width in pixels / 200).
         faces.Clear();
@@ -332,7 +332,7 @@ public sealed partial class GameController : Component
     /// <summary>Moves the drop point to the world x of the first touch, clamped to the box.</summary>
     public void SetUpPos()
     {
-        mainCamera ??= Camera.MainOf(Runtime);
+        mainCamera = SceneCamera();
         if (mainCamera == null) return;
         MoveDropTo(mainCamera.ScreenToWorld(touch.Position).X);
     }
@@ -418,10 +418,10 @@ public sealed partial class GameController : Component
         // pointer where the keys put it, so a mouse resting on a button does not stop aiming by keys.
         touch = inputService.GetTouch(0);
         if (inputService.IsClickOnUI(touch) || isShowPopup) return;
-        eventSystem ??= EventSystem.For(Runtime);
+        if (eventSystem is not { IsActiveAndEnabled: true }) eventSystem = EventSystem.For(Runtime);
 
         // 4.
-        mainCamera ??= Camera.MainOf(Runtime);
+        mainCamera = SceneCamera();
 
         // 5-8. The guide, the new-animal offer, choosing a body, an armed booster.
         if (isOpenGuide)
@@ -578,6 +578,16 @@ public sealed partial class GameController : Component
     {
         audioService?.PlaySound(SoundType.Button);
         view?.OpenPopup(Popup.Pause);
+    }
+
+    /// <summary>
+    /// The play scene's own camera, looked up when used: a scene stacked on top (the loading scene)
+    /// may bring a camera of its own, and a camera found earlier may have gone with its scene.
+    /// </summary>
+    private Camera? SceneCamera()
+    {
+        if (mainCamera is { IsActiveAndEnabled: true } c && c.SceneObject.Scene == SceneObject.Scene) return c;
+        return Camera.MainOf(SceneObject.Scene) ?? Camera.MainOf(Runtime);
     }
 
     /// <summary>Back to the main menu; the board stays stored, its score is zeroed.</summary>
