@@ -340,6 +340,20 @@ def star():
     return icon(body, defs)
 
 
+def day_tile():
+    """One day of the daily reward: a cream card with a soft rim, drawn to be stretched a little."""
+    w, h = 220, 290
+    sw = 6
+    defs = [lin_grad("rim", [(0, "#ffd98f"), (1, "#f0a54e")], 0, 0, 0, 1),
+            lin_grad("inner", [(0, "#fffdf6"), (1, "#fff0d6")], 0, 0, 0, 1)]
+    body = [
+        rect(sw / 2, sw / 2, w - sw, h - sw, 30, fill="url(#rim)", stroke=INK, stroke_width=n(sw)),
+        rect(16, 14, w - 32, h - 32, 22, fill="url(#inner)", stroke=INK, stroke_width="3"),
+        rect(34, 22, w - 68, 10, 5, fill=WHITE, opacity="0.8"),
+    ]
+    return document(w, h, defs, body)
+
+
 def check():
     """The mark of a claimed day: a green disc with a white tick."""
     defs = [lin_grad("g", [(0, "#a6ea6a"), (1, "#338a2b")], 0, 0, 0, 1)]
@@ -502,6 +516,7 @@ def all_pieces():
     yield "ui/key.svg", key_cap()
     yield "ui/star.svg", star()
     yield "ui/check.svg", check()
+    yield "ui/day_tile.svg", day_tile()
     yield "ui/gift.svg", gift()
     yield "ui/switch_on.svg", switch(True)
     yield "ui/switch_off.svg", switch(False)

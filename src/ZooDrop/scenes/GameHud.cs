@@ -74,6 +74,12 @@ public static class GameHud
             guideButton = parts.Help,
         });
 
+        if (parts.Setting != null)
+        {
+            parts.Setting.onClickReward = view.OpenReward;
+            parts.Setting.privacyURL = Entry.LinkSettings.From(runtime.GetFacility<Platform.Device.GameConfig>()).SettingsPrivacyUrl;
+        }
+
         viewObject.AddComponent(new HudKeys
         {
             view = view,
@@ -218,7 +224,7 @@ public static class GameHud
 
     private static Setting BuildSetting(Canvas popups)
     {
-        var (root, content) = Shell(popups, "SettingPopup", 880, 1180, "Settings");
+        var (root, content) = Shell(popups, "SettingPopup", 880, 1420, "Settings");
         var close = CloseButton(content);
 
         var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
@@ -226,7 +232,11 @@ public static class GameHud
         var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1);
         var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2);
 
-        var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 70), new Vector2(760, 480)));
+        // The daily reward is reached from here until the menu has its own button.
+        var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", "Daily reward", null, "ui/gift");
+        var privacy = TextButton(content, "Privacy", UiRect.At(Anchor.Bottom, 0, 34, 420, 70), "Privacy policy");
+
+        var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 120), new Vector2(760, 480)));
         var resume = PillButton(group, "Continue", UiRect.At(Anchor.Top, 0, 0, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
         var restart = PillButton(group, "Restart", UiRect.At(Anchor.Top, 0, -170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
         var home = PillButton(group, "Home", UiRect.At(Anchor.Top, 0, -340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
@@ -252,6 +262,9 @@ public static class GameHud
             homeButton = home,
             groupObjectSetting = group.SceneObject,
             popupConfirm = confirm.SceneObject,
+            btnReward = reward.SceneObject,
+            rewardButton = reward,
+            privacyButton = privacy,
             title = content.Transform.Find("Title")?.SceneObject.GetComponent<Text>(),
         });
         root.SceneObject.SetActive(false);
@@ -395,33 +408,123 @@ public static class GameHud
         return panel;
     }
 
+    /// <summary>How coins are earned, as the shop tells it.</summary>
+    public const string ShopHowToEarn = "Collect coins every day\nfrom the daily reward.\nOne coin buys a booster.";
+
     private static Shop BuildShop(Canvas popups)
     {
-        var (root, content) = Shell(popups, "ShopPopup", 880, 700, "Shop");
+        var (root, content) = Shell(popups, "ShopPopup", 880, 900, "Shop");
         var close = CloseButton(content);
-        Ui.Text(content, "Label", UiRect.At(Anchor.Top, 0, -200, 760, 80), "Your coins", 50, LightBrown);
-        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -320, 300, 120));
+        Ui.Text(content, "Label", UiRect.At(Anchor.Top, 0, -180, 760, 70), "Your coins", 50, LightBrown);
+        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -280, 300, 120));
+        var how = Ui.Text(content, "HowToEarn", UiRect.At(Anchor.Top, 0, -450, 760, 220), ShopHowToEarn, 48, Brown);
+        how.LineSpacing = 1.25f;
+        how.AutoShrink = true;
+        var ok = PillButton(content, "Ok", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "OK");
+        // Hidden before the panel meets it: each showing reports the shop to analytics, the build is none.
+        root.SceneObject.SetActive(false);
         var panel = root.SceneObject.AddComponent(new Shop
         {
             transformContainer = content.Transform,
             closeButton = close,
             textCoin = coins,
         });
+        ok.OnClick.AddListener(panel.Close);
         root.SceneObject.SetActive(false);
         return panel;
     }
 
+    /// <summary>
+    /// The seven days of the daily reward: coins and boosters growing over the week. Entry k is
+    /// slot k; a booster's number (0 to 3) or <see cref="RewardModel.Coins"/>, and how many.
+    /// </summary>
+    public static readonly (int What, int Quantity)[][] DailyRewards =
+    [
+        [(RewardModel.Coins, 2), (0, 1)],
+        [(RewardModel.Coins, 3), (1, 1)],
+        [(RewardModel.Coins, 4), (2, 1)],
+        [(RewardModel.Coins, 5), (3, 1)],
+        [(RewardModel.Coins, 6), (0, 2)],
+        [(RewardModel.Coins, 8), (1, 1), (2, 1)],
+        [(RewardModel.Coins, 12), (0, 1), (1, 1), (2, 1), (3, 1)],
+    ];
+
+    /// <summary>The floating message when there is nothing to claim yet.</summary>
+    public const string RewardNotYet = "Your next reward is not ready yet";
+
     private static RewardPopup BuildReward(Canvas popups)
     {
-        var (root, content) = Shell(popups, "RewardPopup", 880, 640, "Daily Reward");
+        var (root, content) = Shell(popups, "RewardPopup", 1000, 1480, "Daily Reward");
         var close = CloseButton(content);
+        Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), "A new reward every day", 46, LightBrown);
+
+        var slots = new List<ItemReward>(RewardPopup.Slots);
+        const float tileW = 210f, tileH = 300f, gap = 20f;
+        for (int i = 0; i < RewardPopup.Slots; i++)
+        {
+            bool last = i == RewardPopup.Slots - 1;
+            int row = i < 4 ? 0 : 1;
+            int col = i < 4 ? i : i - 4;
+            float w = last ? 2f * tileW + gap : tileW;
+            float rowLeft = -(4f * tileW + 3f * gap) * 0.5f;
+            float x = rowLeft + col * (tileW + gap) + w * 0.5f;
+            float y = -250f - row * (tileH + 30f);
+            slots.Add(DayTile(content, i, DailyRewards[i], UiRect.At(Anchor.Top, new Vector2(x, y), new Vector2(w, tileH), new Vector2(0.5f, 1f)), last));
+        }
+
+        var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 360, 860, 80));
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 360, 860, 80), RewardNotYet, 50, Color.White);
+        Legible(message, 5f);
+        var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", "Claim");
+        var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", "Claim x2", null, "ui/icon_play");
+
         var panel = root.SceneObject.AddComponent(new RewardPopup
         {
             transformContainer = content.Transform,
             closeButton = close,
+            item = slots,
+            claim = claim,
+            claimX2 = twice,
+            messageFading = message,
+            startLocation = start.Transform,
         });
         root.SceneObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>One day: its number, its rewards, the gift of a day to come and the tick of a claimed one.</summary>
+    private static ItemReward DayTile(RectTransform content, int index, (int What, int Quantity)[] rewards, in UiRect rect, bool wide)
+    {
+        var tile = Ui.Image(content, "Day" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rect,
+            SceneKit.Art("ui/day_tile"), raycastTarget: false);
+        Ui.Text(tile, "Label", UiRect.At(Anchor.Top, 0, -22, rect.SizeDelta.X - 30, 56),
+            "Day " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 42, Brown);
+        var models = new List<RewardModel>(rewards.Length);
+        int columns = wide ? 2 : 1;
+        int rows = (rewards.Length + columns - 1) / columns;
+        float rowH = Math.Min(72f, 200f / Math.Max(1, rows));
+        for (int k = 0; k < rewards.Length; k++)
+        {
+            var (what, quantity) = rewards[k];
+            models.Add(new RewardModel(what, quantity));
+            int c = k % columns, r = k / columns;
+            float cx = columns == 1 ? 0f : (c == 0 ? -105f : 105f);
+            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -84 - r * rowH), new Vector2(190, rowH), new Vector2(0.5f, 1f)));
+            string icon = what == RewardModel.Coins ? "ui/coin" : "ui/booster_" + what.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(14, 0), new Vector2(rowH - 6, rowH - 6), new Vector2(0, 0.5f)),
+                SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
+            Ui.Text(line, "Count", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(rowH + 16, 0), Vector2.Zero),
+                "x" + quantity.ToString(System.Globalization.CultureInfo.InvariantCulture), rowH * 0.62f, Brown, TextAlign.Left);
+        }
+        // A day to come: dimmed, with its gift; a claimed day: dimmed, with a tick.
+        var hint = Ui.Rect(tile, "BoxHint", UiRect.Fill(10, 12, 10, 10), new Color(255, 246, 230, 150), raycastTarget: false);
+        Ui.Image(hint, "Gift", UiRect.At(Anchor.BottomRight, new Vector2(-8, 8), new Vector2(84, 84), new Vector2(1, 0)),
+            SceneKit.Art("ui/gift"), raycastTarget: false);
+        var check = Ui.Rect(tile, "Check", UiRect.Fill(10, 12, 10, 10), new Color(90, 60, 40, 110), raycastTarget: false);
+        Ui.Image(check, "Tick", UiRect.Centered(130, 130, 0, -10), SceneKit.Art("ui/check"), raycastTarget: false);
+        hint.SceneObject.SetActive(false);
+        check.SceneObject.SetActive(false);
+        return tile.SceneObject.AddComponent(new ItemReward { models = models, boxHint = hint.SceneObject, check = check.SceneObject });
     }
 
     /// <summary>The "+N" pops up large and settles, with a small hop.</summary>

@@ -61,7 +61,7 @@ public static class ServiceComposition
         registry.AddService(new InputService());
         registry.AddService(player);
         registry.AddService(new LeaderBoardService(links.LeaderBoardId, EnsureOutsideServices(runtime).GameServices));
-        registry.AddService(new GameService(links.TOSURL, links.PrivacyURL, links.RateURL));
+        registry.AddService(new GameService(links.TOSURL, links.PrivacyURL, links.RateURL, plugs.Settings));
 
         player.OnMusicVolumeChange = audio.SetMusicVolume;
         player.OnSoundVolumeChange = audio.SetSoundVolume;

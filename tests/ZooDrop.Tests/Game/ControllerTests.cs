@@ -272,6 +272,8 @@ public class ControllerTests : IDisposable
     {
         var browser = new RecordingBrowser();
         game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
+        // Only an http or https store page is handed to the browser.
+        C.gameService = new GameService("https://example.invalid/tos", "https://example.invalid/privacy", "https://example.invalid/rate");
         C.Rate(stars);
         Assert.Equal(opens ? new[] { C.gameService!.rateURL } : [], browser.Opened);
         Assert.Equal(1, game.Plays(SoundType.Button));

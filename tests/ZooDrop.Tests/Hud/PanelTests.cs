@@ -97,7 +97,7 @@ public class PanelTests : IDisposable
     {
         var panel = hud.View.newFruitPopup!;
         hud.View.OpenNewFruit("ignored", null, 2f);
-        Assert.Equal("New Fruit Unlocked", panel.messageText!.Value);
+        Assert.Equal("New Animal Unlocked", panel.messageText!.Value);
         Assert.False(panel.messageNoThanks!.ActiveSelf);
         hud.Run(1.5);
         panel.Close();

@@ -15,6 +15,9 @@ public sealed class LinkSettings
     public string PrivacyUrl { get; set; } = "url";
     public string RateUrl { get; set; } = "url";
 
+    /// <summary>The privacy policy the settings panel links to, apart from the boot's.</summary>
+    public string SettingsPrivacyUrl { get; set; } = "url";
+
     /// <summary>An 18-character platform leaderboard id.</summary>
     public string LeaderBoardId { get; set; } = "CgkI0000000000EAIQ";
 

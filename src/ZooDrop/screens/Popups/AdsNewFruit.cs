@@ -10,7 +10,7 @@ namespace MainScene.Popups;
 /// </summary>
 public sealed class AdsNewFruit : PopupPanel
 {
-    public const string Message = "New Fruit Unlocked";
+    public const string Message = "New Animal Unlocked";
 
     public Platform.SceneObject? messageNoThanks;
     public Text? messageText;

@@ -1,21 +1,189 @@
+using System.Globalization;
+using Platform;
+using Platform.Tweening;
 using Platform.UI;
+using Services;
+using Utilities;
 
 namespace MainScene.Popups;
 
 /// <summary>
-/// The daily-reward panel. It keeps the callback that tells the play scene's badges about new
-/// booster counts; the seven reward slots and their claims come with the daily-reward work.
+/// The daily reward: seven slots, one a day. The first can be claimed at once; each claim schedules
+/// the next slot 24 hours after it. A claim can be doubled for a rewarded advertisement. The
+/// schedule lives in the player store (slot k: the Unix time from which it may be claimed, 0 while
+/// not yet scheduled); the panel keeps a working copy and writes it back after every change.
 /// </summary>
 public sealed class RewardPopup : PopupPanel
 {
+    public const int Slots = 7;
+
+    /// <summary>How far the not-yet message rises, and how long it takes to rise and fade.</summary>
+    public const float MessageRise = 30f;
+    public const float MessageTime = 1.5f;
+
     public Button? closeButton;
+    public List<ItemReward> item = new();
+    public Button? claim;
+    public Button? claimX2;
+    public Text? messageFading;
+    public Transform? startLocation;
+    public List<long> dataReward = new();
+    public long stepDay = 86400;
+    public int indexCurr = -1;
     public Action<List<int>>? SetQuanlityBooters;
 
     protected override void OnCreate()
     {
         base.OnCreate();
+        // 1.
         Bind(closeButton, Close);
+        Bind(claim, OnClickClaim);
+        Bind(claimX2, ClaimWithAds);
+        messageFading?.SceneObject.SetActive(false);
+
+        // 2-4.
+        if (playerService == null) return;
+        try
+        {
+            dataReward = playerService.Rewards;
+        }
+        catch (FormatException e)
+        {
+            // A damaged schedule starts again from the first day rather than stopping the scene.
+            Log.Warning("The stored daily reward schedule is damaged; it starts again. " + e.Message);
+            dataReward = new List<long>(playerService.defaultRewards);
+        }
+        while (dataReward.Count < Slots) dataReward.Add(0);
+        if (dataReward[0] == 0)
+        {
+            dataReward[0] = TimeNow();
+            playerService.Rewards = dataReward;
+        }
+        SetData();
     }
 
     public void Initialized(Action<List<int>> onSetQuanlityBooters) => SetQuanlityBooters = onSetQuanlityBooters;
+
+    /// <summary>The current time in Unix seconds (the runtime's clock, so tests can set it).</summary>
+    public long TimeNow() => WallClock.UnixSeconds(Runtime);
+
+    /// <summary>The claim button: the event (on every press), then a plain claim.</summary>
+    public void OnClickClaim()
+    {
+        PlaySound(SoundType.Button);
+        var analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
+        analytics?.TrackDailyCheckinReward(analytics.DeviceId, DayLabel(indexCurr));
+        OnClickButtonClaim(1);
+    }
+
+    /// <summary>"DAY_", the slot's index, then the digit 1: DAY_01 for the first slot, DAY_31 for the fourth.</summary>
+    public static string DayLabel(int index) => "DAY_" + index.ToString(CultureInfo.InvariantCulture) + "1";
+
+    /// <summary>Marks the claimed slots and the days still to come, and finds the current slot once.</summary>
+    public void SetData()
+    {
+        for (int i = 0; i < Slots && i < dataReward.Count; i++)
+        {
+            var slot = i < item.Count ? item[i] : null;
+            if (dataReward[i] != 0)
+            {
+                slot?.SetCheck(true);
+            }
+            else if (indexCurr == -1)
+            {
+                indexCurr = i - 1;
+                if (indexCurr >= 0 && indexCurr < item.Count) item[indexCurr].SetCheck(false);
+            }
+            slot?.SetBoxHint(dataReward[i] == 0);
+        }
+        if (indexCurr >= 0 && indexCurr < item.Count) item[indexCurr].SetCheck(false);
+    }
+
+    /// <summary>Claims the current slot with <paramref name="multiplier"/>; too early, or on the last slot, the message shows.</summary>
+    public void OnClickButtonClaim(int multiplier)
+    {
+        if (indexCurr == -1 || playerService == null) return;
+        if (TimeNow() >= dataReward[indexCurr] && indexCurr < Slots - 1)
+        {
+            if (indexCurr < item.Count) item[indexCurr].SetCheck(true);
+            var models = indexCurr < item.Count ? item[indexCurr].GetRewardModel() : new List<RewardModel>();
+            foreach (var reward in models)
+            {
+                int amount = multiplier * reward.quantity;
+                if (reward.modelIndex == RewardModel.Coins)
+                {
+                    playerService.Coin += amount;
+                    Log.Info("Coins " + playerService.Coin.ToString(CultureInfo.InvariantCulture));
+                }
+                else if (reward.modelIndex >= 0 && reward.modelIndex < RewardModel.Coins)
+                {
+                    var skills = ReadSkills();
+                    skills[reward.modelIndex] += amount;
+                    playerService.SetSkills(skills);
+                    Log.Info("Boosters " + string.Join(PlayerService.Break, skills));
+                }
+            }
+            indexCurr++;
+            dataReward[indexCurr] = TimeNow() + stepDay;
+            playerService.Rewards = dataReward;
+            SetQuanlityBooters?.Invoke(ReadSkills());
+            SetData();
+        }
+        else
+        {
+            ShowMessage();
+        }
+    }
+
+    /// <summary>A claim twice over, for a rewarded advertisement watched to its end.</summary>
+    public void ClaimWithAds()
+    {
+        PlaySound(SoundType.Button);
+        if (indexCurr == -1) return;
+        if (TimeNow() < dataReward[indexCurr] || indexCurr > Slots - 2)
+        {
+            ShowMessage();
+            return;
+        }
+        var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
+        if (ads != null) ads.ShowRewardAds(RewardAdsType.Daily, OnRewardedAd);
+        else OnRewardedAd(false);
+    }
+
+    internal void OnRewardedAd(bool rewarded)
+    {
+        if (!rewarded)
+        {
+            Log.Info("Daily reward advertisement not available");
+            return;
+        }
+        var analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
+        analytics?.TrackDailyCheckinRewardedAd(analytics.DeviceId, DayLabel(indexCurr));
+        OnClickButtonClaim(2);
+    }
+
+    /// <summary>The not-yet message rises from its start and fades away.</summary>
+    public void ShowMessage()
+    {
+        var message = messageFading;
+        if (message == null) return;
+        if (startLocation != null) message.Transform.Position = startLocation.Position;
+        Runtime.Tweens.Kill(message);
+        Runtime.Tweens.Kill(message.Transform);
+        float startY = startLocation?.Position.Y ?? message.Transform.Position.Y;
+        message.TweenFade(1f, 0.001f).SetUnscaled().OnComplete(() =>
+        {
+            message.SceneObject.SetActive(true);
+            message.Transform.TweenMoveY(startY + MessageRise, MessageTime).SetUnscaled();
+            message.TweenFade(0f, MessageTime).SetUnscaled().OnComplete(() => message.SceneObject.SetActive(false));
+        });
+    }
+
+    /// <summary>The time of each slot, or 0, as the store holds it (for the menu's own check).</summary>
+    private List<int> ReadSkills()
+    {
+        var skills = playerService!.Skills;
+        while (skills.Count < 4) skills.Add(0);
+        return skills;
+    }
 }

@@ -25,6 +25,16 @@ public sealed class Setting : PopupPanel
     public SceneObject? groupObjectSetting;
     public SceneObject? popupConfirm;
 
+    /// <summary>The daily-reward button's control (its object is <see cref="btnReward"/>) and the privacy link.</summary>
+    public Button? rewardButton;
+    public Button? privacyButton;
+
+    /// <summary>The privacy policy this panel links to, a setting of the panel.</summary>
+    public string privacyURL = "url";
+
+    /// <summary>What the daily-reward button opens; its owner sets it.</summary>
+    public Action? onClickReward;
+
     /// <summary>The panel's heading, which says which of its two uses it is in.</summary>
     public Text? title;
     public string settingsTitle = "Settings";
@@ -33,6 +43,8 @@ public sealed class Setting : PopupPanel
     protected override void OnCreate()
     {
         base.OnCreate();
+        Bind(rewardButton, OpenReward);
+        Bind(privacyButton, Privacy);
         if (playerService == null || btnReward == null) return;
         try
         {
@@ -75,6 +87,19 @@ public sealed class Setting : PopupPanel
     }
 
     protected override void OnAppear() => popupConfirm?.SetActive(false);
+
+    /// <summary>Opens this panel's privacy policy in the system browser (http and https only).</summary>
+    public void Privacy()
+    {
+        PlaySound(Services.SoundType.Button);
+        Services.GameService.OpenLink(privacyURL);
+    }
+
+    private void OpenReward()
+    {
+        PlaySound(Services.SoundType.Button);
+        onClickReward?.Invoke();
+    }
 
     private static void BindSwitch(ToggleCustom? toggle, bool isOn, Action<bool> changed)
     {

@@ -3,7 +3,7 @@ using Platform.UI;
 
 namespace MainScene.Popups;
 
-/// <summary>The shop panel: for now it shows the coin balance; the offers come with the store work.</summary>
+/// <summary>The shop panel: the coin balance and how coins are earned (the daily reward); it opens when a booster costs more coins than the player has.</summary>
 public sealed class Shop : PopupPanel
 {
     public Button? closeButton;
@@ -17,6 +17,8 @@ public sealed class Shop : PopupPanel
 
     protected override void OnAppear()
     {
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        analytics?.TrackShopButton(analytics.DeviceId);
         if (textCoin != null && playerService != null) textCoin.Value = playerService.Coin.ToString(CultureInfo.InvariantCulture);
     }
 }
