@@ -57,6 +57,7 @@ public class ControllerTests : IDisposable
     {
         var browser = new RecordingBrowser();
         game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
+        C.gameService = new GameService("https://example.invalid/tos", "https://example.invalid/privacy", "https://example.invalid/rate");
         var view = game.Scene.View;
         view.OpenPopup(Popup.Rate);
         view.ratePopup!.OnClickStar(4);
