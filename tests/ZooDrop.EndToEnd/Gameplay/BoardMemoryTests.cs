@@ -158,7 +158,7 @@ public class BoardMemoryTests
     }
 
     /// <summary>A pile of animals of different levels that, once it settles, rests above the lose line.</summary>
-    private const string HighPile =
+    internal const string HighPile =
         "{\"-2.5~-4.4~0\":9,\"2.7~-4.6~0\":8,\"-2.9~-0.8~0\":7,\"0.4~-1~0\":6,\"3.4~-1.2~0\":2,\"-3.2~2.2~0\":5,\"-1~2.2~0\":4," +
         "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0,\"-2.3~5.6~0\":9,\"2.3~5.4~0\":8,\"-2.6~9.4~0\":7,\"2.2~9~0\":6}";
 
