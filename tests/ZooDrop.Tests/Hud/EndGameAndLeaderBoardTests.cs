@@ -146,6 +146,24 @@ public class EndGameAndLeaderBoardTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_leaderboard_over_the_end_of_the_game_and_leaves_the_end_panel()
+    {
+        EndTheGame(7);
+        Panel.rankButton!.Click();
+        var board = Panel.leaderBoard!;
+        Assert.True(board.SceneObject.ActiveSelf);
+        var keys = game.Runtime.FindComponent<HudKeys>()!;
+        keys.HandleEscape();
+        game.Run(0.3);
+        Assert.False(board.SceneObject.ActiveSelf);
+        Assert.True(Panel.SceneObject.ActiveSelf);
+        // The end panel has no way back: the key leaves it.
+        keys.HandleEscape();
+        game.Run(0.3);
+        Assert.True(Panel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void SetData_sorts_the_list_in_place_and_numbers_it_by_place()
     {
         var board = Panel.leaderBoard!;
