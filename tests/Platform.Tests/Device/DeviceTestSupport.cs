@@ -28,31 +28,5 @@ internal sealed class ScratchFolder : IDisposable
     }
 }
 
-/// <summary>Log lines containing a text, written while it lives (other tests log in parallel).</summary>
-internal sealed class LogLines : IDisposable
-{
-    private readonly string filter;
-    private readonly List<(LogLevel Level, string Text)> lines = new();
-
-    public LogLines(string filter)
-    {
-        this.filter = filter;
-        Log.Written += OnWritten;
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines
-    {
-        get
-        {
-            lock (lines) return lines.ToArray();
-        }
-    }
-
-    public void Dispose() => Log.Written -= OnWritten;
-
-    private void OnWritten(LogLevel level, string text)
-    {
-        if (!text.Contains(filter, StringComparison.Ordinal)) return;
-        lock (lines) lines.Add((level, text));
-    }
-}
+/// <summary>Log lines of this test containing a text.</summary>
+internal sealed class LogLines(string filter) : LogListener(filter);

@@ -32,42 +32,8 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects the log lines that mention a text (tests run in parallel; each filters by its own folder).</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly string filter;
-    private readonly List<(LogLevel Level, string Text)> lines = new();
-
-    public LogCapture(string filter)
-    {
-        this.filter = filter;
-        Log.Written += OnWritten;
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines
-    {
-        get
-        {
-            lock (lines)
-            {
-                return lines.ToArray();
-            }
-        }
-    }
-
-    public void Dispose() => Log.Written -= OnWritten;
-
-    private void OnWritten(LogLevel level, string text)
-    {
-        if (text.Contains(filter, StringComparison.Ordinal))
-        {
-            lock (lines)
-            {
-                lines.Add((level, text));
-            }
-        }
-    }
-}
+/// <summary>Collects this test's log lines that mention a text.</summary>
+internal sealed class LogCapture(string filter) : LogListener(filter);
 
 /// <summary>Plain SQLite access to a settings file, beside the store.</summary>
 internal static class RawDb
