@@ -86,6 +86,7 @@ public class DesktopHostTests
     [WindowFact]
     public void Runs_a_game_letterboxed_quits_after_the_time_and_saves_its_picture_and_settings()
     {
+        using var display = OwnDisplay.Start();
         using var data = new ScratchFolder();
         var art = Path.Combine(data.Path, "art");
         Directory.CreateDirectory(art);
