@@ -38,7 +38,7 @@ public static class GameFrameBench
     private static readonly int[] Mix = [0, 1, 0, 2, 1, 3, 0, 2, 4, 1, 5, 2, 0, 3, 6, 1];
 
     private sealed record Row(int Bodies, string Box, string State, int AwakeBefore, int AwakeAfter,
-        double OursMedian, double OursP99, double BareMedian, double BareP99, double OwnBytes, double EngineBytes, string? Note);
+        double OursMedian, double OursP99, double BareMedian, double BareP99, double OwnBytes, int FramesAllocating, double EngineBytes, string? Note);
 
     public static void Run(TextWriter output)
     {
@@ -46,16 +46,16 @@ public static class GameFrameBench
         output.WriteLine("Game frame (Runtime.Step of the play scene, no renderer) against the bare engine step of the same bodies in the same state");
         output.WriteLine($"{MeasuredFrames} frames measured after {WarmFrames}, the two interleaved frame by frame; µs; bytes allocated on this thread per frame");
         output.WriteLine();
-        output.WriteLine("bodies | box           | state  | awake (ours) | ours median | ours p99 | bare median | bare p99 | ours / bare | our code B/frame | engine B/frame");
-        output.WriteLine("-------|---------------|--------|--------------|-------------|----------|-------------|----------|-------------|------------------|---------------");
+        output.WriteLine("bodies | box            | state  | awake (ours) | ours median | ours p99 | bare median | bare p99 | ours / bare | our code B/frame | frames allocating | engine B/frame");
+        output.WriteLine("-------|----------------|--------|--------------|-------------|----------|-------------|----------|-------------|------------------|-------------------|---------------");
         foreach (var (count, halfWidth) in new[] { (20, LevelTable.Box.InnerHalfWidth), (35, LevelTable.Box.InnerHalfWidth), (50, LevelTable.Box.InnerHalfWidth), (100, WideHalfWidth), (150, WideHalfWidth), (200, WideHalfWidth) })
         {
             foreach (bool awake in new[] { false, true })
             {
                 var row = RunOne(count, halfWidth, awake);
                 output.WriteLine(
-                    $"{row.Bodies,6} | {row.Box,-13} | {row.State,-6} | {row.AwakeBefore,5} -> {row.AwakeAfter,3} | {row.OursMedian,11:F1} | {row.OursP99,8:F0} | {row.BareMedian,11:F1} | {row.BareP99,8:F0} | " +
-                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.OwnBytes,16:F0} | {row.EngineBytes,14:F0}");
+                    $"{row.Bodies,6} | {row.Box,-14} | {row.State,-6} | {row.AwakeBefore,5} -> {row.AwakeAfter,3} | {row.OursMedian,11:F1} | {row.OursP99,8:F0} | {row.BareMedian,11:F1} | {row.BareP99,8:F0} | " +
+                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.OwnBytes,16:F1} | {row.FramesAllocating,8} of {MeasuredFrames,-5} | {row.EngineBytes,14:F0}");
                 if (row.Note != null) output.WriteLine("       " + row.Note);
             }
         }
@@ -67,7 +67,8 @@ public static class GameFrameBench
         output.WriteLine("asleep: the pile settled until every body slept; the bare world's bodies start asleep as ours are.");
         output.WriteLine("awake: sleeping switched off for every body, in ours and in the bare world.");
         output.WriteLine("'our code B/frame' is what the frame allocated less what the engine's own step allocated inside it ('engine B/frame',");
-        output.WriteLine("its continuous collision); the bare world's step allocates the same way.");
+        output.WriteLine("its continuous collision); the bare world's step allocates the same way. 'frames allocating' counts the frames in which");
+        output.WriteLine("our code allocated anything at all: a steady frame allocates nothing; what there is comes from occasional events.");
     }
 
     private static Row RunOne(int count, float halfWidth, bool keepAwake)
@@ -110,14 +111,17 @@ public static class GameFrameBench
         var ours = new double[MeasuredFrames];
         var bareTimes = new double[MeasuredFrames];
         long frameBytes = 0, engineBytes = 0;
+        int allocating = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             runtime.Step(Frame);
             long t1 = Stopwatch.GetTimestamp();
-            frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            frameBytes += bytes;
             engineBytes += physics.LastStep.EngineBytes;
+            if (bytes > physics.LastStep.EngineBytes) allocating++;
             ours[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
 
             long s0 = Stopwatch.GetTimestamp();
@@ -130,7 +134,7 @@ public static class GameFrameBench
         return new Row(onBoard, halfWidth < WideHalfWidth ? "game's, 9 wide" : "24 wide", keepAwake ? "awake" : "asleep",
             awakeBefore, awakeAfter,
             Stats.Percentile(ours, 0.5), Stats.Percentile(ours, 0.99), Stats.Percentile(bareTimes, 0.5), Stats.Percentile(bareTimes, 0.99),
-            (frameBytes - engineBytes) / (double)MeasuredFrames, engineBytes / (double)MeasuredFrames, note);
+            (frameBytes - engineBytes) / (double)MeasuredFrames, allocating, engineBytes / (double)MeasuredFrames, note);
     }
 
     private static int AwakeCount(Headless game) => game.Controller.animalList.Count(a => a.rigidbody2d!.IsAwake);
