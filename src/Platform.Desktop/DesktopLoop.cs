@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Platform.Input;
 using Platform.Rendering;
 
@@ -67,7 +68,15 @@ internal sealed class DesktopLoop : IFrameHost
         frameRate = runtime.Screen.TargetFrameRate;
         background = !focused || minimized;
         if (background) window.SetTargetFrameRate(BackgroundFrameRate);
+        runtime.Scenes.SceneLoaded += (_, _) => collectAfterFrame = true;
     }
+
+    // A frame that loaded a scene leaves the last scene's garbage (and a start's rasters and clips);
+    // the steady frames after it allocate nothing, so no collection would ever come to return it.
+    private bool collectAfterFrame;
+
+    /// <summary>Full collections run after frames that loaded a scene.</summary>
+    public int Collections { get; private set; }
 
     private bool background;
 
@@ -150,5 +159,11 @@ internal sealed class DesktopLoop : IFrameHost
     void IFrameHost.AfterFrame(Runtime rt)
     {
         if (rt.Input.WasKeyPressed(Key.F11)) window.ToggleFullscreen();
+        if (!collectAfterFrame) return;
+        collectAfterFrame = false;
+        // Compacting, and giving the freed memory back to the system.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Collections++;
     }
 }
