@@ -42,8 +42,10 @@ public sealed partial class GameController
 
         // 3.
         if (index < boosterTutor.Count) boosterTutor[index]?.SetActive(true);
+        Log.Info("Booster " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in use");
         currentBooster = index;
         isUsingBooster = true;
+        boosterPressSeen = false;
 
         // 4.
         switch (index)
@@ -94,13 +96,16 @@ public sealed partial class GameController
     {
         currentAccessAnimal = null;
         isUsingBooster = true;
+        int removed = 0;
         for (int i = animalList.Count - 1; i >= 0; i--)
         {
             if (i >= animalList.Count) continue;
             var body = animalList[i];
             if (body == null || body.IsDestroyed || !body.isDropped || body.animalLevel > 1) continue;
             RemoveInSmoke(body);
+            removed++;
         }
+        Log.Info("Removed the smallest animals: " + removed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         isUsingBooster = false;
         OffBt();
         mainCanvas?.SetActive(true);

@@ -114,6 +114,7 @@ public sealed partial class GameController : Component
     private bool started;
     private RoutineHandle nextAnimalRoutine;
     private RoutineHandle clearPopupRoutine;
+    private bool boosterPressSeen;
     private readonly List<Collider2D> overlapResults = new();
 
     // Callbacks handed to every body, made once so that spawning allocates no delegates.
@@ -441,7 +442,9 @@ public sealed partial class GameController : Component
         }
         if (isUsingBooster)
         {
-            if (touch.Phase == TouchPhase.Up) RunArmedBooster();
+            // The release that armed the booster (its HUD button, hidden by then) is not the tap it waits for.
+            if (touch.Phase == TouchPhase.Down) boosterPressSeen = true;
+            else if (touch.Phase == TouchPhase.Up && boosterPressSeen) RunArmedBooster();
             return;
         }
 

@@ -234,9 +234,9 @@ public static class GameHud
 
         // The daily reward is reached from here until the menu has its own button.
         var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", "Daily reward", null, "ui/gift");
-        var privacy = TextButton(content, "Privacy", UiRect.At(Anchor.Bottom, 0, 34, 420, 70), "Privacy policy");
+        var privacy = TextButton(content, "Privacy", UiRect.At(Anchor.Bottom, 0, 62, 420, 66), "Privacy policy");
 
-        var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 120), new Vector2(760, 480)));
+        var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 150), new Vector2(760, 480)));
         var resume = PillButton(group, "Continue", UiRect.At(Anchor.Top, 0, 0, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
         var restart = PillButton(group, "Restart", UiRect.At(Anchor.Top, 0, -170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
         var home = PillButton(group, "Home", UiRect.At(Anchor.Top, 0, -340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
@@ -459,7 +459,7 @@ public static class GameHud
         Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), "A new reward every day", 46, LightBrown);
 
         var slots = new List<ItemReward>(RewardPopup.Slots);
-        const float tileW = 210f, tileH = 300f, gap = 20f;
+        const float tileW = 210f, tileH = 370f, gap = 20f;
         for (int i = 0; i < RewardPopup.Slots; i++)
         {
             bool last = i == RewardPopup.Slots - 1;
@@ -472,8 +472,8 @@ public static class GameHud
             slots.Add(DayTile(content, i, DailyRewards[i], UiRect.At(Anchor.Top, new Vector2(x, y), new Vector2(w, tileH), new Vector2(0.5f, 1f)), last));
         }
 
-        var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 360, 860, 80));
-        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 360, 860, 80), RewardNotYet, 50, Color.White);
+        var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 290, 860, 80));
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 290, 860, 80), RewardNotYet, 50, Color.White);
         Legible(message, 5f);
         var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", "Claim");
         var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", "Claim x2", null, "ui/icon_play");
@@ -497,19 +497,19 @@ public static class GameHud
     {
         var tile = Ui.Image(content, "Day" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rect,
             SceneKit.Art("ui/day_tile"), raycastTarget: false);
-        Ui.Text(tile, "Label", UiRect.At(Anchor.Top, 0, -22, rect.SizeDelta.X - 30, 56),
-            "Day " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 42, Brown);
+        Ui.Text(tile, "Label", UiRect.At(Anchor.Top, 0, -26, rect.SizeDelta.X - 30, 60),
+            "Day " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 46, Brown);
         var models = new List<RewardModel>(rewards.Length);
         int columns = wide ? 2 : 1;
         int rows = (rewards.Length + columns - 1) / columns;
-        float rowH = Math.Min(72f, 200f / Math.Max(1, rows));
+        float rowH = Math.Min(96f, 250f / Math.Max(1, rows));
         for (int k = 0; k < rewards.Length; k++)
         {
             var (what, quantity) = rewards[k];
             models.Add(new RewardModel(what, quantity));
             int c = k % columns, r = k / columns;
             float cx = columns == 1 ? 0f : (c == 0 ? -105f : 105f);
-            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -84 - r * rowH), new Vector2(190, rowH), new Vector2(0.5f, 1f)));
+            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -96 - r * (rowH + 8f)), new Vector2(180, rowH), new Vector2(0.5f, 1f)));
             string icon = what == RewardModel.Coins ? "ui/coin" : "ui/booster_" + what.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(14, 0), new Vector2(rowH - 6, rowH - 6), new Vector2(0, 0.5f)),
                 SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;

@@ -64,6 +64,26 @@ public class BoosterTests : IDisposable
     }
 
     [Fact]
+    public void A_booster_armed_from_its_HUD_button_waits_for_a_tap_on_the_board_not_the_release_on_the_button()
+    {
+        var small = game.Place(0, -2f, Floor(0));
+        Settle();
+        Own(1, 0, 0, 0);
+        var button = game.Scene.View.btnBooters[0]!;
+        var rect = button.GetComponent<Platform.UI.RectTransform>()!.Rect;
+
+        game.Pointer.Click(rect.Center);
+        game.Step(3);
+        Assert.True(C.isUsingBooster);
+        Assert.Contains(small, C.animalList);
+        Assert.True(C.boosterTutor[0].ActiveSelf);
+
+        TapBoard(new Vector2(0f, 2f));
+        Assert.DoesNotContain(small, C.animalList);
+        Assert.False(C.isUsingBooster);
+    }
+
+    [Fact]
     public void Booster_0_with_nothing_small_on_the_board_uses_one_count_and_removes_nothing()
     {
         var bodies = new[] { game.Place(3, -2f, Floor(3)), game.Place(4, 2f, Floor(4)) };

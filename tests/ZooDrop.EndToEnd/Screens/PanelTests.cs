@@ -1,0 +1,199 @@
+using Microsoft.Data.Sqlite;
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Screens;
+
+/// <summary>
+/// The in-game panels in a real window under real X clicks: the daily reward claimed from the pause
+/// panel, the booster it gave used from the HUD with its hint, the boosters panel for a booster owned
+/// none of, and a settings switch that stays changed when the game is started again.
+/// </summary>
+public class PanelTests
+{
+    // Places as fractions of the window (the picture is 1080 x 1920 reference pixels).
+    private const double PlayX = 0.5, PlayY = 0.6;
+    private const double MusicSwitchX = 0.731, MusicSwitchY = 0.260;
+    private const double RewardButtonX = 0.5, RewardButtonY = 0.477;
+    private const double ClaimX = 0.301, ClaimY = 0.789;
+    private const double RewardCloseX = 0.93, RewardCloseY = 0.13;
+    private const double PauseX = 0.08, PauseY = 0.045;
+    private const double NoThanksX = 0.5, NoThanksY = 0.658;
+
+    /// <summary>Where each run's screenshots are kept for a person to look at.</summary>
+    private static string ShotFolder()
+    {
+        var dir = Environment.GetEnvironmentVariable("ZOODROP_E2E_SHOTS") ?? Path.Combine(Path.GetTempPath(), "zoodrop-e2e-shots");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static Screenshot Keep(Screenshot shot, string name)
+    {
+        File.Copy(shot.Path, Path.Combine(ShotFolder(), name + ".png"), overwrite: true);
+        return shot;
+    }
+
+    private static string NewDataDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
+        // No play-break ad while the test clicks about.
+        File.WriteAllText(Path.Combine(dir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
+        return dir;
+    }
+
+    private static GameProcess StartInPlay(string dataDir)
+    {
+        var game = GameProcess.Start(dataDir);
+        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        Thread.Sleep(7000); // the loading bar, then the main menu
+        game.Click(PlayX, PlayY);
+        // The play scene, then the loading screen's bar over it until it closes.
+        if (!WaitFor(() => game.Output.Contains("The play scene starts", StringComparison.Ordinal), 30))
+            throw new TimeoutException("The play scene did not start:\n" + game.Output);
+        Thread.Sleep(2500);
+        return game;
+    }
+
+    // The HUD's booster buttons along the bottom bar, over the banner.
+    private const double BoosterY = 0.855;
+    private static double BoosterX(int i) => 0.2 * (i + 1);
+
+    private static string? Stored(string dataDir, string key)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar()?.ToString();
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            if (condition()) return true;
+            Thread.Sleep(100);
+        }
+        return condition();
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>A release on the board: aimed, pressed, let go.</summary>
+    private static void Drop(GameProcess game, double x)
+    {
+        game.MouseMoveTo(x, 0.25);
+        Thread.Sleep(100);
+        game.MouseDown();
+        Thread.Sleep(80);
+        game.MouseMoveTo(x + 0.01, 0.25);
+        Thread.Sleep(80);
+        game.MouseUp();
+        Thread.Sleep(1300); // the next animal comes after a second
+    }
+
+    [SkippableFact]
+    public void The_daily_reward_is_claimed_its_booster_used_from_the_HUD_and_a_booster_owned_none_of_opens_its_panel()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        var dataDir = NewDataDir();
+        using var game = StartInPlay(dataDir);
+
+        // The pause panel leads to the daily reward; day one is claimed.
+        game.Key("Escape");
+        Thread.Sleep(800);
+        game.Click(RewardButtonX, RewardButtonY);
+        Thread.Sleep(800);
+        var open = Keep(game.Capture(), "daily-reward-open");
+        game.Click(ClaimX, ClaimY);
+        Assert.True(WaitFor(() => Stored(dataDir, "sk") == "1~0~0~0", 10), "the claim gave no booster:\n" + game.Output);
+        Thread.Sleep(500);
+        var claimed = Keep(game.Capture(), "daily-reward-claimed");
+        Assert.Equal("2", Stored(dataDir, "coin"));
+        // Day one's tile now carries the green tick.
+        var dayOne = (0.05, 0.2, 0.27, 0.45);
+        Assert.True(claimed.ShareWhere(Screenshot.IsGreen, dayOne.Item1, dayOne.Item2, dayOne.Item3, dayOne.Item4)
+            > open.ShareWhere(Screenshot.IsGreen, dayOne.Item1, dayOne.Item2, dayOne.Item3, dayOne.Item4) + 0.03);
+        game.Click(RewardCloseX, RewardCloseY);
+        Thread.Sleep(800);
+
+        // Through the first game's tutorial, then a few animals into the box.
+        double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35 };
+        foreach (var x in columns) Drop(game, x);
+        Thread.Sleep(1500);
+        var board = game.Capture();
+
+        // Booster 0 from the HUD: its hint replaces the HUD until the next tap on the board.
+        game.Click(BoosterX(0), BoosterY);
+        Assert.True(WaitFor(() => game.Output.Contains("Booster 0 in use", StringComparison.Ordinal), 5), game.Output);
+        Thread.Sleep(500);
+        var hint = Keep(game.Capture(), "booster-hint");
+        Assert.True(hint.DifferenceIn(board, 0.0, 0.0, 1.0, 0.2) > 0.2, "the hint card did not replace the top bar");
+        Assert.True(WaitFor(() => Stored(dataDir, "sk") == "0~0~0~0", 5));
+        game.Click(0.5, 0.5);
+        Assert.True(WaitFor(() => game.Output.Contains("Removed the smallest animals", StringComparison.Ordinal), 5), game.Output);
+        Thread.Sleep(1200);
+        var used = Keep(game.Capture(), "booster-used");
+        Assert.True(used.DifferenceIn(hint, 0.0, 0.0, 1.0, 0.2) > 0.2, "the HUD did not come back");
+
+        // Booster 3 is owned none of: its panel opens with its picture and the coin balance.
+        int popups = Count(game.Output, "popup  True");
+        game.Click(BoosterX(3), BoosterY);
+        Assert.True(WaitFor(() => Count(game.Output, "popup  True") > popups, 5), game.Output);
+        Thread.Sleep(600);
+        var panel = Keep(game.Capture(), "boosters-popup-count-0");
+        Assert.True(panel.DifferenceIn(used, 0.1, 0.3, 0.9, 0.7) > 0.3, "no panel over the board");
+        Assert.DoesNotContain("Booster 3 in use", game.Output);
+        Assert.False(game.HasExited, game.Output);
+    }
+
+    [SkippableFact]
+    public void A_settings_switch_changed_in_the_pause_panel_is_still_changed_after_the_game_starts_again()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        var dataDir = NewDataDir();
+        var musicSwitch = (MusicSwitchX - 0.07, MusicSwitchY - 0.02, MusicSwitchX + 0.07, MusicSwitchY + 0.02);
+        var soundSwitch = (musicSwitch.Item1, musicSwitch.Item2 + 0.068, musicSwitch.Item3, musicSwitch.Item4 + 0.068);
+        double Green(Screenshot s, (double, double, double, double) r) => s.ShareWhere(Screenshot.IsGreen, r.Item1, r.Item2, r.Item3, r.Item4);
+
+        using (var game = StartInPlay(dataDir))
+        {
+            game.Click(PauseX, PauseY);
+            Thread.Sleep(800);
+            var before = Keep(game.Capture(), "settings-before");
+            Assert.True(Green(before, musicSwitch) > 0.15, "the music switch is not shown on");
+            game.Click(MusicSwitchX, MusicSwitchY);
+            Assert.True(WaitFor(() => Stored(dataDir, "mok") == "0", 5), "the music switch was not stored:\n" + game.Output);
+            Thread.Sleep(300);
+            var after = Keep(game.Capture(), "settings-music-off");
+            Assert.True(Green(after, musicSwitch) < 0.05, "the music switch still shows on");
+            Assert.True(Green(after, soundSwitch) > 0.15, "the sound switch changed too");
+        }
+
+        using (var again = StartInPlay(dataDir))
+        {
+            // The second start may greet the player with the rating prompt: "No thanks" first.
+            if (again.Output.Contains("popup  True", StringComparison.Ordinal))
+            {
+                Keep(again.Capture(), "rating-prompt");
+                again.Click(NoThanksX, NoThanksY);
+                Thread.Sleep(800);
+            }
+            again.Click(PauseX, PauseY);
+            Thread.Sleep(800);
+            var shot = Keep(again.Capture(), "settings-after-restart");
+            Assert.True(Green(shot, musicSwitch) < 0.05, "after the restart the music switch shows on");
+            Assert.True(Green(shot, soundSwitch) > 0.15, "after the restart the sound switch shows off");
+            Assert.Equal("0", Stored(dataDir, "mok"));
+        }
+    }
+}
