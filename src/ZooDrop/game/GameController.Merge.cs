@@ -57,6 +57,7 @@ public sealed partial class GameController
         if (large >= 0 && large < newAnimalSpawn.Count && newAnimalSpawn[large] == 1 && IsMaxAnimal(large))
         {
             currentUpgrade = index;
+            OfferNewAnimal(index);
         }
 
         // 12.
@@ -144,6 +145,42 @@ public sealed partial class GameController
         return true;
     }
 
+    /// <summary>How long the new-animal offer waits before it may be closed without watching.</summary>
+    public const float NewAnimalCloseDelay = 2f;
+
+    /// <summary>
+    /// A new largest animal has appeared: the offer to hold one of it at the drop point for a
+    /// rewarded advertisement. Board touches wait until the offer is answered.
+    /// </summary>
+    private void OfferNewAnimal(int level)
+    {
+        if (isLose || view?.newFruitPopup == null || level < 0 || level >= model.levelConfigs.Count) return;
+        var sprites = model.levelConfigs[level].sprites;
+        isNewAnimal = true;
+        view.OpenNewFruit(string.Empty, sprites.Count > 0 ? sprites[0] : null, NewAnimalCloseDelay);
+    }
+
+    /// <summary>The offer's watch button: a rewarded advertisement, and only a reward watched to its end brings the animal.</summary>
+    public void WatchNewAnimalAd()
+    {
+        // With no advertisement ready nothing would ever answer, and the board would wait for good.
+        var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
+        if (ads == null || !ads.CheckRewardAdsAvailable())
+        {
+            Log.Info("New animal advertisement not available");
+            OnNewAnimalAd(false);
+            return;
+        }
+        ads.ShowRewardAds(RewardAdsType.Booster, OnNewAnimalAd);
+    }
+
+    private void OnNewAnimalAd(bool rewarded)
+    {
+        if (IsDestroyed) return;
+        if (rewarded) WatchAds();
+        else isNewAnimal = false;
+    }
+
     /// <summary>The new-animal popup's watch action: the held animal becomes one of level <see cref="currentUpgrade"/>.</summary>
     public void WatchAds()
     {
@@ -167,7 +204,13 @@ public sealed partial class GameController
         {
             var body = SpawnAnimal(currentUpgrade, movePos.X, movePos.Y);
             currAnimal = body;
-            if (body != null) InitializeBody(body, currentUpgrade, isChoosingSpecific: false);
+            if (body != null)
+            {
+                InitializeBody(body, currentUpgrade, isChoosingSpecific: false);
+                // A large animal hangs below the lose line: held with its colliders on, a high pile
+                // would push it off the drop point or merge with it. It joins the pile when dropped.
+                body.TurnOffCollider();
+            }
         }
         canTouch = true;
         yield return Wait.EndOfFrame;

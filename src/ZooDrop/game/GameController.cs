@@ -254,7 +254,7 @@ public sealed partial class GameController : Component
                 Restart, Home);
             view.InitRate(Rate);
             view.InitEndGame(Restart, Home);
-            view.InitNewFruit(WatchAds, () => isNewAnimal = false);
+            view.InitNewFruit(WatchNewAnimalAd, () => isNewAnimal = false);
             view.InitPowerBooters(BuyBooster, null, UseBooster);
             view.SetQuanlityBooters(playerService.SkillsOrNone());
             view.InitContinue(ContinueGame, EndGame);
