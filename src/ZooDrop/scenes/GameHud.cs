@@ -271,6 +271,36 @@ public static class GameHud
         return setting;
     }
 
+    /// <summary>
+    /// A pause panel (close, continue, restart, home and the three switches) for a scene that
+    /// places one; the play scene pauses with its settings panel instead.
+    /// </summary>
+    public static Pause BuildPause(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "PausePopup", 880, 1180, "Paused");
+        var close = CloseButton(content);
+        var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
+        var music = SwitchRow(rows, "Music", "ui/icon_music", 0);
+        var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1);
+        var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2);
+        var resume = PillButton(content, "Continue", UiRect.At(Anchor.Bottom, 0, 410, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
+        var restart = PillButton(content, "Restart", UiRect.At(Anchor.Bottom, 0, 240, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
+        var home = PillButton(content, "Home", UiRect.At(Anchor.Bottom, 0, 70, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
+        var panel = root.SceneObject.AddComponent(new Pause
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            continueButton = resume,
+            restartButton = restart,
+            homeButton = home,
+            music = music,
+            sound = sound,
+            vibration = vibration,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
     private static RateUs BuildRate(Canvas popups)
     {
         var (root, content) = Shell(popups, "RatePopup", 880, 820, "Rate us");

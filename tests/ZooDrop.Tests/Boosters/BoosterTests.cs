@@ -272,7 +272,15 @@ public class BoosterTests : IDisposable
         Assert.True(lowestWhileShaking > LevelTable.Box.FloorY - 0.8f, "nothing fell through the floor");
 
         // Back after six seconds from the release: lid off, HUD, drop point and colliders back.
-        Assert.True(game.RunUntil(() => !C.IsShaking, 1.0));
+        // TapBoard ran 2 frames after the release; 0.6 s and 290 frames since: 5.5 s in all.
+        int frames = 0;
+        while (C.IsShaking && frames < 120)
+        {
+            game.Step();
+            frames++;
+        }
+        double total = (2 + 36 + 290 + frames) * GameFixture.Frame;
+        Assert.InRange(total, 5.95, 6.1);
         Assert.Equal(fitted, game.Camera.OrthographicSize, 2);
         Assert.False(C.top.ActiveSelf);
         Assert.True(C.drop.SceneObject.ActiveSelf);
