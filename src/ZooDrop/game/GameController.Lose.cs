@@ -125,6 +125,8 @@ public sealed partial class GameController : ITriggerListener
     public void SaveDict()
     {
         if (isLose || playerService == null) return;
+        // A pile at rest is the board already stored: no new text, no store write every interval.
+        if (BoardUnchangedSinceSave()) return;
         var board = new Dictionary<string, int>(dictStateAnimal.Count);
         foreach (var (tf, level) in dictStateAnimal)
         {
@@ -133,6 +135,34 @@ public sealed partial class GameController : ITriggerListener
             board.TryAdd(key, level);
         }
         playerService.DictCurrentFruit = board;
+        savedBoard.Clear();
+        foreach (var (tf, level) in dictStateAnimal)
+        {
+            var p = tf.Position;
+            savedBoard.Add((tf, p.X, p.Y, tf.Rotation, level));
+        }
+        savedBoardValid = true;
+    }
+
+    // The board as the last save wrote it, in the order the bodies were listed then.
+    private readonly List<(Transform Tf, float X, float Y, float Rotation, int Level)> savedBoard = new();
+    private bool savedBoardValid;
+
+    private bool BoardUnchangedSinceSave()
+    {
+        if (!savedBoardValid || savedBoard.Count != dictStateAnimal.Count) return false;
+        int i = 0;
+        foreach (var (tf, level) in dictStateAnimal)
+        {
+            var saved = savedBoard[i++];
+            var p = tf.Position;
+            if (!ReferenceEquals(saved.Tf, tf) || saved.Level != level || saved.X != p.X || saved.Y != p.Y
+                || saved.Rotation != tf.Rotation)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
@@ -170,6 +200,7 @@ public sealed partial class GameController : ITriggerListener
     {
         StopRoutine(saveRoutine);
         StopControllerRoutines();
+        savedBoardValid = false;
         if (playerService == null) return;
         playerService.ClearDictCurrentFruit();
         playerService.SetDefaultNewFruit(defaultNewAnimal);

@@ -176,6 +176,25 @@ public class ReviveAndBoardTests : IDisposable
         Assert.Equal(2, game.Player.DictCurrentFruit.Count);
     }
 
+    [Fact]
+    public void A_pile_at_rest_is_not_written_again_until_a_body_moves()
+    {
+        RestingFloor();
+        game.Run(1.0);
+        string stored = game.Settings.GetString(PlayerService.DictCurrentFruitKey);
+        Assert.NotEqual("", stored);
+
+        // Something else writes the key; a resting pile must leave it alone.
+        game.Settings.SetString(PlayerService.DictCurrentFruitKey, "{}");
+        game.Run(1.5);
+        Assert.Equal("{}", game.Settings.GetString(PlayerService.DictCurrentFruitKey));
+
+        // A new body changes the board, and the next save writes it whole.
+        game.Place(1, 0f, Floor(1));
+        game.Run(1.5);
+        Assert.Equal(3, game.Player.DictCurrentFruit.Count);
+    }
+
     [Theory]
     [InlineData(-90f, 270f)]
     [InlineData(-0.0000001f, 0f)]
