@@ -25,7 +25,8 @@ public class AdScreenTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dataDir = Directory.CreateTempSubdirectory("zoodrop-e2e-ads-").FullName;
+        using var folder = TestFolder.Create("zoodrop-e2e-ads-");
+        var dataDir = folder.Path;
         // Quick loads and a short reward; no play break in the way.
         File.WriteAllText(Path.Combine(dataDir, "config.json"), """{"demoAds": {"loadSeconds": 0.3, "rewardedSeconds": 4}}""");
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), """{"time_to_show_ad_break": "600"}""");

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Audio;
@@ -21,7 +20,8 @@ public class GameSoundTests
         }
 
         // With the music turned all the way down, what is heard in play is the drop.
-        using (var game = GameProcess.Start(Seeded(("mvl", "float", 0.0))))
+        using (var folder = TestFolder.Create().Seed(("mvl", "float", 0.0)))
+        using (var game = GameProcess.Start(folder.Path))
         {
             ToMenu(game);
             var quiet = Listen(0.8);
@@ -32,7 +32,8 @@ public class GameSoundTests
         }
 
         // Sound and music switched off: nothing at all.
-        using (var game = GameProcess.Start(Seeded(("sok", "int", 0L), ("mok", "int", 0L))))
+        using (var folder = TestFolder.Create().Seed(("sok", "int", 0L), ("mok", "int", 0L)))
+        using (var game = GameProcess.Start(folder.Path))
         {
             ToMenu(game);
             var menu = Listen(1.0);
@@ -68,28 +69,5 @@ public class GameSoundTests
         game.MouseUp();
         Thread.Sleep(1200);
         return recording.Stop();
-    }
-
-    /// <summary>A fresh data folder whose settings store already holds the given values.</summary>
-    private static string Seeded(params (string Key, string Type, object Value)[] values)
-    {
-        var dir = Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")}");
-        db.Open();
-        using (var create = db.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)";
-            create.ExecuteNonQuery();
-        }
-        foreach (var (key, type, value) in values)
-        {
-            using var insert = db.CreateCommand();
-            insert.CommandText = "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v)";
-            insert.Parameters.AddWithValue("$k", key);
-            insert.Parameters.AddWithValue("$t", type);
-            insert.Parameters.AddWithValue("$v", value);
-            insert.ExecuteNonQuery();
-        }
-        return dir;
     }
 }

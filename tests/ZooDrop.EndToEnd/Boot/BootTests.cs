@@ -79,9 +79,10 @@ public class BootTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        using var folder = TestFolder.Create("zoodrop-nodisplay-");
         psi.ArgumentList.Add(GameProcess.GameDll());
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("zoodrop-nodisplay-").FullName);
+        psi.ArgumentList.Add(folder.Path);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = System.Diagnostics.Process.Start(psi)!;
@@ -101,7 +102,8 @@ public class BootTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("zoodrop-shot-").FullName;
+        using var folder = TestFolder.Create("zoodrop-shot-");
+        var dir = folder.Path;
         var shot = Path.Combine(dir, "shot.png");
         using var game = GameProcess.Start(dir, "--quit-after", "4", "--screenshot", shot);
         game.WaitForWindow(TimeSpan.FromSeconds(30));

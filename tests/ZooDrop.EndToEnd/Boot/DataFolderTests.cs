@@ -28,8 +28,8 @@ public class DataFolderTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dir = NewFolder();
-        Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
+        using var folder = TestFolder.Create("zoodrop-e2e-folder-").Seed(StoredProgress);
+        var dir = folder.Path;
 
         using var first = GameProcess.Start(dir);
         first.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -57,8 +57,8 @@ public class DataFolderTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dir = NewFolder();
-        Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
+        using var folder = TestFolder.Create("zoodrop-e2e-folder-").Seed(StoredProgress);
+        var dir = folder.Path;
 
         // Another program holds the file so that it cannot even be read: a rollback journal and an
         // exclusive write transaction (in WAL mode readers would still get in).
@@ -113,8 +113,8 @@ public class DataFolderTests
     {
         var why = GameProcess.WhyNoDisplay() ?? WhyNotAsNobody();
         Skip.If(why != null, why);
-        var dir = NewFolder();
-        Seed(dir, ("frp", 1), ("pck", 3), ("coin", 7), ("scr", 120));
+        using var folder = TestFolder.Create("zoodrop-e2e-folder-").Seed(StoredProgress);
+        var dir = folder.Path;
         var before = File.ReadAllBytes(Path.Combine(dir, "settings.db"));
         // Root's folder, readable by everyone, writable by root alone.
         Tools.Run("chmod", "755", dir);
@@ -169,18 +169,9 @@ public class DataFolderTests
         return right < left ? 0 : (right - left) / (double)shot.Width;
     }
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("zoodrop-e2e-folder-").FullName;
-
-    private static void Seed(string dir, params (string Key, int Value)[] values)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Pooling=False");
-        c.Open();
-        Execute(c, "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
-        foreach (var (key, value) in values)
-        {
-            Execute(c, $"INSERT INTO settings VALUES ('{key}', 'int', {value.ToString(CultureInfo.InvariantCulture)})");
-        }
-    }
+    /// <summary>What an earlier run stored: the tutorial done, three plays, 7 coins, a best of 120.</summary>
+    private static readonly (string, string, object)[] StoredProgress =
+        [("frp", "int", 1), ("pck", "int", 3), ("coin", "int", 7), ("scr", "int", 120)];
 
     private static int Stored(string dir, string key)
     {

@@ -30,28 +30,11 @@ public class BoardMemoryTests
     /// A data folder whose store already holds the given keys, as an earlier run would have left them.
     /// The ad network fills no ad and the rating prompt was answered, so nothing covers the board.
     /// </summary>
-    private static string DataFolder(params (string Key, string Type, object Value)[] rows)
+    private static TestFolder DataFolder(params (string Key, string Type, object Value)[] rows)
     {
-        var dir = Directory.CreateTempSubdirectory("zoodrop-board-").FullName;
-        File.WriteAllText(Path.Combine(dir, "config.json"), """{"demoAds": {"fillRate": 0}}""");
-        rows = [("prk", "int", 0), .. rows];
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")}");
-        db.Open();
-        using (var create = db.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)";
-            create.ExecuteNonQuery();
-        }
-        foreach (var (key, type, value) in rows)
-        {
-            using var insert = db.CreateCommand();
-            insert.CommandText = "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v)";
-            insert.Parameters.AddWithValue("$k", key);
-            insert.Parameters.AddWithValue("$t", type);
-            insert.Parameters.AddWithValue("$v", value);
-            insert.ExecuteNonQuery();
-        }
-        return dir;
+        var folder = TestFolder.Create("zoodrop-board-");
+        File.WriteAllText(folder.File("config.json"), """{"demoAds": {"fillRate": 0}}""");
+        return folder.Seed([("prk", "int", 0), .. rows]);
     }
 
     private static string? Stored(string dataDir, string key)
@@ -109,7 +92,8 @@ public class BoardMemoryTests
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
         // Not the first play: no tutorial over the board.
-        var dir = DataFolder(("frp", "int", 1));
+        using var folder = DataFolder(("frp", "int", 1));
+        var dir = folder.Path;
         Screenshot empty, before;
         Dictionary<string, int> saved;
         string score;
@@ -171,7 +155,8 @@ public class BoardMemoryTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dir = DataFolder(("frp", "int", 1), ("dcf", "string", HighPile), ("csc", "int", 57));
+        using var folder = DataFolder(("frp", "int", 1), ("dcf", "string", HighPile), ("csc", "int", 57));
+        var dir = folder.Path;
         using var game = GameProcess.Start(dir);
         StartPlaying(game);
         WaitFor(game, "Restored the board: 14 animals, score 57", TimeSpan.FromSeconds(20));

@@ -18,7 +18,8 @@ public class PlayTests
         Skip.If(why != null, why);
         // The HUD writes each score it shows to the log: that is what the player reads in the score box.
         // No play-break ad within the drops: it would stop the game clock until someone closes it.
-        var dataDir = Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
+        using var folder = TestFolder.Create();
+        var dataDir = folder.Path;
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.Start(dataDir, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
         game.WaitForWindow(TimeSpan.FromSeconds(30));

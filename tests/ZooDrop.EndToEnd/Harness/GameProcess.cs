@@ -11,10 +11,13 @@ public sealed class GameProcess : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();
+    // The folders this start made (a data folder nobody handed in, another user's cache), removed at the end.
+    private readonly List<TestFolder> made;
 
-    private GameProcess(Process process, string dataDir)
+    private GameProcess(Process process, string dataDir, List<TestFolder> made)
     {
         this.process = process;
+        this.made = made;
         DataDir = dataDir;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -73,7 +76,12 @@ public sealed class GameProcess : IDisposable
 
     private static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, int? uid, string[] extraArgs)
     {
-        dataDir ??= Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
+        var made = new List<TestFolder>();
+        if (dataDir == null)
+        {
+            made.Add(TestFolder.Create());
+            dataDir = made[0].Path;
+        }
         var psi = new ProcessStartInfo(uid == null ? "dotnet" : "setpriv")
         {
             RedirectStandardOutput = true,
@@ -88,16 +96,15 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(GameDll());
         // A cache of its own, empty at each start: no test leans on what an earlier run left (beside
         // the data folder, which another user may not be able to write).
-        psi.Environment["XDG_CACHE_HOME"] = uid == null
-            ? Path.Combine(dataDir, "cache")
-            : Directory.CreateTempSubdirectory("zoodrop-e2e-cache-").FullName;
+        if (uid != null) made.Add(TestFolder.Create("zoodrop-e2e-cache-"));
+        psi.Environment["XDG_CACHE_HOME"] = uid == null ? Path.Combine(dataDir, "cache") : made[^1].Path;
         if (uid is int owner) Tools.Run("chown", $"{owner}:{owner}", psi.Environment["XDG_CACHE_HOME"]!);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-        return new GameProcess(p, dataDir);
+        return new GameProcess(p, dataDir, made);
     }
 
     /// <summary>Waits for the game's window to be mapped and its first frame drawn.</summary>
@@ -197,7 +204,7 @@ public sealed class GameProcess : IDisposable
         {
         }
         process.Dispose();
-        // The art and sound cache of the run is some megabytes; the rest of the folder stays for a look.
+        // The art and sound cache of the run is some megabytes, and goes even where the folder stays.
         try
         {
             var cache = Path.Combine(DataDir, "cache");
@@ -206,6 +213,8 @@ public sealed class GameProcess : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+        foreach (var folder in made) folder.Dispose();
+        made.Clear();
     }
 
     private static class Posix

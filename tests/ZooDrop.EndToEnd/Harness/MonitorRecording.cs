@@ -63,7 +63,17 @@ public sealed partial class MonitorRecording : IDisposable
         return new Heard(rms, SoundingSeconds(File.ReadAllBytes(file)));
     }
 
-    public void Dispose() => StopRecorder();
+    public void Dispose()
+    {
+        StopRecorder();
+        try
+        {
+            Directory.Delete(Path.GetDirectoryName(file)!, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     private void StopRecorder()
     {

@@ -1,0 +1,93 @@
+using System.Runtime.ExceptionServices;
+using Microsoft.Data.Sqlite;
+
+namespace ZooDrop.EndToEnd.Harness;
+
+/// <summary>
+/// A scratch folder for one test (a game's data folder, a server's files), removed with all it holds
+/// when disposed: a game leaves some megabytes in it, and a day of runs filled /tmp with them. A test
+/// that failed keeps it, for the captures and the log its message points at.
+/// </summary>
+public sealed class TestFolder : IDisposable
+{
+    private static readonly List<TestFolder> Live = new();
+    // Set in the flow of execution of the test that made the folder: an assertion that fails there marks it.
+    private readonly AsyncLocal<bool> ours = new() { Value = true };
+    private volatile bool failed;
+
+    static TestFolder()
+    {
+        AppDomain.CurrentDomain.FirstChanceException += OnException;
+    }
+
+    private TestFolder(string path)
+    {
+        Path = path;
+        lock (Live) Live.Add(this);
+    }
+
+    public string Path { get; }
+
+    public static TestFolder Create(string prefix = "zoodrop-e2e-") => new(Directory.CreateTempSubdirectory(prefix).FullName);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>Writes a settings store holding the given rows, as an earlier run of the game would have left it.</summary>
+    public TestFolder Seed(params (string Key, string Type, object Value)[] rows)
+    {
+        using var db = new SqliteConnection($"Data Source={File("settings.db")};Pooling=False");
+        db.Open();
+        using (var create = db.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)";
+            create.ExecuteNonQuery();
+        }
+        foreach (var (key, type, value) in rows)
+        {
+            using var insert = db.CreateCommand();
+            insert.CommandText = "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v)";
+            insert.Parameters.AddWithValue("$k", key);
+            insert.Parameters.AddWithValue("$t", type);
+            insert.Parameters.AddWithValue("$v", value);
+            insert.ExecuteNonQuery();
+        }
+        return this;
+    }
+
+    public void Dispose()
+    {
+        lock (Live) Live.Remove(this);
+        if (failed)
+        {
+            Console.Error.WriteLine($"A failed test keeps its folder {Path}");
+            return;
+        }
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            // A test may have made it read-only or handed it to another user; the tests run as its owner or root.
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var dir in Directory.EnumerateDirectories(Path, "*", SearchOption.AllDirectories).Prepend(Path))
+                    System.IO.File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The test folder {Path} could not be removed: {e.Message}");
+        }
+    }
+
+    private static void OnException(object? sender, FirstChanceExceptionEventArgs e)
+    {
+        if (e.Exception is not (Xunit.Sdk.XunitException or TimeoutException or InvalidOperationException)) return;
+        lock (Live)
+        {
+            foreach (var folder in Live)
+            {
+                if (folder.ours.Value) folder.failed = true;
+            }
+        }
+    }
+}
