@@ -88,7 +88,11 @@ public static class GameFrameBench
         if (!keepAwake && AwakeCount(game) > 0)
         {
             note = $"({AwakeCount(game)} of our bodies were still awake after {settle} frames; put to sleep)";
-            foreach (var a in game.Controller.animalList) a.rigidbody2d!.Sleep();
+            // The box's walls too: they are a kinematic body (for the shake), and an awake one wakes
+            // every body it touches.
+            var bodies = new List<Rigidbody2D>();
+            runtime.FindComponents(bodies);
+            foreach (var b in bodies) b.Sleep();
         }
         if (keepAwake)
         {
