@@ -50,9 +50,7 @@ musicObject.MakePersistent();
 var soundObject = new SceneObject(runtime, "Sound");
 soundObject.MakePersistent();
 var audio = new AudioService(music, SoundLibrary.CreateSounds(), soundObject);
-audio.MusicVolume = 1f;
-audio.SoundVolume = 1f;
-audio.StopMusic();
+audio.ApplyStoredVolumes(1f, 1f);
 
 // The settings popup's switches, then the menu asking for its music.
 audio.MusicOn = musicOn;

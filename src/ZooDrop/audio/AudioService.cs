@@ -161,6 +161,18 @@ public sealed class AudioService
         OnMusicVolumeChanged?.Invoke(volume);
     }
 
+    /// <summary>
+    /// Takes the volumes the player stored, at start: the tracks and effects get them without a
+    /// track being started, since a device plays what it is given at once, even a start that is
+    /// stopped a moment later.
+    /// </summary>
+    public void ApplyStoredVolumes(float musicVolume, float soundVolume)
+    {
+        this.musicVolume = musicVolume;
+        music.ApplyVolume(musicVolume);
+        SetSoundVolume(soundVolume);
+    }
+
     public void SetVibrate(bool isOn)
     {
         settings.SetInt(vibrationOnKey, isOn ? 1 : 0);

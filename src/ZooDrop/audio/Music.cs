@@ -57,13 +57,19 @@ public sealed class Music : Component
         foreach (var source in audioSources.Values) source.Stop();
     }
 
+    /// <summary>Applies the music volume to every track, starting none.</summary>
+    public void ApplyVolume(float volume)
+    {
+        foreach (var (name, source) in audioSources) source.Volume = musicVolumes[name] * volume;
+    }
+
     /// <summary>Applies the volume to every track and starts each silent track that can now be heard.
     /// The music switch is not consulted here.</summary>
     public void AudioService_OnMusicVolumeChanged(float volume)
     {
-        foreach (var (name, source) in audioSources)
+        ApplyVolume(volume);
+        foreach (var source in audioSources.Values)
         {
-            source.Volume = musicVolumes[name] * volume;
             if (!source.IsPlaying && source.Volume > 0f)
             {
                 source.Loop = true;
@@ -88,8 +94,7 @@ public sealed class Music : Component
     {
         // A player of a boot scene entered again never meets the audio service: it stays silent.
         if (audioService == null) return;
-        foreach (var (name, source) in audioSources)
-            source.Volume = audioService.MusicVolume * musicVolumes[name];
+        ApplyVolume(audioService.MusicVolume);
     }
 
     protected override void OnDisable()

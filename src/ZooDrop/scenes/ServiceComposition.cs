@@ -66,10 +66,8 @@ public static class ServiceComposition
         player.OnMusicVolumeChange = audio.SetMusicVolume;
         player.OnSoundVolumeChange = audio.SetSoundVolume;
         player.OnVibrateChange = audio.SetVibrate;
-        audio.MusicVolume = player.GetMusicVolume();
-        audio.SoundVolume = player.GetSoundVolume();
-        // Setting the volume may have started the track; the main menu starts it when it wants it.
-        audio.StopMusic();
+        // The main menu starts the music when it wants it.
+        audio.ApplyStoredVolumes(player.GetMusicVolume(), player.GetSoundVolume());
 
         if (plugs.FirstPlay == false) player.SecondPlay();
         return registry;

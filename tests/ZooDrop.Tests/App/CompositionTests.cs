@@ -15,10 +15,10 @@ public class CompositionTests
     public static TheoryData<string> Paths => new() { "boot", "headless" };
 
     /// <summary>The services as <paramref name="path"/> makes them, over a store that already holds volumes.</summary>
-    private static (Runtime Runtime, GameServices Registry) Compose(string path, InMemorySettingsStore settings)
+    private static (Runtime Runtime, GameServices Registry) Compose(string path, InMemorySettingsStore settings, IAudioDevice? device = null)
     {
         var runtime = new Runtime { Settings = settings, RethrowHookErrors = true };
-        runtime.UseAudio(new NullAudioDevice());
+        runtime.UseAudio(device ?? new NullAudioDevice());
         if (path == "boot")
         {
             ZooDropGame.Register(runtime);
@@ -64,6 +64,24 @@ public class CompositionTests
         player.SetVibrate(true);
         audio.Vibrate();
         Assert.Equal(1, vibrations);
+    }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Applying_the_stored_volumes_starts_no_track_for_a_moment(string path)
+    {
+        // A real device plays a start at once, even one stopped in the same frame: the player with
+        // the music switched off heard a blip of it at every start.
+        var settings = new InMemorySettingsStore();
+        settings.SetInt("mok", 0);
+        settings.SetFloat(PlayerService.MusicVolumeKey, 0.8f);
+        var device = new ZooDrop.Tests.Audio.RecordingAudioDevice();
+        var (runtime, registry) = Compose(path, settings, device);
+        using var _ = runtime;
+        for (int i = 0; i < 20; i++) runtime.Step(Frame);
+
+        Assert.Equal(0.8f, registry.GetService<AudioService>()!.MusicVolume);
+        Assert.DoesNotContain(device.Journal, line => line.StartsWith("play ", StringComparison.Ordinal));
     }
 
     [Theory]
