@@ -18,6 +18,7 @@ public class PanelTests
     private const double RewardCloseX = 0.93, RewardCloseY = 0.13;
     private const double PauseX = 0.08, PauseY = 0.045;
     private const double NoThanksX = 0.5, NoThanksY = 0.658;
+    private const double BuyX = 0.5, BuyY = 0.615;
 
     /// <summary>Where each run's screenshots are kept for a person to look at.</summary>
     private static string ShotFolder()
@@ -195,5 +196,54 @@ public class PanelTests
             Assert.True(Green(shot, soundSwitch) > 0.15, "after the restart the sound switch shows off");
             Assert.Equal("0", Stored(dataDir, "mok"));
         }
+    }
+
+    [SkippableFact]
+    public void A_booster_bought_for_a_coin_from_its_panel_is_used_at_once_the_shake_with_its_lid_and_then_a_chosen_upgrade()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        var dataDir = NewDataDir();
+        using var game = StartInPlay(dataDir);
+        // Two coins from the first day of the daily reward.
+        game.Click(PauseX, PauseY);
+        Thread.Sleep(800);
+        game.Click(RewardButtonX, RewardButtonY);
+        Thread.Sleep(800);
+        game.Click(ClaimX, ClaimY);
+        Assert.True(WaitFor(() => Stored(dataDir, "coin") == "2", 10), game.Output);
+        game.Click(RewardCloseX, RewardCloseY);
+        Thread.Sleep(800);
+        double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35, 0.55, 0.4, 0.65, 0.3 };
+        foreach (var x in columns) Drop(game, x);
+        Thread.Sleep(1500);
+
+        // The shake, bought: the lid closes and the camera steps back while the box shakes.
+        game.Click(BoosterX(3), BoosterY);
+        Thread.Sleep(800);
+        game.Click(BuyX, BuyY);
+        Assert.True(WaitFor(() => game.Output.Contains("Booster 3 in use", StringComparison.Ordinal), 5), game.Output);
+        Assert.Contains("Buy 1", game.Output);
+        Thread.Sleep(500);
+        var hint = Keep(game.Capture(), "shake-hint");
+        game.Click(0.5, 0.5);
+        Thread.Sleep(2000);
+        var shaking = Keep(game.Capture(), "shake-under-way");
+        Assert.True(shaking.DifferenceIn(hint, 0.0, 0.0, 1.0, 0.2) > 0.2, "the view did not change for the shake");
+        Thread.Sleep(5500);
+        var after = Keep(game.Capture(), "shake-over");
+        Assert.True(after.DifferenceIn(shaking, 0.0, 0.0, 1.0, 0.2) > 0.2, "the HUD did not come back after the shake");
+
+        // The upgrade, bought with the last coin: the markers show on the bodies.
+        game.Click(BoosterX(2), BoosterY);
+        Thread.Sleep(800);
+        game.Click(BuyX, BuyY);
+        Assert.True(WaitFor(() => game.Output.Contains("Booster 2 in use", StringComparison.Ordinal), 5), game.Output);
+        Thread.Sleep(500);
+        Keep(game.Capture(), "upgrade-choosing");
+        Assert.Equal("0", Stored(dataDir, "coin"));
+        // Bought boosters are used, never owned.
+        Assert.Equal("1~0~0~0", Stored(dataDir, "sk"));
+        Assert.False(game.HasExited, game.Output);
     }
 }
