@@ -34,12 +34,13 @@ public class PanelTests
         return shot;
     }
 
-    private static string NewDataDir()
+    /// <summary>A data folder that goes when the test ends (kept when it failed).</summary>
+    private static TestFolder NewDataDir()
     {
-        var dir = Directory.CreateTempSubdirectory("zoodrop-e2e-").FullName;
+        var folder = TestFolder.Create();
         // No play-break ad while the test clicks about.
-        File.WriteAllText(Path.Combine(dir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
-        return dir;
+        File.WriteAllText(folder.File("remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
+        return folder;
     }
 
     private static GameProcess StartInPlay(string dataDir)
@@ -105,7 +106,8 @@ public class PanelTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dataDir = NewDataDir();
+        using var folder = NewDataDir();
+        var dataDir = folder.Path;
         using var game = StartInPlay(dataDir);
 
         // The pause panel leads to the daily reward; day one is claimed.
@@ -161,7 +163,8 @@ public class PanelTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dataDir = NewDataDir();
+        using var folder = NewDataDir();
+        var dataDir = folder.Path;
         var musicSwitch = (MusicSwitchX - 0.07, MusicSwitchY - 0.02, MusicSwitchX + 0.07, MusicSwitchY + 0.02);
         var soundSwitch = (musicSwitch.Item1, musicSwitch.Item2 + 0.068, musicSwitch.Item3, musicSwitch.Item4 + 0.068);
         double Green(Screenshot s, (double, double, double, double) r) => s.ShareWhere(Screenshot.IsGreen, r.Item1, r.Item2, r.Item3, r.Item4);
@@ -203,7 +206,8 @@ public class PanelTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        var dataDir = NewDataDir();
+        using var folder = NewDataDir();
+        var dataDir = folder.Path;
         using var game = StartInPlay(dataDir);
         // Two coins from the first day of the daily reward.
         game.Click(PauseX, PauseY);
