@@ -81,6 +81,7 @@ public sealed class PowerBooters : PopupPanel
     /// </summary>
     public void UseBoosterAds()
     {
+        PlaySound(Services.SoundType.Button);
         var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
         if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Booster, OnRewardedAd);
         else OnRewardedAd(false);
