@@ -32,9 +32,7 @@ public class AdScreenTests
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), """{"time_to_show_ad_break": "600"}""");
         using var game = GameProcess.Start(dataDir);
         game.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(7000);
-
-        var menu = game.Capture();
+        var menu = game.WaitForMainMenu();
         Assert.True(BannerShare(menu) > 0.4, $"no banner under the main menu ({BannerShare(menu):P0}): {menu.Path}");
 
         game.Click(PlayX, PlayY);

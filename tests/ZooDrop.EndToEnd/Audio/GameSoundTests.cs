@@ -47,7 +47,7 @@ public class GameSoundTests
     private static void ToMenu(GameProcess game)
     {
         game.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(7500);
+        game.WaitForMainMenu();
     }
 
     private static Heard Listen(double seconds)

@@ -33,7 +33,7 @@ public class DataFolderTests
 
         using var first = GameProcess.Start(dir);
         first.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(7000); // the loading bar, then the main menu
+        first.WaitForMainMenu();
 
         using (var second = GameProcess.Start(dir))
         {
@@ -95,8 +95,7 @@ public class DataFolderTests
         Thread.Sleep(1500);
         var loading = game.Capture();
         Assert.True(loading.ShareNear(CardCream, 0.25, 0.45, 0.75, 0.55, 20) < 0.2, "the notice stays after the lock is gone");
-        Thread.Sleep(7000);
-        Assert.True(game.Capture().ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu after the wait");
+        Assert.True(game.WaitForMainMenu().ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu after the wait");
 
         // This run's progress (a play counted) goes over what it read, and what it read stays.
         game.Click(PlayX, PlayY);
@@ -121,8 +120,7 @@ public class DataFolderTests
 
         using var game = GameProcess.StartAsUser(Nobody, dir);
         game.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(7500);
-        var menu = game.Capture();
+        var menu = game.WaitForMainMenu();
         Assert.True(menu.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu:\n" + game.Output);
         Assert.True(menu.ShareNear(BannerRed, 0.05, BannerTop, 0.95, BannerBottom) > 0.5, "no banner on " + menu.Path);
         Assert.Contains("Shown to the player: Progress cannot be saved: the data folder is read-only.", game.Output);

@@ -50,7 +50,7 @@ public class BoardMemoryTests
     private static void StartPlaying(GameProcess game)
     {
         game.WaitForWindow(TimeSpan.FromSeconds(60));
-        Thread.Sleep(7000); // the loading bar, then the main menu
+        game.WaitForMainMenu();
         // A loaded machine may still be drawing the menu: press play again until the game starts.
         for (int i = 0; i < 4; i++)
         {

@@ -23,7 +23,7 @@ public class PlayTests
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.Start(dataDir, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
         game.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(7000); // the loading bar, then the main menu
+        game.WaitForMainMenu();
         game.Click(PlayX, PlayY);
         Thread.Sleep(2500);
         var before = game.Capture();
@@ -44,15 +44,14 @@ public class PlayTests
             Thread.Sleep(1150); // the next animal comes after a second
             if (i % 6 == 5) shots.Add(game.Capture());
         }
-        int shown = SettledShownScore(game);
+        var (shown, merges, stored) = Settled(game);
         var after = game.Capture();
 
         // The score shown is the sum of the points of every merge, and it is the one stored.
-        var merges = Regex.Matches(game.Output, @"Merged into level (\d+): \+(\d+)");
         Assert.True(merges.Count > 0, "no merge happened:\n" + game.Output);
         Assert.True(shown > 0, "the score box still shows 0");
         Assert.Equal(merges.Sum(m => int.Parse(m.Groups[2].Value)), shown);
-        Assert.Equal(shown, StoredScore(game.DataDir));
+        Assert.Equal(shown, stored);
 
         // The score box shows something other than the "0" it started with, and the board changed.
         Assert.True(after.DifferenceFrom(before) > 0.02, "the board did not change");
@@ -61,28 +60,33 @@ public class PlayTests
         Assert.False(game.HasExited, game.Output);
     }
 
-    /// <summary>The last score the HUD showed, once it has not changed for two seconds (the pile settles).</summary>
-    private static int SettledShownScore(GameProcess game)
+    /// <summary>
+    /// The last score the HUD showed, the merges logged and the stored score, read once the pile has
+    /// settled: the score has not changed for two seconds and the three agree. A merge logged in one
+    /// frame is shown and stored a frame or so later, so under load one reading can catch it halfway;
+    /// a score that never agrees is read as it stands after a minute, for the assertions to judge.
+    /// </summary>
+    private static (int Shown, MatchCollection Merges, int Stored) Settled(GameProcess game)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        int last = -1;
         var since = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(20))
+        int last = -1;
+        while (true)
         {
-            var shown = Regex.Matches(game.Output, @"HUD shows score (\d+)");
-            int now = shown.Count == 0 ? 0 : int.Parse(shown[^1].Groups[1].Value);
-            if (now != last)
+            var output = game.Output;
+            var shownLines = Regex.Matches(output, @"HUD shows score (\d+)");
+            int shown = shownLines.Count == 0 ? 0 : int.Parse(shownLines[^1].Groups[1].Value);
+            var merges = Regex.Matches(output, @"Merged into level (\d+): \+(\d+)");
+            int stored = StoredScore(game.DataDir);
+            if (shown != last)
             {
-                last = now;
+                last = shown;
                 since.Restart();
             }
-            else if (since.Elapsed > TimeSpan.FromSeconds(2))
-            {
-                break;
-            }
+            bool agree = shown == merges.Sum(m => int.Parse(m.Groups[2].Value)) && shown == stored;
+            if ((agree && since.Elapsed > TimeSpan.FromSeconds(2)) || sw.Elapsed > TimeSpan.FromSeconds(60)) return (shown, merges, stored);
             Thread.Sleep(200);
         }
-        return last;
     }
 
     private static double RegionDifference(Screenshot a, Screenshot b, (double X0, double Y0, double X1, double Y1) r)

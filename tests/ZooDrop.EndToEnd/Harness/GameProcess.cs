@@ -128,6 +128,30 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException("The game's window did not appear:\n" + Output);
     }
 
+    /// <summary>
+    /// Waits for the main menu after the loading bar (its green Play button on screen), then a
+    /// second more for its first frames. The bar runs six seconds of game time, and a busy machine's
+    /// slow frames stretch that (a frame counts a tenth of a second at the most), so a fixed wait
+    /// could click on the loading screen.
+    /// </summary>
+    public Screenshot WaitForMainMenu(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(90);
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException("The game exited before its main menu:\n" + Output);
+            var shot = Capture();
+            if (shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3)
+            {
+                Thread.Sleep(1000);
+                return Capture();
+            }
+            if (sw.Elapsed > limit) throw new TimeoutException($"The main menu did not show in {limit.TotalSeconds} s ({shot.Path}):\n" + Output);
+            Thread.Sleep(250);
+        }
+    }
+
     /// <summary>The window's picture, now, as the X server shows it.</summary>
     public Screenshot Capture()
     {
