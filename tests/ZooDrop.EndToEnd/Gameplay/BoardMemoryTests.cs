@@ -47,6 +47,26 @@ public class BoardMemoryTests
         return cmd.ExecuteScalar()?.ToString();
     }
 
+    /// <summary>
+    /// The stored board once it has stopped changing for three seconds: the game writes it while
+    /// the pile moves, and slow frames on a busy machine stretch the time a pile takes to settle.
+    /// </summary>
+    private static string? StoredBoardAtRest(string dataDir)
+    {
+        var sw = Stopwatch.StartNew();
+        var since = Stopwatch.StartNew();
+        string? last = Stored(dataDir, "dcf");
+        while (since.Elapsed < TimeSpan.FromSeconds(3) && sw.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(250);
+            var now = Stored(dataDir, "dcf");
+            if (now == last) continue;
+            last = now;
+            since.Restart();
+        }
+        return last;
+    }
+
     private static void StartPlaying(GameProcess game)
     {
         game.WaitForWindow(TimeSpan.FromSeconds(60));
@@ -115,9 +135,9 @@ public class BoardMemoryTests
                 Thread.Sleep(1300); // the next animal comes after a second
             }
             // The pile settles, and a save follows it within half a second.
-            Thread.Sleep(6000);
+            Thread.Sleep(2000);
+            saved = JsonSerializer.Deserialize<Dictionary<string, int>>(StoredBoardAtRest(dir) ?? "{}")!;
             before = first.Capture();
-            saved = JsonSerializer.Deserialize<Dictionary<string, int>>(Stored(dir, "dcf") ?? "{}")!;
             score = Stored(dir, "csc") ?? "0";
             first.KillHard();
             Assert.True(first.HasExited);
@@ -130,6 +150,7 @@ public class BoardMemoryTests
         WaitFor(second, $"Restored the board: {saved.Count} animals, score {score}", TimeSpan.FromSeconds(20));
         // They hang a second where they were saved, then drop back onto the pile they rested on.
         Thread.Sleep(4000);
+        StoredBoardAtRest(dir);
         var after = second.Capture();
         Keep(after, "kill-after");
 
