@@ -172,14 +172,15 @@ public static class GameHud
 
     private static void BuildBottomBar(Canvas hud, HudParts parts)
     {
-        // Pinned to the bottom and grown upwards over the banner; the buttons hang from its top edge.
+        // Pinned to the bottom and grown upwards over the banner; the buttons hang from its top edge,
+        // low enough to sit under the box's floor rather than over the animals resting on it.
         var bottom = Ui.Panel(hud, "BottomBar", UiRect.BottomBand(BottomBarHeight));
         parts.BottomPanel = bottom;
-        const float size = 160f;
+        const float size = 150f;
         for (int i = 0; i < GameView.BoosterCount; i++)
         {
             float x = 1080f * (i + 1) / (GameView.BoosterCount + 1) - 540f;
-            var button = Ui.Button(bottom, "Booster" + i, UiRect.At(Anchor.Top, new Vector2(x, -30), new Vector2(size, size)),
+            var button = Ui.Button(bottom, "Booster" + i, UiRect.At(Anchor.Top, new Vector2(x, -78), new Vector2(size, size)),
                 SceneKit.Art("ui/booster_" + i));
             parts.Boosters[i] = button;
             var badge = Ui.Image(button, "Badge", UiRect.At(Anchor.TopRight, new Vector2(8, 8), new Vector2(68, 68), new Vector2(1, 1)),
