@@ -186,20 +186,8 @@ internal sealed class FrameJournal : IDisposable
         public void Dispose() => inner.Dispose();
     }
 
-    private sealed class JournalStore(List<string> journal) : ISettingsStore
+    private sealed class JournalStore(List<string> journal) : ForwardingSettingsStore
     {
-        private readonly InMemorySettingsStore inner = new();
-
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Save() => inner.Save();
-        public void EndFrame() => journal.Add("settings commit");
+        public override void EndFrame() => journal.Add("settings commit");
     }
 }

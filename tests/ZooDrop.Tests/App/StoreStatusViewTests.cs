@@ -101,20 +101,8 @@ public sealed class StoreStatusViewTests : IDisposable
         Assert.All(after, c => Assert.True(c.Kind == DrawKind.Text, $"{c.SpriteName} is drawn over the notice"));
     }
 
-    private sealed class StatusStore : ISettingsStore
+    private sealed class StatusStore : ForwardingSettingsStore, ISettingsStore
     {
-        private readonly InMemorySettingsStore inner = new();
-        public StoreStatus Status { get; set; } = StoreStatus.Ok;
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Save() => inner.Save();
-        public void EndFrame() => inner.EndFrame();
+        public new StoreStatus Status { get; set; } = StoreStatus.Ok;
     }
 }

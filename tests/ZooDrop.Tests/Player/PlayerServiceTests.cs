@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Platform.Storage;
+using Platform.Testing;
 using Services;
 using static System.FormattableString;
 
@@ -598,28 +599,14 @@ public sealed class PlayerServiceTests
     }
 
     /// <summary>Counts integer writes.</summary>
-    private sealed class CountingStore : ISettingsStore
+    private sealed class CountingStore : ForwardingSettingsStore
     {
-        private readonly InMemorySettingsStore inner = new();
-
         public int IntWrites { get; private set; }
 
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-
-        public void SetInt(string key, int value)
+        public override void SetInt(string key, int value)
         {
             IntWrites++;
-            inner.SetInt(key, value);
+            base.SetInt(key, value);
         }
-
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public bool HasKey(string key) => inner.HasKey(key);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Save() => inner.Save();
-        public void EndFrame() => inner.EndFrame();
     }
 }
