@@ -118,8 +118,12 @@ public class RuntimeStateTests
     {
         using var game = new GameFixture();
         int testThread = Environment.CurrentManagedThreadId;
-        var (thread, current, ads) = await Task.Run(() =>
-            (Environment.CurrentManagedThreadId, Runtime.Current, GameAdsService.Instance?.Runtime));
+        // A thread of its own: a pool task may run inline on the test's own thread.
+        (int Thread, Runtime? Current, Runtime? Ads) seen = default;
+        var worker = new Thread(() => seen = (Environment.CurrentManagedThreadId, Runtime.Current, GameAdsService.Instance?.Runtime));
+        worker.Start();
+        worker.Join();
+        var (thread, current, ads) = seen;
         Assert.NotEqual(testThread, thread);
         Assert.Same(game.Runtime, current);
         Assert.Same(game.Runtime, ads);
