@@ -53,6 +53,11 @@ public static class DesktopHost
             Console.WriteLine(HostOptions.Usage(app, AppDomain.CurrentDomain.FriendlyName));
             return 0;
         }
+        if (options.ShowVersion && options.Error == null)
+        {
+            Console.WriteLine($"{app.Name} {app.Version}");
+            return 0;
+        }
         var error = options.Error ?? options.CheckScreenshotPath();
         if (error != null)
         {
@@ -174,7 +179,7 @@ public static class DesktopHost
 
         public int Run(Action<Runtime> boot)
         {
-            Log.Info($"{app.Name} starting; data folder {dataFolder}");
+            Log.Info($"{app.Name} {app.Version} starting; data folder {dataFolder}");
             // Rasterised art from earlier runs; an old cache is trimmed in the background.
             var cache = ContentCache.ForUser(app);
             _ = Task.Run(() => cache.Trim(CacheBytes));

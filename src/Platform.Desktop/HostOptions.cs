@@ -16,6 +16,7 @@ public sealed record HostOptions
         $"                        or ${app.DataFolderVariable} when set)\n" +
         "  --quit-after SECONDS  quit cleanly after that much real time\n" +
         "  --screenshot FILE     save the window's picture as PNG when quitting\n" +
+        "  --version             print the version and exit\n" +
         "  --help                show this help";
 
     /// <summary>The data folder given on the command line, or null for the default.</summary>
@@ -28,6 +29,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    public bool ShowVersion { get; init; }
 
     /// <summary>Why the command line was refused, or null when it is good.</summary>
     public string? Error { get; init; }
@@ -83,6 +86,10 @@ public sealed record HostOptions
                 case "-h":
                     if (inlineValue != null) return Fail($"{name} takes no value.");
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    if (inlineValue != null) return Fail($"{name} takes no value.");
+                    options = options with { ShowVersion = true };
                     break;
                 case "--data-dir":
                 {

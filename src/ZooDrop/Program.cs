@@ -17,6 +17,7 @@ public static class Program
         LogFileName = "zoodrop.log",
         FilePrefix = "zoodrop",
         RunCommand = "dotnet run --project src/ZooDrop",
+        Version = AppIdentity.VersionOf(typeof(Program).Assembly),
     };
 
     public static int Main(string[] args)

@@ -13,6 +13,7 @@ from svg import write  # noqa: E402
 import animals  # noqa: E402
 import scene  # noqa: E402
 import ui  # noqa: E402
+import icon  # noqa: E402
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 ART = os.path.join(ROOT, "src", "ZooDrop", "assets", "art")
@@ -20,7 +21,7 @@ ART = os.path.join(ROOT, "src", "ZooDrop", "assets", "art")
 
 def main():
     count = 0
-    producers = [animals.all_animals, scene.all_pieces, ui.all_pieces]
+    producers = [animals.all_animals, scene.all_pieces, ui.all_pieces, icon.all_pieces]
     for produce in producers:
         for rel, text in produce():
             write(ART, rel, text)

@@ -28,4 +28,24 @@ public sealed record AppIdentity
 
     /// <summary>How to start the application, for the message shown where there is no display.</summary>
     public required string RunCommand { get; init; }
+
+    /// <summary>The version players see (the settings panel, the log's first line, the version switch).</summary>
+    public string Version { get; init; } = "0.0.0";
+
+    /// <summary>
+    /// The version an assembly was built as: its informational version without the source revision
+    /// the build may append after a '+'.
+    /// </summary>
+    public static string VersionOf(System.Reflection.Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var informational = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(informational))
+        {
+            int plus = informational.IndexOf('+', StringComparison.Ordinal);
+            return plus > 0 ? informational[..plus] : informational;
+        }
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
 }

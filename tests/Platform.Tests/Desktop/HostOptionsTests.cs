@@ -62,12 +62,36 @@ public class HostOptionsTests
     [InlineData(new[] { "-x" }, "Unknown option '-x'")]
     [InlineData(new[] { "extra" }, "Unexpected argument 'extra'")]
     [InlineData(new[] { "--help=yes" }, "takes no value")]
+    [InlineData(new[] { "--version=2" }, "takes no value")]
     [InlineData(new[] { "--data-dir", "d", "stray" }, "Unexpected argument 'stray'")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string[] args, string message)
     {
         var o = HostOptions.Parse(args);
         Assert.NotNull(o.Error);
         Assert.Contains(message, o.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_version_switch_is_read_alone_or_among_others()
+    {
+        Assert.True(HostOptions.Parse(["--version"]).ShowVersion);
+        var o = HostOptions.Parse(["--data-dir", "d", "--version"]);
+        Assert.True(o.ShowVersion);
+        Assert.Equal("d", o.DataDir);
+        Assert.False(HostOptions.Parse(["--help"]).ShowVersion);
+        Assert.Contains("--version", HostOptions.Usage(TestApp.Identity, "testgame"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_version_comes_from_the_one_in_the_build_properties_without_a_source_revision()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var props = File.ReadAllText(Path.Combine(dir.FullName, "Directory.Build.props"));
+        var expected = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<+]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, Platform.Device.AppIdentity.VersionOf(typeof(HostOptions).Assembly));
     }
 
     [Fact]

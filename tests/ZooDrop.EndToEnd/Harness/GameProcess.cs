@@ -74,7 +74,15 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartAsUser(int uid, string dataDir, params string[] extraArgs) =>
         Start(dataDir, null, uid, extraArgs);
 
-    private static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, int? uid, string[] extraArgs)
+    /// <summary>
+    /// Starts a built program (an unpacked build, needing no SDK) instead of the build output, from a
+    /// working folder of its own as a file manager would.
+    /// </summary>
+    public static GameProcess StartExecutable(string executable, string? dataDir, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs) =>
+        Start(dataDir, environment, null, extraArgs, executable);
+
+    private static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, int? uid, string[] extraArgs,
+        string? executable = null)
     {
         var made = new List<TestFolder>();
         if (dataDir == null)
@@ -82,18 +90,18 @@ public sealed class GameProcess : IDisposable
             made.Add(TestFolder.Create());
             dataDir = made[0].Path;
         }
-        var psi = new ProcessStartInfo(uid == null ? "dotnet" : "setpriv")
+        var psi = new ProcessStartInfo(executable ?? (uid == null ? "dotnet" : "setpriv"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(GameDll())!,
+            WorkingDirectory = executable == null ? Path.GetDirectoryName(GameDll())! : dataDir,
         };
         if (uid is int id)
         {
             foreach (var a in new[] { $"--reuid={id}", $"--regid={id}", "--clear-groups", "env", "HOME=/tmp", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(GameDll());
+        if (executable == null) psi.ArgumentList.Add(GameDll());
         // A cache of its own, empty at each start: no test leans on what an earlier run left (beside
         // the data folder, which another user may not be able to write).
         if (uid != null) made.Add(TestFolder.Create("zoodrop-e2e-cache-"));

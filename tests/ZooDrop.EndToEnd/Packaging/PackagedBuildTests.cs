@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Packaging;
+
+/// <summary>
+/// The build a player downloads, unpacked into a clean folder: started without the SDK, it shows its
+/// version and plays a game to its end under real X input. .ci/run packages the Linux build, unpacks it
+/// and points <see cref="Variable"/> at the program inside.
+/// </summary>
+public class PackagedBuildTests
+{
+    public const string Variable = "ZOODROP_PACKAGED_GAME";
+
+    private static string? WhyNot(bool needsDisplay)
+    {
+        var exe = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(exe))
+            return $"{Variable} is not set: .ci/run sets it to the unpacked Linux build (tools/package.sh linux-x64)";
+        if (!File.Exists(exe)) return $"{Variable} names {exe}, which does not exist";
+        return needsDisplay ? GameProcess.WhyNoDisplay() : null;
+    }
+
+    private static string Executable => Environment.GetEnvironmentVariable(Variable)!;
+
+    private static string RepoVersion()
+    {
+        var props = File.ReadAllText(Path.Combine(Tools.RepoRoot(), "Directory.Build.props"));
+        return Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+    }
+
+    [SkippableFact]
+    public void The_unpacked_build_prints_the_repository_version()
+    {
+        var why = WhyNot(needsDisplay: false);
+        Skip.If(why != null, why);
+        var (code, output) = Tools.Run(Executable, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"Zoo Drop {RepoVersion()}", output.Trim());
+    }
+
+    [SkippableFact]
+    public void The_unpacked_build_plays_a_game_to_its_end_under_real_X_input()
+    {
+        var why = WhyNot(needsDisplay: true);
+        Skip.If(why != null, why);
+        var dataDir = Directory.CreateTempSubdirectory("zoodrop-e2e-packaged-").FullName;
+        // No play-break ad within the drops: it would stop the game clock until someone closes it.
+        File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
+        using var game = GameProcess.StartExecutable(Executable, dataDir, null);
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
+        Thread.Sleep(7000); // the loading bar, then the main menu
+        game.Click(0.5, 0.6);
+        Thread.Sleep(2500);
+
+        // One column, dropped into again and again, fills the box until the game is lost.
+        var sw = Stopwatch.StartNew();
+        bool lost = false;
+        while (!lost && sw.Elapsed < TimeSpan.FromMinutes(4))
+        {
+            game.Click(0.5, 0.2);
+            Thread.Sleep(1100); // the next animal comes after a second
+            lost = game.Output.Contains("The game is lost at score", StringComparison.Ordinal);
+            Assert.False(game.HasExited, game.Output);
+        }
+        Assert.True(lost, "the game did not end within four minutes of drops:\n" + game.Output);
+        Assert.Matches(@"Merged into level \d+: \+\d+", game.Output);
+
+        // The log in the data folder starts its session with the version.
+        using var file = new FileStream(Path.Combine(dataDir, "zoodrop.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var log = new StreamReader(file).ReadToEnd();
+        Assert.Contains($"Zoo Drop {RepoVersion()} starting", log);
+    }
+}
