@@ -73,7 +73,7 @@ for rid in "${targets[@]}"; do
         *) tar -C "$root/out/stage" -czf "artifacts/$name.tar.gz" "$name"; archive="artifacts/$name.tar.gz" ;;
     esac
     # Four unpacked builds do not fit on a small disk: only the archive stays.
-    rm -rf "$root/out/stage" "$root/src/ZooDrop/obj/Release/net10.0/$rid"
+    rm -rf "$root/out/stage" "$root/src/ZooDrop/obj/Release/net10.0/$rid" "$root/src/ZooDrop/bin/Release/net10.0/$rid"
     log "$rid: $archive ($(du -h "$archive" | cut -f1))"
     built+=("$archive")
 done
