@@ -45,7 +45,8 @@ public class PackagedBuildTests
     {
         var why = WhyNot(needsDisplay: true);
         Skip.If(why != null, why);
-        var dataDir = Directory.CreateTempSubdirectory("zoodrop-e2e-packaged-").FullName;
+        using var folder = TestFolder.Create("zoodrop-e2e-packaged-");
+        var dataDir = folder.Path;
         // No play-break ad within the drops: it would stop the game clock until someone closes it.
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.StartExecutable(Executable, dataDir, null);
