@@ -92,6 +92,7 @@ public static class DesktopHost
         }
 
         Log.Configure(Path.Combine(dataFolder, app.LogFileName), inBackground: true);
+        CrashScreen.LogErrorsOfOtherThreads(app.Name);
         try
         {
             if (!folderLock.IsHeld) Log.Info($"The data folder {dataFolder} cannot hold a lock; nothing stops a second game on it.");
@@ -168,6 +169,7 @@ public static class DesktopHost
         private DesktopPictureWriter? pictureWriter;
         private bool windowOpen;
         private DesktopLoop? loop;
+        private WindowKeeper? keeper;
 
         public Session(AppIdentity app, HostOptions options, string dataFolder)
         {
@@ -214,7 +216,9 @@ public static class DesktopHost
             runtime.SetFacility<IPictureWriter>(pictureWriter);
             var input = new DesktopInput();
             runtime.Input.Device = input;
-            var window = new RaylibWindow(renderer, input);
+            keeper = new WindowKeeper(dataFolder);
+            keeper.Restore(alreadyFullscreen: config.StartFullscreen);
+            var window = new RaylibWindow(renderer, input) { Keeper = keeper };
             window.UpdateScreen(runtime);
 
             try
@@ -228,15 +232,27 @@ public static class DesktopHost
             }
 
             var clock = Stopwatch.StartNew();
-            loop = new DesktopLoop(runtime, window, renderer, () => clock.Elapsed.TotalSeconds, NextScreenshotPath)
-            {
-                QuitAfterSeconds = options.QuitAfterSeconds,
-            };
+            var crashAfter = CrashScreen.TestCrashAfter();
             // Ctrl+C in a terminal or a polite kill quits like the close button: state saved, files closed.
             using (Listen(PosixSignal.SIGINT))
             using (Listen(PosixSignal.SIGTERM))
             {
-                loop.Run();
+                try
+                {
+                    loop = new DesktopLoop(runtime, window, renderer, () =>
+                    {
+                        double now = clock.Elapsed.TotalSeconds;
+                        return crashAfter is double at && now >= at ? throw new CrashScreen.ForcedCrashException(at) : now;
+                    }, NextScreenshotPath)
+                    {
+                        QuitAfterSeconds = options.QuitAfterSeconds,
+                    };
+                    loop.Run();
+                }
+                catch (Exception e)
+                {
+                    return Crashed(e, art);
+                }
             }
             Log.Info($"{FramesLogPrefix}{loop.Frames} run, {window.DrawnFrames} drawn, {window.SkippedFrames} not drawn again (the picture unchanged or the window minimised)");
 
@@ -244,6 +260,24 @@ public static class DesktopHost
             if (options.ScreenshotPath != null) loop.SaveLastPicture(options.ScreenshotPath);
             runtime.SendQuit();
             return 0;
+        }
+
+        /// <summary>An error nothing caught: logged with its stack, the settings saved, the player told.</summary>
+        private int Crashed(Exception error, SpriteLibrary art)
+        {
+            Log.Error($"{app.Name} stopped on an unexpected error and must close.", error);
+            try
+            {
+                settings?.Save();
+                Log.Info("The settings were saved after the error.");
+            }
+            catch (Exception e)
+            {
+                Log.Error("The settings could not be saved after the error.", e);
+            }
+            CrashScreen.Show(app.Name, Path.Combine(dataFolder, app.LogFileName), renderer, art, options.QuitAfterSeconds,
+                () => loop?.Signalled == true);
+            return 1;
         }
 
         private bool OpenWindow(GameConfig config)
@@ -327,7 +361,11 @@ public static class DesktopHost
             outside?.Dispose();
             pictureWriter?.Dispose();
             renderer?.Dispose();
-            if (windowOpen) Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                keeper?.SaveNow();
+                Raylib.CloseWindow();
+            }
             runtime?.Dispose();
             try
             {

@@ -34,8 +34,12 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
         Raylib.SetTargetFPS(framesPerSecond);
     }
 
+    /// <summary>Remembers the window's place between runs; null in a window that keeps none.</summary>
+    public WindowKeeper? Keeper { get; init; }
+
     public void UpdateScreen(Runtime runtime)
     {
+        Keeper?.Watch();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Letterbox = box;
         var screen = runtime.Screen;

@@ -236,6 +236,8 @@ public static class GameHud
         // The daily reward is reached from here until the menu has its own button.
         var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", "Daily reward", null, "ui/gift");
         var privacy = TextButton(content, "Privacy", UiRect.At(Anchor.Bottom, 0, 62, 420, 66), "Privacy policy");
+        Ui.Text(content, "Version", UiRect.At(Anchor.Bottom, 0, 16, 420, 34),
+            "Version " + Platform.Device.AppIdentity.VersionOf(typeof(GameHud).Assembly), 26, LightBrown);
 
         var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 150), new Vector2(760, 480)));
         var resume = PillButton(group, "Continue", UiRect.At(Anchor.Top, 0, 0, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");

@@ -1,0 +1,57 @@
+using Platform.Desktop;
+
+namespace Platform.Tests.Desktop;
+
+public class WindowPlacementTests
+{
+    private static readonly MonitorArea Left = new(0, 0, 1920, 1080);
+    private static readonly MonitorArea Right = new(1920, 0, 1280, 1024);
+
+    public static TheoryData<string, WindowPlacement, MonitorArea[], WindowPlacement> Fits => new()
+    {
+        // A window on its monitor stays where it is.
+        { "on the first monitor", new(100, 50, 540, 960, false), [Left, Right], new(100, 50, 540, 960, false) },
+        { "on the second monitor", new(2000, 20, 540, 960, true), [Left, Right], new(2000, 20, 540, 960, true) },
+        // Its monitor unplugged: centred on the one there is, its size kept when it fits.
+        { "second monitor gone", new(2000, 20, 540, 960, false), [Left], new(690, 60, 540, 960, false) },
+        // Too tall for the monitor left: shrunk with its aspect kept, then centred.
+        { "too big for what is left", new(2000, 0, 600, 1600, false), [new(0, 0, 1280, 800)], new(490, 0, 300, 800, false) },
+        // The title bar above the top of every monitor: it could not be grabbed.
+        { "top edge off the screen", new(100, -500, 540, 960, false), [Left], new(690, 60, 540, 960, false) },
+        // Only a sliver showing at the right edge.
+        { "a sliver on screen", new(1900, 100, 540, 960, false), [Left], new(690, 60, 540, 960, false) },
+        // A broken tiny size comes back at the smallest usable one.
+        { "tiny", new(10, 10, 3, 3, false), [Left], new(10, 10, WindowPlacement.MinimumSide, WindowPlacement.MinimumSide, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_remembered_place_is_put_back_on_a_monitor_there_is(string why, WindowPlacement stored, MonitorArea[] monitors, WindowPlacement expected)
+    {
+        Assert.True(expected == stored.FitTo(monitors, monitors[0]), why);
+    }
+
+    [Fact]
+    public void It_is_saved_and_read_back_and_a_damaged_file_means_the_default()
+    {
+        var dir = Directory.CreateTempSubdirectory("zoodrop-window-").FullName;
+        try
+        {
+            Assert.Null(WindowPlacement.Load(dir));
+            var p = new WindowPlacement(-1200, 40, 700, 1100, true);
+            Assert.True(p.Save(dir));
+            Assert.Equal(p, WindowPlacement.Load(dir));
+            Assert.False(File.Exists(Path.Combine(dir, WindowPlacement.FileName + ".tmp")));
+
+            foreach (var bad in new[] { "{\"x\": 1, \"y\": 2, \"width\": 0, \"height\": 500}", "{not json", "" })
+            {
+                File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), bad);
+                Assert.Null(WindowPlacement.Load(dir));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
