@@ -57,6 +57,8 @@ public sealed class RankingHost : IAsyncDisposable
             ["Ranking:RateLimits:LoginsPerAddress"] = "100000",
             ["Ranking:RateLimits:WritesPerAccount"] = "100000",
         };
+        // A free port: the server's own settings name a fixed one, which another run may hold.
+        if (kestrel) all["urls"] = "http://127.0.0.1:0";
         foreach (var (k, v) in settings) all[k] = v;
         factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
         {
