@@ -13,6 +13,8 @@ public sealed class RemoteSettingsTests : IDisposable
     private readonly HttpListener listener = new();
     private readonly string prefix;
     private readonly Dictionary<string, (int Status, string Body)> pages = new();
+    // The test's data folder, removed with the test.
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zoodrop-tests", "remote-" + Guid.NewGuid().ToString("N"));
 
     public RemoteSettingsTests()
     {
@@ -27,6 +29,13 @@ public sealed class RemoteSettingsTests : IDisposable
     {
         listener.Stop();
         listener.Close();
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private static int FreePort()
@@ -92,7 +101,7 @@ public sealed class RemoteSettingsTests : IDisposable
         using var game = new GameFixture(outside: r =>
         {
             r.SetFacility(config);
-            return OutsideServices.Embedded(r, Path.Combine(Path.GetTempPath(), "zoodrop-tests", "remote-" + Guid.NewGuid().ToString("N")), "device-r", config);
+            return OutsideServices.Embedded(r, folder, "device-r", config);
         });
         var analytics = AnalyticsService.Instance!;
         var pacing = GameAdsService.Instance!;
@@ -114,7 +123,6 @@ public sealed class RemoteSettingsTests : IDisposable
     [Fact]
     public void The_default_source_is_the_data_folders_file_and_a_missing_file_leaves_the_interval_alone()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zoodrop-tests", "remote-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var config = GameConfig.Parse("""{"demoAds": {"loadSeconds": 0.2}}""");
         using (var missing = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config)))
@@ -125,6 +133,5 @@ public sealed class RemoteSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(folder, Platform.Analytics.RemoteSettingsSource.FileName), """{"time_to_show_ad_break": "33"}""");
         using var present = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config));
         Assert.True(RunUntil(present, () => GameAdsService.Instance!.adInterval == 33f));
-        Directory.Delete(folder, recursive: true);
     }
 }
