@@ -644,14 +644,11 @@ public sealed partial class GameController : Component
         ReloadPlayScene();
     }
 
-    /// <summary>
-    /// The play scene again, behind the loading screen. NOT BUILT: until
-    /// <c>PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, scene)</c> exists, a single-mode load.
-    /// </summary>
+    /// <summary>The play scene again, behind the loading screen.</summary>
     private void ReloadPlayScene()
     {
         if (IsDestroyed) return;
-        Runtime.Scenes.LoadSceneAsync(Constants.GameScene, LoadSceneMode.Single);
+        PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, SceneObject.Scene);
     }
 
     /// <summary>Every routine of the controller, and its delayed invocations.</summary>

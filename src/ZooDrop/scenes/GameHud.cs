@@ -223,7 +223,7 @@ public static class GameHud
         parts.Setting = BuildSetting(popups);
     }
 
-    private static Setting BuildSetting(Canvas popups)
+    internal static Setting BuildSetting(Canvas popups)
     {
         var (root, content) = Shell(popups, "SettingPopup", 880, 1420, "Settings");
         var close = CloseButton(content);
@@ -304,7 +304,7 @@ public static class GameHud
         return panel;
     }
 
-    private static RateUs BuildRate(Canvas popups)
+    internal static RateUs BuildRate(Canvas popups)
     {
         var (root, content) = Shell(popups, "RatePopup", 880, 820, "Rate us");
         var close = CloseButton(content);
@@ -335,7 +335,7 @@ public static class GameHud
     /// <summary>Width and height of the board picture's place on the end-of-game panel.</summary>
     public const float BoardPictureSize = 560f;
 
-    private static EndGame BuildEndGame(Canvas popups)
+    internal static EndGame BuildEndGame(Canvas popups)
     {
         var (root, content) = Shell(popups, "EndGamePopup", 900, 1600, "Game Over");
         // The board as the game ended, in a frame.
@@ -390,7 +390,7 @@ public static class GameHud
         return panel;
     }
 
-    private static AdsNewFruit BuildNewFruit(Canvas popups)
+    internal static AdsNewFruit BuildNewFruit(Canvas popups)
     {
         var (root, content) = Shell(popups, "NewFruitPopup", 880, 980, "");
         var message = Ui.Text(content, "Message", UiRect.At(Anchor.Top, 0, -70, 760, 100), AdsNewFruit.Message, 62, Brown);
@@ -444,7 +444,7 @@ public static class GameHud
     /// <summary>How coins are earned, as the shop tells it.</summary>
     public const string ShopHowToEarn = "Collect coins every day\nfrom the daily reward.\nOne coin buys a booster.";
 
-    private static Shop BuildShop(Canvas popups)
+    internal static Shop BuildShop(Canvas popups)
     {
         var (root, content) = Shell(popups, "ShopPopup", 880, 900, "Shop");
         var close = CloseButton(content);
@@ -485,7 +485,7 @@ public static class GameHud
     /// <summary>The floating message when there is nothing to claim yet.</summary>
     public const string RewardNotYet = "Your next reward is not ready yet";
 
-    private static RewardPopup BuildReward(Canvas popups)
+    internal static RewardPopup BuildReward(Canvas popups)
     {
         var (root, content) = Shell(popups, "RewardPopup", 1000, 1480, "Daily Reward");
         var close = CloseButton(content);

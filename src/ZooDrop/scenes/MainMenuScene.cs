@@ -1,13 +1,29 @@
+using System.Numerics;
 using MainScene;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
 
 namespace ZooDrop.Scenes;
 
-/// <summary>The main menu: title, best score and the Play button.</summary>
+/// <summary>
+/// The main menu: the title, the best score, a pile of the animals, Play, and the round buttons of
+/// the settings, shop, rating and leaderboard panels.
+/// </summary>
 public static class MainMenuScene
 {
+    public const int MenuSortOrder = 0;
+    public const int PopupSortOrder = 20;
+
+    /// <summary>Centre of the Play button, in reference pixels from the middle of the screen; the end-to-end test clicks it.</summary>
+    public static readonly Vector2 PlayCenter = new(0, -60);
+
+    /// <summary>Centres of the round buttons along the bottom row, from left to right: settings, shop, rating, leaderboard.</summary>
+    public static readonly float[] RoundButtonXs = [-330f, -110f, 110f, 330f];
+    public const float RoundButtonY = -290f;
+    public const float RoundButtonSize = 170f;
 
     public static void Build(Scene scene)
     {
@@ -15,30 +31,92 @@ public static class MainMenuScene
         SceneKit.MainCamera(Color.FromHex(0x8ED3F0));
         Ui.EventSystem(runtime);
 
-        var canvas = Ui.Canvas(runtime, "Canvas");
+        var canvas = Ui.Canvas(runtime, "Canvas", MenuSortOrder);
         Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"), raycastTarget: false);
-        var logo = SceneKit.Art("logo");
-        Ui.Image(canvas, "Logo", UiRect.Centered(logo.PixelWidth * 0.8f, logo.PixelHeight * 0.8f, 0, 470), logo, raycastTarget: false);
+        // Everything but the background keeps clear of a notch and, when asked, of the banner.
+        var safe = Ui.Panel(canvas, "SafeArea", UiRect.Fill());
 
-        var best = Ui.Panel(canvas, "Best", UiRect.Centered(560, 200, 0, 60));
+        var logo = SceneKit.Art("logo");
+        Ui.Image(safe, "Logo", UiRect.At(Anchor.Top, new Vector2(0, -110), new Vector2(logo.PixelWidth * 0.85f, logo.PixelHeight * 0.85f)), logo, raycastTarget: false);
+
+        var best = Ui.Panel(safe, "Best", UiRect.Centered(560, 200, 0, 260));
         Ui.Image(best, "Frame", UiRect.Fill(), SceneKit.Art("ui/score_frame"), raycastTarget: false);
         var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(new(0, 0.5f), new(1, 1), new(0, 0), new(0, -8)), "Best", 52, Color.FromHex(0x7A4A1E));
         bestLabel.VerticalAlignment = VerticalAlign.Middle;
         var bestValue = Ui.Text(best, "Value", UiRect.Stretch(new(0, 0), new(1, 0.55f), new(0, 10), new(0, 0)), "0", 80, Color.FromHex(0x5A3314));
+        bestValue.AutoShrink = true;
 
-        var play = Ui.Button(canvas, "PlayButton", UiRect.Centered(480, 168, 0, -192), SceneKit.Art("ui/button_green"), "Play", 92);
-        var label = play.GetComponentInChildren<Text>();
-        if (label != null)
-        {
-            label.Color = Color.White;
-            label.ShadowOffset = new System.Numerics.Vector2(4, -4);
-            label.ShadowColor = new Color(30, 90, 30, 160);
-        }
+        BuildAnimals(safe);
 
-        new SceneObject("MainController").AddComponent(new MainController
+        var play = PillButton(safe, "PlayButton", UiRect.Centered(560, 190, PlayCenter.X, PlayCenter.Y), "ui/button_green", "Play", null, "ui/icon_play");
+
+        var setting = RoundButton(safe, "SettingButton", RoundAt(0), "ui/icon_settings", null);
+        var shop = RoundButton(safe, "ShopButton", RoundAt(1), "ui/coin", null);
+        var rate = RoundButton(safe, "RateButton", RoundAt(2), "ui/star", null);
+        var leaderBoard = RoundButton(safe, "LeaderBoardButton", RoundAt(3), "ui/icon_trophy", null);
+
+        var message = Ui.Text(safe, "MessageFading", UiRect.Centered(760, 90, 0, 40), "Coming soon", 56, Color.White);
+        message.OutlineWidth = 5f;
+        message.OutlineColor = Ink;
+        message.SceneObject.SetActive(false);
+        var start = new SceneObject("MessageStart", safe.Transform);
+        start.AddComponent<RectTransform>().Apply(UiRect.Centered(10, 10, 0, 40));
+
+        var popups = Ui.Canvas(runtime, "Popups", PopupSortOrder);
+        var settingPopup = GameHud.BuildSetting(popups);
+        var ratePopup = GameHud.BuildRate(popups);
+        var shopPopup = GameHud.BuildShop(popups);
+        var rewardPopup = GameHud.BuildReward(popups);
+        var endGame = GameHud.BuildEndGame(popups);
+        var newFruit = GameHud.BuildNewFruit(popups);
+        var board = LeaderBoardPanel.Build(popups);
+
+        var root = new SceneObject("Main");
+        var view = root.AddComponent(new MainView
         {
-            playButton = play,
-            bestScoreText = bestValue,
+            rootCanvas = canvas,
+            canvasAvoid = [safe],
+            userHighScore = bestValue,
+            messageFading = message,
+            startLocation = start.Transform,
         });
+        root.AddComponent(new MainController
+        {
+            mainView = view,
+            playButton = play,
+            settingButton = setting,
+            achievementButton = shop,
+            rateButton = rate,
+            leaderBoardButton = leaderBoard,
+            settingPopup = settingPopup,
+            rateUsPopup = ratePopup,
+            endGamePopup = endGame,
+            adsNewFruitPopup = newFruit,
+            shop = shopPopup,
+            rewardPopup = rewardPopup,
+            leaderBoard = board,
+        });
+    }
+
+    private static UiRect RoundAt(int i) =>
+        UiRect.Centered(RoundButtonSize, RoundButtonSize, RoundButtonXs[i], RoundButtonY);
+
+    // A heap of animals at the foot of the screen, the big ones behind, as after a good game.
+    private static void BuildAnimals(RectTransform parent)
+    {
+        // Its foot sits on the banner's top edge, so the banner never hides the pile.
+        var heap = Ui.Panel(parent, "Animals", UiRect.At(Anchor.Bottom, new Vector2(0, Utilities.Constants.BannerSize), new Vector2(1080, 420), new Vector2(0.5f, 0)));
+        (int level, float x, float y, float size)[] pile =
+        [
+            (9, -320, 120, 280), (10, 300, 110, 310), (7, 0, 100, 240),
+            (5, -440, 10, 170), (3, -190, 0, 150), (6, 440, 0, 180),
+            (1, 120, 0, 120), (4, -40, 0, 140), (2, 260, 0, 125), (0, -320, 0, 100),
+        ];
+        foreach (var (level, x, y, size) in pile)
+        {
+            var art = SceneKit.Art(GameHud.AnimalArt(level));
+            var image = Ui.Image(heap, "Animal" + level, UiRect.At(Anchor.Bottom, new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0)), art, raycastTarget: false);
+            image.PreserveAspect = true;
+        }
     }
 }

@@ -26,5 +26,6 @@ public static class ZooDropGame
         runtime.Scenes.Register(Constants.EntryScene, EntryScene.Build);
         runtime.Scenes.Register(Constants.MainScene, MainMenuScene.Build);
         runtime.Scenes.Register(Constants.GameScene, GamePlayScene.Build);
+        runtime.Scenes.Register(Constants.LoadingScene, LoadingScene.Build);
     }
 }

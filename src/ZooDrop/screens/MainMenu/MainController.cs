@@ -1,3 +1,4 @@
+using MainScene.Popups;
 using Platform;
 using Platform.UI;
 using Services;
@@ -6,16 +7,36 @@ using Utilities;
 namespace MainScene;
 
 /// <summary>
-/// The main menu: shows the best score, starts the music and plays a game. Started without the
-/// services object (the scene opened on its own), it goes through boot first.
+/// The main menu: the best score, the music, the daily reward when one is due, and the settings,
+/// rating, shop and leaderboard panels of the scene. Play switches to the play scene behind the
+/// loading scene. Started without the services object (the scene opened on its own), it goes
+/// through boot first.
 /// </summary>
 public sealed class MainController : Platform.Component
 {
+    public MainView? mainView;
     public Button? playButton;
-    public Text? bestScoreText;
+    public Button? settingButton;
+    public Button? achievementButton;
+    public Button? themeButton;
+    public Button? rateButton;
+    public Button? leaderBoardButton;
+    public Setting? settingPopup;
+    public RateUs? rateUsPopup;
+    public EndGame? endGamePopup;
+    public AdsNewFruit? adsNewFruitPopup;
+    public Shop? shop;
+    public RewardPopup? rewardPopup;
+    public LeaderBoard? leaderBoard;
 
     public AudioService? audioService;
+    public DisplayService? displayService;
+    public GameService? gameService;
     public PlayerService? playerService;
+    public LeaderBoardService? leaderBoardService;
+
+    /// <summary>The clock <see cref="TimeNow"/> reads; tests move it.</summary>
+    public Func<DateTimeOffset> clock = () => DateTimeOffset.UtcNow;
 
     private bool booting;
 
@@ -29,20 +50,144 @@ public sealed class MainController : Platform.Component
             return;
         }
         audioService = services.GetService<AudioService>();
+        displayService = services.GetService<DisplayService>();
+        gameService = services.GetService<GameService>();
+        leaderBoardService = services.GetService<LeaderBoardService>();
         playerService = services.GetService<PlayerService>();
+
+        playButton?.OnClick.AddListener(OnClickLoadGame);
+        settingButton?.OnClick.AddListener(OnClickSetting);
+        achievementButton?.OnClick.AddListener(OnClickAchievement);
+        themeButton?.OnClick.AddListener(OnClickTheme);
+        rateButton?.OnClick.AddListener(OnClickRateUs);
+        if (leaderBoardButton == null) throw new InvalidOperationException("The main menu has no leaderboard button.");
+        leaderBoardButton.OnClick.AddListener(OnClickLeaderBoard);
+
+        // The restart and home buttons of the settings panel serve the play scene.
+        settingPopup?.Initialized(audioService?.MusicOn ?? true, audioService?.SoundOn ?? true, audioService?.VibrateOn ?? true,
+            OnClickChangeMusic, OnClickChangeSound, OnClickChangeVibration, () => { }, () => { });
+        settingPopup?.IsPause(false);
+        rateUsPopup?.Initialized(OnClickRateUsInPopup);
+        adsNewFruitPopup?.Initialized(() => Log.Info("WatchAds"), null);
     }
 
     protected override void OnStart()
     {
         if (booting) return;
-        if (bestScoreText != null && playerService != null) bestScoreText.Value = playerService.GetHighScore().ToString();
+        if (displayService != null) mainView?.AvoidCutout(displayService.SafeArea());
+        if (playerService != null) mainView?.UpdateHighScore(playerService.GetHighScore());
         audioService?.PlayMusic();
-        playButton?.OnClick.AddListener(Play);
+        CheckShowRewardPopup();
     }
 
-    public void Play()
+    public void OnClickLoadGame()
     {
-        audioService?.PlaySound(SoundType.Button);
-        Runtime.Scenes.LoadSceneAsync(Constants.GameScene, LoadSceneMode.Single);
+        Click();
+        PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, SceneObject.Scene);
     }
+
+    public void OnClickSetting()
+    {
+        Click();
+        settingPopup?.SceneObject.SetActive(true);
+    }
+
+    public void OnClickAchievement()
+    {
+        Click();
+        shop?.SceneObject.SetActive(true);
+    }
+
+    public void OnClickTheme()
+    {
+        Click();
+        RankingBackendService.Instance?.GetLeaderboardData();
+    }
+
+    public void OnClickRateUs()
+    {
+        Click();
+        rateUsPopup?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Asks for a fresh download and shows at once what the last one brought.</summary>
+    public void OnClickLeaderBoard()
+    {
+        Click();
+        var cached = RankingBackendService.Instance?.GetLeaderboardData() ?? [];
+        var rows = new List<ItemRank>(cached.Count);
+        for (int i = 0; i < cached.Count; i++)
+        {
+            rows.Add(new ItemRank { playerName = cached[i].DisplayName, score = cached[i].StatValue, rank = cached[i].Position });
+        }
+        if (leaderBoard == null) return;
+        leaderBoard.SetData(rows);
+        leaderBoard.SceneObject.SetActive(true);
+    }
+
+    public void OnClickChangeMusic(bool isOn)
+    {
+        Click();
+        if (audioService != null) audioService.MusicOn = isOn;
+    }
+
+    // The switch first: turned off, the click that follows is already silent.
+    public void OnClickChangeSound(bool isOn)
+    {
+        if (audioService != null) audioService.SoundOn = isOn;
+        Click();
+    }
+
+    public void OnClickChangeVibration(bool isOn)
+    {
+        Runtime.Settings.SetInt("vok", isOn ? 1 : 0);
+        audioService?.SetVibrate(isOn);
+        Click();
+    }
+
+    public void OnClickRateUsInPopup(int star)
+    {
+        Click();
+        if (star > 3) gameService?.Rate();
+    }
+
+    /// <summary>
+    /// Shows the daily reward when the next one is due: on the first run the first day opens now,
+    /// and the panel shows once the clock has passed the moment the latest open day was unlocked.
+    /// </summary>
+    public void CheckShowRewardPopup()
+    {
+        if (playerService == null) return;
+        List<long> rewards;
+        try
+        {
+            rewards = playerService.Rewards;
+        }
+        catch (Exception e) when (e is not HookException)
+        {
+            Log.Warning("The daily reward schedule cannot be read: " + e.Message);
+            rewardPopup?.SceneObject.SetActive(false);
+            return;
+        }
+        if (rewards.Count == 0) return;
+        if (rewards[0] == 0)
+        {
+            rewards[0] = TimeNow();
+            playerService.Rewards = rewards;
+        }
+        long? due = null;
+        for (int j = rewards.Count - 1; j >= 1; j--)
+        {
+            if (rewards[j] == 0 && rewards[j - 1] != 0)
+            {
+                due = rewards[j - 1];
+                break;
+            }
+        }
+        rewardPopup?.SceneObject.SetActive(due is { } d && d < TimeNow());
+    }
+
+    public long TimeNow() => clock().ToUnixTimeSeconds();
+
+    private void Click() => audioService?.PlaySound(SoundType.Button);
 }

@@ -1,0 +1,58 @@
+using Platform;
+using Platform.Tweening;
+using Platform.UI;
+
+namespace Utilities;
+
+/// <summary>
+/// The loading scene's bar and its "Loading..." text. Started, it fills the bar over 2.5 seconds
+/// and then closes its own scene, uncovering the scene opened behind it.
+/// </summary>
+public sealed class Loading : Component
+{
+    public const float DotInterval = 0.3f;
+    public const float StopEffectDelay = 5.0f;
+    public const float LoadTime = 2.5f;
+
+    public Image? loadingBar;
+    public Text? loadingText;
+    public int dotCount;
+
+    protected override void OnStart()
+    {
+        InvokeRepeating(UpdateLoadingText, 0f, DotInterval);
+        RunLoadingBar(LoadTime, null);
+    }
+
+    /// <summary>Fills the bar over <paramref name="loadTime"/> seconds, calls back and closes the loading scene.</summary>
+    public void RunLoadingBar(float loadTime, Action? callBack)
+    {
+        if (loadingBar == null)
+        {
+            Finish(callBack);
+            return;
+        }
+        loadingBar.FillAmount = 0f;
+        loadingBar.TweenFill(1f, loadTime).OnComplete(() => Finish(callBack));
+    }
+
+    public void UpdateLoadingText()
+    {
+        dotCount = (dotCount + 1) % 4;
+        if (loadingText != null) loadingText.Value = "Loading" + new string('.', dotCount);
+    }
+
+    public void StopLoadingEffect()
+    {
+        CancelInvoke(UpdateLoadingText);
+        if (loadingText != null) loadingText.Value = "Loading Complete";
+    }
+
+    private void Finish(Action? callBack)
+    {
+        callBack?.Invoke();
+        // Closing the scene cancels this along with everything else the component scheduled.
+        Invoke(StopLoadingEffect, StopEffectDelay);
+        PopupHelpers.Close(SceneObject.Scene);
+    }
+}
