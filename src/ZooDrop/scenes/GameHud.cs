@@ -223,15 +223,16 @@ public static class GameHud
         parts.Setting = BuildSetting(popups);
     }
 
-    internal static Setting BuildSetting(Canvas popups)
+    /// <param name="switchClicks">Whether the switches click by themselves; the menu's handlers click for them.</param>
+    internal static Setting BuildSetting(Canvas popups, bool switchClicks = true)
     {
         var (root, content) = Shell(popups, "SettingPopup", 880, 1420, "Settings");
         var close = CloseButton(content);
 
         var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
-        var music = SwitchRow(rows, "Music", "ui/icon_music", 0);
-        var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1);
-        var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2);
+        var music = SwitchRow(rows, "Music", "ui/icon_music", 0, switchClicks);
+        var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1, switchClicks);
+        var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2, switchClicks);
 
         // The daily reward is reached from here until the menu has its own button.
         var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", "Daily reward", null, "ui/gift");

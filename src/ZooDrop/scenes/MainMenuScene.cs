@@ -63,7 +63,7 @@ public static class MainMenuScene
         start.AddComponent<RectTransform>().Apply(UiRect.Centered(10, 10, 0, 40));
 
         var popups = Ui.Canvas(runtime, "Popups", PopupSortOrder);
-        var settingPopup = GameHud.BuildSetting(popups);
+        var settingPopup = GameHud.BuildSetting(popups, switchClicks: false);
         var ratePopup = GameHud.BuildRate(popups);
         var shopPopup = GameHud.BuildShop(popups);
         var rewardPopup = GameHud.BuildReward(popups);

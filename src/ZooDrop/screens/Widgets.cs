@@ -76,7 +76,8 @@ public static class Widgets
         return hit;
     }
 
-    public static ToggleCustom SwitchRow(RectTransform rows, string label, string icon, int row)
+    /// <param name="click">Whether the switch plays the button sound itself; not when its handler does.</param>
+    public static ToggleCustom SwitchRow(RectTransform rows, string label, string icon, int row, bool click = true)
     {
         var line = Ui.Panel(rows, label, UiRect.At(Anchor.Top, new Vector2(0, -row * 130f), new Vector2(700, 120)));
         Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(0, 0), new Vector2(96, 96), new Vector2(0, 0.5f)), SceneKit.Art(icon), raycastTarget: false);
@@ -87,7 +88,7 @@ public static class Widgets
         var toggle = button.SceneObject.AddComponent(new ToggleCustom { on = on.SceneObject, off = off.SceneObject });
         button.OnClick.AddListener(toggle.OnClick);
         // After the flip, so turning the sound off makes no click and turning it on does.
-        button.OnClick.AddListener(PlayClick);
+        if (click) button.OnClick.AddListener(PlayClick);
         return toggle;
     }
 

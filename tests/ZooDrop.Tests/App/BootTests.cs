@@ -155,33 +155,3 @@ public class BootTests : IDisposable
         Assert.NotNull(SceneObject.FindWithTag(Constants.ServicesTag));
     }
 }
-
-public class MainMenuTests : IDisposable
-{
-    private readonly Runtime runtime;
-
-    public MainMenuTests()
-    {
-        runtime = new Runtime { Settings = new InMemorySettingsStore(), RethrowHookErrors = true };
-        runtime.UseAudio(new NullAudioDevice());
-        ZooDropGame.Register(runtime);
-    }
-
-    public void Dispose() => runtime.Dispose();
-
-    [Fact]
-    public void Play_opens_the_play_scene_and_the_menu_shows_the_best_score()
-    {
-        runtime.Settings.SetInt("scr", 4321);
-        var pointer = new Platform.Testing.ScriptedPointer(runtime, 0.02);
-        runtime.Scenes.LoadSceneAsync(Constants.EntryScene);
-        for (int i = 0; i < 320; i++) runtime.Step(0.02);
-        Assert.Equal(Constants.MainScene, runtime.Scenes.ActiveScene!.Name);
-        var menu = runtime.FindComponent<MainScene.MainController>()!;
-        Assert.Equal("4321", menu.bestScoreText!.Value);
-
-        pointer.Click(menu.playButton!.GetComponent<Platform.UI.RectTransform>()!.Rect.Center);
-        for (int i = 0; i < 5; i++) runtime.Step(0.02);
-        Assert.Equal(Constants.GameScene, runtime.Scenes.ActiveScene!.Name);
-    }
-}

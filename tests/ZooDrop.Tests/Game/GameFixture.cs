@@ -78,6 +78,7 @@ internal sealed class GameFixture : IDisposable
         GameRandom.Use(Runtime, Random);
         var opts = options ?? GamePlaySceneOptions.Default;
         Runtime.Scenes.Register(Constants.GameScene, s => Scene = GamePlayScene.Build(s, opts));
+        Runtime.Scenes.Register(Constants.LoadingScene, LoadingScene.Build);
         Runtime.Scenes.Register(Constants.MainScene, _ => { });
         Runtime.Scenes.Register(Constants.EntryScene, _ => { });
         if (start) Load();

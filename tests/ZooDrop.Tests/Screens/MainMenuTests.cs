@@ -1,0 +1,214 @@
+using System.Numerics;
+using MainScene.Popups;
+using Platform;
+using Platform.UI;
+using Services;
+using Utilities;
+
+namespace ZooDrop.Tests.Screens;
+
+/// <summary>The main menu scene, headless: its start, its buttons and the panels they open.</summary>
+public class MainMenuTests : IDisposable
+{
+    private static readonly DateTimeOffset Now = new(2026, 12, 30, 6, 0, 0, TimeSpan.Zero);
+    private readonly MenuFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private List<long> Rewards => game.Services.Player.Rewards;
+
+    [Fact]
+    public void The_menu_shows_the_best_score_and_starts_the_music()
+    {
+        game.Settings.SetInt("scr", 4321);
+        var menu = game.LoadMenu();
+        Assert.Equal("4321", menu.mainView!.userHighScore!.Value);
+        Assert.True(game.Services.Audio.IsMusicPlaying());
+    }
+
+    [Fact]
+    public void The_first_start_opens_the_first_day_now_and_a_later_start_shows_the_reward_once_the_clock_is_past_it()
+    {
+        var menu = game.LoadMenu(Now);
+        Assert.Equal(Now.ToUnixTimeSeconds(), Rewards[0]);
+        Assert.All(Rewards.Skip(1), r => Assert.Equal(0, r));
+        Assert.False(menu.rewardPopup!.SceneObject.ActiveSelf);
+
+        // The same second is not past it; one second later is.
+        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
+        menu = game.Menu;
+        menu.clock = () => Now;
+        game.Step(2);
+        Assert.False(menu.rewardPopup!.SceneObject.ActiveSelf);
+        Assert.Equal(Now.ToUnixTimeSeconds(), Rewards[0]);
+
+        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
+        menu = game.Menu;
+        menu.clock = () => Now.AddSeconds(1);
+        game.Step(2);
+        Assert.True(menu.rewardPopup!.SceneObject.ActiveSelf);
+    }
+
+    public static TheoryData<long[], bool> RewardLists => new()
+    {
+        // Day 3 unlocked an hour ago: due.
+        { [100, 200, 1_000, 0, 0, 0, 0], true },
+        // Day 3 unlocks in the future: not yet.
+        { [100, 200, long.MaxValue / 2, 0, 0, 0, 0], false },
+        // Every day unlocked: nothing left to offer.
+        { [1, 2, 3, 4, 5, 6, 7], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RewardLists))]
+    public void The_reward_shows_when_the_last_unlocked_day_is_due(long[] stored, bool shown)
+    {
+        game.Services.Player.Rewards = stored.ToList();
+        var menu = game.LoadMenu(Now);
+        Assert.Equal(shown, menu.rewardPopup!.SceneObject.ActiveSelf);
+        Assert.Equal(stored, Rewards);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Rating_from_the_menu_opens_the_store_page_only_above_three_stars(int stars, bool opens)
+    {
+        var browser = new RecordingBrowser();
+        game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
+        var menu = game.LoadMenu();
+        game.Click(menu.rateButton!);
+        game.Run(0.3);
+        var rate = menu.rateUsPopup!;
+        Assert.True(rate.SceneObject.ActiveSelf);
+        game.Click(rate.starImage[stars - 1]!);
+        game.Click(rate.rateButton!);
+        game.Run(0.3);
+        Assert.Equal(opens ? [game.Services.Registry.GetService<GameService>()!.rateURL] : [], browser.Opened);
+        Assert.False(rate.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sound_switch_clicks_only_when_turned_on_and_the_music_switch_always_clicks_first()
+    {
+        var menu = game.LoadMenu();
+        game.Click(menu.settingButton!);
+        game.Run(0.3);
+        var setting = menu.settingPopup!;
+        Assert.True(setting.SceneObject.ActiveSelf);
+        int clicks = game.Plays(SoundType.Button);
+
+        game.Click(setting.sound!);
+        Assert.False(game.Services.Audio.SoundOn);
+        Assert.Equal(clicks, game.Plays(SoundType.Button));
+        game.Click(setting.sound!);
+        Assert.True(game.Services.Audio.SoundOn);
+        Assert.Equal(clicks + 1, game.Plays(SoundType.Button));
+
+        // Music off: the click is requested while the sound is still on, so it plays.
+        game.Click(setting.music!);
+        Assert.False(game.Services.Audio.MusicOn);
+        Assert.Equal(clicks + 2, game.Plays(SoundType.Button));
+
+        game.Click(setting.vibration!);
+        Assert.Equal(0, game.Settings.GetInt("vok", 1));
+        Assert.False(game.Services.Audio.VibrateOn);
+        Assert.Equal(clicks + 3, game.Plays(SoundType.Button));
+    }
+
+    [Fact]
+    public void A_second_leaderboard_opening_shows_what_the_first_one_fetched()
+    {
+        var menu = game.LoadMenu();
+        // Past the login and the download that follows it.
+        game.Run(RankingBackendService.FirstDownloadDelay + 1);
+        RankingBackendService.Instance!.SubmitLeaderBoardScore(777);
+        game.Run(1);
+        // Nothing has been downloaded since the score went in.
+        RankingBackendService.Instance.cacheLeaderBoard = [];
+
+        game.Click(menu.leaderBoardButton!);
+        game.Run(0.5);
+        var board = menu.leaderBoard!;
+        Assert.True(board.SceneObject.ActiveSelf);
+        Assert.Empty(Rows(board));
+        Assert.True(board.emptyMessage!.ActiveSelf);
+        board.Close();
+        game.Run(0.5);
+
+        game.Click(menu.leaderBoardButton!);
+        game.Run(0.5);
+        var row = Assert.Single(Rows(board));
+        Assert.Equal("777", row.scoreText!.Value);
+    }
+
+    [Fact]
+    public void The_panels_keep_clear_of_the_notch_and_move_by_the_banner_each_time_they_are_asked()
+    {
+        var menu = game.LoadMenu();
+        var view = menu.mainView!;
+        var panel = view.canvasAvoid[0];
+        view.AvoidCutout(new Rect(0, 90, 1080, 1830));
+        Assert.Equal(-90f, panel.OffsetMax.Y);
+        float before = panel.OffsetMin.Y;
+        view.AvoidBanner(true);
+        view.AvoidBanner(true);
+        Assert.Equal(before + 2 * Constants.BannerSize / view.rootCanvas!.ScaleFactor, panel.OffsetMin.Y, 3);
+        view.AvoidBanner(false);
+        Assert.Equal(before + Constants.BannerSize / view.rootCanvas.ScaleFactor, panel.OffsetMin.Y, 3);
+    }
+
+    [Fact]
+    public void The_floating_message_rises_fades_and_hides()
+    {
+        var view = game.LoadMenu().mainView!;
+        var label = view.messageFading!;
+        Assert.False(label.SceneObject.ActiveSelf);
+        view.ShowMessageComingSoon();
+        game.Step(2);
+        Assert.True(label.SceneObject.ActiveSelf);
+        float startY = view.startLocation!.Position.Y;
+        game.Run(0.75);
+        Assert.InRange(label.Transform.Position.Y, startY + 1f, startY + 29f);
+        game.Run(1);
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.Equal(startY + 30f, label.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void The_shop_opens_from_its_button_and_the_theme_button_asks_for_a_download()
+    {
+        var menu = game.LoadMenu();
+        game.Click(menu.achievementButton!);
+        game.Run(0.3);
+        Assert.True(menu.shop!.SceneObject.ActiveSelf);
+        int clicks = game.Plays(SoundType.Button);
+        game.Log.Clear();
+        menu.OnClickTheme();
+        game.Run(1);
+        Assert.Equal(clicks + 1, game.Plays(SoundType.Button));
+        Assert.Contains(game.Log, l => l.Text == "Successfully retrieved leaderboard data.");
+    }
+
+    private static List<ItemLeaderBoard> Rows(LeaderBoard board)
+    {
+        var rows = new List<ItemLeaderBoard>();
+        foreach (var child in board.contentParent!.Children)
+        {
+            var obj = child.SceneObject;
+            if (!obj.IsDestroyed && obj.GetComponent<ItemLeaderBoard>() is { } row) rows.Add(row);
+        }
+        return rows;
+    }
+
+    private sealed class RecordingBrowser : Platform.Device.IBrowser
+    {
+        public readonly List<string> Opened = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+}
