@@ -118,10 +118,10 @@ public class PacingTests : IDisposable
         ads.Pacing.ShowInterstitialLevelFail(() => done++);
         Assert.Equal(1, done);
 
-        // Through the play scene: the restart reloads the scene at once.
+        // Through the play scene: the restart takes the loading road at once.
         var before = ads.Game.Controller;
         ads.Game.Controller.Restart();
-        ads.Run(0.5);
+        ads.Game.RunThroughLoading();
         Assert.NotSame(before, ads.Game.Scene.Controller);
     }
 

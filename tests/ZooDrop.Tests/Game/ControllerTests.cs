@@ -68,7 +68,7 @@ public class ControllerTests : IDisposable
         view.OpenEndGame(0, 0);
         game.Step(10);
         view.endGamePopup!.playAgainButton!.Click();
-        game.Step(5);
+        game.RunThroughLoading();
         Assert.NotSame(old, game.Runtime.FindComponent<GameController>());
     }
 
@@ -148,7 +148,7 @@ public class ControllerTests : IDisposable
         Assert.False(game.Player.IsFirstPlay());
 
         C.Restart();
-        game.Step(3);
+        game.RunThroughLoading();
         var next = game.Runtime.FindComponent<GameController>()!;
         Assert.False(next.isFirstPlay);
         Assert.Equal(5f, next.CurrentGravity);
@@ -168,7 +168,7 @@ public class ControllerTests : IDisposable
         Assert.True(old.isLose);
         Assert.Equal(0, game.Player.CurrentScore);
         Assert.Equal(1, game.Player.NumDrop());
-        game.Step(3);
+        game.RunThroughLoading();
         var fresh = game.Runtime.FindComponent<GameController>()!;
         Assert.NotSame(old, fresh);
         Assert.Equal(0, fresh.score);
@@ -200,7 +200,7 @@ public class ControllerTests : IDisposable
             if (restart == 0) firstGameBody = WeakBoardBody();
             game.Run(0.5);
             C.Restart();
-            game.Step(3);
+            game.RunThroughLoading();
             copies.Add(ObjectPool.Of(game.Runtime).CopyCount);
         }
         // Only the fresh game's own copies are kept: the held animal.
@@ -247,7 +247,7 @@ public class ControllerTests : IDisposable
         old.ReOpenGame();
         Assert.Empty(old.animalList);
         Assert.True(old.isLose);
-        game.Step(3);
+        game.RunThroughLoading();
         Assert.NotSame(old, game.Runtime.FindComponent<GameController>());
     }
 

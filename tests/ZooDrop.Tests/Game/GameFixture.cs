@@ -119,6 +119,9 @@ internal sealed class GameFixture : IDisposable
 
     public void Run(double seconds) => Step((int)Math.Round(seconds / Frame));
 
+    /// <summary>Runs a restart's road: the loading scene, the old scene closed, the new one loaded and started.</summary>
+    public void RunThroughLoading() => Run(PopupHelpers.ShowTargetDelay + 0.1);
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did within <paramref name="seconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, double seconds)
     {

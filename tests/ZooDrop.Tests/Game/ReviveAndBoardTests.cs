@@ -145,7 +145,7 @@ public class ReviveAndBoardTests : IDisposable
         Assert.Equal(1, game.Player.NumDrop());
 
         game.Scene.View.endGamePopup!.playAgainButton!.Click();
-        game.Run(0.5);
+        game.RunThroughLoading();
         var fresh = game.Runtime.FindComponent<GameController>()!;
         Assert.NotSame(ended, fresh);
         Assert.Same(C, fresh);
