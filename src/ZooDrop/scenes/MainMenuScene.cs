@@ -70,6 +70,8 @@ public static class MainMenuScene
         var endGame = GameHud.BuildEndGame(popups);
         var newFruit = GameHud.BuildNewFruit(popups);
         var board = LeaderBoardPanel.Build(popups);
+        settingPopup.onClickReward = () => rewardPopup.SceneObject.SetActive(true);
+        settingPopup.privacyURL = Entry.LinkSettings.From(runtime.GetFacility<Platform.Device.GameConfig>()).SettingsPrivacyUrl;
 
         var root = new SceneObject("Main");
         var view = root.AddComponent(new MainView

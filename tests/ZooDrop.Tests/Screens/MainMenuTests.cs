@@ -35,17 +35,11 @@ public class MainMenuTests : IDisposable
         Assert.False(menu.rewardPopup!.SceneObject.ActiveSelf);
 
         // The same second is not past it; one second later is.
-        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
-        menu = game.Menu;
-        menu.clock = () => Now;
-        game.Step(2);
+        menu = game.LoadMenu(Now);
         Assert.False(menu.rewardPopup!.SceneObject.ActiveSelf);
         Assert.Equal(Now.ToUnixTimeSeconds(), Rewards[0]);
 
-        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
-        menu = game.Menu;
-        menu.clock = () => Now.AddSeconds(1);
-        game.Step(2);
+        menu = game.LoadMenu(Now.AddSeconds(1));
         Assert.True(menu.rewardPopup!.SceneObject.ActiveSelf);
     }
 
@@ -77,6 +71,8 @@ public class MainMenuTests : IDisposable
         var browser = new RecordingBrowser();
         game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
         var menu = game.LoadMenu();
+        // Only http and https links open.
+        menu.gameService = new GameService("https://zoodrop.test/tos", "https://zoodrop.test/privacy", "https://zoodrop.test/store");
         game.Click(menu.rateButton!);
         game.Run(0.3);
         var rate = menu.rateUsPopup!;
@@ -84,7 +80,7 @@ public class MainMenuTests : IDisposable
         game.Click(rate.starImage[stars - 1]!);
         game.Click(rate.rateButton!);
         game.Run(0.3);
-        Assert.Equal(opens ? [game.Services.Registry.GetService<GameService>()!.rateURL] : [], browser.Opened);
+        Assert.Equal(opens ? ["https://zoodrop.test/store"] : [], browser.Opened);
         Assert.False(rate.SceneObject.ActiveSelf);
     }
 

@@ -26,6 +26,7 @@ internal sealed class MenuFixture : IDisposable
     public readonly ScriptedPointer Pointer;
     public readonly HeadlessServices Services;
     public readonly List<(LogLevel Level, string Text)> Log = new();
+    public readonly ManualClock Clock = new(new DateTimeOffset(2026, 12, 30, 6, 0, 0, TimeSpan.Zero));
     public double Time;
 
     public MenuFixture(InMemorySettingsStore? settings = null)
@@ -33,6 +34,7 @@ internal sealed class MenuFixture : IDisposable
         Settings = settings ?? new InMemorySettingsStore();
         Runtime = new Runtime { Settings = Settings, RethrowHookErrors = true };
         Runtime.UseAudio(Audio);
+        WallClock.Use(Runtime, Clock);
         Runtime.Logged += (level, text) => Log.Add((level, text));
         Services = HeadlessServices.Create(Runtime, Settings, new CountingVibration(), false,
             AudioFixture.DefaultSounds(), new Sound("music", AudioFixture.Clip("music", 4), 1f));
@@ -42,14 +44,13 @@ internal sealed class MenuFixture : IDisposable
 
     public MainController Menu => Runtime.FindComponent<MainController>()!;
 
-    /// <summary>Builds the main menu now and runs its first frames, with the menu's clock set first.</summary>
+    /// <summary>Builds the main menu now and runs its first frames, with the wall clock set first.</summary>
     public MainController LoadMenu(DateTimeOffset? now = null)
     {
+        if (now is { } at) Clock.Now = at;
         Runtime.Scenes.LoadSceneNow(Constants.MainScene);
-        var menu = Menu;
-        if (now is { } at) menu.clock = () => at;
         Step(2);
-        return menu;
+        return Menu;
     }
 
     public void Step(int frames = 1)

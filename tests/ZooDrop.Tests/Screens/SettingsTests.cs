@@ -66,7 +66,7 @@ public class SettingsTests : IDisposable
         Assert.False(controller.isLose);
         panel.restartButton2!.OnClick.Invoke();
         Assert.True(controller.isLose);
-        game.Step(3);
+        game.RunThroughLoading();
         Assert.NotSame(controller, game.Controller);
 
         // Settings mode (not paused) hides the play controls.

@@ -35,9 +35,6 @@ public sealed class MainController : Platform.Component
     public PlayerService? playerService;
     public LeaderBoardService? leaderBoardService;
 
-    /// <summary>The clock <see cref="TimeNow"/> reads; tests move it.</summary>
-    public Func<DateTimeOffset> clock = () => DateTimeOffset.UtcNow;
-
     private bool booting;
 
     protected override void OnCreate()
@@ -187,7 +184,7 @@ public sealed class MainController : Platform.Component
         rewardPopup?.SceneObject.SetActive(due is { } d && d < TimeNow());
     }
 
-    public long TimeNow() => clock().ToUnixTimeSeconds();
+    public long TimeNow() => WallClock.UnixSeconds(Runtime);
 
     private void Click() => audioService?.PlaySound(SoundType.Button);
 }
