@@ -486,7 +486,8 @@ public static class GameHud
     /// <summary>The floating message when there is nothing to claim yet.</summary>
     public const string RewardNotYet = "Your next reward is not ready yet";
 
-    internal static RewardPopup BuildReward(Canvas popups)
+    /// <param name="createdWhenShown">Whether the panel meets its component only when first shown.</param>
+    internal static RewardPopup BuildReward(Canvas popups, bool createdWhenShown = false)
     {
         var (root, content) = Shell(popups, "RewardPopup", 1000, 1480, "Daily Reward");
         var close = CloseButton(content);
@@ -512,6 +513,9 @@ public static class GameHud
         var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", "Claim");
         var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", "Claim x2", null, "ui/icon_play");
 
+        // Its creation reads and starts the schedule; the menu decides from the schedule whether to
+        // show the panel, so there it must not have started it while the scene was built.
+        if (createdWhenShown) root.SceneObject.SetActive(false);
         var panel = root.SceneObject.AddComponent(new RewardPopup
         {
             transformContainer = content.Transform,

@@ -18,12 +18,12 @@ public static class MainMenuScene
     public const int PopupSortOrder = 20;
 
     /// <summary>Centre of the Play button, in reference pixels from the middle of the screen; the end-to-end test clicks it.</summary>
-    public static readonly Vector2 PlayCenter = new(0, -60);
+    public static readonly Vector2 PlayCenter = new(0, -192);
 
     /// <summary>Centres of the round buttons along the bottom row, from left to right: settings, shop, rating, leaderboard.</summary>
-    public static readonly float[] RoundButtonXs = [-330f, -110f, 110f, 330f];
-    public const float RoundButtonY = -290f;
-    public const float RoundButtonSize = 170f;
+    public static readonly float[] RoundButtonXs = [-300f, -100f, 100f, 300f];
+    public const float RoundButtonY = -395f;
+    public const float RoundButtonSize = 150f;
 
     public static void Build(Scene scene)
     {
@@ -39,7 +39,7 @@ public static class MainMenuScene
         var logo = SceneKit.Art("logo");
         Ui.Image(safe, "Logo", UiRect.At(Anchor.Top, new Vector2(0, -110), new Vector2(logo.PixelWidth * 0.85f, logo.PixelHeight * 0.85f)), logo, raycastTarget: false);
 
-        var best = Ui.Panel(safe, "Best", UiRect.Centered(560, 200, 0, 260));
+        var best = Ui.Panel(safe, "Best", UiRect.Centered(560, 200, 0, 120));
         Ui.Image(best, "Frame", UiRect.Fill(), SceneKit.Art("ui/score_frame"), raycastTarget: false);
         var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(new(0, 0.5f), new(1, 1), new(0, 0), new(0, -8)), "Best", 52, Color.FromHex(0x7A4A1E));
         bestLabel.VerticalAlignment = VerticalAlign.Middle;
@@ -66,7 +66,7 @@ public static class MainMenuScene
         var settingPopup = GameHud.BuildSetting(popups, switchClicks: false);
         var ratePopup = GameHud.BuildRate(popups);
         var shopPopup = GameHud.BuildShop(popups);
-        var rewardPopup = GameHud.BuildReward(popups);
+        var rewardPopup = GameHud.BuildReward(popups, createdWhenShown: true);
         var endGame = GameHud.BuildEndGame(popups);
         var newFruit = GameHud.BuildNewFruit(popups);
         var board = LeaderBoardPanel.Build(popups);
@@ -107,12 +107,12 @@ public static class MainMenuScene
     private static void BuildAnimals(RectTransform parent)
     {
         // Its foot sits on the banner's top edge, so the banner never hides the pile.
-        var heap = Ui.Panel(parent, "Animals", UiRect.At(Anchor.Bottom, new Vector2(0, Utilities.Constants.BannerSize), new Vector2(1080, 420), new Vector2(0.5f, 0)));
+        var heap = Ui.Panel(parent, "Animals", UiRect.At(Anchor.Bottom, new Vector2(0, Utilities.Constants.BannerSize), new Vector2(1080, 300), new Vector2(0.5f, 0)));
         (int level, float x, float y, float size)[] pile =
         [
-            (9, -320, 120, 280), (10, 300, 110, 310), (7, 0, 100, 240),
-            (5, -440, 10, 170), (3, -190, 0, 150), (6, 440, 0, 180),
-            (1, 120, 0, 120), (4, -40, 0, 140), (2, 260, 0, 125), (0, -320, 0, 100),
+            (9, -330, 60, 230), (10, 310, 50, 250), (7, 0, 50, 200),
+            (5, -450, 0, 150), (3, -200, 0, 130), (6, 450, 0, 160),
+            (1, 120, 0, 105), (4, -50, 0, 125), (2, 250, 0, 110), (0, -330, 0, 90),
         ];
         foreach (var (level, x, y, size) in pile)
         {

@@ -29,7 +29,13 @@ public class MainMenuTests : IDisposable
     [Fact]
     public void The_first_start_opens_the_first_day_now_and_a_later_start_shows_the_reward_once_the_clock_is_past_it()
     {
-        var menu = game.LoadMenu(Now);
+        // A slow start: the scene is built a second before it starts. Nothing may start the schedule
+        // while it is built, or the start would find the first day already due.
+        game.Clock.Now = Now.AddSeconds(-1);
+        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
+        game.Clock.Now = Now;
+        game.Step(2);
+        var menu = game.Menu;
         Assert.Equal(Now.ToUnixTimeSeconds(), Rewards[0]);
         Assert.All(Rewards.Skip(1), r => Assert.Equal(0, r));
         Assert.False(menu.rewardPopup!.SceneObject.ActiveSelf);
