@@ -146,9 +146,18 @@ public sealed class GameProcess : IDisposable
     {
         var limit = timeout ?? TimeSpan.FromSeconds(90);
         var sw = Stopwatch.StartNew();
+        bool rewardClosed = false;
         while (true)
         {
             if (process.HasExited) throw new InvalidOperationException("The game exited before its main menu:\n" + Output);
+            // A later start may find the daily reward due: its panel covers the menu until it is closed.
+            if (!rewardClosed && Output.Contains("The daily reward is due", StringComparison.Ordinal))
+            {
+                rewardClosed = true;
+                Thread.Sleep(800); // the panel's grow
+                Click(MainMenu.RewardCloseX, MainMenu.RewardCloseY);
+                Thread.Sleep(800);
+            }
             var shot = Capture();
             if (shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3)
             {

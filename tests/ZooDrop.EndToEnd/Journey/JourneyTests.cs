@@ -44,6 +44,7 @@ public class JourneyTests
         Thread.Sleep(1500);
         var boot = Keep(game.Capture(), "01-boot");
         Assert.True(IsLoading(boot), "no loading bar at boot:\n" + game.Output);
+        WaitForLog(game, "The main menu starts", TimeSpan.FromSeconds(40));
         var menu = WaitForPicture(game, s => IsMenu(s), TimeSpan.FromSeconds(30), "the main menu");
         Keep(menu, "02-main-menu");
         Assert.False(IsLoading(menu));
@@ -104,20 +105,42 @@ public class JourneyTests
         var fresh = WaitForPicture(game, s => !IsLoading(s), TimeSpan.FromSeconds(20), "the new game");
         Keep(fresh, "10-new-game");
 
-        // Home from the pause panel: the main menu, with the best score the lost game left.
+        // Home from the pause panel: the main menu again. The first day's reward, opened on the first
+        // visit, is due by now, so its panel shows over the menu.
         game.Click(PauseX, PauseY);
         Thread.Sleep(1200);
         Keep(game.Capture(), "11-pause");
-        var home = ClickUntil(game, HomeX, HomeY, IsMenu, "the main menu after Home");
-        Keep(home, "12-home");
-        Assert.False(IsLoading(home));
+        ClickUntilLogged(game, HomeX, HomeY, "The main menu starts", 2, "the main menu after Home");
+        Assert.Contains("The daily reward is due", game.Output);
+        Thread.Sleep(1500);
+        var home = Keep(game.Capture(), "12-home-daily-reward");
+        Assert.True(menu.DifferenceIn(home, 0.1, 0.1, 0.9, 0.9) > 0.2, "the daily reward did not show over the menu:\n" + game.Output);
+        game.Click(MainMenu.RewardCloseX, MainMenu.RewardCloseY);
+        Thread.Sleep(1200);
+        var back = Keep(game.Capture(), "13-home");
+        Assert.True(IsMenu(back), "the menu is not uncovered after the daily reward closed");
 
-        // The menu's leaderboard button opens the same popup.
+        // The menu's leaderboard button opens the leaderboard popup.
         game.Click(MenuLeaderBoardX, MenuButtonsY);
         Thread.Sleep(1500);
-        var menuBoard = Keep(game.Capture(), "13-menu-leaderboard");
-        Assert.True(home.DifferenceIn(menuBoard, 0.1, 0.1, 0.9, 0.9) > 0.2, "the menu's leaderboard did not open:\n" + game.Output);
+        var menuBoard = Keep(game.Capture(), "14-menu-leaderboard");
+        Assert.True(back.DifferenceIn(menuBoard, 0.1, 0.1, 0.9, 0.9) > 0.2, "the menu's leaderboard did not open:\n" + game.Output);
         Assert.False(game.HasExited, game.Output);
+    }
+
+    private static Screenshot ClickUntilLogged(GameProcess game, double x, double y, string text, int count, string what)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            game.Click(x, y);
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                if (Regex.Matches(game.Output, Regex.Escape(text)).Count >= count) return game.Capture();
+                Thread.Sleep(150);
+            }
+        }
+        throw new TimeoutException($"{what} never came:\n" + game.Output);
     }
 
     // The menu: its green Play button where the loading screen shows only sky and the game its box.

@@ -71,6 +71,7 @@ public sealed class MainController : Platform.Component
     protected override void OnStart()
     {
         if (booting) return;
+        Log.Info("The main menu starts");
         if (displayService != null) mainView?.AvoidCutout(displayService.SafeArea());
         if (playerService != null) mainView?.UpdateHighScore(playerService.GetHighScore());
         audioService?.PlayMusic();
@@ -181,7 +182,9 @@ public sealed class MainController : Platform.Component
                 break;
             }
         }
-        rewardPopup?.SceneObject.SetActive(due is { } d && d < TimeNow());
+        bool show = due is { } d && d < TimeNow();
+        if (show) Log.Info("The daily reward is due: its panel shows");
+        rewardPopup?.SceneObject.SetActive(show);
     }
 
     public long TimeNow() => WallClock.UnixSeconds(Runtime);
