@@ -57,13 +57,16 @@ public class JourneyTests
         var play = WaitForPicture(game, s => !IsLoading(s) && !IsMenu(s), TimeSpan.FromSeconds(20), "the play scene");
         Keep(play, "04-game");
 
-        // Drops in a narrow column on the pile until the game is lost; small animals of a kind meet and merge.
-        double[] columns = [-0.04, 0.0, 0.04];
+        // Drops: first in a narrow column in the middle, where small animals of a kind meet and merge,
+        // then by turns against the two walls, on the tall sides of the pile, until the game is lost.
+        double[] middle = [-0.04, 0.0, 0.04];
+        double[] walls = [0.13, 0.87];
         var sw = Stopwatch.StartNew();
         for (int i = 0; !game.Output.Contains("The game is lost", StringComparison.Ordinal); i++)
         {
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(150), "the game was never lost:\n" + game.Output);
-            double x = 0.5 + columns[i % columns.Length];
+            bool merged = game.Output.Contains("Merged into level", StringComparison.Ordinal);
+            double x = i < 8 || !merged ? 0.5 + middle[i % middle.Length] : walls[i % walls.Length];
             game.MouseMoveTo(x, 0.2);
             Thread.Sleep(120);
             game.MouseDown();
