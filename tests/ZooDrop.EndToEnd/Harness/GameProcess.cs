@@ -140,7 +140,7 @@ public sealed class GameProcess : IDisposable
     /// Waits for the main menu after the loading bar (its green Play button on screen), then a
     /// second more for its first frames. The bar runs six seconds of game time, and a busy machine's
     /// slow frames stretch that (a frame counts a tenth of a second at the most), so a fixed wait
-    /// could click on the loading screen.
+    /// could click on the loading screen. A daily reward panel that greets the start is closed.
     /// </summary>
     public Screenshot WaitForMainMenu(TimeSpan? timeout = null)
     {

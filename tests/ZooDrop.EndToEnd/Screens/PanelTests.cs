@@ -47,9 +47,8 @@ public class PanelTests
     {
         var game = GameProcess.Start(dataDir);
         game.WaitForWindow(TimeSpan.FromSeconds(30));
-        Thread.Sleep(7000); // the loading bar, then the main menu
-        // A later start may find the daily reward due: its panel covers Play until it is closed.
-        MainMenu.ClearDailyReward(game);
+        // The loading bar, then the main menu (a daily reward that came due is closed).
+        game.WaitForMainMenu();
         game.Click(PlayX, PlayY);
         // The play scene, then the loading screen's bar over it until it closes.
         if (!WaitFor(() => game.Output.Contains("The play scene starts", StringComparison.Ordinal), 30))
