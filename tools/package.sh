@@ -20,7 +20,7 @@ targets=("$@")
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)"
 [ -n "$version" ] || { log "no <Version> in Directory.Build.props"; exit 1; }
 
-mkdir -p artifacts
+mkdir -p artifacts out
 built=() missing=()
 for rid in "${targets[@]}"; do
     profile="src/ZooDrop/Properties/PublishProfiles/$rid.pubxml"
