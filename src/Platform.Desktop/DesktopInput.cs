@@ -52,6 +52,39 @@ public sealed class DesktopInput : IInputDevice
         state.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
         PollTouches(state);
         PollKeys(state);
+        PollGamepad(state);
+    }
+
+    /// <summary>
+    /// raylib's buttons by position (its GLFW layer maps each known pad onto the standard layout):
+    /// right face down is Xbox A / PlayStation Cross, right face right is B / Circle, middle right is Start.
+    /// </summary>
+    internal static readonly (Raylib_cs.GamepadButton Raylib, Platform.Input.GamepadButton Button)[] PadButtons =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, Platform.Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Platform.Input.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Platform.Input.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Platform.Input.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Platform.Input.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Platform.Input.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Platform.Input.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Platform.Input.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Platform.Input.GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, Platform.Input.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, Platform.Input.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.MiddleRight, Platform.Input.GamepadButton.Start),
+    ];
+
+    private static void PollGamepad(InputState state)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            state.SetGamepad(false, Vector2.Zero);
+            return;
+        }
+        // raylib's y axis points down; the game's points up.
+        state.SetGamepad(true, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        foreach (var (raylib, button) in PadButtons) state.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylib));
     }
 
     private void PollKeys(InputState state)

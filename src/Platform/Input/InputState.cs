@@ -24,6 +24,9 @@ public sealed class InputState
     private readonly HashSet<Key> pressed = new();
     private readonly HashSet<Key> released = new();
     private bool mouseHeld;
+    private readonly HashSet<GamepadButton> padHeld = new();
+    private readonly HashSet<GamepadButton> padPressed = new();
+    private readonly HashSet<GamepadButton> padReleased = new();
 
     public IInputDevice? Device { get; set; }
 
@@ -37,6 +40,38 @@ public sealed class InputState
     public int TouchCount => touches.Count;
     public bool TouchSupported { get; set; }
 
+    /// <summary>A gamepad is plugged in (the first one the platform reports).</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The gamepad's left stick, each axis -1..1, x to the right and y up.</summary>
+    public Vector2 GamepadStick { get; private set; }
+
+    public bool IsGamepadHeld(GamepadButton button) => padHeld.Contains(button);
+    public bool WasGamepadPressed(GamepadButton button) => padPressed.Contains(button);
+    public bool WasGamepadReleased(GamepadButton button) => padReleased.Contains(button);
+
+    /// <summary>The device (or a test's scripted pad) reports whether a gamepad is there and where its stick is.</summary>
+    public void SetGamepad(bool connected, Vector2 stick)
+    {
+        GamepadConnected = connected;
+        GamepadStick = connected ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+        if (connected) return;
+        foreach (var b in padHeld) padReleased.Add(b);
+        padHeld.Clear();
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (down)
+        {
+            if (padHeld.Add(button)) padPressed.Add(button);
+        }
+        else if (padHeld.Remove(button))
+        {
+            padReleased.Add(button);
+        }
+    }
+
     public bool IsKeyHeld(Key key) => held.Contains(key);
     public bool WasKeyPressed(Key key) => pressed.Contains(key);
     public bool WasKeyReleased(Key key) => released.Contains(key);
@@ -48,6 +83,8 @@ public sealed class InputState
         ScrollDelta = 0;
         pressed.Clear();
         released.Clear();
+        padPressed.Clear();
+        padReleased.Clear();
         // Touches that ended last frame are gone; the rest go still until the device says otherwise.
         touches.RemoveAll(static t => t.Phase is PointerPhase.Up or PointerPhase.Cancelled);
         for (int i = 0; i < touches.Count; i++)

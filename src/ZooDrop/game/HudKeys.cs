@@ -29,14 +29,18 @@ public sealed class HudKeys : Component
 
     protected override void OnUpdate()
     {
-        if (!Runtime.Input.WasKeyPressed(Key.Escape)) return;
+        var input = Runtime.Input;
+        // Escape and the gamepad's Start pause or close; B only closes (it is "back", never "pause").
+        bool escape = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.Start);
+        bool back = input.WasGamepadPressed(GamepadButton.East);
+        if (!escape && !back) return;
         // A full-screen ad takes the key itself.
         if (Runtime.GetFacility<Platform.Ads.IAdNetwork>()?.FullScreenAdShowing == true) return;
-        HandleEscape();
+        HandleEscape(pauseWhenNothingOpen: escape);
     }
 
-    /// <summary>What one press of Escape does.</summary>
-    public void HandleEscape()
+    /// <summary>What one press of Escape does (and of the gamepad's B, which does not pause).</summary>
+    public void HandleEscape(bool pauseWhenNothingOpen = true)
     {
         for (int i = overBlocking.Length - 1; i >= 0; i--)
         {
@@ -60,6 +64,7 @@ public sealed class HudKeys : Component
             panel.Close();
             return;
         }
+        if (!pauseWhenNothingOpen) return;
         // A hidden HUD means a booster waits for the board; pausing then would strand it.
         if (hudCanvas != null && !hudCanvas.SceneObject.ActiveInHierarchy) return;
         pauseButton?.Click();

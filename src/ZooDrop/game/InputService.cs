@@ -21,6 +21,9 @@ public sealed class InputService
     /// <summary>Height of the keyboard's pointer, as a fraction of the screen: over the box, clear of the bars.</summary>
     public const float KeyAimHeight = 0.5f;
 
+    /// <summary>How far the gamepad's stick may lean before it aims: a stick at rest is seldom at zero.</summary>
+    public const float StickDeadZone = 0.25f;
+
     public Touch touch;
     public readonly List<Touch> touches = new();
     public EventSystem? eventSystem;
@@ -165,7 +168,7 @@ public sealed class InputService
             if (float.IsNaN(x)) x = screen.Width * 0.5f;
             var position = new Vector2(x, screen.Height * KeyAimHeight);
 
-            if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter))
+            if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South))
             {
                 tapFrame = now;
                 current = new Touch(0, position, TouchPhase.Down);
@@ -181,9 +184,16 @@ public sealed class InputService
             int direction = 0;
             if (input.IsKeyHeld(Key.Left) || input.IsKeyHeld(Key.A)) direction--;
             if (input.IsKeyHeld(Key.Right) || input.IsKeyHeld(Key.D)) direction++;
-            if (direction != 0)
+            if (input.IsGamepadHeld(GamepadButton.DpadLeft)) direction--;
+            if (input.IsGamepadHeld(GamepadButton.DpadRight)) direction++;
+            float speed = Math.Clamp(direction, -1, 1);
+            // The stick aims as fast as it is pushed, past a dead zone that a resting stick drifts in.
+            float stick = input.GamepadStick.X;
+            if (direction == 0 && MathF.Abs(stick) > StickDeadZone)
+                speed = MathF.Sign(stick) * (MathF.Abs(stick) - StickDeadZone) / (1f - StickDeadZone);
+            if (speed != 0)
             {
-                x = Math.Clamp(x + direction * KeyAimSpeed * rt.Clock.DeltaTime, 0f, screen.Width);
+                x = Math.Clamp(x + speed * KeyAimSpeed * rt.Clock.DeltaTime, 0f, screen.Width);
                 current = new Touch(0, new Vector2(x, position.Y), TouchPhase.Move);
                 return current;
             }

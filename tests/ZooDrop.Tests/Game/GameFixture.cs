@@ -73,7 +73,7 @@ internal sealed class GameFixture : IDisposable
         Input = services.Input;
 
         Pointer = new ScriptedPointer(Runtime, Frame);
-        Runtime.Input.Device = new PointerAndKeys(Pointer, keys);
+        Runtime.Input.Device = new PointerAndKeys(Pointer, keys, Pad);
         Random = new ScriptedRandom(seed);
         GameRandom.Use(Runtime, Random);
         var opts = options ?? GamePlaySceneOptions.Default;
@@ -96,8 +96,24 @@ internal sealed class GameFixture : IDisposable
     /// <summary>Presses or lets go of a key on the next frame's poll, as the desktop's keyboard does.</summary>
     public void Key(Platform.Input.Key key, bool down) => keys.Enqueue((key, down));
 
-    /// <summary>The scripted mouse plus queued keys, reported at the frame's poll.</summary>
-    private sealed class PointerAndKeys(ScriptedPointer pointer, Queue<(Platform.Input.Key Key, bool Down)> keys) : Platform.Input.IInputDevice
+    /// <summary>A scripted gamepad: plugged in, its stick and buttons as set here, reported at each frame's poll.</summary>
+    public sealed class ScriptedPad
+    {
+        internal readonly Queue<(Platform.Input.GamepadButton Button, bool Down)> Buttons = new();
+        public bool Connected { get; set; }
+        public Vector2 Stick { get; set; }
+
+        public void Button(Platform.Input.GamepadButton button, bool down)
+        {
+            Connected = true;
+            Buttons.Enqueue((button, down));
+        }
+    }
+
+    public readonly ScriptedPad Pad = new();
+
+    /// <summary>The scripted mouse plus queued keys and the scripted pad, reported at the frame's poll.</summary>
+    private sealed class PointerAndKeys(ScriptedPointer pointer, Queue<(Platform.Input.Key Key, bool Down)> keys, ScriptedPad pad) : Platform.Input.IInputDevice
     {
         public void Poll(Platform.Input.InputState state)
         {
@@ -106,6 +122,12 @@ internal sealed class GameFixture : IDisposable
             {
                 var (key, down) = keys.Dequeue();
                 state.SetKey(key, down);
+            }
+            state.SetGamepad(pad.Connected, pad.Stick);
+            while (pad.Buttons.Count > 0)
+            {
+                var (button, down) = pad.Buttons.Dequeue();
+                state.SetGamepadButton(button, down);
             }
         }
     }
