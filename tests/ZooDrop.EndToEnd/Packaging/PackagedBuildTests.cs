@@ -51,7 +51,7 @@ public class PackagedBuildTests
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.StartExecutable(Executable, dataDir, null);
         game.WaitForWindow(TimeSpan.FromSeconds(60));
-        Thread.Sleep(7000); // the loading bar, then the main menu
+        game.WaitForMainMenu();
         game.Click(0.5, 0.6);
         Thread.Sleep(2500);
 
