@@ -24,6 +24,9 @@ public class GameSoundTests
         using (var game = GameProcess.Start(folder.Path))
         {
             ToMenu(game);
+            // The effects of reaching the menu (the daily reward's close click) die away first:
+            // only the music is listened for here.
+            Thread.Sleep(3000);
             var quiet = Listen(0.8);
             Assert.True(quiet.SoxRms < 1e-4, $"music at volume 0: {quiet}");
             var drop = PlayAndDrop(game);

@@ -137,7 +137,8 @@ public class SharedServerTests
     {
         var game = GameProcess.Start(dir);
         game.WaitForWindow(TimeSpan.FromSeconds(60));
-        Thread.Sleep(7000); // the loading bar, then the main menu
+        // The loading bar, then the main menu, with a daily reward that greets the start closed.
+        game.WaitForMainMenu();
         for (int i = 0; i < 4 && !game.Output.Contains("The play scene starts", StringComparison.Ordinal); i++)
         {
             game.Click(0.5, 0.6);
