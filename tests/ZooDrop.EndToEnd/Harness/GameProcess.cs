@@ -122,7 +122,9 @@ public sealed class GameProcess : IDisposable
         while (sw.Elapsed < timeout)
         {
             if (process.HasExited) throw new InvalidOperationException("The game exited early:\n" + Output);
-            var (code, text) = Tools.Run("xdotool", "search", "--onlyvisible", "--name", "^Zoo Drop$");
+            // This game's own window: a game left behind by a failed test may still show one of the same name.
+            var (code, text) = Tools.Run("xdotool", "search", "--all", "--onlyvisible", "--pid",
+                process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Zoo Drop$");
             var id = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
             // The clock starts at the first drawn frame, which the game logs; the window maps before it.
             if (code == 0 && !string.IsNullOrEmpty(id) && Output.Contains("First frame drawn", StringComparison.Ordinal))
