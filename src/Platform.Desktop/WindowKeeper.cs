@@ -20,10 +20,19 @@ internal sealed class WindowKeeper(string dataFolder)
     public void Restore(bool alreadyFullscreen)
     {
         var stored = WindowPlacement.Load(dataFolder);
-        if (stored == null) return;
         var monitors = new List<MonitorArea>();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++) monitors.Add(Monitor(i));
         var fallback = monitors.Count == 0 ? default : Monitor(Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1));
+        if (stored == null)
+        {
+            if (alreadyFullscreen) return;
+            var first = WindowPlacement.FirstOpening(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fallback);
+            if (first == null) return;
+            Log.Info($"The default window does not fit the {fallback.Width}x{fallback.Height} screen; it opens at {Describe(first)}.");
+            Raylib.SetWindowSize(first.Width, first.Height);
+            Raylib.SetWindowPosition(first.X, first.Y);
+            return;
+        }
         var fitted = stored.FitTo(monitors, fallback);
         if (fitted != stored)
             Log.Info($"The window's remembered place {Describe(stored)} is off the screens there are now; it opens at {Describe(fitted)}.");

@@ -74,6 +74,25 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         }
     }
 
+    /// <summary>Room kept free around a first window for the title bar and the desktop's panels.</summary>
+    public const int FirstOpeningMargin = 64;
+
+    /// <summary>
+    /// Where a window of the default size opens when nothing is remembered: as it is when it fits on
+    /// <paramref name="monitor"/> with room for the title bar and panels, otherwise shrunk with its
+    /// aspect kept and centred, so a small laptop screen shows the whole box and not its top part.
+    /// Null when it fits as it is (the window library's own placement is kept).
+    /// </summary>
+    public static WindowPlacement? FirstOpening(int width, int height, MonitorArea monitor)
+    {
+        int roomW = monitor.Width - FirstOpeningMargin, roomH = monitor.Height - FirstOpeningMargin;
+        if (roomW <= 0 || roomH <= 0 || (width <= roomW && height <= roomH)) return null;
+        double shrink = Math.Min(roomW / (double)width, roomH / (double)height);
+        int w = Math.Max(MinimumSide, (int)Math.Floor(width * shrink));
+        int h = Math.Max(MinimumSide, (int)Math.Floor(height * shrink));
+        return new WindowPlacement(monitor.X + (monitor.Width - w) / 2, monitor.Y + (monitor.Height - h) / 2, w, h, false);
+    }
+
     /// <summary>
     /// This placement made to fit the monitors there are now: kept as it is while enough of it shows
     /// on one of them; otherwise (its monitor is gone or smaller) shrunk to fit <paramref name="fallback"/>

@@ -31,6 +31,23 @@ public class WindowPlacementTests
         Assert.True(expected == stored.FitTo(monitors, monitors[0]), why);
     }
 
+    public static TheoryData<string, MonitorArea, WindowPlacement?> FirstOpenings => new()
+    {
+        { "fits a 1080 screen as it is", new(0, 0, 1920, 1080), null },
+        { "fits a 1024 screen with room to spare", new(0, 0, 1280, 1024), null },
+        // 800 - 64 = 736 high, 540 * 736 / 960 = 414 wide, centred.
+        { "a laptop's 800 lines", new(0, 0, 1280, 800), new(433, 32, 414, 736, false) },
+        { "a 768 screen to the right of another", new(1920, 0, 1366, 768), new(1920 + 485, 32, 396, 704, false) },
+        { "a narrow portrait screen", new(0, 0, 400, 2000), new(32, 701, 336, 597, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstOpenings))]
+    public void A_first_window_too_big_for_its_screen_is_shrunk_and_centred(string why, MonitorArea monitor, WindowPlacement? expected)
+    {
+        Assert.True(expected == WindowPlacement.FirstOpening(540, 960, monitor), why + ": " + WindowPlacement.FirstOpening(540, 960, monitor));
+    }
+
     [Fact]
     public void It_is_saved_and_read_back_and_a_damaged_file_means_the_default()
     {
