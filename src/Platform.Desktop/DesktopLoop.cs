@@ -18,6 +18,9 @@ internal interface IDesktopWindow
 
     void SetTargetFrameRate(int framesPerSecond);
 
+    /// <summary>Draws at most this many pictures a second (0: no limit); the frames in between still run.</summary>
+    void SetDrawRateLimit(int picturesPerSecond);
+
     /// <summary>Puts the window's size, the letterbox and the fullscreen state into the runtime's screen.</summary>
     void UpdateScreen(Runtime runtime);
 
@@ -34,12 +37,18 @@ internal interface IDesktopWindow
 /// The desktop main loop. Each pass is one <see cref="Runtime.Step"/> with the real time since the
 /// last pass; the host's own work hangs on the frame's <see cref="IFrameHost"/> points: window events
 /// before it (quit, focus, minimising, the frame-rate target, the screen's size), the picture opened
-/// and shown around its render phase (F12 saves it), F11 after it. While the window is minimised or
-/// out of focus the loop runs at <see cref="BackgroundFrameRate"/>.
+/// and shown around its render phase (F12 saves it), F11 after it. While the window is out of focus it
+/// draws only <see cref="BackgroundFrameRate"/> pictures a second, and while it is minimised the whole
+/// loop runs at that rate.
 /// </summary>
 internal sealed class DesktopLoop : IFrameHost
 {
-    /// <summary>Frames a second while the window is minimised or has lost the focus: the player is elsewhere.</summary>
+    /// <summary>
+    /// Pictures a second while the window has lost the focus, and frames a second while it is
+    /// minimised: the player is elsewhere. Out of focus the frames themselves keep the full rate, so
+    /// the click that brings the player back is not lost: at 10 frames a second its press and release
+    /// would often fall between the same two reads of the mouse.
+    /// </summary>
     public const int BackgroundFrameRate = 10;
 
     private readonly Runtime runtime;
@@ -66,8 +75,8 @@ internal sealed class DesktopLoop : IFrameHost
         focused = window.IsFocused;
         minimized = window.IsMinimized;
         frameRate = runtime.Screen.TargetFrameRate;
-        background = !focused || minimized;
-        if (background) window.SetTargetFrameRate(BackgroundFrameRate);
+        background = BackgroundOf(focused, minimized);
+        if (background != Background.None) ApplyBackground();
         runtime.Scenes.SceneLoaded += (_, _) => collectAfterFrame = true;
     }
 
@@ -78,7 +87,18 @@ internal sealed class DesktopLoop : IFrameHost
     /// <summary>Full collections run after frames that loaded a scene.</summary>
     public int Collections { get; private set; }
 
-    private bool background;
+    private enum Background { None, OutOfFocus, Minimized }
+
+    private Background background;
+
+    private static Background BackgroundOf(bool focused, bool minimized) =>
+        minimized ? Background.Minimized : focused ? Background.None : Background.OutOfFocus;
+
+    private void ApplyBackground()
+    {
+        window.SetTargetFrameRate(background == Background.Minimized ? Math.Min(frameRate, BackgroundFrameRate) : frameRate);
+        window.SetDrawRateLimit(background == Background.None ? 0 : BackgroundFrameRate);
+    }
 
     /// <summary>Real seconds after which the loop asks the game to quit, or null to run until closed.</summary>
     public double? QuitAfterSeconds { get; init; }
@@ -135,12 +155,12 @@ internal sealed class DesktopLoop : IFrameHost
             minimized = isMinimized;
             rt.SendPause(minimized);
         }
-        bool nowBackground = !focused || minimized;
+        var nowBackground = BackgroundOf(focused, minimized);
         if (rt.Screen.TargetFrameRate != frameRate || nowBackground != background)
         {
             frameRate = rt.Screen.TargetFrameRate;
             background = nowBackground;
-            window.SetTargetFrameRate(background ? Math.Min(frameRate, BackgroundFrameRate) : frameRate);
+            ApplyBackground();
         }
         window.UpdateScreen(rt);
     }

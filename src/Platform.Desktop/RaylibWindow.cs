@@ -28,6 +28,10 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
     public long DrawnFrames { get; private set; }
     public long SkippedFrames { get; private set; }
 
+    private double drawInterval;
+
+    public void SetDrawRateLimit(int picturesPerSecond) => drawInterval = picturesPerSecond > 0 ? 1.0 / picturesPerSecond : 0;
+
     public void SetTargetFrameRate(int framesPerSecond)
     {
         targetFrameRate = Math.Max(1, framesPerSecond);
@@ -52,15 +56,18 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
 
     /// <summary>
     /// Draws the recorded frame and shows it, unless nobody would see a difference: the window is
-    /// minimised, or the frame is the picture already on screen (a menu with nothing moving). Then
+    /// minimised, the frame is the picture already on screen (a menu with nothing moving), or it comes
+    /// sooner than the draw rate limit allows (out of focus). Then
     /// only the window's events are read and the frame's time is waited out; the game's frame itself
     /// (input, physics, routines, tweens) ran at the full rate all the same.
     /// </summary>
     public void EndDrawing(string? screenshotPath)
     {
         bool unseen = Raylib.IsWindowMinimized();
-        bool same = !unseen && renderer.SameAsShown() && sinceDrawn.Elapsed.TotalSeconds < RedrawUnchangedAfterSeconds;
-        if (screenshotPath == null && (unseen || same))
+        double sinceLast = sinceDrawn.Elapsed.TotalSeconds;
+        bool same = !unseen && renderer.SameAsShown() && sinceLast < RedrawUnchangedAfterSeconds;
+        bool tooSoon = sinceLast < drawInterval;
+        if (screenshotPath == null && (unseen || same || tooSoon))
         {
             renderer.SkipFrame();
             Raylib.PollInputEvents();

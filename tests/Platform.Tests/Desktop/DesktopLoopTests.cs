@@ -16,8 +16,10 @@ public class DesktopLoopTests
         public readonly List<string?> Pictures = [];
         public int FullscreenToggles;
         public int? TargetFrameRate;
+        public int DrawRateLimit;
 
         public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+        public void SetDrawRateLimit(int picturesPerSecond) => DrawRateLimit = picturesPerSecond;
         public void UpdateScreen(Runtime runtime) => journal.Add("window: screen");
         public void BeginDrawing() => journal.Add("window: begin drawing");
 
@@ -137,7 +139,7 @@ public class DesktopLoopTests
     }
 
     [Fact]
-    public void Out_of_focus_or_minimised_the_loop_runs_at_the_background_rate_and_comes_back_to_the_target()
+    public void Out_of_focus_the_loop_draws_at_the_background_rate_minimised_it_runs_at_it_and_comes_back_to_the_target()
     {
         using var runtime = new Runtime { RethrowHookErrors = true };
         runtime.Screen.TargetFrameRate = 144;
@@ -146,41 +148,48 @@ public class DesktopLoopTests
         var loop = Loop(runtime, window);
         loop.RunOnce();
         Assert.Null(window.TargetFrameRate);
+        Assert.Equal(0, window.DrawRateLimit);
 
-        window.IsFocused = false;
-        loop.RunOnce();
-        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        // (focused, minimised) -> (frames a second, pictures a second at most; 0 for no limit)
+        var steps = new (bool Focused, bool Minimized, int Frames, int Pictures)[]
+        {
+            (false, false, 144, DesktopLoop.BackgroundFrameRate),
+            (false, true, DesktopLoop.BackgroundFrameRate, DesktopLoop.BackgroundFrameRate),
+            (true, true, DesktopLoop.BackgroundFrameRate, DesktopLoop.BackgroundFrameRate),
+            (true, false, 144, 0),
+        };
+        foreach (var (focusedNow, minimizedNow, frames, pictures) in steps)
+        {
+            window.IsFocused = focusedNow;
+            window.IsMinimized = minimizedNow;
+            loop.RunOnce();
+            Assert.True((frames, pictures) == (window.TargetFrameRate, window.DrawRateLimit),
+                $"focused {focusedNow}, minimised {minimizedNow}: {window.TargetFrameRate} frames, {window.DrawRateLimit} pictures");
+        }
+
+        // A target set while minimised is the one it comes back to.
         window.IsMinimized = true;
-        loop.RunOnce();
-        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
-        window.IsFocused = true;
-        loop.RunOnce();
-        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
-        window.IsMinimized = false;
-        loop.RunOnce();
-        Assert.Equal(144, window.TargetFrameRate);
-
-        // A target set while in the background is the one it comes back to.
-        window.IsFocused = false;
         loop.RunOnce();
         runtime.Screen.TargetFrameRate = 75;
         loop.RunOnce();
         Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
-        window.IsFocused = true;
+        window.IsMinimized = false;
         loop.RunOnce();
         Assert.Equal(75, window.TargetFrameRate);
+        Assert.Equal(0, window.DrawRateLimit);
     }
 
     [Fact]
-    public void A_window_that_opens_out_of_focus_starts_at_the_background_rate()
+    public void A_window_that_opens_out_of_focus_starts_drawing_at_the_background_rate()
     {
         using var runtime = new Runtime { RethrowHookErrors = true };
         var window = new FakeWindow([]) { IsFocused = false };
         now = 0;
         var loop = Loop(runtime, window);
-        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.TargetFrameRate);
+        Assert.Equal(DesktopLoop.BackgroundFrameRate, window.DrawRateLimit);
         window.IsFocused = true;
         loop.RunOnce();
+        Assert.Equal(0, window.DrawRateLimit);
         Assert.Equal(runtime.Screen.TargetFrameRate, window.TargetFrameRate);
     }
 }
