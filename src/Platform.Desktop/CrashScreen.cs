@@ -69,7 +69,7 @@ internal static class CrashScreen
         while (!Raylib.WindowShouldClose() && !stopRequested())
         {
             if (maxSeconds is double limit && clock.Elapsed.TotalSeconds >= limit) break;
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var box = WindowSurface.Fit();
             bool drawn = false;
             if (renderer != null)
             {
@@ -128,6 +128,7 @@ internal static class CrashScreen
     private static void DrawPlain(Letterbox box, string appName, string logPath)
     {
         Raylib.BeginDrawing();
+        WindowSurface.BeginPixelView(box.RenderWidth, box.RenderHeight);
         Raylib.ClearBackground(new Raylib_cs.Color(126, 200, 239, 255));
         int x = (int)(box.X + 30 * box.Scale), y = (int)(box.Y + 600 * box.Scale);
         int size = Math.Max(10, (int)(40 * box.Scale));

@@ -119,8 +119,7 @@ public static class DesktopHost
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = WindowSurface.ReadPicture();
             bool ok;
             try
             {
@@ -283,7 +282,7 @@ public static class DesktopHost
         private bool OpenWindow(GameConfig config)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
             // raylib saves its own screenshot on F12 into the working folder it saw at start-up; give
             // it a scratch folder for that (removed at exit), ours go into the data folder.
             var workingFolder = Directory.GetCurrentDirectory();
@@ -316,7 +315,9 @@ public static class DesktopHost
             Raylib.SetTargetFPS(config.FrameRate);
             // Borderless fullscreen keeps the desktop's video mode: no mode switch, quick to leave.
             if (config.StartFullscreen) Raylib.ToggleBorderlessWindowed();
-            Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            var (screenW, screenH) = WindowSurface.ScreenSize();
+            var (renderW, renderH) = WindowSurface.RenderSize();
+            Log.Info($"Window open at {screenW}x{screenH}, drawn at {renderW}x{renderH} pixels (screen scale {Raylib.GetWindowScaleDPI().X:0.##})");
             return true;
         }
 

@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Mouse, touches and keys from raylib, with positions turned from window pixels into the game's
-/// screen pixels through the current <see cref="Letterbox"/>. A key tapped and let go between two
+/// Mouse, touches and keys from raylib, with positions turned from window coordinates into the
+/// game's screen pixels through the current <see cref="Letterbox"/>. A key tapped and let go between two
 /// frames still counts as pressed (raylib's press queue keeps it); the mouse has no such queue.
 /// </summary>
 public sealed class DesktopInput : IInputDevice
@@ -48,6 +48,9 @@ public sealed class DesktopInput : IInputDevice
 
     public void Poll(InputState state)
     {
+        // raylib's own high-DPI mouse scale is the one of the moment the window opened; the
+        // letterbox maps window coordinates itself.
+        Raylib.SetMouseScale(1f, 1f);
         var mouse = Letterbox.WindowToScreen(Raylib.GetMousePosition());
         state.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
         PollTouches(state);

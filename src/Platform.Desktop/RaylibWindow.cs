@@ -44,7 +44,7 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
     public void UpdateScreen(Runtime runtime)
     {
         Keeper?.Watch();
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var box = WindowSurface.Fit();
         input.Letterbox = box;
         var screen = runtime.Screen;
         screen.PixelScale = box.Scale;

@@ -1,7 +1,7 @@
 namespace Platform.Desktop;
 
 /// <summary>
-/// Raster sizes for the art: a drawn size in window pixels rounds up to one of a few sizes, each at
+/// Raster sizes for the art: a drawn size in render pixels rounds up to one of a few sizes, each at
 /// most an eighth above the one before, so a texture is never stretched up and never shrunk by
 /// more than about 12 %, while a tween through many sizes reuses a handful of rasters.
 /// </summary>

@@ -26,7 +26,8 @@ internal sealed class WindowKeeper(string dataFolder)
         if (stored == null)
         {
             if (alreadyFullscreen) return;
-            var first = WindowPlacement.FirstOpening(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fallback);
+            var (width, height) = WindowSurface.ScreenSize();
+            var first = WindowPlacement.FirstOpening(width, height, fallback);
             if (first == null) return;
             Log.Info($"The default window does not fit the {fallback.Width}x{fallback.Height} screen; it opens at {Describe(first)}.");
             Raylib.SetWindowSize(first.Width, first.Height);
@@ -83,7 +84,8 @@ internal sealed class WindowKeeper(string dataFolder)
         // While fullscreen the window covers the monitor; what is kept is the windowed place to go back to.
         if (fullscreen && seen != null) return seen with { Fullscreen = true };
         var pos = Raylib.GetWindowPosition();
-        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+        var (width, height) = WindowSurface.ScreenSize();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, width, height, fullscreen);
     }
 
     private static MonitorArea Monitor(int index)

@@ -45,7 +45,7 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer.BeginFrame(new Letterbox(0, 0, w, h, 1f, w, h));
+            renderer.BeginFrame(new Letterbox(0, 0, w, h, 1f, w, h) { RenderWidth = w, RenderHeight = h });
             picture.Draw(renderer, Vector2.Zero, 1f);
             renderer.EndFrame();
             Raylib.EndTextureMode();

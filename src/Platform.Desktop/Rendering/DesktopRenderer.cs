@@ -81,6 +81,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         textures.RasterizePending();
+        if (box.RenderWidth > 0 && box.RenderHeight > 0) WindowSurface.BeginPixelView(box.RenderWidth, box.RenderHeight);
         clips.Clear();
         clips.Add(new ClipRect((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height));
         ApplyClip();
@@ -96,7 +97,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
                 case Op.PopClip: PlayPopClip(); break;
             }
         }
-        Raylib.EndScissorMode();
+        WindowSurface.EndScissor();
         // The frame drawn is kept to compare the next one with; the older one's references are dropped.
         Array.Clear(shown, 0, Math.Max(0, shownCount));
         (shown, commands) = (commands, shown);
@@ -226,7 +227,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         if (c.Size.Y < 0) source.Height = -source.Height;
         float drawW = MathF.Abs(c.Size.X) * box.Scale;
         float drawH = MathF.Abs(c.Size.Y) * box.Scale;
-        var centre = box.ScreenToWindow(c.Center);
+        var centre = box.ScreenToRender(c.Center);
         var dest = new Rectangle(centre.X, centre.Y, drawW, drawH);
         // Screen angles turn anticlockwise with y up; the window's y runs down.
         Raylib.DrawTexturePro(texture, source, dest, new Vector2(drawW * 0.5f, drawH * 0.5f), -c.Rotation, ToRaylib(c.Color));
@@ -234,7 +235,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     private void PlayRect(in Command c)
     {
-        var (left, top, width, height) = box.RectToWindow(c.Rect);
+        var (left, top, width, height) = box.RectToRender(c.Rect);
         Raylib.DrawRectangleRec(new Rectangle(left, top, width, height), ToRaylib(c.Color));
     }
 
@@ -249,15 +250,15 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             TextAlign.Right => c.Center.X - width,
             _ => c.Center.X,
         };
-        var bottomLeft = box.ScreenToWindow(new Vector2(left, c.Center.Y));
+        var bottomLeft = box.ScreenToRender(new Vector2(left, c.Center.Y));
         float pixelSize = fontSize * box.Scale;
-        // Whole window pixels keep the glyphs sharp.
+        // Whole render pixels keep the glyphs sharp.
         font.Draw(text, new Vector2(MathF.Round(bottomLeft.X), MathF.Round(bottomLeft.Y - pixelSize)), pixelSize, ToRaylib(c.Color));
     }
 
     private void PlayPushClip(Rect rect)
     {
-        var (left, top, width, height) = box.RectToWindow(rect);
+        var (left, top, width, height) = box.RectToRender(rect);
         int x0 = (int)MathF.Round(left), y0 = (int)MathF.Round(top);
         int x1 = (int)MathF.Round(left + width), y1 = (int)MathF.Round(top + height);
         var parent = clips[^1];
@@ -278,7 +279,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private void ApplyClip()
     {
         var c = clips[^1];
-        Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+        WindowSurface.Scissor(c.X, c.Y, c.Width, c.Height, box.RenderHeight);
     }
 
     private static RlColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);

@@ -83,7 +83,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         return width;
     }
 
-    /// <summary>Draws one line with its box's top left at <paramref name="topLeft"/>, in window pixels.</summary>
+    /// <summary>Draws one line with its box's top left at <paramref name="topLeft"/>, in render pixels.</summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, Color color)
     {
         var face = FaceFor(pixelSize);

@@ -7,7 +7,7 @@ namespace Platform.Desktop.Rendering;
 
 /// <summary>
 /// Textures of the SVG art, one per (sprite, raster size). A sprite is rasterised at the size it is
-/// drawn in window pixels, rounded up by <see cref="SizeBuckets"/>; when the window's scale changes
+/// drawn in render pixels, rounded up by <see cref="SizeBuckets"/>; when the window's scale changes
 /// new sizes are rasterised and the old ones are freed once they have gone unused for a while.
 /// The memory held is bounded by a budget that follows the window's size (a few screens' worth of
 /// art), not by a fixed figure, so a small window holds little.
