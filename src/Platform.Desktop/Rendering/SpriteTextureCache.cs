@@ -301,12 +301,20 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     internal static string CacheKey(string svgPath, int width, int height) => $"{Path.GetFullPath(svgPath)}@{width}x{height}";
 
-    /// <summary>What made a raster: our rasteriser's build and the SVG and Skia libraries' versions.</summary>
+    /// <summary>
+    /// What made a raster: our rasteriser's build and the SVG and Skia libraries' versions. The
+    /// versions are those this build references, read without loading the libraries: a start whose
+    /// art is all in the cache never needs them.
+    /// </summary>
     internal static readonly Lazy<string> RasterizerStamp = new(() =>
         string.Join("|",
             typeof(SpriteTextureCache).Assembly.ManifestModule.ModuleVersionId,
-            typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version,
-            typeof(Svg.Skia.SKSvg).Assembly.GetName().Version));
+            ReferencedVersion("SkiaSharp"),
+            ReferencedVersion("Svg.Skia")));
+
+    internal static Version? ReferencedVersion(string assemblyName) =>
+        typeof(SpriteTextureCache).Assembly.GetReferencedAssemblies()
+            .FirstOrDefault(a => string.Equals(a.Name, assemblyName, StringComparison.Ordinal))?.Version;
 
     private void Upload(ref Job job)
     {

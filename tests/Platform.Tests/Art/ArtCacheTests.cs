@@ -51,6 +51,15 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_rasteriser_stamp_names_the_skia_and_svg_libraries_that_run()
+    {
+        // Read from the references, so it must agree with what is loaded when a raster is made.
+        Assert.Equal(typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version, SpriteTextureCache.ReferencedVersion("SkiaSharp"));
+        Assert.Equal(typeof(Svg.Skia.SKSvg).Assembly.GetName().Version, SpriteTextureCache.ReferencedVersion("Svg.Skia"));
+        Assert.Contains("|" + typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version + "|", SpriteTextureCache.RasterizerStamp.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_cache_every_raster_is_made()
     {
         File.WriteAllText(svg, Red);
