@@ -96,7 +96,8 @@ public static class DesktopHost
         try
         {
             if (!folderLock.IsHeld) Log.Info($"The data folder {dataFolder} cannot hold a lock; nothing stops a second game on it.");
-            ScratchFolders.SweepStale(Path.GetTempPath(), app.FilePrefix);
+            // Old scratch folders are nobody's: removed beside the start, not in front of it.
+            _ = Task.Run(() => SweepScratchFolders(app.FilePrefix));
             using var session = new Session(app, options, dataFolder);
             return session.Run(boot);
         }
@@ -110,6 +111,22 @@ public static class DesktopHost
             Log.Close();
         }
     }
+
+    private static void SweepScratchFolders(string prefix)
+    {
+        try
+        {
+            ScratchFolders.SweepStale(Path.GetTempPath(), prefix);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Old scratch folders could not be looked through: {e.Message}");
+        }
+    }
+
+    /// <summary>Starts work on a thread of its own, so that it never waits behind work queued on the thread pool.</summary>
+    private static Task<T> OnOwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Saves what the window shows now (the bars included) as a PNG; call before EndDrawing.</summary>
     public static bool SaveWindowPicture(string path)
@@ -163,6 +180,9 @@ public static class DesktopHost
         private Runtime? runtime;
         private SqliteSettingsStore? settings;
         private IAudioDevice? audio;
+        private Task<SqliteSettingsStore>? storeOpening;
+        private Task<IAudioDevice>? audioOpening;
+        private Task<PreparedFaces>? fontPreparing;
         private OutsideServices? outside;
         private DesktopRenderer? renderer;
         private DesktopPictureWriter? pictureWriter;
@@ -192,6 +212,14 @@ public static class DesktopHost
             }
             var deviceId = DeviceId.LoadOrCreate(dataFolder);
 
+            // Opening the window takes most of a start, and neither the store, the audio output nor
+            // the font's faces need it: they are made meanwhile. The data folder's lock is held already.
+            storeOpening = OnOwnThread(() => new SqliteSettingsStore(dataFolder));
+            // Set once before: the audio output quiets raylib while it probes the outputs, and must not be talked over.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            audioOpening = OnOwnThread(RaylibAudioDevice.Open);
+            var assets = Path.GetFullPath(options.AssetsDirectory);
+            fontPreparing = OnOwnThread(() => PreparedFaces.Prepare(FindFont(Path.Combine(assets, "fonts")), FontAtlas.StartSizes));
             if (!OpenWindow(config)) return 1;
 
             runtime = new Runtime();
@@ -199,18 +227,18 @@ public static class DesktopHost
             runtime.SetFacility(config);
             runtime.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             runtime.SetFacility<IBrowser>(new SystemBrowser());
-            settings = new SqliteSettingsStore(dataFolder);
+            settings = Opened(ref storeOpening);
             runtime.Settings = settings;
 
             // After the store: an online ranking backend keeps its unsent scores there.
             outside = OutsideServices.Embedded(runtime, dataFolder, deviceId, config, settings).Install(runtime);
 
-            audio = RaylibAudioDevice.Open();
+            audio = Opened(ref audioOpening);
             runtime.UseAudio(audio);
 
-            var assets = Path.GetFullPath(options.AssetsDirectory);
             var art = SpriteLibrary.Use(runtime, Path.Combine(assets, "art"));
-            renderer = new DesktopRenderer(FindFont(Path.Combine(assets, "fonts")), art, cache);
+            var font = Opened(ref fontPreparing);
+            renderer = new DesktopRenderer(font.Path, art, cache, font);
             pictureWriter = new DesktopPictureWriter(art, cache);
             runtime.SetFacility<IPictureWriter>(pictureWriter);
             var input = new DesktopInput();
@@ -281,7 +309,6 @@ public static class DesktopHost
 
         private bool OpenWindow(GameConfig config)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
             // raylib saves its own screenshot on F12 into the working folder it saw at start-up; give
             // it a scratch folder for that (removed at exit), ours go into the data folder.
@@ -321,6 +348,31 @@ public static class DesktopHost
             return true;
         }
 
+        /// <summary>What the task made, once it is done; its error as thrown, when it failed.</summary>
+        private static T Opened<T>(ref Task<T>? opening) where T : class
+        {
+            var task = opening!;
+            opening = null;
+            return task.GetAwaiter().GetResult();
+        }
+
+        /// <summary>What a task still opening made, for closing it (a start that failed before taking it).</summary>
+        private static T? Abandoned<T>(ref Task<T>? opening) where T : class
+        {
+            var task = opening;
+            opening = null;
+            if (task == null) return null;
+            try
+            {
+                return task.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Log.Error("A part of the start failed after the start had been given up.", e);
+                return null;
+            }
+        }
+
         private PosixSignalRegistration? Listen(PosixSignal signal)
         {
             try
@@ -346,6 +398,9 @@ public static class DesktopHost
         public void Dispose()
         {
             if (runtime != null && !runtime.IsQuitting) runtime.SendQuit();
+            settings ??= Abandoned(ref storeOpening);
+            audio ??= Abandoned(ref audioOpening);
+            Abandoned(ref fontPreparing)?.Dispose();
             if (settings != null)
             {
                 try

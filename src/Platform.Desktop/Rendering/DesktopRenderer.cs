@@ -54,10 +54,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <param name="fontPath">The TTF to draw text with; null or a missing file falls back to raylib's own font.</param>
     /// <param name="sprites">Resolves a sprite to its SVG file.</param>
     /// <param name="cache">Keeps rasterised art between runs; null rasterises every start anew.</param>
-    public DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache = null)
+    /// <param name="preparedFont">Faces of <paramref name="fontPath"/> made ahead, off the window's thread; the renderer takes them over.</param>
+    public DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache = null, PreparedFaces? preparedFont = null)
     {
         textures = new SpriteTextureCache(s => sprites.PathOf(s.Name), cache);
-        font = new FontAtlas(fontPath);
+        font = new FontAtlas(fontPath, preparedFont);
     }
 
     public Letterbox Letterbox => box;

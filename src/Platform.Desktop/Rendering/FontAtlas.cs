@@ -32,6 +32,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         public float Padding;
     }
 
+    /// <summary>The faces a start needs at once: the metrics face and the one a start's text draws from at the default window size.</summary>
+    internal static readonly int[] StartSizes = [MetricsSize, 48];
+
     private readonly string? path;
     private readonly int[] codepoints = Codepoints();
     private readonly Face?[] faces = new Face?[AtlasSizes.Length];
@@ -39,9 +42,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly int[] latin = new int[256];
     private readonly Dictionary<int, int> others = new();
     private readonly int fallback;
+    private readonly PreparedFaces? prepared;
 
-    public FontAtlas(string? ttfPath)
+    /// <param name="preparedFaces">Faces of the same file made ahead on another thread; the atlas takes them over.</param>
+    public FontAtlas(string? ttfPath, PreparedFaces? preparedFaces = null)
     {
+        if (preparedFaces != null && preparedFaces.Path == ttfPath) prepared = preparedFaces;
+        else preparedFaces?.Dispose();
         if (ttfPath != null && File.Exists(ttfPath))
         {
             path = ttfPath;
@@ -120,6 +127,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (face is { Owned: true }) Raylib.UnloadFont(face.Font);
         }
         Array.Clear(faces);
+        prepared?.Dispose();
     }
 
     private Face FaceFor(float pixelSize)
@@ -140,9 +148,10 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Face? FaceAt(int index)
     {
         if (faces[index] != null || path == null) return faces[index];
-        var font = Raylib.LoadFontEx(path, AtlasSizes[index], codepoints, codepoints.Length);
+        var font = prepared?.TakeFont(AtlasSizes[index]) ?? Raylib.LoadFontEx(path, AtlasSizes[index], codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount != codepoints.Length || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
             Log.Warning($"The font '{path}' could not be loaded at {AtlasSizes[index]} px.");
             return null;
         }
@@ -186,7 +195,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         return others.TryGetValue(cp, out var g) ? g : -1;
     }
 
-    private static int[] Codepoints()
+    /// <summary>The characters every face holds.</summary>
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
@@ -194,5 +204,112 @@ internal sealed unsafe class FontAtlas : IDisposable
         // Typographic punctuation and the few symbols texts use.
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
         return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Faces of a TTF rasterised and packed into atlas images on any thread, without the window: what
+/// takes the time in loading a font. Only making the texture needs the window's thread
+/// (<see cref="TakeFont"/>). Whatever is not taken is freed on <see cref="Dispose"/>.
+/// </summary>
+public sealed unsafe class PreparedFaces : IDisposable
+{
+    // raylib's own padding for TTF atlases, so that a prepared face is the face LoadFontEx makes.
+    private const int Padding = 4;
+
+    private sealed class Face
+    {
+        public int Size;
+        public int Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    private readonly List<Face> faces = new();
+
+    private PreparedFaces(string? path) => Path = path;
+
+    /// <summary>The file the faces come from; null when there is none.</summary>
+    public string? Path { get; }
+
+    /// <summary>
+    /// The faces of these pixel sizes. A face that cannot be made is left out (the atlas then loads it
+    /// itself, and says why it cannot); with no file there are none.
+    /// </summary>
+    public static PreparedFaces Prepare(string? ttfPath, IEnumerable<int> sizes)
+    {
+        var prepared = new PreparedFaces(ttfPath);
+        if (ttfPath == null) return prepared;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(ttfPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return prepared;
+        }
+        var codepoints = FontAtlas.Codepoints();
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            foreach (int size in sizes)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                if (atlas.Data == null || recs == null)
+                {
+                    Raylib.UnloadFontData(glyphs, codepoints.Length);
+                    if (recs != null) Raylib.MemFree(recs);
+                    Raylib.UnloadImage(atlas);
+                    continue;
+                }
+                prepared.faces.Add(new Face { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas });
+            }
+        }
+        return prepared;
+    }
+
+    /// <summary>
+    /// The face of this size as a font with its texture, on the window's thread; null when it was not
+    /// prepared. The caller owns the font (UnloadFont frees it).
+    /// </summary>
+    public Font? TakeFont(int size)
+    {
+        lock (faces)
+        {
+            int i = faces.FindIndex(f => f.Size == size);
+            if (i < 0) return null;
+            var face = faces[i];
+            faces.RemoveAt(i);
+            var texture = Raylib.LoadTextureFromImage(face.Atlas);
+            Raylib.UnloadImage(face.Atlas);
+            return new Font
+            {
+                BaseSize = face.Size,
+                GlyphCount = face.Count,
+                GlyphPadding = Padding,
+                Texture = texture,
+                Recs = face.Recs,
+                Glyphs = face.Glyphs,
+            };
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (faces)
+        {
+            foreach (var face in faces)
+            {
+                Raylib.UnloadImage(face.Atlas);
+                Raylib.UnloadFontData(face.Glyphs, face.Count);
+                Raylib.MemFree(face.Recs);
+            }
+            faces.Clear();
+        }
     }
 }
