@@ -22,8 +22,15 @@ namespace Game;
 /// </summary>
 public class Animal : Component, IContactBeginListener, IContactStayListener
 {
-    /// <summary>Impulse added along the contact normal every step a body touches something.</summary>
+    /// <summary>Impulse added along the contact normal every step a moving body touches something.</summary>
     public const float ContactImpulse = 0.1f;
+
+    /// <summary>
+    /// Speed (units/s) at or below which a body gets no contact push. Every push sets a body moving at
+    /// about 0.1 units/s again, so pushing bodies at rest kept a settled pile trembling and awake for
+    /// ever; a body this slow is still to the eye, and a pile left alone now falls asleep within seconds.
+    /// </summary>
+    public const float PushMinSpeed = 0.05f;
 
     /// <summary>Rest detection: half a second between samples; moves of at most 0.05 count as still.</summary>
     public const float RestSampleInterval = 0.5f;
@@ -94,6 +101,15 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     private int loseHead;
     private int loseCount;
     private readonly List<Collider2D> colliderScratch = new();
+
+    // Whether this body moves, decided once a physics step from the speed the engine left it with,
+    // so that its own pushes of the same step do not count.
+    private long pushDecidedStep = -1;
+    private bool pushThisStep;
+
+    // A dropped body at or above its lose height is kept from sleeping: the loss rule hears contact
+    // reports, and a sleeping body sends none, so a full box resting asleep would never end the game.
+    private bool keptAwake;
 
     public bool IsAnimalActive { get => isAnimalActive; set => isAnimalActive = value; }
     public int AnimalLevel => animalLevel;
@@ -422,6 +438,13 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         if (moved > RestDistance) isFreeze = false;
         lastestPos = pos;
 
+        bool over = isDropped && pos.Y >= heighToLose;
+        if (over != keptAwake && rigidbody2d != null)
+        {
+            keptAwake = over;
+            rigidbody2d.SleepingAllowed = !over;
+        }
+
         if (loseCount > 0) RunDueLoseChecks();
     }
 
@@ -458,7 +481,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         if (!isAnimalActive) return;
         // The contact normal points from this body to the other: the push away from what the body
         // touches is minus it.
-        rigidbody2d?.AddImpulse(-ContactImpulse * contact.Normal);
+        if (PushesThisStep()) rigidbody2d!.AddImpulse(-ContactImpulse * contact.Normal);
         var otherObject = contact.OtherObject;
         if (!otherObject.CompareTag(Constants.AnimalTag)) return;
         var other = otherObject.GetComponent<Animal>();
@@ -467,6 +490,19 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     }
 
     // ---- inner steps -----------------------------------------------------------------------------
+
+    private bool PushesThisStep()
+    {
+        var rb = rigidbody2d;
+        if (rb == null) return false;
+        long step = rb.World?.StepCount ?? 0;
+        if (step != pushDecidedStep)
+        {
+            pushDecidedStep = step;
+            pushThisStep = rb.Velocity.LengthSquared() > PushMinSpeed * PushMinSpeed;
+        }
+        return pushThisStep;
+    }
 
     private void HeightChecks()
     {

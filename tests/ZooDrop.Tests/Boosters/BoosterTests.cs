@@ -234,7 +234,7 @@ public class BoosterTests : IDisposable
         int[] smallLevels = [0, 2, 1, 3];
         for (int row = 0; row < 3; row++)
         for (int i = 0; i < 6; i++)
-            game.Place(smallLevels[(i + row) % smallLevels.Length], -3.75f + i * 1.5f, Floor(3) + row * 1.7f);
+            game.Place(smallLevels[(i + row) % smallLevels.Length], -3.73f + i * 1.5f, Floor(3) + 0.1f + row * 1.7f);
         for (int i = 0; i < 3; i++) game.Place(5 + i, -2.8f + i * 2.8f, 2.5f);
         Settle(4);
         var bodies = new List<Animal>(game.Board);

@@ -106,17 +106,18 @@ public class MergeTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_in_contact_push_each_other_apart()
+    public void Moving_bodies_in_contact_push_each_other_apart()
     {
-        // Two bodies of different levels just touching, in the middle of the box, with no gravity.
+        // Two bodies of different levels just touching, in the middle of the box, with no gravity,
+        // gliding up side by side.
         float ra = LevelTable.Radii[2], rb = LevelTable.Radii[3];
         var a = game.Place(2, -ra + 0.01f, 0f);
         var b = game.Place(3, rb - 0.01f, 0f);
         game.Step();
         a.rigidbody2d!.GravityScale = 0f;
         b.rigidbody2d!.GravityScale = 0f;
-        a.rigidbody2d.Velocity = Vector2.Zero;
-        b.rigidbody2d.Velocity = Vector2.Zero;
+        a.rigidbody2d.Velocity = new Vector2(0f, 0.5f);
+        b.rigidbody2d.Velocity = new Vector2(0f, 0.5f);
         game.Run(0.5);
 
         // Each is pushed away from the other, along the line between them, and they drift apart.
