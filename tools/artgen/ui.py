@@ -323,6 +323,26 @@ def ring_piece():
     return document(70, 100, defs, body)
 
 
+# The keyboard's focus ring is laid out from two pieces around any control: a corner (the top left
+# one; the others are it turned) and an edge (the top one) stretched along the side. Both put the
+# ring's middle line 70 units from the corner's centre, so corners and edges meet.
+FOCUS_STROKES = [("#ff9a1f", 30, "0.22"), ("#ffb62e", 20, "0.45"), (INK, 14, None), ("#ffd23f", 10, None),
+                 ("#fff4c2", 3.5, None)]
+
+
+def focus_strokes(d):
+    return [path(d, fill="none", stroke=c, stroke_width=n(w), stroke_linecap="butt", opacity=o)
+            for c, w, o in FOCUS_STROKES]
+
+
+def focus_corner():
+    return document(100, 100, [], focus_strokes(P("M", 30, 100, "A", 70, 70, 0, 0, 1, 100, 30)))
+
+
+def focus_edge():
+    return document(100, 100, [], focus_strokes(P("M", 0, 30, "L", 100, 30)))
+
+
 def key_cap():
     """A blank keyboard key; its label is written over it."""
     defs = [lin_grad("k", [(0, "#ffffff"), (1, "#e4dccf")], 0, 0, 0, 1)]
@@ -514,6 +534,8 @@ def all_pieces():
     yield "ui/icon_share.svg", icon_share()
     yield "ui/ring_piece.svg", ring_piece()
     yield "ui/key.svg", key_cap()
+    yield "ui/focus_corner.svg", focus_corner()
+    yield "ui/focus_edge.svg", focus_edge()
     yield "ui/star.svg", star()
     yield "ui/check.svg", check()
     yield "ui/day_tile.svg", day_tile()

@@ -3,9 +3,10 @@ using Platform.UI;
 namespace Platform.Rendering;
 
 /// <summary>
-/// The drawable things of one runtime: cameras, sprite renderers, canvases and event systems, kept
+/// The drawable things of one runtime: cameras, sprite renderers, canvases, event systems and controls, kept
 /// in the order they were enabled. Made on first use, which also plugs the world pass (order 0),
-/// the interface pass (order 100) and the event systems' UI input phase into the runtime.
+/// the interface pass (order 100), the event systems' UI input phase and the focus navigator after it
+/// into the runtime.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -15,17 +16,23 @@ public sealed class RenderRegistry
     internal readonly List<SpriteRenderer> Sprites = new();
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<EventSystem> EventSystems = new();
+    internal readonly List<Selectable> Selectables = new();
+
+    /// <summary>Grows whenever a control, canvas or raycaster comes or goes: what the focus can reach may have changed.</summary>
+    internal int FocusVersion;
 
     private RenderRegistry(Runtime runtime)
     {
         Runtime = runtime;
         World = new WorldRenderSystem(this);
         Ui = new UiRenderSystem(this);
+        Focus = new FocusNavigator(this);
     }
 
     public Runtime Runtime { get; }
     public WorldRenderSystem World { get; }
     public UiRenderSystem Ui { get; }
+    public FocusNavigator Focus { get; }
 
     public int CameraCount => Cameras.Count;
     public int SpriteRendererCount => Sprites.Count;
@@ -41,6 +48,7 @@ public sealed class RenderRegistry
         runtime.AddRenderSystem(made.World);
         runtime.AddRenderSystem(made.Ui);
         runtime.AddUiInputSystem(new UiInputSystem(made));
+        runtime.AddUiInputSystem(made.Focus);
         return made;
     }
 

@@ -30,6 +30,12 @@ public sealed class Canvas : Component
     /// <summary>0 matches the screen width, 1 the height, values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// Its controls take the keyboard's focus only when asked (Tab or a shoulder button), because
+    /// the scene under it uses the arrows and Enter itself; Escape or B hands the keys back.
+    /// </summary>
+    public bool FocusOnRequest { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
@@ -85,9 +91,19 @@ public sealed class Canvas : Component
         if (GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.For(Runtime).Canvases, this);
+    protected override void OnEnable()
+    {
+        var registry = RenderRegistry.For(Runtime);
+        RenderRegistry.Add(registry.Canvases, this);
+        registry.FocusVersion++;
+    }
 
-    protected override void OnDisable() => RenderRegistry.For(Runtime).Canvases.Remove(this);
+    protected override void OnDisable()
+    {
+        var registry = RenderRegistry.For(Runtime);
+        registry.Canvases.Remove(this);
+        registry.FocusVersion++;
+    }
 
     internal static int Compare(Canvas a, Canvas b)
     {

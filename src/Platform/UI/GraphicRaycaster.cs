@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 namespace Platform.UI;
 
@@ -6,4 +7,9 @@ namespace Platform.UI;
 public sealed class GraphicRaycaster : Component
 {
     public Canvas? Canvas => GetComponent<Canvas>();
+
+    // What the keyboard's focus can reach changes with the raycasters (a scene on top takes them).
+    protected override void OnEnable() => RenderRegistry.For(Runtime).FocusVersion++;
+
+    protected override void OnDisable() => RenderRegistry.For(Runtime).FocusVersion++;
 }

@@ -54,6 +54,12 @@ public abstract class Selectable : Component
     /// <summary>Scale of the control (about its centre) while pressed; drawing only, hits are unchanged.</summary>
     public float PressedScale { get; set; } = 0.94f;
 
+    /// <summary>Whether the keyboard's and the gamepad's focus may land on it (see <see cref="FocusNavigator"/>).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>When a panel opens, the focus starts on its reachable control with the highest priority.</summary>
+    public int FocusPriority { get; set; }
+
     /// <summary>Held down by a pointer that is still over it.</summary>
     public bool IsPressed { get; private set; }
 
@@ -89,10 +95,19 @@ public abstract class Selectable : Component
         RefreshLook();
     }
 
-    protected override void OnEnable() => RefreshLook();
+    protected override void OnEnable()
+    {
+        var registry = RenderRegistry.For(Runtime);
+        RenderRegistry.Add(registry.Selectables, this);
+        registry.FocusVersion++;
+        RefreshLook();
+    }
 
     protected override void OnDisable()
     {
+        var registry = RenderRegistry.For(Runtime);
+        registry.Selectables.Remove(this);
+        registry.FocusVersion++;
         IsPressed = false;
         RefreshLook();
     }

@@ -6,7 +6,7 @@ namespace Platform.UI;
 /// An on/off switch. A click flips it. Its look is either two objects (one shown when on, the other
 /// when off) or a knob moved between two anchored positions, or both.
 /// </summary>
-public sealed class Toggle : Selectable
+public sealed class Toggle : Selectable, IFocusAdjustable
 {
     private bool isOn = true;
 
@@ -46,6 +46,13 @@ public sealed class Toggle : Selectable
     }
 
     protected override void OnClicked() => IsOn = !isOn;
+
+    /// <summary>Left turns it off, right on, as a click would (nothing happens when it is already so).</summary>
+    public bool Adjust(int direction)
+    {
+        if ((direction > 0) != isOn) Click();
+        return true;
+    }
 
     protected override void OnCreate() => RefreshState();
 }

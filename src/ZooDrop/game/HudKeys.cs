@@ -6,9 +6,10 @@ using Platform.UI;
 namespace Game;
 
 /// <summary>
-/// The Escape key of the play scene: it closes the topmost panel that can be closed (or the guide),
-/// and with nothing open it presses the pause button. The continue and end-of-game panels have no
-/// way back, so the key leaves them alone.
+/// The Escape key of a scene: it closes the topmost panel that can be closed (or the guide, or the
+/// restart question over the settings), and with nothing open it presses the pause button (or does
+/// what <see cref="onNothingOpen"/> says). The continue and end-of-game panels have no way back, so
+/// the key leaves them alone. Escape that took the keys back from the HUD's focus is not also a pause.
 /// </summary>
 public sealed class HudKeys : Component
 {
@@ -17,6 +18,9 @@ public sealed class HudKeys : Component
     public Canvas? hudCanvas;
     public SceneObject? guide;
     public Action<bool>? onCloseGuide;
+
+    /// <summary>What Escape does with nothing open, in place of the pause button (the menu asks to quit).</summary>
+    public Action? onNothingOpen;
 
     /// <summary>The panels the key may close, lowest first (the last open one is on top).</summary>
     public PopupPanel?[] panels = [];
@@ -34,6 +38,7 @@ public sealed class HudKeys : Component
         bool escape = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.Start);
         bool back = input.WasGamepadPressed(GamepadButton.East);
         if (!escape && !back) return;
+        if (Platform.UI.FocusNavigator.Find(Runtime)?.UsedBackThisFrame == true) return;
         // A full-screen ad takes the key itself.
         if (Runtime.GetFacility<Platform.Ads.IAdNetwork>()?.FullScreenAdShowing == true) return;
         HandleEscape(pauseWhenNothingOpen: escape);
@@ -61,10 +66,21 @@ public sealed class HudKeys : Component
         {
             var panel = panels[i];
             if (panel == null || !panel.SceneObject.ActiveInHierarchy || panel.IsClosing) continue;
+            if (panel is Setting { popupConfirm: { ActiveInHierarchy: true } confirm })
+            {
+                Widgets.PlayClick();
+                confirm.SetActive(false);
+                return;
+            }
             panel.Close();
             return;
         }
         if (!pauseWhenNothingOpen) return;
+        if (onNothingOpen != null)
+        {
+            onNothingOpen();
+            return;
+        }
         // A hidden HUD means a booster waits for the board; pausing then would strand it.
         if (hudCanvas != null && !hudCanvas.SceneObject.ActiveInHierarchy) return;
         pauseButton?.Click();

@@ -168,6 +168,14 @@ public sealed class InputService
             if (float.IsNaN(x)) x = screen.Width * 0.5f;
             var position = new Vector2(x, screen.Height * KeyAimHeight);
 
+            // A panel's or the HUD's focus has the keys: they neither aim nor drop behind it.
+            if (FocusNavigator.Find(rt)?.KeysTaken == true)
+            {
+                tapFrame = -2;
+                current = new Touch(0, position, TouchPhase.None);
+                return current;
+            }
+
             if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter) || input.WasGamepadPressed(GamepadButton.South))
             {
                 tapFrame = now;

@@ -63,6 +63,8 @@ public static class AdScreens
         var cardImage = Ui.Image(canvas, "Card", UiRect.Centered(900, 1320, 0, -20), SceneKit.Art("ui/panel"));
         var card = cardImage.SceneObject.AddComponent<Button>();
         card.TargetGraphic = cardImage;
+        // The keys close the advertisement; they do not follow it.
+        card.Focusable = false;
         var logo = SceneKit.Art("logo");
         Ui.Image(cardImage, "Logo", UiRect.At(Anchor.Top, 0, -50, 520, 340), logo, raycastTarget: false).PreserveAspect = true;
         var sub = Ui.Text(cardImage, "Subtitle", UiRect.At(Anchor.Top, 0, -405, 780, 70), subtitle, 46, Color.FromHex(0x7A4A1E));
@@ -83,6 +85,7 @@ public static class AdScreens
 
         var close = Ui.Button(canvas, "CloseButton", UiRect.At(Anchor.TopRight, new Vector2(-40, -40), new Vector2(130, 130), new Vector2(1, 1)),
             SceneKit.Art("ui/button_round"));
+        close.FocusPriority = 1;
         var icon = Ui.Image(close, "Icon", UiRect.Fill(28, 32, 28, 24), SceneKit.Art("ui/icon_close"), raycastTarget: false);
         icon.PreserveAspect = true;
         var closeLabel = Ui.Text(close, "Seconds", UiRect.Fill(0, 8, 0, 0), "", 70, Color.White);
@@ -107,6 +110,8 @@ public static class AdScreens
         var canvas = Ui.Canvas(runtime, BannerName, BannerSortOrder);
         canvas.SceneObject.MakePersistent();
         var strip = Ui.Button(canvas, "Strip", UiRect.BottomBand(height), null, color: Color.FromHex(BannerColor));
+        // Under every scene's controls: walking them with the keys never lands on the advertisement.
+        strip.Focusable = false;
         Ui.Rect(strip, "Edge", UiRect.TopBand(6), new Color(255, 210, 63), raycastTarget: false);
         float h = height;
         var sprites = SceneKit.Sprites;

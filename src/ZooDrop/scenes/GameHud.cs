@@ -40,6 +40,8 @@ public static class GameHud
     {
         var runtime = SceneKit.Runtime;
         var hud = Ui.Canvas(runtime, "HUD", HudSortOrder);
+        // The arrows and Enter aim and drop: the HUD's buttons take the keys only after Tab.
+        hud.FocusOnRequest = true;
         var popups = Ui.Canvas(runtime, "Popups", PopupSortOrder);
         var parts = new HudParts();
 
@@ -204,7 +206,7 @@ public static class GameHud
             46, Brown);
         lines.LineSpacing = 1.25f;
         lines.AutoShrink = true;
-        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "Got it", WithClick(() => onCloseGuide?.Invoke(false)));
+        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "Got it", WithClick(() => onCloseGuide?.Invoke(false))).FocusPriority = 1;
         root.SceneObject.SetActive(false);
         return root.RectTransform;
     }
@@ -231,6 +233,8 @@ public static class GameHud
 
         var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
         var music = SwitchRow(rows, "Music", "ui/icon_music", 0, switchClicks);
+        // Opened from the menu the panel starts on its first switch, as the pause panel on Continue.
+        music.GetComponent<Button>()!.FocusPriority = 1;
         var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1, switchClicks);
         var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2, switchClicks);
 
@@ -242,6 +246,7 @@ public static class GameHud
 
         var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 150), new Vector2(760, 480)));
         var resume = PillButton(group, "Continue", UiRect.At(Anchor.Top, 0, 0, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
+        resume.FocusPriority = 2;
         var restart = PillButton(group, "Restart", UiRect.At(Anchor.Top, 0, -170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
         var home = PillButton(group, "Home", UiRect.At(Anchor.Top, 0, -340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
 
@@ -250,7 +255,8 @@ public static class GameHud
         var question = Ui.Text(confirm, "Question", UiRect.At(Anchor.Center, 0, 170, 700, 200), "Restart this game?\nThe board will be lost.", 56, Brown);
         question.LineSpacing = 1.3f;
         var yes = PillButton(confirm, "Yes", UiRect.At(Anchor.Center, 0, -60, 480, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
-        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", "Cancel", WithClick(() => confirm.SceneObject.SetActive(false)));
+        // The safe answer has the focus, so a second Enter never throws the board away.
+        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", "Cancel", WithClick(() => confirm.SceneObject.SetActive(false))).FocusPriority = 1;
         confirm.SceneObject.SetActive(false);
 
         var setting = root.SceneObject.AddComponent(new Setting
@@ -288,6 +294,7 @@ public static class GameHud
         var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1);
         var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2);
         var resume = PillButton(content, "Continue", UiRect.At(Anchor.Bottom, 0, 410, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
+        resume.FocusPriority = 1;
         var restart = PillButton(content, "Restart", UiRect.At(Anchor.Bottom, 0, 240, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
         var home = PillButton(content, "Home", UiRect.At(Anchor.Bottom, 0, 70, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
         var panel = root.SceneObject.AddComponent(new Pause
@@ -328,6 +335,7 @@ public static class GameHud
             stars[i] = star.GetComponent<Image>();
         }
         rate.rateButton = PillButton(content, "Rate", UiRect.At(Anchor.Bottom, 0, 170, 460, 140), "ui/button_green", "Rate");
+        rate.rateButton.FocusPriority = 1;
         rate.noThankButton = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), "No thanks");
         root.SceneObject.SetActive(false);
         return rate;
@@ -353,6 +361,7 @@ public static class GameHud
         var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", "Ranking", null, "ui/icon_trophy");
         var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", "Share", null, "ui/icon_share");
         var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", "Play again", null, "ui/icon_restart");
+        again.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new EndGame
         {
             transformContainer = content.Transform,
@@ -380,6 +389,7 @@ public static class GameHud
         fill.FillMethod = FillMethod.Radial;
         var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -390, 300, 200), "5", 170, Brown);
         var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", "Revive", null, "ui/icon_play");
+        watch.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new Continue
         {
             transformContainer = content.Transform,
@@ -398,6 +408,7 @@ public static class GameHud
         var fruit = Ui.Image(content, "Fruit", UiRect.At(Anchor.Top, 0, -200, 300, 300), null, Color.White, raycastTarget: false);
         fruit.PreserveAspect = true;
         var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, 0, 180, 560, 150), "ui/button_green", "Watch", null, "ui/icon_play");
+        watch.FocusPriority = 1;
         var noThanks = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), "No thanks");
         var panel = root.SceneObject.AddComponent(new AdsNewFruit
         {
@@ -423,6 +434,8 @@ public static class GameHud
         var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -560, 220, 90));
         var buy = PillButton(content, "Buy", UiRect.At(Anchor.Bottom, 0, 250, 520, 140), "ui/button_orange", "Buy for 1", null, "ui/coin");
         var free = PillButton(content, "Free", UiRect.At(Anchor.Bottom, 0, 80, 520, 140), "ui/button_green", "Free", null, "ui/icon_play");
+        // Not Buy: a second Enter should not spend a coin.
+        free.FocusPriority = 1;
         var sprites = new Sprite?[GameView.BoosterCount];
         for (int i = 0; i < sprites.Length; i++) sprites[i] = SceneKit.Art("ui/booster_" + i);
         var panel = root.SceneObject.AddComponent(new PowerBooters
@@ -455,6 +468,7 @@ public static class GameHud
         how.LineSpacing = 1.25f;
         how.AutoShrink = true;
         var ok = PillButton(content, "Ok", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "OK");
+        ok.FocusPriority = 1;
         // Hidden before the panel meets it: each showing reports the shop to analytics, the build is none.
         root.SceneObject.SetActive(false);
         var panel = root.SceneObject.AddComponent(new Shop
@@ -511,6 +525,7 @@ public static class GameHud
         var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 290, 860, 80), RewardNotYet, 50, Color.White);
         Legible(message, 5f);
         var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", "Claim");
+        claim.FocusPriority = 1;
         var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", "Claim x2", null, "ui/icon_play");
 
         // Its creation reads and starts the schedule; the menu decides from the schedule whether to

@@ -58,6 +58,7 @@ public static class LeaderBoardPanel
         });
 
         var back = PillButton(content, "Back", UiRect.At(Anchor.Bottom, 0, 70, 480, 140), "ui/button_blue", "Back");
+        back.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new LeaderBoard
         {
             transformContainer = content.Transform,

@@ -49,6 +49,7 @@ public static class MainMenuScene
         BuildAnimals(safe);
 
         var play = PillButton(safe, "PlayButton", UiRect.Centered(560, 190, PlayCenter.X, PlayCenter.Y), "ui/button_green", "Play", null, "ui/icon_play");
+        play.FocusPriority = 1;
 
         var setting = RoundButton(safe, "SettingButton", RoundAt(0), "ui/icon_settings", null);
         var shop = RoundButton(safe, "ShopButton", RoundAt(1), "ui/coin", null);
@@ -70,6 +71,7 @@ public static class MainMenuScene
         var endGame = GameHud.BuildEndGame(popups);
         var newFruit = GameHud.BuildNewFruit(popups);
         var board = LeaderBoardPanel.Build(popups);
+        var quit = BuildQuit(popups);
         settingPopup.onClickReward = () => rewardPopup.SceneObject.SetActive(true);
         settingPopup.privacyURL = Entry.LinkSettings.From(runtime.GetFacility<Platform.Device.GameConfig>()).SettingsPrivacyUrl;
 
@@ -81,6 +83,12 @@ public static class MainMenuScene
             userHighScore = bestValue,
             messageFading = message,
             startLocation = start.Transform,
+        });
+        // Escape closes the top panel; with none open it asks whether to quit.
+        root.AddComponent(new Game.HudKeys
+        {
+            panels = [settingPopup, ratePopup, shopPopup, rewardPopup, endGame, newFruit, board, quit],
+            onNothingOpen = quit.Open,
         });
         root.AddComponent(new MainController
         {
@@ -98,6 +106,24 @@ public static class MainMenuScene
             rewardPopup = rewardPopup,
             leaderBoard = board,
         });
+    }
+
+    internal static MainScene.Popups.QuitConfirm BuildQuit(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "QuitPopup", 820, 620, MainScene.Popups.QuitConfirm.Question);
+        var close = CloseButton(content);
+        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 230, 460, 140), "ui/button_green", "Keep playing", null, "ui/icon_play");
+        stay.FocusPriority = 1;
+        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 460, 130), "ui/button_orange", "Quit", null, "ui/icon_close");
+        var panel = root.SceneObject.AddComponent(new MainScene.Popups.QuitConfirm
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            stayButton = stay,
+            quitButton = leave,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 
     private static UiRect RoundAt(int i) =>

@@ -16,6 +16,7 @@ public static class ZooDropGame
     public static void Start(Runtime runtime)
     {
         Register(runtime);
+        MainScene.Popups.FocusRing.Install(runtime);
         MainScene.Component.StoreStatusView.Install(runtime,
             () => runtime.Scenes.LoadSceneAsync(Constants.EntryScene, LoadSceneMode.Single));
     }

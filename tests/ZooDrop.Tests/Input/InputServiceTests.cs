@@ -243,10 +243,12 @@ public class InputServiceTests : IDisposable
 
     // ---- over a control ----------------------------------------------------------------------
 
+    // A button of the HUD, which lends the keys to its buttons only after Tab.
     private Button BuildButton()
     {
         Ui.EventSystem(runtime);
         var canvas = Ui.Canvas(runtime, "Canvas");
+        canvas.FocusOnRequest = true;
         return Ui.Button(canvas, "Button", UiRect.At(Anchor.TopRight, -20, -20, 200, 200), null);
     }
 

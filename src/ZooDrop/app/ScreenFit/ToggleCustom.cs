@@ -7,7 +7,7 @@ namespace MainScene.Component;
 /// A two-picture on/off switch: <see cref="on"/> shows while on, <see cref="off"/> while off. Bind
 /// the switch's button to <see cref="OnClick"/>; a click flips the state and reports the new one.
 /// </summary>
-public sealed class ToggleCustom : Platform.Component
+public sealed class ToggleCustom : Platform.Component, IFocusAdjustable
 {
     public SceneObject? on;
     public SceneObject? off;
@@ -29,6 +29,13 @@ public sealed class ToggleCustom : Platform.Component
         isOn = !isOn;
         Show(isOn);
         onClickToggle.Invoke(isOn, this);
+    }
+
+    /// <summary>Left turns it off and right on, through its button as a click would; already so, nothing happens.</summary>
+    public bool Adjust(int direction)
+    {
+        if ((direction > 0) != isOn) GetComponent<Button>()?.Click();
+        return true;
     }
 
     private void Show(bool state)

@@ -1,0 +1,430 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Rendering;
+
+namespace Platform.UI;
+
+/// <summary>A way the focus can move on screen.</summary>
+public enum FocusDirection { Up, Down, Left, Right }
+
+/// <summary>
+/// A control that left and right change rather than leave (a switch, a slider). Put on the
+/// selectable's own object.
+/// </summary>
+public interface IFocusAdjustable
+{
+    /// <summary>Left (-1) or right (+1) while the control has the focus; true when it used the press.</summary>
+    bool Adjust(int direction);
+}
+
+/// <summary>
+/// The keyboard's and the gamepad's focus on the interface. One control has the focus; the arrows,
+/// the d-pad and the left stick (held, they repeat) move it to the nearest control in that
+/// direction, Tab and the shoulder buttons step through the controls in reading order, and Enter,
+/// Space or the gamepad's A press it. Only controls the mouse could click at their centre take the
+/// focus, so a control under an open panel (or a scene on top) never has it. When a panel covers
+/// the focused control, the focus goes to the panel's default control, and it comes back when the
+/// panel goes. Going back (Escape, B) is the scenes' own business, except on canvases whose
+/// controls take the focus only when asked (<see cref="Canvas.FocusOnRequest"/>): there Escape
+/// and B hand the keys back to the scene. A mouse press hides the focus until a key is used again.
+/// Made with the runtime's <see cref="RenderRegistry"/>; it runs after the event system.
+/// </summary>
+public sealed class FocusNavigator : IUiInputSystem
+{
+    /// <summary>How far the stick must lean before it moves the focus.</summary>
+    public const float StickThreshold = 0.5f;
+
+    /// <summary>A held direction moves again after this many real seconds, then every <see cref="RepeatInterval"/>.</summary>
+    public const float RepeatDelay = 0.4f;
+
+    public const float RepeatInterval = 0.12f;
+
+    private const int HistoryLimit = 8;
+
+    private readonly RenderRegistry registry;
+    private readonly List<Selectable> candidates = new();
+    private readonly List<Selectable> history = new();
+    private Selectable? focused;
+    private Selectable? pressedByKey;
+    private int seenVersion = -1;
+    private bool scopeOnRequest;
+    private FocusDirection? heldDirection;
+    private float heldFor;
+    private float nextRepeat;
+
+    internal FocusNavigator(RenderRegistry registry) => this.registry = registry;
+
+    /// <summary>The navigator of a runtime (made with its interface registry).</summary>
+    public static FocusNavigator For(Runtime runtime) => RenderRegistry.For(runtime).Focus;
+
+    /// <summary>The navigator of a runtime that has an interface, without making one.</summary>
+    public static FocusNavigator? Find(Runtime runtime) => runtime.GetFacility<RenderRegistry>()?.Focus;
+
+    /// <summary>The control with the focus, shown or not.</summary>
+    public Selectable? Focused => focused;
+
+    /// <summary>The keys or the gamepad are in use: the focus is shown (a mouse press hides it).</summary>
+    public bool Visible { get; private set; }
+
+    /// <summary>Whether the focus should be drawn now.</summary>
+    public bool ShowsFocus => Visible && focused != null;
+
+    /// <summary>The navigator used a key or button this frame.</summary>
+    public bool UsedInputThisFrame { get; private set; }
+
+    /// <summary>Escape or B went to the navigator this frame (it handed the keys back to the scene).</summary>
+    public bool UsedBackThisFrame { get; private set; }
+
+    /// <summary>
+    /// The keys and buttons belong to the focus this frame: a control has it, or the navigator used
+    /// a press. A scene that reads the arrows and Enter itself leaves them alone then.
+    /// </summary>
+    public bool KeysTaken => focused != null || UsedInputThisFrame;
+
+    /// <summary>Gives a control the focus (null takes it away), shown as asked.</summary>
+    public void SetFocus(Selectable? selectable, bool show = true)
+    {
+        if (selectable != focused) ReleaseKeyPress();
+        focused = selectable;
+        if (selectable != null && show) Visible = true;
+    }
+
+    public void RouteInput()
+    {
+        UsedInputThisFrame = false;
+        UsedBackThisFrame = false;
+        var runtime = registry.Runtime;
+        var input = runtime.Input;
+
+        bool pointerDown = input.MouseDown;
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count && !pointerDown; i++) pointerDown = touches[i].Phase == PointerPhase.Down;
+        if (pointerDown) OnPointerPressed();
+
+        if (pressedByKey != null && !IsConfirmHeld(input)) ReleaseKeyPress();
+
+        bool changed = seenVersion != registry.FocusVersion;
+        seenVersion = registry.FocusVersion;
+        if (focused != null)
+        {
+            if (!focused.Focusable || !focused.IsInteractable())
+            {
+                SetFocus(null, show: false);
+            }
+            else if (changed && !IsReachable(focused))
+            {
+                // Covered by a panel (or a scene on top): it gets the focus back when that goes.
+                Remember(focused);
+                SetFocus(null, show: false);
+            }
+        }
+        if (focused == null && changed)
+        {
+            Collect();
+            var restored = Restore();
+            if (restored != null) SetFocus(restored, show: false);
+            else if (!scopeOnRequest) SetFocus(Default(), show: false);
+        }
+
+        HandleKeys(runtime, input);
+    }
+
+    // The mouse or a finger took over: the focus hides, and a canvas that lends its controls only on
+    // request gets its keys back. The control pressed keeps the focus, for when a key comes again.
+    private void OnPointerPressed()
+    {
+        Visible = false;
+        var pressed = EventSystem.For(registry.Runtime)?.PressedBy(EventSystem.MousePointerId);
+        if (pressed != null && pressed.Focusable && IsReachable(pressed) && !OnRequest(pressed)) SetFocus(pressed, show: false);
+        else if (focused != null && OnRequest(focused)) SetFocus(null, show: false);
+    }
+
+    private void HandleKeys(Runtime runtime, InputState input)
+    {
+        bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        bool next = (input.WasKeyPressed(Key.Tab) && !shift) || input.WasGamepadPressed(GamepadButton.RightShoulder);
+        bool previous = (input.WasKeyPressed(Key.Tab) && shift) || input.WasGamepadPressed(GamepadButton.LeftShoulder);
+        bool confirm = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasGamepadPressed(GamepadButton.South);
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East);
+        var direction = DirectionThisFrame(input, runtime.Clock.RealDeltaTime);
+        if (!next && !previous && !confirm && !back && direction == null) return;
+
+        // With the keys on the scene (nothing but on-request controls about), only Tab lends them to the focus.
+        if (focused == null)
+        {
+            Collect();
+            if (scopeOnRequest)
+            {
+                if (direction != null || confirm) Visible = true;
+                if (!next && !previous) return;
+                var first = next ? ReadingOrderFirst(last: false) : ReadingOrderFirst(last: true);
+                if (first == null) return;
+                SetFocus(first);
+                UsedInputThisFrame = true;
+                return;
+            }
+            SetFocus(Restore() ?? Default(), show: false);
+            if (focused == null) return;
+        }
+
+        if (back)
+        {
+            if (!OnRequest(focused)) return;
+            SetFocus(null, show: false);
+            Visible = true;
+            UsedInputThisFrame = true;
+            UsedBackThisFrame = true;
+            return;
+        }
+
+        UsedInputThisFrame = true;
+        // The first key after the mouse only shows where the focus is.
+        if (!Visible)
+        {
+            Visible = true;
+            return;
+        }
+        if (confirm)
+        {
+            var target = focused;
+            ReleaseKeyPress();
+            pressedByKey = target;
+            target.SetPressed(true);
+            target.Click();
+            return;
+        }
+        if (next || previous)
+        {
+            Collect();
+            var step = Step(focused, next ? 1 : -1);
+            if (step != null) SetFocus(step);
+            return;
+        }
+        if (direction is { } d)
+        {
+            if (d is FocusDirection.Left or FocusDirection.Right && Adjust(focused, d == FocusDirection.Left ? -1 : 1)) return;
+            Collect();
+            var nearest = Nearest(candidates, focused, d);
+            if (nearest != null) SetFocus(nearest);
+        }
+    }
+
+    /// <summary>This frame's move, with a held key, d-pad or stick repeating after a pause.</summary>
+    private FocusDirection? DirectionThisFrame(InputState input, float realDelta)
+    {
+        FocusDirection? pressed = null;
+        if (input.WasKeyPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp)) pressed = FocusDirection.Up;
+        else if (input.WasKeyPressed(Key.Down) || input.WasGamepadPressed(GamepadButton.DpadDown)) pressed = FocusDirection.Down;
+        else if (input.WasKeyPressed(Key.Left) || input.WasGamepadPressed(GamepadButton.DpadLeft)) pressed = FocusDirection.Left;
+        else if (input.WasKeyPressed(Key.Right) || input.WasGamepadPressed(GamepadButton.DpadRight)) pressed = FocusDirection.Right;
+
+        FocusDirection? held = HeldDirection(input);
+        if (pressed != null)
+        {
+            heldDirection = pressed;
+            heldFor = 0f;
+            nextRepeat = RepeatDelay;
+            return pressed;
+        }
+        if (held == null)
+        {
+            heldDirection = null;
+            return null;
+        }
+        if (held != heldDirection)
+        {
+            // The stick leant into a new direction: that is a press of its own.
+            heldDirection = held;
+            heldFor = 0f;
+            nextRepeat = RepeatDelay;
+            return held;
+        }
+        heldFor += realDelta;
+        if (heldFor < nextRepeat) return null;
+        nextRepeat += RepeatInterval;
+        return held;
+    }
+
+    private static FocusDirection? HeldDirection(InputState input)
+    {
+        if (input.IsKeyHeld(Key.Up) || input.IsGamepadHeld(GamepadButton.DpadUp)) return FocusDirection.Up;
+        if (input.IsKeyHeld(Key.Down) || input.IsGamepadHeld(GamepadButton.DpadDown)) return FocusDirection.Down;
+        if (input.IsKeyHeld(Key.Left) || input.IsGamepadHeld(GamepadButton.DpadLeft)) return FocusDirection.Left;
+        if (input.IsKeyHeld(Key.Right) || input.IsGamepadHeld(GamepadButton.DpadRight)) return FocusDirection.Right;
+        var stick = input.GamepadStick;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return null;
+        if (MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) return stick.X > 0 ? FocusDirection.Right : FocusDirection.Left;
+        return stick.Y > 0 ? FocusDirection.Up : FocusDirection.Down;
+    }
+
+    private static bool IsConfirmHeld(InputState input) =>
+        input.IsKeyHeld(Key.Enter) || input.IsKeyHeld(Key.Space) || input.IsGamepadHeld(GamepadButton.South);
+
+    private void ReleaseKeyPress()
+    {
+        pressedByKey?.SetPressed(false);
+        pressedByKey = null;
+    }
+
+    private static bool Adjust(Selectable selectable, int direction)
+    {
+        var comps = selectable.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IFocusAdjustable a && comps[i].IsActiveAndEnabled && a.Adjust(direction)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The controls that can take the focus now, and whether they all lend themselves only on request.</summary>
+    private void Collect()
+    {
+        candidates.Clear();
+        var all = registry.Selectables;
+        bool onRequestOnly = true;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (!s.Focusable || !s.IsInteractable() || !IsReachable(s)) continue;
+            candidates.Add(s);
+            if (!OnRequest(s)) onRequestOnly = false;
+        }
+        scopeOnRequest = candidates.Count > 0 && onRequestOnly;
+    }
+
+    private void Remember(Selectable selectable)
+    {
+        history.Remove(selectable);
+        if (history.Count == HistoryLimit) history.RemoveAt(0);
+        history.Add(selectable);
+    }
+
+    /// <summary>The latest covered control that can be reached again (the one that opened the panel that went).</summary>
+    private Selectable? Restore()
+    {
+        for (int i = history.Count - 1; i >= 0; i--)
+        {
+            var s = history[i];
+            if (s.IsDestroyed || s.SceneObjectOrNull == null)
+            {
+                history.RemoveAt(i);
+                continue;
+            }
+            if (!candidates.Contains(s)) continue;
+            history.RemoveAt(i);
+            // A canvas that lends its controls only on request gets the focus back only from the keys.
+            if (OnRequest(s) && !Visible) return null;
+            return s;
+        }
+        return null;
+    }
+
+    /// <summary>The control a panel starts on: the highest <see cref="Selectable.FocusPriority"/>, else the first in reading order.</summary>
+    private Selectable? Default()
+    {
+        Selectable? best = null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var s = candidates[i];
+            if (OnRequest(s)) continue;
+            if (best == null || s.FocusPriority > best.FocusPriority) best = s;
+        }
+        if (best == null || best.FocusPriority > 0) return best;
+        return ReadingOrderFirst(last: false, skipOnRequest: true);
+    }
+
+    private Selectable? ReadingOrderFirst(bool last, bool skipOnRequest = false)
+    {
+        Selectable? best = null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var s = candidates[i];
+            if (skipOnRequest && OnRequest(s)) continue;
+            if (best == null || (ReadingCompare(s, best) < 0) != last) best = s;
+        }
+        return best;
+    }
+
+    private Selectable? Step(Selectable from, int step)
+    {
+        if (candidates.Count == 0) return null;
+        candidates.Sort(ReadingCompare);
+        int at = candidates.IndexOf(from);
+        if (at < 0) return candidates[0];
+        return candidates[(at + step + candidates.Count) % candidates.Count];
+    }
+
+    /// <summary>Top to bottom, then left to right; centres less than a row's half apart count as one row.</summary>
+    private static int ReadingCompare(Selectable a, Selectable b)
+    {
+        var ra = ScreenRect(a);
+        var rb = ScreenRect(b);
+        float rowTolerance = MathF.Min(ra.Height, rb.Height) * 0.5f;
+        float dy = ra.Center.Y - rb.Center.Y;
+        if (MathF.Abs(dy) > rowTolerance) return dy > 0 ? -1 : 1;
+        return ra.Center.X.CompareTo(rb.Center.X);
+    }
+
+    /// <summary>
+    /// The control to go to from <paramref name="from"/> in a direction, or null when there is none
+    /// that way. Controls that overlap it across the direction win, the nearest along it first;
+    /// otherwise the nearest, a step aside counting twice a step ahead.
+    /// </summary>
+    public static Selectable? Nearest(IReadOnlyList<Selectable> among, Selectable from, FocusDirection direction)
+    {
+        var origin = ScreenRect(from);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        bool bestOverlaps = false;
+        for (int i = 0; i < among.Count; i++)
+        {
+            var s = among[i];
+            if (s == from) continue;
+            var r = ScreenRect(s);
+            var d = r.Center - origin.Center;
+            float along, aside;
+            bool overlaps;
+            switch (direction)
+            {
+                case FocusDirection.Up: along = d.Y; aside = MathF.Abs(d.X); overlaps = r.X < origin.XMax && r.XMax > origin.X; break;
+                case FocusDirection.Down: along = -d.Y; aside = MathF.Abs(d.X); overlaps = r.X < origin.XMax && r.XMax > origin.X; break;
+                case FocusDirection.Left: along = -d.X; aside = MathF.Abs(d.Y); overlaps = r.Y < origin.YMax && r.YMax > origin.Y; break;
+                default: along = d.X; aside = MathF.Abs(d.Y); overlaps = r.Y < origin.YMax && r.YMax > origin.Y; break;
+            }
+            if (along <= 1f) continue;
+            float score = overlaps ? along + aside * 0.01f : along + 2f * aside;
+            if (bestOverlaps && !overlaps) continue;
+            if ((overlaps && !bestOverlaps) || score < bestScore)
+            {
+                best = s;
+                bestScore = score;
+                bestOverlaps = overlaps;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the mouse could click the control at its centre: nothing covers it and it is on screen.</summary>
+    private bool IsReachable(Selectable s)
+    {
+        if (!s.IsActiveAndEnabled) return false;
+        var rect = s.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        var centre = rect.Rect.Center;
+        var screen = registry.Runtime.Screen;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > screen.Width || centre.Y > screen.Height) return false;
+        var hit = UiRaycast.Topmost(registry, centre);
+        return hit != null && UiRaycast.SelectableFor(hit) == s;
+    }
+
+    private static Rect ScreenRect(Selectable s) => s.GetComponent<RectTransform>()?.Rect ?? default;
+
+    private static bool OnRequest(Selectable s)
+    {
+        for (var t = s.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsRoot) return c.FocusOnRequest;
+        }
+        return false;
+    }
+}
