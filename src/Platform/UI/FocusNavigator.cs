@@ -105,20 +105,23 @@ public sealed class FocusNavigator : IUiInputSystem
 
         bool changed = seenVersion != registry.FocusVersion;
         seenVersion = registry.FocusVersion;
+        bool lost = false;
         if (focused != null)
         {
             if (!focused.Focusable || !focused.IsInteractable())
             {
                 SetFocus(null, show: false);
+                lost = true;
             }
             else if (changed && !IsReachable(focused))
             {
                 // Covered by a panel (or a scene on top): it gets the focus back when that goes.
                 Remember(focused);
                 SetFocus(null, show: false);
+                lost = true;
             }
         }
-        if (focused == null && changed)
+        if (focused == null && (changed || lost))
         {
             Collect();
             var restored = Restore();
@@ -163,8 +166,12 @@ public sealed class FocusNavigator : IUiInputSystem
                 UsedInputThisFrame = true;
                 return;
             }
+            // A focus found only now was not on screen: this key shows it and presses nothing.
             SetFocus(Restore() ?? Default(), show: false);
             if (focused == null) return;
+            Visible = true;
+            UsedInputThisFrame = true;
+            return;
         }
 
         if (back)
