@@ -150,6 +150,8 @@ public sealed class FocusNavigator : IUiInputSystem
         bool confirm = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasGamepadPressed(GamepadButton.South);
         bool back = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East);
         var direction = DirectionThisFrame(input, runtime.Clock.RealDeltaTime);
+        // Start (the scene's pause) is the pad in use too: the panel it opens shows its focus.
+        if (input.WasGamepadPressed(GamepadButton.Start)) Visible = true;
         if (!next && !previous && !confirm && !back && direction == null) return;
 
         // With the keys on the scene (nothing but on-request controls about), only Tab lends them to the focus.
@@ -158,7 +160,7 @@ public sealed class FocusNavigator : IUiInputSystem
             Collect();
             if (scopeOnRequest)
             {
-                if (direction != null || confirm) Visible = true;
+                if (direction != null || confirm || back) Visible = true;
                 if (!next && !previous) return;
                 var first = next ? ReadingOrderFirst(last: false) : ReadingOrderFirst(last: true);
                 if (first == null) return;
@@ -170,12 +172,14 @@ public sealed class FocusNavigator : IUiInputSystem
             SetFocus(Restore() ?? Default(), show: false);
             if (focused == null) return;
             Visible = true;
-            UsedInputThisFrame = true;
+            if (!back) UsedInputThisFrame = true;
             return;
         }
 
         if (back)
         {
+            // Going back is the scene's; the panel it leaves for shows its focus at once.
+            Visible = true;
             if (!OnRequest(focused)) return;
             SetFocus(null, show: false);
             Visible = true;
