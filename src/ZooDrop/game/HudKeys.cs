@@ -19,7 +19,7 @@ public sealed class HudKeys : Component
     public SceneObject? guide;
     public Action<bool>? onCloseGuide;
 
-    /// <summary>What Escape does with nothing open, in place of the pause button (the menu asks to quit).</summary>
+    /// <summary>What the Escape key (not the gamepad's Start) does with nothing open, in place of the pause button: the menu asks to quit.</summary>
     public Action? onNothingOpen;
 
     /// <summary>The panels the key may close, lowest first (the last open one is on top).</summary>
@@ -41,11 +41,11 @@ public sealed class HudKeys : Component
         if (Platform.UI.FocusNavigator.Find(Runtime)?.UsedBackThisFrame == true) return;
         // A full-screen ad takes the key itself.
         if (Runtime.GetFacility<Platform.Ads.IAdNetwork>()?.FullScreenAdShowing == true) return;
-        HandleEscape(pauseWhenNothingOpen: escape);
+        HandleEscape(pauseWhenNothingOpen: escape, fromKeyboard: input.WasKeyPressed(Key.Escape));
     }
 
     /// <summary>What one press of Escape does (and of the gamepad's B, which does not pause).</summary>
-    public void HandleEscape(bool pauseWhenNothingOpen = true)
+    public void HandleEscape(bool pauseWhenNothingOpen = true, bool fromKeyboard = true)
     {
         for (int i = overBlocking.Length - 1; i >= 0; i--)
         {
@@ -78,7 +78,7 @@ public sealed class HudKeys : Component
         if (!pauseWhenNothingOpen) return;
         if (onNothingOpen != null)
         {
-            onNothingOpen();
+            if (fromKeyboard) onNothingOpen();
             return;
         }
         // A hidden HUD means a booster waits for the board; pausing then would strand it.
