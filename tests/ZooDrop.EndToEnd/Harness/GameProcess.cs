@@ -197,6 +197,15 @@ public sealed class GameProcess : IDisposable
         Tools.Run("xdotool", "keyup", key);
     }
 
+    /// <summary>Holds a key (an X key name such as "Left") down in the game's window for that long.</summary>
+    public void HoldKey(string key, TimeSpan time)
+    {
+        Tools.Run("xdotool", "windowfocus", WindowId!);
+        Tools.Run("xdotool", "keydown", key);
+        Thread.Sleep(time);
+        Tools.Run("xdotool", "keyup", key);
+    }
+
     public void MouseDown() => Tools.Run("xdotool", "mousedown", "1");
     public void MouseUp() => Tools.Run("xdotool", "mouseup", "1");
 

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Journey;
+
+/// <summary>
+/// The journey with the keyboard alone, in a real window with real X key events and never the
+/// mouse: the main menu, Play, drops aimed with the arrows, the pause panel, a switch turned off
+/// there (and found stored), back to the game, a restart through its question, home, and Escape's
+/// question to quit. A picture of each step is kept in the shots folder's "keyboard" folder.
+/// </summary>
+public class KeyboardJourneyTests
+{
+    [SkippableFact]
+    public void Menu_play_drops_pause_a_setting_back_restart_home_and_quit_with_the_keys_alone()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var folder = TestFolder.Create("zoodrop-keys-").Seed(("frp", "int", 1), ("prk", "int", 0));
+        File.WriteAllText(folder.File("config.json"), """{"demoAds": {"fillRate": 0}}""");
+        File.WriteAllText(folder.File("remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
+        using var game = GameProcess.Start(folder.Path);
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
+        var menu = game.WaitForMainMenu();
+        Keep(menu, "01-menu");
+
+        // The first key shows the focus on Play, drawn round it; Enter plays.
+        game.Key("Down");
+        Thread.Sleep(700);
+        var focused = Keep(game.Capture(), "02-menu-focus-on-play");
+        Assert.True(RingAround(menu, focused, 0.22, 0.54, 0.78, 0.66), "no focus ring round Play");
+        Assert.True(IsMenu(focused), "Down left the menu");
+        game.Key("Return");
+        WaitForLog(game, "The play scene starts", TimeSpan.FromSeconds(30));
+        var play = WaitForPicture(game, s => !IsMenu(s) && !IsLoading(s), TimeSpan.FromSeconds(30), "the play scene");
+        Keep(play, "03-game");
+
+        // Three drops, aimed with the arrows: they reach the stored board.
+        foreach (var (key, ms) in new[] { ("Left", 500), ("Right", 900), ("Left", 250) })
+        {
+            game.HoldKey(key, TimeSpan.FromMilliseconds(ms));
+            Thread.Sleep(150);
+            game.Key("space");
+            Thread.Sleep(1400);
+        }
+        Assert.True(WaitFor(() => BoardSize(folder.Path) >= 3, 15), "the drops did not reach the board: " + Stored(folder.Path, "dcf"));
+        var dropped = Keep(game.Capture(), "04-drops");
+
+        // Escape pauses, with the focus on Continue; up to the music switch, left turns it off.
+        game.Key("Escape");
+        Thread.Sleep(1000);
+        var paused = Keep(game.Capture(), "05-pause-focus-on-continue");
+        Assert.True(dropped.DifferenceIn(paused, 0.15, 0.2, 0.85, 0.8) > 0.2, "the pause panel did not open:\n" + game.Output);
+        Assert.Equal("1", Stored(folder.Path, "mok") ?? "1");
+        // Continue, then up: the daily reward, vibration, sound, music.
+        for (int i = 0; i < 4; i++)
+        {
+            game.Key("Up");
+            Thread.Sleep(250);
+        }
+        game.Key("Left");
+        Assert.True(WaitFor(() => Stored(folder.Path, "mok") == "0", 10), "the music switch was not stored off:\n" + game.Output);
+        Thread.Sleep(400);
+        Keep(game.Capture(), "06-music-off");
+
+        // Back to the game.
+        game.Key("Escape");
+        Thread.Sleep(1000);
+        var resumed = Keep(game.Capture(), "07-back-in-game");
+        Assert.True(resumed.DifferenceIn(paused, 0.15, 0.2, 0.85, 0.8) > 0.2, "Escape did not close the pause panel");
+
+        // Restart: pause, down to Restart, its question starts on Cancel, up to Restart and Enter.
+        int starts = Count(game.Output, "The play scene starts");
+        game.Key("Escape");
+        Thread.Sleep(1000);
+        game.Key("Down");
+        Thread.Sleep(300);
+        game.Key("Return");
+        Thread.Sleep(900);
+        Keep(game.Capture(), "08-restart-question");
+        game.Key("Up");
+        Thread.Sleep(300);
+        game.Key("Return");
+        WaitForLog(game, "The play scene starts", TimeSpan.FromSeconds(30), starts + 1);
+        var fresh = WaitForPicture(game, s => !IsMenu(s) && !IsLoading(s), TimeSpan.FromSeconds(30), "the new game");
+        Keep(fresh, "09-new-game");
+        Assert.True(WaitFor(() => BoardSize(folder.Path) == 0, 10), "the restart kept the board: " + Stored(folder.Path, "dcf"));
+
+        // Home: pause, down twice to Home, Enter.
+        int menus = Count(game.Output, "The main menu starts");
+        game.Key("Escape");
+        Thread.Sleep(1000);
+        game.Key("Down");
+        Thread.Sleep(300);
+        game.Key("Down");
+        Thread.Sleep(300);
+        Keep(game.Capture(), "10-pause-focus-on-home");
+        game.Key("Return");
+        WaitForLog(game, "The main menu starts", TimeSpan.FromSeconds(30), menus + 1);
+        Thread.Sleep(1500);
+        // The first day's reward, opened on the first visit, is due by now: Escape closes its panel.
+        if (Count(game.Output, "The daily reward is due") > 0)
+        {
+            Keep(game.Capture(), "11-home-daily-reward");
+            game.Key("Escape");
+            Thread.Sleep(1200);
+        }
+        var home = Keep(game.Capture(), "12-home");
+        Assert.True(IsMenu(home), "not back at the main menu:\n" + game.Output);
+
+        // Escape asks whether to quit, staying first; down to Quit and Enter ends the game.
+        game.Key("Escape");
+        Thread.Sleep(1000);
+        var question = Keep(game.Capture(), "13-quit-question");
+        Assert.True(home.DifferenceIn(question, 0.2, 0.3, 0.8, 0.65) > 0.2, "Escape did not ask to quit");
+        game.Key("Down");
+        Thread.Sleep(300);
+        game.Key("Return");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit:\n" + game.Output);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("The player quits from the main menu", game.Output);
+        Assert.Equal("0", Stored(folder.Path, "mok"));
+    }
+
+    // The focus ring: warm gold pixels that were not there, in a band round a control.
+    private static bool RingAround(Screenshot before, Screenshot after, double x0, double y0, double x1, double y1)
+    {
+        static bool Gold(byte r, byte g, byte b) => r > 200 && g > 150 && b < 140;
+        return after.ShareWhere(Gold, x0, y0, x1, y1) > before.ShareWhere(Gold, x0, y0, x1, y1) + 0.03;
+    }
+
+    private static bool IsMenu(Screenshot s) => s.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3;
+
+    private static bool IsLoading(Screenshot s) => !IsMenu(s)
+        && s.ShareNear(0xFFB13B, 0.2, 0.715, 0.8, 0.725) + s.ShareNear(0xFFF0D6, 0.2, 0.715, 0.8, 0.725) > 0.8;
+
+    private static int BoardSize(string dataDir)
+    {
+        var board = Stored(dataDir, "dcf");
+        return string.IsNullOrEmpty(board) ? 0 : Regex.Matches(board, "\":").Count;
+    }
+
+    private static string? Stored(string dataDir, string key)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar()?.ToString();
+    }
+
+    private static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            if (condition()) return true;
+            Thread.Sleep(150);
+        }
+        return condition();
+    }
+
+    private static void WaitForLog(GameProcess game, string text, TimeSpan timeout, int count = 1)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (Count(game.Output, text) >= count) return;
+            if (game.HasExited) break;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"\"{text}\" did not show within {timeout.TotalSeconds} s:\n" + game.Output);
+    }
+
+    private static Screenshot WaitForPicture(GameProcess game, Func<Screenshot, bool> seen, TimeSpan timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            var shot = game.Capture();
+            if (seen(shot)) return shot;
+            if (game.HasExited) break;
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"{what} never showed:\n" + game.Output);
+    }
+
+    private static Screenshot Keep(Screenshot shot, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("ZOODROP_E2E_SHOTS");
+        if (string.IsNullOrEmpty(folder)) folder = Path.Combine(Path.GetTempPath(), "zoodrop-e2e-shots");
+        var keys = Path.Combine(folder, "keyboard");
+        Directory.CreateDirectory(keys);
+        File.Copy(shot.Path, Path.Combine(keys, name + ".png"), overwrite: true);
+        return shot;
+    }
+}
