@@ -29,6 +29,7 @@ namespace ZooDrop.Benchmarks;
 public static class GameFrameBench
 {
     private const double Frame = 1.0 / 60.0;
+    private const int MinSettleFrames = 600;
     private const int MaxSettleFrames = 1200;
     private const int WarmFrames = 240;
     private const int MeasuredFrames = 2000;
@@ -38,7 +39,14 @@ public static class GameFrameBench
     private static readonly int[] Mix = [0, 1, 0, 2, 1, 3, 0, 2, 4, 1, 5, 2, 0, 3, 6, 1];
 
     private sealed record Row(int Bodies, string Box, string State, int AwakeBefore, int AwakeAfter,
-        double OursMedian, double OursP99, double BareMedian, double BareP99, double OwnBytes, int FramesAllocating, double EngineBytes, string? Note);
+        double OursMedian, double OursP99, double BareMedian, double BareP99, double EngineInOurs,
+        double OwnBytes, int FramesAllocating, double EngineBytes, string? Note);
+
+    private static readonly (int Count, float HalfWidth)[] Boards =
+    [
+        (20, LevelTable.Box.InnerHalfWidth), (35, LevelTable.Box.InnerHalfWidth), (50, LevelTable.Box.InnerHalfWidth),
+        (100, WideHalfWidth), (150, WideHalfWidth), (200, WideHalfWidth),
+    ];
 
     public static void Run(TextWriter output)
     {
@@ -46,16 +54,20 @@ public static class GameFrameBench
         output.WriteLine("Game frame (Runtime.Step of the play scene, no renderer) against the bare engine step of the same bodies in the same state");
         output.WriteLine($"{MeasuredFrames} frames measured after {WarmFrames}, the two interleaved frame by frame; µs; bytes allocated on this thread per frame");
         output.WriteLine();
-        output.WriteLine("bodies | box            | state  | awake (ours) | ours median | ours p99 | bare median | bare p99 | ours / bare | our code B/frame | frames allocating | engine B/frame");
-        output.WriteLine("-------|----------------|--------|--------------|-------------|----------|-------------|----------|-------------|------------------|-------------------|---------------");
-        foreach (var (count, halfWidth) in new[] { (20, LevelTable.Box.InnerHalfWidth), (35, LevelTable.Box.InnerHalfWidth), (50, LevelTable.Box.InnerHalfWidth), (100, WideHalfWidth), (150, WideHalfWidth), (200, WideHalfWidth) })
+        // One board of each state first, not shown: the rows after it all run the same optimised
+        // code (the first boards were otherwise measured partly before the runtime had tiered it up).
+        RunOne(35, LevelTable.Box.InnerHalfWidth, keepAwake: false);
+        RunOne(35, LevelTable.Box.InnerHalfWidth, keepAwake: true);
+        output.WriteLine("bodies | box            | state  | awake (ours) | ours median | ours p99 | bare median | bare p99 | ours / bare | engine in ours | our code B/frame | frames allocating | engine B/frame");
+        output.WriteLine("-------|----------------|--------|--------------|-------------|----------|-------------|----------|-------------|----------------|------------------|-------------------|---------------");
+        foreach (var (count, halfWidth) in Boards)
         {
             foreach (bool awake in new[] { false, true })
             {
                 var row = RunOne(count, halfWidth, awake);
                 output.WriteLine(
                     $"{row.Bodies,6} | {row.Box,-14} | {row.State,-6} | {row.AwakeBefore,5} -> {row.AwakeAfter,3} | {row.OursMedian,11:F1} | {row.OursP99,8:F0} | {row.BareMedian,11:F1} | {row.BareP99,8:F0} | " +
-                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.OwnBytes,16:F1} | {row.FramesAllocating,8} of {MeasuredFrames,-5} | {row.EngineBytes,14:F0}");
+                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.EngineInOurs,14:F1} | {row.OwnBytes,16:F1} | {row.FramesAllocating,8} of {MeasuredFrames,-5} | {row.EngineBytes,14:F0}");
                 if (row.Note != null) output.WriteLine("       " + row.Note);
             }
         }
@@ -63,9 +75,12 @@ public static class GameFrameBench
         output.WriteLine("ours = Runtime.Step(1/60): input, UI input, one fixed step (every animal's contact handling, push-apart and height");
         output.WriteLine("checks inside the physics world's step), frame hooks (rest detection, the controller), routines, late hooks, tweens,");
         output.WriteLine("the structural point, audio (silent device), end of frame with the settings commit.");
-        output.WriteLine("bare = World.Step(1/60) of an engine world with the same walls and the same circles at the same places and speeds.");
-        output.WriteLine("asleep: the pile settled until every body slept; the bare world's bodies start asleep as ours are.");
+        output.WriteLine("bare = World.Step(1/60) of an engine world with the same bodies: the walls as one kinematic body with the same boxes");
+        output.WriteLine("(the lid's switched off), and each animal's circle with its switched-off shake core, at the same places and speeds.");
+        output.WriteLine("asleep: the pile left alone until every body slept; the bare world's bodies start asleep as ours are.");
         output.WriteLine("awake: sleeping switched off for every body, in ours and in the bare world.");
+        output.WriteLine("The medians and p99 are timed with nothing measuring inside the frame. A second run of as many frames, with the physics");
+        output.WriteLine("world measuring its steps, gives 'engine in ours' (median µs of World.Step inside our frame) and the bytes:");
         output.WriteLine("'our code B/frame' is what the frame allocated less what the engine's own step allocated inside it ('engine B/frame',");
         output.WriteLine("its continuous collision); the bare world's step allocates the same way. 'frames allocating' counts the frames in which");
         output.WriteLine("our code allocated anything at all: a steady frame allocates nothing; what there is comes from occasional events.");
@@ -76,25 +91,33 @@ public static class GameFrameBench
         using var game = new Headless(count, halfWidth);
         var runtime = game.Runtime;
         string? note = null;
-        int settle = 0;
-        while (settle < MaxSettleFrames && (settle < 600 || AwakeCount(game) > 0))
+        int settle = 0, asleepAt = -1;
+        while (settle < MaxSettleFrames && (settle < MinSettleFrames || AwakeCount(game) > 0))
         {
             runtime.Step(Frame);
             settle++;
+            int awake = AwakeCount(game);
+            if (awake == 0 && asleepAt < 0) asleepAt = settle;
+            else if (awake > 0) asleepAt = -1;
         }
-        // The push-apart impulses of touching bodies keep many piles stirring; one whose island falls
-        // asleep reports no more contacts and stays asleep, as between drops. Put to sleep where it
-        // did not happen by itself.
-        if (!keepAwake && AwakeCount(game) > 0)
+        if (!keepAwake)
         {
-            note = $"({AwakeCount(game)} of our bodies were still awake after {settle} frames; put to sleep)";
-            // The box's walls too: they are a kinematic body (for the shake), and an awake one wakes
-            // every body it touches.
-            var bodies = new List<Rigidbody2D>();
-            runtime.FindComponents(bodies);
-            foreach (var b in bodies) b.Sleep();
+            int left = AwakeCount(game);
+            if (left == 0)
+            {
+                note = $"(the pile fell asleep by itself, every body {asleepAt / 60.0:F1} s after it was placed)";
+            }
+            else
+            {
+                // A pile that does not sleep by itself is put to sleep, the box's walls with it: they
+                // are a kinematic body (for the shake), and an awake one wakes every body it touches.
+                note = $"({left} of our bodies were still awake after {settle / 60.0:F0} s; put to sleep)";
+                var bodies = new List<Rigidbody2D>();
+                runtime.FindComponents(bodies);
+                foreach (var b in bodies) b.Sleep();
+            }
         }
-        if (keepAwake)
+        else
         {
             foreach (var a in game.Controller.animalList)
             {
@@ -111,46 +134,66 @@ public static class GameFrameBench
         }
         int awakeBefore = AwakeCount(game);
 
+        // Timed with nothing measuring inside the frame.
         var physics = PhysicsWorld.Of(runtime);
         var ours = new double[MeasuredFrames];
         var bareTimes = new double[MeasuredFrames];
-        long frameBytes = 0, engineBytes = 0;
-        int allocating = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             runtime.Step(Frame);
             long t1 = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-            frameBytes += bytes;
-            engineBytes += physics.LastStep.EngineBytes;
-            if (bytes > physics.LastStep.EngineBytes) allocating++;
             ours[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
 
             long s0 = Stopwatch.GetTimestamp();
             bare.Step((float)Frame);
             bareTimes[i] = (Stopwatch.GetTimestamp() - s0) * 1e6 / Stopwatch.Frequency;
         }
+
+        // Bytes, and the engine's own step inside ours, with the physics world measuring its steps.
+        physics.MeasureSteps = true;
+        var engineIn = new double[MeasuredFrames];
+        long frameBytes = 0, engineBytes = 0;
+        int allocating = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Step(Frame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            frameBytes += bytes;
+            engineBytes += physics.LastStep.EngineBytes;
+            if (bytes > physics.LastStep.EngineBytes) allocating++;
+            engineIn[i] = physics.LastStep.EngineMicros;
+            bare.Step((float)Frame);
+        }
+        physics.MeasureSteps = false;
+
         int awakeAfter = AwakeCount(game);
         if (game.Controller.animalList.Count != onBoard || game.Controller.isLose)
             note = $"(the board changed while measuring: {onBoard} -> {game.Controller.animalList.Count} bodies)";
         return new Row(onBoard, halfWidth < WideHalfWidth ? "game's, 9 wide" : "24 wide", keepAwake ? "awake" : "asleep",
             awakeBefore, awakeAfter,
             Stats.Percentile(ours, 0.5), Stats.Percentile(ours, 0.99), Stats.Percentile(bareTimes, 0.5), Stats.Percentile(bareTimes, 0.99),
+            Stats.Percentile(engineIn, 0.5),
             (frameBytes - engineBytes) / (double)MeasuredFrames, allocating, engineBytes / (double)MeasuredFrames, note);
     }
 
     private static int AwakeCount(Headless game) => game.Controller.animalList.Count(a => a.rigidbody2d!.IsAwake);
 
-    /// <summary>An engine world with the play scene's walls and the same circles where ours lie now, in the same state.</summary>
+    /// <summary>
+    /// An engine world with the same bodies as ours, in the same state: the walls as one kinematic body
+    /// with the play scene's boxes (the lid's switched off), and each animal's circle with its
+    /// switched-off shake core, where ours lie now and moving as ours do.
+    /// </summary>
     private static World BuildBare(Headless game, float halfWidth, bool keepAwake)
     {
         var world = new World(new AVec(0f, PhysicsWorld.DefaultGravity.Y * game.Controller.model.gravitySecondTime));
         float floor = LevelTable.Box.FloorY, top = GamePlayScene.WallColliderTop, t = GamePlayScene.WallThickness;
-        BareBox(world, new Vector2(0f, floor - t * 0.5f), new Vector2(2f * (halfWidth + t), t));
-        BareBox(world, new Vector2(-halfWidth - t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
-        BareBox(world, new Vector2(halfWidth + t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
+        var walls = world.CreateBody(AVec.Zero, 0f, BodyType.Kinematic);
+        BareBox(walls, new Vector2(0f, floor - t * 0.5f), new Vector2(2f * (halfWidth + t), t));
+        BareBox(walls, new Vector2(-halfWidth - t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
+        BareBox(walls, new Vector2(halfWidth + t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
+        BareBox(walls, new Vector2(0f, LevelTable.Box.WallTopY + 0.25f), new Vector2(2f * (halfWidth + t), 0.5f)).CollidesWith = Category.None;
         foreach (var a in game.Controller.animalList)
         {
             var p = a.Transform.Position;
@@ -160,19 +203,26 @@ public static class GameFrameBench
             var f = body.CreateCircle(circle.Radius, LevelTable.Density);
             f.Friction = LevelTable.Friction;
             f.Restitution = LevelTable.Restitution;
+            var core = body.CreateCircle(circle.Radius * GamePlayScene.ShakeCoreShare, 0f);
+            core.Friction = LevelTable.Friction;
+            core.Restitution = LevelTable.Restitution;
+            core.CollidesWith = Category.None;
             var v = a.rigidbody2d!.Velocity;
             body.LinearVelocity = new AVec(v.X, v.Y);
             body.AngularVelocity = a.rigidbody2d.AngularVelocity * MathF.PI / 180f;
             if (keepAwake) body.SleepingAllowed = false;
             else body.Awake = a.rigidbody2d.IsAwake;
         }
+        var ourWalls = game.Runtime.FindComponent<BoxShake>()!.body!;
+        walls.Awake = keepAwake || ourWalls.IsAwake;
         return world;
     }
 
-    private static void BareBox(World world, Vector2 center, Vector2 size)
+    private static Fixture BareBox(Body walls, Vector2 center, Vector2 size)
     {
-        var body = world.CreateBody(new AVec(center.X, center.Y), 0f, BodyType.Static);
-        body.CreateRectangle(size.X, size.Y, 1f, AVec.Zero).Friction = LevelTable.Friction;
+        var f = walls.CreateRectangle(size.X, size.Y, 1f, new AVec(center.X, center.Y));
+        f.Friction = LevelTable.Friction;
+        return f;
     }
 
     /// <summary>The play scene with its services, as boot leaves them, and <c>count</c> bodies placed on its board.</summary>

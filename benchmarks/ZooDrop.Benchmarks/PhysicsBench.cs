@@ -37,6 +37,7 @@ public static class PhysicsBench
         var layout = Layout(count);
         using var runtime = new Runtime();
         var ours = PhysicsWorld.Of(runtime);
+        ours.MeasureSteps = true;
         BuildOurs(runtime, layout);
         var bare = BuildBare(layout);
 

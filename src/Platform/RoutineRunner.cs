@@ -51,6 +51,9 @@ public sealed class RoutineRunner
     private readonly List<Routine> running = new();
     private readonly Stack<Routine> free = new();
     private bool inEndOfFrame;
+    private bool retiredSinceCompact;
+    // Whether a routine may wait for the end of the frame: most frames none does.
+    private bool anyAtEndOfFrame;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
 
@@ -163,6 +166,12 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines that asked for the end of the frame.</summary>
     internal void EndOfFrame()
     {
+        if (!anyAtEndOfFrame)
+        {
+            Compact();
+            return;
+        }
+        anyAtEndOfFrame = false;
         inEndOfFrame = true;
         int count = running.Count;
         for (int i = 0; i < count; i++)
@@ -287,6 +296,7 @@ public sealed class RoutineRunner
                 if (ReferenceEquals(value, Wait.EndOfFrame))
                 {
                     r.AtEndOfFrame = true;
+                    anyAtEndOfFrame = true;
                     if (inEndOfFrame) r.ResumeFrame = clock.FrameCount + 1;
                     return true;
                 }
@@ -303,8 +313,9 @@ public sealed class RoutineRunner
         return r;
     }
 
-    private static void Retire(Routine r)
+    private void Retire(Routine r)
     {
+        retiredSinceCompact = true;
         r.Active = false;
         r.Generation++;
         r.Stack.Clear();
@@ -318,8 +329,11 @@ public sealed class RoutineRunner
         r.ResumeRealTime = false;
     }
 
+    // Most frames end no routine: the list is left as it is then.
     private void Compact()
     {
+        if (!retiredSinceCompact) return;
+        retiredSinceCompact = false;
         int w = 0;
         for (int i = 0; i < running.Count; i++)
         {

@@ -102,7 +102,14 @@ public sealed class Runtime : IDisposable
     public void AddUiInputSystem(IUiInputSystem system) => uiInputSystems.Add(system);
 
     /// <summary>Typed facilities of the host or the engine (audio device, physics world, browser...).</summary>
-    public void SetFacility<T>(T facility) where T : class => facilities[typeof(T)] = facility;
+    public void SetFacility<T>(T facility) where T : class
+    {
+        facilities[typeof(T)] = facility;
+        // Fed every frame: kept at hand rather than looked up.
+        if (typeof(T) == typeof(IAudioDevice)) audioDevice = (IAudioDevice)facility;
+    }
+
+    private IAudioDevice? audioDevice;
 
     public T? GetFacility<T>() where T : class => facilities.TryGetValue(typeof(T), out var f) ? (T)f : null;
 
@@ -187,9 +194,9 @@ public sealed class Runtime : IDisposable
         RunFixedSteps(steps);
 
         RunPendingStarts();
-        RunHooks(updateHooked, static x => x.RunUpdate(), "update");
+        RunHooks(updateHooked, FrameHooks.Update, "update");
         Routines.Update();
-        RunHooks(lateHooked, static x => x.RunLateUpdate(), "late update");
+        RunHooks(lateHooked, FrameHooks.LateUpdate, "late update");
         Tweens.Update();
         StructuralPoint();
 
@@ -421,26 +428,47 @@ public sealed class Runtime : IDisposable
         for (int s = 0; s < steps; s++)
         {
             RunPendingStarts();
-            RunHooks(fixedHooked, static x => x.RunFixedUpdate(), "fixed update");
+            RunHooks(fixedHooked, FrameHooks.FixedUpdate, "fixed update");
             for (int i = 0; i < fixedSystems.Count; i++) fixedSystems[i].Step(fixedDt);
         }
     }
 
     // Components added during the pass wait for the next one: the count is taken before it starts.
-    // Only the components whose type has the hook are walked.
-    private void RunHooks(List<Component> hooked, Action<Component> hook, string where)
+    // Only the components whose type has the hook are walked. The hooks are called straight from
+    // the loop, which one handler guards: a hook that throws is reported and the pass goes on
+    // with the next component.
+    private void RunHooks(List<Component> hooked, FrameHooks hook, string where)
     {
         int count = hooked.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var c = hooked[i];
-            if (c.Started && c.Live && !c.DestroyRequested) Call(c, hook, where);
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = hooked[i];
+                    if (!c.Started || !c.Live || c.DestroyRequested) continue;
+                    if (hook == FrameHooks.Update) c.RunUpdate();
+                    else if (hook == FrameHooks.FixedUpdate) c.RunFixedUpdate();
+                    else c.RunLateUpdate();
+                }
+            }
+            catch (HookException)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                ReportHookError(e, hooked[i], where);
+                i++;
+            }
         }
     }
 
     private void UpdateAudio()
     {
-        var audio = GetFacility<IAudioDevice>();
+        var audio = audioDevice;
         if (audio == null) return;
         try
         {

@@ -14,9 +14,13 @@ public static class Wait
     private sealed class EndOfFrameMarker;
 }
 
+/// <summary>
+/// A wait of game or real seconds. A routine may keep one and change <see cref="Seconds"/> between
+/// yields (the wait is read when it is yielded), so that waiting again allocates nothing.
+/// </summary>
 public sealed class WaitSeconds(float seconds, bool realTime)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
     public bool RealTime { get; } = realTime;
 }
 

@@ -49,7 +49,8 @@ internal sealed class PhysicsBody
 
     internal bool Removed => Index < 0;
 
-    internal bool IsActiveMover => Body.Enabled && Body.Awake && Body.BodyType != BodyType.Static;
+    // Awake first: most bodies of a resting pile answer no there.
+    internal bool IsActiveMover => Body.Awake && Body.Enabled && Body.BodyType != BodyType.Static;
 
     internal bool HasTrigger()
     {

@@ -76,7 +76,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
         world = new World(ToAether(DefaultGravity));
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
-        world.Add(new GravityScaleController(this));
         overlapQuery = OnOverlapFixture;
         pointQuery = OnPointFixture;
         rayQuery = OnRayFixture;
@@ -115,14 +114,35 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>How far the drawn frame lies between the previous and the last step (for interpolated drawing).</summary>
     public float InterpolationAlpha => runtime.Clock.FixedStepAlpha;
 
-    /// <summary>What the last step cost, in all and inside the engine's own step.</summary>
+    /// <summary>
+    /// Whether each step measures what it costs (<see cref="LastStep"/>). Off by default: the clock
+    /// reads and allocation counts cost more than a step of a resting pile.
+    /// </summary>
+    public bool MeasureSteps { get; set; }
+
+    /// <summary>What the last step cost, in all and inside the engine's own step, while <see cref="MeasureSteps"/> is on.</summary>
     public PhysicsStepStats LastStep { get; private set; }
 
     internal World Engine => world;
     internal Runtime Runtime => runtime;
 
     /// <summary>Test seam: runs inside the engine's step, while the world is locked.</summary>
-    internal Action? DuringLockedStep;
+    internal Action? DuringLockedStep
+    {
+        get => duringLockedStep;
+        set
+        {
+            duringLockedStep = value;
+            if (value != null && !seamAdded)
+            {
+                seamAdded = true;
+                world.Add(new LockedStepSeam(this));
+            }
+        }
+    }
+
+    private Action? duringLockedStep;
+    private bool seamAdded;
 
     public void Step(float deltaTime)
     {
@@ -130,31 +150,50 @@ public sealed class PhysicsWorld : IFixedStepSystem
         inStep = true;
         try
         {
-            long t0 = Stopwatch.GetTimestamp();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            stepIndex++;
-            DeliverReports();
-            ApplyForces();
-            PushMovedTransforms();
-            long b1 = GC.GetAllocatedBytesForCurrentThread();
-            long t1 = Stopwatch.GetTimestamp();
-            world.Step(deltaTime);
-            long t2 = Stopwatch.GetTimestamp();
-            long b2 = GC.GetAllocatedBytesForCurrentThread();
-            ApplyDeferred();
-            WriteBackPoses();
-            DeliverReports();
-            CollectStays();
-            DeliverStays();
-            DeliverReports();
-            long b3 = GC.GetAllocatedBytesForCurrentThread();
-            long t3 = Stopwatch.GetTimestamp();
-            LastStep = new PhysicsStepStats(t3 - t0, t2 - t1, b3 - b0, b2 - b1);
+            if (MeasureSteps)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                BeforeEngine();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                long t1 = Stopwatch.GetTimestamp();
+                world.Step(deltaTime);
+                long t2 = Stopwatch.GetTimestamp();
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
+                AfterEngine();
+                long b3 = GC.GetAllocatedBytesForCurrentThread();
+                long t3 = Stopwatch.GetTimestamp();
+                LastStep = new PhysicsStepStats(t3 - t0, t2 - t1, b3 - b0, b2 - b1);
+            }
+            else
+            {
+                BeforeEngine();
+                world.Step(deltaTime);
+                AfterEngine();
+            }
         }
         finally
         {
             inStep = false;
         }
+    }
+
+    private void BeforeEngine()
+    {
+        stepIndex++;
+        DeliverReports();
+        ApplyForces();
+        PrepareBodies();
+    }
+
+    private void AfterEngine()
+    {
+        ApplyDeferred();
+        WriteBackPoses();
+        DeliverReports();
+        CollectStays();
+        DeliverStays();
+        DeliverReports();
     }
 
     /// <summary>
@@ -292,15 +331,28 @@ public sealed class PhysicsWorld : IFixedStepSystem
         forced.Clear();
     }
 
-    private void PushMovedTransforms()
+    // One walk of the bodies before the engine steps: transforms moved by game code are pushed in,
+    // the pose is kept for interpolation, and gravity is added for the bodies whose scale is not 1
+    // (the engine's own gravity is switched off for them). Sleeping bodies get no force: it would
+    // wake them, and a resting pile would never sleep.
+    private void PrepareBodies()
     {
+        var g = world.Gravity;
         for (int i = 0; i < bodies.Count; i++)
         {
             var h = bodies[i];
             if (h.Transform.Version != h.SyncedVersion) TeleportToTransform(h);
             h.PreviousPosition = h.CurrentPosition;
             h.PreviousRotation = h.CurrentRotation;
-            h.AwakeBeforeStep = h.Body.Enabled && h.Body.Awake;
+            var body = h.Body;
+            bool awake = body.Awake && body.Enabled;
+            h.AwakeBeforeStep = awake;
+            if (!awake) continue;
+            var rb = h.Rigidbody;
+            if (rb == null) continue;
+            float scale = rb.GravityScale;
+            if (scale == 1f || scale == 0f || body.BodyType != BodyType.Dynamic) continue;
+            body.ApplyForce(g * (body.Mass * scale));
         }
     }
 
@@ -321,8 +373,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             var h = bodies[i];
             var body = h.Body;
-            if (h.Rigidbody == null || !body.Enabled || body.BodyType == BodyType.Static) continue;
             if (!h.AwakeBeforeStep && !body.Awake) continue;
+            if (h.Rigidbody == null || !body.Enabled || body.BodyType == BodyType.Static) continue;
             var t = h.Transform;
             if (t.Version != h.SyncedVersion)
             {
@@ -337,25 +389,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
             t.Rotation = rot;
             h.SyncedVersion = t.Version;
         }
-    }
-
-    // Gravity for bodies whose scale is not 1 (the engine's own gravity is switched off for them).
-    // Sleeping bodies are skipped: a force would wake them and a resting pile would never sleep.
-    internal void ApplyScaledGravity()
-    {
-        var g = world.Gravity;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var h = bodies[i];
-            var rb = h.Rigidbody;
-            if (rb == null) continue;
-            float scale = rb.GravityScale;
-            if (scale == 1f || scale == 0f) continue;
-            var body = h.Body;
-            if (!body.Enabled || !body.Awake || body.BodyType != BodyType.Dynamic) continue;
-            body.ApplyForce(g * (body.Mass * scale));
-        }
-        DuringLockedStep?.Invoke();
     }
 
     // ---- contact bookkeeping (runs inside the engine's step) ----
@@ -613,9 +646,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
         public readonly Contact2D Contact = contact;
     }
 
-    private sealed class GravityScaleController(PhysicsWorld owner) : Controller
+    // Only tests add it: a world stepping with no controller costs less, like the bare engine's.
+    private sealed class LockedStepSeam(PhysicsWorld owner) : Controller
     {
-        public override void Update(float dt) => owner.ApplyScaledGravity();
+        public override void Update(float dt) => owner.duringLockedStep?.Invoke();
     }
 }
 

@@ -482,13 +482,12 @@ public sealed partial class GameController : Component
     /// <summary>Every 2 to 6 seconds the level's face becomes a random one of its faces, on every body of it.</summary>
     private IEnumerator FaceChangeRoutine(int level)
     {
-        double due = 0;
         // One wait object for the routine's whole life: a face change allocates nothing.
-        var wait = new WaitUntil(() => Runtime.Clock.Time >= due);
+        var wait = Wait.Seconds(0f);
         var sprites = model.levelConfigs[level].sprites;
         while (true)
         {
-            due = Runtime.Clock.Time + random.Range(2f, 6f);
+            wait.Seconds = random.Range(2f, 6f);
             yield return wait;
             if (sprites.Count == 0) continue;
             var face = sprites[random.Range(0, sprites.Count)];

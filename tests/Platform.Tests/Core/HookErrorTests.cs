@@ -24,6 +24,23 @@ public class HookErrorTests
         protected override void OnUpdate() => Each?.Invoke();
     }
 
+    /// <summary>Writes each frame hook it runs to the journal under its object's name, and throws in the one named.</summary>
+    private sealed class Hooked : Component
+    {
+        public required List<string> Journal;
+        public string? ThrowIn;
+
+        protected override void OnFixedUpdate() => Run("fixed");
+        protected override void OnUpdate() => Run("update");
+        protected override void OnLateUpdate() => Run("late");
+
+        private void Run(string hook)
+        {
+            Journal.Add(Name + "." + hook);
+            if (hook == ThrowIn) throw new Boom();
+        }
+    }
+
     private static IEnumerator Failing()
     {
         yield return null;
@@ -119,5 +136,30 @@ public class HookErrorTests
         long before = runtime.Clock.FrameCount;
         runtime.Step(0.02);
         Assert.Equal(before + 1, runtime.Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("fixed")]
+    [InlineData("update")]
+    [InlineData("late")]
+    public void A_frame_hook_that_throws_is_logged_and_the_components_after_it_still_get_theirs(string hook)
+    {
+        using var runtime = TestRuntime.Create();
+        runtime.RethrowHookErrors = false;
+        var errors = new List<string>();
+        runtime.Logged += (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        var journal = new List<string>();
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            new SceneObject(name).AddComponent(new Hooked { Journal = journal, ThrowIn = name == "a" || name == "b" ? hook : null });
+        }
+        runtime.Step(0.02);
+        journal.Clear();
+        errors.Clear();
+
+        runtime.Step(runtime.Clock.FixedDeltaTime);
+        Assert.Equal(["a.fixed", "b.fixed", "c.fixed", "a.update", "b.update", "c.update", "a.late", "b.late", "c.late"], journal);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains(hook, e));
     }
 }
