@@ -21,9 +21,11 @@ namespace ZooDrop.Benchmarks;
 /// and stress boards (100, 150 and 200 in a box 24 units wide): once with the whole pile asleep,
 /// as a board is between drops, and once with every body kept awake, in both worlds alike.
 /// <para>
-/// The bodies are a mix of sizes as a played board holds them: mostly the dropped levels, fewer
-/// merged ones. Each body gets a level row of its own (the sizes of the mix, in turn), so that
-/// nothing merges and no loss comes while measuring: the board stays as it is.
+/// The bodies are a mix of levels as a played board holds them: mostly the dropped levels, fewer
+/// merged ones, from the game's own level table. Each body then answers to a level number of its
+/// own, past the table's, so that nothing merges and no loss comes while measuring: the board
+/// stays as it is. (A level row per body would also do that, but the controller runs a face
+/// routine per row: 200 of them on the largest board, where the game runs 11.)
 /// </para>
 /// </summary>
 public static class GameFrameBench
@@ -248,13 +250,6 @@ public static class GameFrameBench
                     m.limitMoveX = halfWidth;
                     m.loseHeight = 1000f;
                     m.warningHeight = 1000f;
-                    var table = m.levelConfigs.ToArray();
-                    m.levelConfigs.Clear();
-                    for (int i = 0; i < count; i++)
-                    {
-                        var s = table[Mix[i % Mix.Length]];
-                        m.levelConfigs.Add(new LevelConfig { point = s.point, size = s.size, explosiveOffset = s.explosiveOffset, explosiveForce = s.explosiveForce, go = s.go, sprites = s.sprites, smokeSize = s.smokeSize });
-                    }
                 },
             };
             Runtime.Scenes.Register(Constants.GameScene, s => refs = GamePlayScene.Build(s, options));
@@ -263,19 +258,22 @@ public static class GameFrameBench
             Controller = refs!.Controller;
             Runtime.Step(Frame);
 
-            // Rows of bodies from the floor up, the larger ones first, each of its own level row.
-            var order = Enumerable.Range(0, count).OrderByDescending(i => Controller.model.levelConfigs[i].size).ToArray();
+            // Rows of bodies from the floor up, the larger ones first.
+            var order = Enumerable.Range(0, count).OrderByDescending(i => Mix[i % Mix.Length]).ToArray();
             float x = -halfWidth, y = LevelTable.Box.FloorY, rowHeight = 0f;
             foreach (int i in order)
             {
-                float r = Controller.model.levelConfigs[i].size * 0.5f;
+                int level = Mix[i % Mix.Length];
+                float r = Controller.model.levelConfigs[level].size * 0.5f;
                 if (x + 2f * r > halfWidth)
                 {
                     x = -halfWidth;
                     y += rowHeight + 0.05f;
                     rowHeight = 0f;
                 }
-                Controller.SpawnAnimalInit(i, new Vector2(x + r, y + r + 0.02f), 0f, 0.1f);
+                var body = Controller.SpawnAnimalInit(level, new Vector2(x + r, y + r + 0.02f), 0f, 0.1f)!;
+                // Merges pair bodies of one level number: a number of its own merges with nothing.
+                body.animalLevel = LevelTable.LevelCount + i;
                 x += 2f * r + 0.05f;
                 rowHeight = MathF.Max(rowHeight, 2f * r);
             }
