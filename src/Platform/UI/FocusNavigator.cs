@@ -32,12 +32,12 @@ public interface IFocusAdjustable
 public sealed class FocusNavigator : IUiInputSystem
 {
     /// <summary>How far the stick must lean before it moves the focus.</summary>
-    public const float StickThreshold = 0.5f;
+    public const float StickThreshold = FocusDirectionReader.StickThreshold;
 
     /// <summary>A held direction moves again after this many real seconds, then every <see cref="RepeatInterval"/>.</summary>
-    public const float RepeatDelay = 0.4f;
+    public const float RepeatDelay = FocusDirectionReader.RepeatDelay;
 
-    public const float RepeatInterval = 0.12f;
+    public const float RepeatInterval = FocusDirectionReader.RepeatInterval;
 
     private const int HistoryLimit = 8;
 
@@ -48,9 +48,7 @@ public sealed class FocusNavigator : IUiInputSystem
     private Selectable? pressedByKey;
     private int seenVersion = -1;
     private bool scopeOnRequest;
-    private FocusDirection? heldDirection;
-    private float heldFor;
-    private float nextRepeat;
+    private readonly FocusDirectionReader directions = new();
 
     internal FocusNavigator(RenderRegistry registry) => this.registry = registry;
 
@@ -76,10 +74,20 @@ public sealed class FocusNavigator : IUiInputSystem
     public bool UsedBackThisFrame { get; private set; }
 
     /// <summary>
-    /// The keys and buttons belong to the focus this frame: a control has it, or the navigator used
-    /// a press. A scene that reads the arrows and Enter itself leaves them alone then.
+    /// The keys and buttons belong to the focus this frame: a control or a <see cref="Spot"/> has it,
+    /// or the navigator used a press. A scene that reads the arrows and Enter itself leaves them alone then.
     /// </summary>
-    public bool KeysTaken => focused != null || UsedInputThisFrame;
+    public bool KeysTaken => focused != null || UsedInputThisFrame || Spot != null;
+
+    /// <summary>
+    /// A place on screen that has the focus instead of a control while a scene lets the keys pick
+    /// something there (an animal on the board): the ring goes round it while <see cref="Visible"/>,
+    /// and the keys belong to whoever set it. Null when nothing is being picked.
+    /// </summary>
+    public Rect? Spot { get; set; }
+
+    /// <summary>A key or button of the scene's own picking was used: the focus (or the spot) shows, until the mouse is used.</summary>
+    public void KeysInUse() => Visible = true;
 
     /// <summary>Gives a control the focus (null takes it away), shown as asked.</summary>
     public void SetFocus(Selectable? selectable, bool show = true)
@@ -147,9 +155,9 @@ public sealed class FocusNavigator : IUiInputSystem
         bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
         bool next = (input.WasKeyPressed(Key.Tab) && !shift) || input.WasGamepadPressed(GamepadButton.RightShoulder);
         bool previous = (input.WasKeyPressed(Key.Tab) && shift) || input.WasGamepadPressed(GamepadButton.LeftShoulder);
-        bool confirm = input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space) || input.WasGamepadPressed(GamepadButton.South);
+        bool confirm = FocusDirectionReader.ConfirmPressed(input);
         bool back = input.WasKeyPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East);
-        var direction = DirectionThisFrame(input, runtime.Clock.RealDeltaTime);
+        var direction = directions.Read(input, runtime.Clock.RealDeltaTime);
         // Start (the scene's pause) is the pad in use too: the panel it opens shows its focus.
         if (input.WasGamepadPressed(GamepadButton.Start)) Visible = true;
         if (!next && !previous && !confirm && !back && direction == null) return;
@@ -218,54 +226,6 @@ public sealed class FocusNavigator : IUiInputSystem
             var nearest = Nearest(candidates, focused, d);
             if (nearest != null) SetFocus(nearest);
         }
-    }
-
-    /// <summary>This frame's move, with a held key, d-pad or stick repeating after a pause.</summary>
-    private FocusDirection? DirectionThisFrame(InputState input, float realDelta)
-    {
-        FocusDirection? pressed = null;
-        if (input.WasKeyPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp)) pressed = FocusDirection.Up;
-        else if (input.WasKeyPressed(Key.Down) || input.WasGamepadPressed(GamepadButton.DpadDown)) pressed = FocusDirection.Down;
-        else if (input.WasKeyPressed(Key.Left) || input.WasGamepadPressed(GamepadButton.DpadLeft)) pressed = FocusDirection.Left;
-        else if (input.WasKeyPressed(Key.Right) || input.WasGamepadPressed(GamepadButton.DpadRight)) pressed = FocusDirection.Right;
-
-        FocusDirection? held = HeldDirection(input);
-        if (pressed != null)
-        {
-            heldDirection = pressed;
-            heldFor = 0f;
-            nextRepeat = RepeatDelay;
-            return pressed;
-        }
-        if (held == null)
-        {
-            heldDirection = null;
-            return null;
-        }
-        if (held != heldDirection)
-        {
-            // The stick leant into a new direction: that is a press of its own.
-            heldDirection = held;
-            heldFor = 0f;
-            nextRepeat = RepeatDelay;
-            return held;
-        }
-        heldFor += realDelta;
-        if (heldFor < nextRepeat) return null;
-        nextRepeat += RepeatInterval;
-        return held;
-    }
-
-    private static FocusDirection? HeldDirection(InputState input)
-    {
-        if (input.IsKeyHeld(Key.Up) || input.IsGamepadHeld(GamepadButton.DpadUp)) return FocusDirection.Up;
-        if (input.IsKeyHeld(Key.Down) || input.IsGamepadHeld(GamepadButton.DpadDown)) return FocusDirection.Down;
-        if (input.IsKeyHeld(Key.Left) || input.IsGamepadHeld(GamepadButton.DpadLeft)) return FocusDirection.Left;
-        if (input.IsKeyHeld(Key.Right) || input.IsGamepadHeld(GamepadButton.DpadRight)) return FocusDirection.Right;
-        var stick = input.GamepadStick;
-        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return null;
-        if (MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) return stick.X > 0 ? FocusDirection.Right : FocusDirection.Left;
-        return stick.Y > 0 ? FocusDirection.Up : FocusDirection.Down;
     }
 
     private static bool IsConfirmHeld(InputState input) =>
@@ -378,20 +338,28 @@ public sealed class FocusNavigator : IUiInputSystem
 
     /// <summary>
     /// The control to go to from <paramref name="from"/> in a direction, or null when there is none
-    /// that way. Controls that overlap it across the direction win, the nearest along it first;
-    /// otherwise the nearest, a step aside counting twice a step ahead.
+    /// that way (see <see cref="Nearest{T}"/>).
     /// </summary>
-    public static Selectable? Nearest(IReadOnlyList<Selectable> among, Selectable from, FocusDirection direction)
+    public static Selectable? Nearest(IReadOnlyList<Selectable> among, Selectable from, FocusDirection direction) =>
+        Nearest(among, from, ScreenRect, direction);
+
+    /// <summary>
+    /// The item to go to from <paramref name="from"/> in a direction, by the screen rectangles
+    /// <paramref name="rectOf"/> gives, or null when there is none that way. Items that overlap it
+    /// across the direction win, the nearest along it first; otherwise the nearest, a step aside
+    /// counting twice a step ahead.
+    /// </summary>
+    public static T? Nearest<T>(IReadOnlyList<T> among, T from, Func<T, Rect> rectOf, FocusDirection direction) where T : class
     {
-        var origin = ScreenRect(from);
-        Selectable? best = null;
+        var origin = rectOf(from);
+        T? best = null;
         float bestScore = float.MaxValue;
         bool bestOverlaps = false;
         for (int i = 0; i < among.Count; i++)
         {
             var s = among[i];
             if (s == from) continue;
-            var r = ScreenRect(s);
+            var r = rectOf(s);
             var d = r.Center - origin.Center;
             float along, aside;
             bool overlaps;

@@ -31,7 +31,9 @@ public sealed partial class GameController
     /// got for a coin or an advertisement is used at a count of 0). Boosters 1 and 2 with an empty
     /// board do nothing and use nothing.
     /// </summary>
-    public void UseBooster(int index)
+    public void UseBooster(int index) => StartBooster(index, paidCoin: false);
+
+    private void StartBooster(int index, bool paidCoin)
     {
         if (index < 0 || index >= GameView.BoosterCount) return;
         // 1. Pacing rests while a booster runs.
@@ -46,6 +48,8 @@ public sealed partial class GameController
         currentBooster = index;
         isUsingBooster = true;
         boosterPressSeen = false;
+        spentCoin = paidCoin;
+        spentCount = 0;
 
         // 4.
         switch (index)
@@ -70,6 +74,7 @@ public sealed partial class GameController
         if (playerService == null) return;
         var skills = playerService.SkillsOrNone();
         while (skills.Count < GameView.BoosterCount) skills.Add(0);
+        spentCount = skills[index] > 0 ? 1 : 0;
         skills[index] = Math.Max(skills[index] - 1, 0);
         playerService.SetSkills(skills);
         view?.SetQuanlityBooters(skills);
@@ -88,7 +93,7 @@ public sealed partial class GameController
         }
         playerService.Coin = coins - 1;
         Log.Info("Buy " + (coins - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        UseBooster(index);
+        StartBooster(index, paidCoin: true);
     }
 
     /// <summary>Booster 0: every dropped body of level 0 or 1 goes, in smoke.</summary>
@@ -128,6 +133,7 @@ public sealed partial class GameController
         ChooseFruit(true);
         isChoosing = true;
         choosen = false;
+        BeginMarking();
     }
 
     /// <summary>Shows or hides the choosing marker on every body of the board.</summary>
@@ -145,6 +151,7 @@ public sealed partial class GameController
         isChooseSpecific = false;
         mainCanvas?.SetActive(true);
         ChooseFruit(false);
+        EndMarking();
         choosen = true;
 
         var chosen = currentAccessAnimal;

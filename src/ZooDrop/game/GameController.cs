@@ -411,7 +411,11 @@ public sealed partial class GameController : Component
     {
         if (!started) return;
         RemoveEscapedBodies();
+        bool picking = isChoosing && !choosen;
+        if (picking) FollowMark();
         if (isLose || !canTouch) return;
+        // A pick by the keys ends the frame's input: the same Enter must not drop as well.
+        if (picking && !isShowPopup && !isOpenGuide && PickByKeys()) return;
         if (inputService == null || inputService.GetTouchCount() == 0) return;
 
         // 2-3. Not over the interface, no popup open. The input service's test is step 3's (the default
@@ -656,6 +660,9 @@ public sealed partial class GameController : Component
         StopAllRoutines();
         CancelInvoke();
     }
+
+    // The spot belongs to the runtime's navigator, which outlives this scene.
+    protected override void OnDisable() => EndMarking();
 
     protected override void OnFocus(bool hasFocus)
     {

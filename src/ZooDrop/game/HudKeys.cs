@@ -8,7 +8,8 @@ namespace Game;
 /// <summary>
 /// The Escape key of a scene: it closes the topmost panel that can be closed (or the guide, or the
 /// restart question over the settings), and with nothing open it presses the pause button (or does
-/// what <see cref="onNothingOpen"/> says). The continue and end-of-game panels have no way back, so
+/// what <see cref="onNothingOpen"/> says); while a booster waits with the HUD hidden, Escape and B
+/// call it off. The continue and end-of-game panels have no way back, so
 /// the key leaves them alone. Escape that took the keys back from the HUD's focus is not also a pause.
 /// </summary>
 public sealed class HudKeys : Component
@@ -18,6 +19,9 @@ public sealed class HudKeys : Component
     public Canvas? hudCanvas;
     public SceneObject? guide;
     public Action<bool>? onCloseGuide;
+
+    /// <summary>What Escape and B do while the HUD is hidden (a booster waits for the board): call it off.</summary>
+    public Func<bool>? onHudHidden;
 
     /// <summary>What the Escape key (not the gamepad's Start) does with nothing open, in place of the pause button: the menu asks to quit.</summary>
     public Action? onNothingOpen;
@@ -75,14 +79,19 @@ public sealed class HudKeys : Component
             panel.Close();
             return;
         }
+        // A hidden HUD means a booster waits for the board: going back calls it off, and pausing
+        // (Start) would strand it.
+        if (hudCanvas != null && !hudCanvas.SceneObject.ActiveInHierarchy)
+        {
+            if (fromKeyboard || !pauseWhenNothingOpen) onHudHidden?.Invoke();
+            return;
+        }
         if (!pauseWhenNothingOpen) return;
         if (onNothingOpen != null)
         {
             if (fromKeyboard) onNothingOpen();
             return;
         }
-        // A hidden HUD means a booster waits for the board; pausing then would strand it.
-        if (hudCanvas != null && !hudCanvas.SceneObject.ActiveInHierarchy) return;
         pauseButton?.Click();
     }
 }

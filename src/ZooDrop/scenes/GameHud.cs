@@ -34,9 +34,11 @@ public static class GameHud
     /// <summary>
     /// Builds the HUD into the scene being built and returns its view. <paramref name="onPause"/> is
     /// the pause button (and the Escape key with nothing open), <paramref name="onGuide"/> the help
-    /// button, <paramref name="onCloseGuide"/> the guide's own close control (called with false).
+    /// button, <paramref name="onCloseGuide"/> the guide's own close control (called with false),
+    /// <paramref name="onCancelBooster"/> Escape or B while a booster waits with the HUD hidden.
     /// </summary>
-    public static GameView Build(Scene scene, Action? onPause = null, Action? onGuide = null, Action<bool>? onCloseGuide = null)
+    public static GameView Build(Scene scene, Action? onPause = null, Action? onGuide = null, Action<bool>? onCloseGuide = null,
+        Func<bool>? onCancelBooster = null)
     {
         var runtime = SceneKit.Runtime;
         var hud = Ui.Canvas(runtime, "HUD", HudSortOrder);
@@ -89,6 +91,7 @@ public static class GameHud
             hudCanvas = hud,
             guide = guide.SceneObject,
             onCloseGuide = onCloseGuide,
+            onHudHidden = onCancelBooster,
             panels = [parts.PowerBooters, parts.Reward, parts.NewFruit, parts.Shop, parts.Rate, parts.Setting],
             blocking = [parts.Continue, parts.EndGame],
             overBlocking = [parts.LeaderBoard],

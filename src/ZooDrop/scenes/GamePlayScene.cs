@@ -322,7 +322,8 @@ public static class GamePlayScene
         var view = GameHud.Build(scene,
             onPause: () => controller()?.Pause(),
             onGuide: () => controller()?.Guide(),
-            onCloseGuide: isOpenPopup => controller()?.CloseGuide(isOpenPopup));
+            onCloseGuide: isOpenPopup => controller()?.CloseGuide(isOpenPopup),
+            onCancelBooster: () => controller()?.CancelBooster() ?? false);
         var hudCanvas = view.canvas?.SceneObject ?? view.SceneObject;
 
         var canvas = Ui.Canvas(runtime, "CountdownCanvas", CountdownSortOrder);

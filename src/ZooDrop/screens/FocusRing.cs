@@ -8,8 +8,9 @@ namespace MainScene.Popups;
 
 /// <summary>
 /// The keyboard's and the gamepad's focus, drawn: a warm gold ring with a dark rim and a soft glow
-/// around the focused control, shaped as a capsule (a circle round the round buttons). It glides to
-/// the next control rather than jumping and breathes a little, on its own persistent canvas above
+/// around the focused control (or the navigator's spot, an animal being picked), shaped as a capsule
+/// (a circle round the round buttons and the animals). It glides to the next control rather than
+/// jumping and breathes a little, on its own persistent canvas above
 /// every other, so it shows on any background. Hidden while the mouse is in use.
 /// </summary>
 public sealed class FocusRing : Platform.Component
@@ -69,15 +70,15 @@ public sealed class FocusRing : Platform.Component
     protected override void OnLateUpdate()
     {
         var navigator = FocusNavigator.Find(Runtime);
-        var target = navigator is { ShowsFocus: true } ? navigator.Focused : null;
-        var rect = target?.GetComponent<RectTransform>();
-        if (rect == null)
+        Rect goal;
+        if (navigator is { Visible: true, Spot: { } spot }) goal = spot;
+        else if (navigator is { ShowsFocus: true } && navigator.Focused?.GetComponent<RectTransform>() is { } rect) goal = rect.Rect;
+        else
         {
             if (wasShowing) SetPiecesActive(false);
             wasShowing = false;
             return;
         }
-        var goal = rect.Rect;
         float dt = Runtime.Clock.RealDeltaTime;
         if (!wasShowing)
         {
