@@ -148,23 +148,31 @@ public sealed class GameProcess : IDisposable
     {
         var limit = timeout ?? TimeSpan.FromSeconds(90);
         var sw = Stopwatch.StartNew();
-        bool rewardClosed = false;
+        int rewardCloses = 0;
         while (true)
         {
             if (process.HasExited) throw new InvalidOperationException("The game exited before its main menu:\n" + Output);
+            var shot = Capture();
+            bool playShows = shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3;
             // A later start may find the daily reward due: its panel covers the menu until it is closed.
-            if (!rewardClosed && Output.Contains("The daily reward is due", StringComparison.Ordinal))
+            // The line is logged a frame or more before the panel is drawn, and on a busy machine the
+            // menu's Play can be captured in between, so it is closed only once it hides Play, and
+            // closed again should a click come too early in its grow.
+            if (!playShows && rewardCloses < 3 && Output.Contains("The daily reward is due", StringComparison.Ordinal))
             {
-                rewardClosed = true;
+                rewardCloses++;
                 Thread.Sleep(800); // the panel's grow
                 Click(MainMenu.RewardCloseX, MainMenu.RewardCloseY);
-                Thread.Sleep(800);
+                Thread.Sleep(1500);
+                continue;
             }
-            var shot = Capture();
-            if (shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3)
+            if (playShows && (rewardCloses > 0 || !Output.Contains("The daily reward is due", StringComparison.Ordinal)))
             {
                 Thread.Sleep(1000);
-                return Capture();
+                var settled = Capture();
+                // The reward panel may have come up over Play during that second.
+                if (settled.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3) return settled;
+                continue;
             }
             if (sw.Elapsed > limit) throw new TimeoutException($"The main menu did not show in {limit.TotalSeconds} s ({shot.Path}):\n" + Output);
             Thread.Sleep(250);
