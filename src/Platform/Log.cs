@@ -15,8 +15,9 @@ public static class Log
     private static Serilog.ILogger? logger;
     private static Serilog.Core.Logger? owned;
     private static readonly object Gate = new();
-    // Lines written while the logger is still being made in the background, with their times.
-    private static List<LogEvent>? early;
+    // Lines written while the logger is still being made in the background, with their times. Kept
+    // as plain values: making log events costs the start the logging library and the time zone.
+    private static List<(DateTimeOffset At, LogLevel Level, string Text)>? early;
     private static Task? building;
     private static readonly Lazy<MessageTemplate> TextTemplate = new(() => new Serilog.Parsing.MessageTemplateParser().Parse("{Text:l}"));
 
@@ -44,7 +45,7 @@ public static class Log
             Install(Build(logFilePath, console, fileLimitBytes));
             return;
         }
-        lock (Gate) early = new List<LogEvent>();
+        lock (Gate) early = [];
         building = Task.Run(() =>
         {
             try
@@ -102,7 +103,7 @@ public static class Log
         {
             if (early != null)
             {
-                foreach (var e in early) next.Write(e);
+                foreach (var (at, level, text) in early) next.Write(EventOf(at.ToLocalTime(), level, text));
                 early = null;
             }
             owned?.Dispose();
@@ -192,15 +193,19 @@ public static class Log
         lock (Gate)
         {
             if (early == null) return logger;
-            var serilogLevel = level switch
-            {
-                LogLevel.Info => LogEventLevel.Information,
-                LogLevel.Warning => LogEventLevel.Warning,
-                _ => LogEventLevel.Error,
-            };
-            early.Add(new LogEvent(DateTimeOffset.Now, serilogLevel, null, TextTemplate.Value,
-                [new LogEventProperty("Text", new ScalarValue(message))]));
+            early.Add((DateTimeOffset.UtcNow, level, message));
             return null;
         }
+    }
+
+    private static LogEvent EventOf(DateTimeOffset at, LogLevel level, string message)
+    {
+        var serilogLevel = level switch
+        {
+            LogLevel.Info => LogEventLevel.Information,
+            LogLevel.Warning => LogEventLevel.Warning,
+            _ => LogEventLevel.Error,
+        };
+        return new LogEvent(at, serilogLevel, null, TextTemplate.Value, [new LogEventProperty("Text", new ScalarValue(message))]);
     }
 }
