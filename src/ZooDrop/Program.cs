@@ -22,8 +22,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The sounds are synthesised while the window opens, not in front of the first frame.
-        _ = Audio.SoundLibrary.StartLoading(Platform.Storage.ContentCache.ForUser(Identity));
+        // The sounds are read or synthesised in the background while the loading bar fills, not in front of its first frame.
+        Audio.SoundLibrary.LoadSoon(Platform.Storage.ContentCache.ForUser(Identity));
         return DesktopHost.Run(Identity, HostOptions.Parse(args), ZooDropGame.Start);
     }
 }

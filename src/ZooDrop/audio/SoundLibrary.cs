@@ -15,10 +15,15 @@ public static class SoundLibrary
 {
     internal const string CacheKind = "sound";
 
-    private static readonly Lazy<AudioClip> MusicClip = new(() => Load(SoundRecipes.MusicName, SoundRecipes.CreateMusic));
+    // Apart from the library's own fields, so that starting the load costs the caller's thread nothing
+    // but the start: the table is made where the clips are.
+    private static class Clips
+    {
+        public static readonly Lazy<AudioClip> Music = new(() => Load(SoundRecipes.MusicName, SoundRecipes.CreateMusic));
 
-    private static readonly Dictionary<SoundType, Lazy<AudioClip>> EffectClips =
-        Enum.GetValues<SoundType>().ToDictionary(t => t, t => new Lazy<AudioClip>(() => Load(t.ToString(), () => SoundRecipes.CreateEffect(t.ToString()))));
+        public static readonly Dictionary<SoundType, Lazy<AudioClip>> Effects =
+            Enum.GetValues<SoundType>().ToDictionary(t => t, t => new Lazy<AudioClip>(() => Load(t.ToString(), () => SoundRecipes.CreateEffect(t.ToString()))));
+    }
 
     private static ContentCache? cache;
     private static Task? loading;
@@ -28,23 +33,25 @@ public static class SoundLibrary
     private const float MusicBaseVolume = 1f;
 
     /// <summary>True once every clip is rendered or read.</summary>
-    public static bool IsLoaded => MusicClip.IsValueCreated && EffectClips.Values.All(l => l.IsValueCreated);
+    public static bool IsLoaded => Clips.Music.IsValueCreated && Clips.Effects.Values.All(l => l.IsValueCreated);
 
-    /// <summary>True while a load started by <see cref="StartLoading"/> is still going.</summary>
-    public static bool IsLoading => loading is { IsCompleted: false };
+    /// <summary>True while a load asked for by <see cref="LoadSoon"/> or started by <see cref="StartLoading"/> is still to come or going.</summary>
+    public static bool IsLoading => soon || loading is { IsCompleted: false };
+
+    private static bool soon;
 
     /// <summary>One sound per sound type, named after it.</summary>
     public static List<Sound> CreateSounds()
     {
         Preload();
-        return Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), EffectClips[t].Value, EffectBaseVolume)).ToList();
+        return Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), Clips.Effects[t].Value, EffectBaseVolume)).ToList();
     }
 
     /// <summary>The music tracks: the one looping track named "music".</summary>
     public static List<Sound> CreateMusicTracks()
     {
         Preload();
-        return [new Sound(SoundRecipes.MusicName, MusicClip.Value, MusicBaseVolume)];
+        return [new Sound(SoundRecipes.MusicName, Clips.Music.Value, MusicBaseVolume)];
     }
 
     /// <summary>
@@ -53,15 +60,33 @@ public static class SoundLibrary
     /// </summary>
     public static Task StartLoading(ContentCache? contentCache)
     {
+        soon = false;
         cache = contentCache;
         return loading = Task.Run(Preload);
+    }
+
+    /// <summary>
+    /// Asks for the clips to be loaded in the background, from <paramref name="contentCache"/>, once the
+    /// boot scene is on screen (<see cref="StartLoadingIfAsked"/>): until then they would only slow the
+    /// first frame. <see cref="IsLoading"/> answers true from now on, so nobody makes them meanwhile.
+    /// </summary>
+    public static void LoadSoon(ContentCache? contentCache)
+    {
+        cache = contentCache;
+        soon = true;
+    }
+
+    /// <summary>Starts the load asked for by <see cref="LoadSoon"/>, once; does nothing otherwise.</summary>
+    public static void StartLoadingIfAsked()
+    {
+        if (soon) StartLoading(cache);
     }
 
     /// <summary>Renders every clip not rendered yet, side by side on the machine's cores.</summary>
     public static void Preload()
     {
-        var work = new List<Action> { () => _ = MusicClip.Value };
-        work.AddRange(EffectClips.Values.Select(lazy => (Action)(() => _ = lazy.Value)));
+        var work = new List<Action> { () => _ = Clips.Music.Value };
+        work.AddRange(Clips.Effects.Values.Select(lazy => (Action)(() => _ = lazy.Value)));
         Parallel.Invoke(work.ToArray());
     }
 

@@ -64,6 +64,8 @@ public sealed class EntryController : Component
 
     protected override void OnStart()
     {
+        // The boot scene has been drawn once: the clips' load may take the machine now.
+        SoundLibrary.StartLoadingIfAsked();
         Runtime.Clock.TimeScale = 1f;
         objectManager?.MakePersistent();
         if (view == null)
