@@ -183,6 +183,7 @@ public static class DesktopHost
         private Task<SqliteSettingsStore>? storeOpening;
         private Task<IAudioDevice>? audioOpening;
         private Task<PreparedFaces>? fontPreparing;
+        private Task<WindowPlacement?>? placementReading;
         private OutsideServices? outside;
         private DesktopRenderer? renderer;
         private DesktopPictureWriter? pictureWriter;
@@ -212,9 +213,11 @@ public static class DesktopHost
             }
             var deviceId = DeviceId.LoadOrCreate(dataFolder);
 
-            // Opening the window takes most of a start, and neither the store, the audio output nor
-            // the font's faces need it: they are made meanwhile. The data folder's lock is held already.
+            // Opening the window takes most of a start, and neither the store, the audio output, the
+            // font's faces nor reading the window's place need it: they are made meanwhile. The data
+            // folder's lock is held already.
             storeOpening = OnOwnThread(() => new SqliteSettingsStore(dataFolder));
+            placementReading = OnOwnThread(() => WindowPlacement.Load(dataFolder));
             // Set once before: the audio output quiets raylib while it probes the outputs, and must not be talked over.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             audioOpening = OnOwnThread(RaylibAudioDevice.Open);
@@ -244,7 +247,7 @@ public static class DesktopHost
             var input = new DesktopInput();
             runtime.Input.Device = input;
             keeper = new WindowKeeper(dataFolder);
-            keeper.Restore(alreadyFullscreen: config.StartFullscreen);
+            keeper.Restore(Opened(ref placementReading), alreadyFullscreen: config.StartFullscreen);
             var window = new RaylibWindow(renderer, input) { Keeper = keeper };
             window.UpdateScreen(runtime);
 
@@ -349,7 +352,7 @@ public static class DesktopHost
         }
 
         /// <summary>What the task made, once it is done; its error as thrown, when it failed.</summary>
-        private static T Opened<T>(ref Task<T>? opening) where T : class
+        private static T Opened<T>(ref Task<T>? opening) where T : class?
         {
             var task = opening!;
             opening = null;
@@ -357,7 +360,7 @@ public static class DesktopHost
         }
 
         /// <summary>What a task still opening made, for closing it (a start that failed before taking it).</summary>
-        private static T? Abandoned<T>(ref Task<T>? opening) where T : class
+        private static T? Abandoned<T>(ref Task<T>? opening) where T : class?
         {
             var task = opening;
             opening = null;
@@ -401,6 +404,7 @@ public static class DesktopHost
             settings ??= Abandoned(ref storeOpening);
             audio ??= Abandoned(ref audioOpening);
             Abandoned(ref fontPreparing)?.Dispose();
+            Abandoned(ref placementReading);
             if (settings != null)
             {
                 try

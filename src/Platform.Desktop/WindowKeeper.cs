@@ -16,10 +16,12 @@ internal sealed class WindowKeeper(string dataFolder)
     private WindowPlacement? saved;
     private WindowPlacement? seen;
 
-    /// <summary>Moves the just opened window to its remembered place, fitted to the monitors there are now.</summary>
-    public void Restore(bool alreadyFullscreen)
+    /// <summary>
+    /// Moves the just opened window to its remembered place (<paramref name="stored"/>, read with
+    /// <see cref="WindowPlacement.Load"/> from this keeper's data folder), fitted to the monitors there are now.
+    /// </summary>
+    public void Restore(WindowPlacement? stored, bool alreadyFullscreen)
     {
-        var stored = WindowPlacement.Load(dataFolder);
         var monitors = new List<MonitorArea>();
         for (int i = 0; i < Raylib.GetMonitorCount(); i++) monitors.Add(Monitor(i));
         var fallback = monitors.Count == 0 ? default : Monitor(Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1));
