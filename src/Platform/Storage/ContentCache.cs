@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Platform.Device;
 
@@ -63,8 +63,13 @@ public sealed class ContentCache
     public static ContentCache ForUser(AppIdentity app) =>
         new(ResolveFolder(app, Environment.GetEnvironmentVariable, DataFolder.CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
-    /// <summary>A short hex digest of some text or bytes, for building stamps.</summary>
-    public static string Digest(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes).AsSpan(0, 16));
+    /// <summary>
+    /// A short hex digest of some text or bytes, for building stamps and entry names: 128 bits of
+    /// XXH128, which tells changed content apart as surely as a cryptographic hash would here (the
+    /// cache guards against stale files, not against an adversary) and needs no crypto library loaded
+    /// in front of a start's first frame.
+    /// </summary>
+    public static string Digest(ReadOnlySpan<byte> bytes) => Convert.ToHexString(XxHash128.Hash(bytes));
 
     public static string Digest(string text) => Digest(Encoding.UTF8.GetBytes(text));
 
