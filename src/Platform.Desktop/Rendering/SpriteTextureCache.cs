@@ -133,8 +133,15 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         if (pending.Count == 0) return;
         var jobs = pending.ToArray();
         pending.Clear();
-        if (jobs.Length == 1) Rasterize(ref jobs[0]);
-        else Parallel.For(0, jobs.Length, i => Rasterize(ref jobs[i]));
+        // The cache first, on this thread: reading a raster back is quick, and a start whose art is
+        // all cached then needs no other thread. What it does not hold is drawn side by side.
+        var misses = new List<int>(jobs.Length);
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            if (!ReadCached(ref jobs[i])) misses.Add(i);
+        }
+        if (misses.Count == 1) Rasterize(ref jobs[misses[0]]);
+        else if (misses.Count > 1) Parallel.For(0, misses.Count, k => Rasterize(ref jobs[misses[k]]));
 
         foreach (ref var job in jobs.AsSpan())
         {
@@ -260,16 +267,32 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         return set;
     }
 
-    /// <summary>CPU work only, safe on any thread: each call has its own SVG document and surface.</summary>
-    private void Rasterize(ref Job job)
+    /// <summary>Takes the job's pixels from the cache; false when they are still to be drawn (a failure is done: it has its error).</summary>
+    private bool ReadCached(ref Job job)
     {
         try
         {
             var set = job.Set;
             set.Stamp ??= StampOf(set.Path!);
-            job.Pixels = LoadRaster(cache, set.Path!, set.Stamp, job.Width, job.Height, out bool hit);
-            if (hit) Interlocked.Increment(ref cacheHits);
-            else Interlocked.Increment(ref rasterized);
+            job.Pixels = ReadRaster(cache, set.Path!, set.Stamp, job.Width, job.Height);
+            if (job.Pixels == null) return false;
+            cacheHits++;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            job.Error = e.Message;
+            return true;
+        }
+    }
+
+    /// <summary>CPU work only, safe on any thread: each call has its own SVG document and surface.</summary>
+    private void Rasterize(ref Job job)
+    {
+        try
+        {
+            job.Pixels = MakeRaster(cache, job.Set.Path!, job.Set.Stamp!, job.Width, job.Height);
+            Interlocked.Increment(ref rasterized);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
         {
@@ -286,16 +309,21 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// </summary>
     internal static byte[] LoadRaster(ContentCache? cache, string svgPath, string stamp, int width, int height, out bool fromCache)
     {
-        var key = CacheKey(svgPath, width, height);
-        if (cache?.TryRead(CacheKind, key, stamp) is { } cached && cached.Length == width * height * 4)
-        {
-            fromCache = true;
-            return cached;
-        }
+        var cached = ReadRaster(cache, svgPath, stamp, width, height);
+        fromCache = cached != null;
+        return cached ?? MakeRaster(cache, svgPath, stamp, width, height);
+    }
+
+    /// <summary>The art's pixels at this size from the cache, when it holds them under this stamp.</summary>
+    internal static byte[]? ReadRaster(ContentCache? cache, string svgPath, string stamp, int width, int height) =>
+        cache?.TryRead(CacheKind, CacheKey(svgPath, width, height), stamp) is { } cached && cached.Length == width * height * 4 ? cached : null;
+
+    /// <summary>The art rasterised at this size (the transparent texels bled), written to the cache.</summary>
+    internal static byte[] MakeRaster(ContentCache? cache, string svgPath, string stamp, int width, int height)
+    {
         var rgba = SvgRasterizer.RasterizeRgba(svgPath, width, height);
         BleedIntoTransparent(rgba, width, height);
-        cache?.Write(CacheKind, key, stamp, rgba);
-        fromCache = false;
+        cache?.Write(CacheKind, CacheKey(svgPath, width, height), stamp, rgba);
         return rgba;
     }
 
