@@ -48,6 +48,7 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
         input.Letterbox = box;
         var screen = runtime.Screen;
         screen.PixelScale = box.Scale;
+        renderer.Backdrop = screen.Backdrop;
         screen.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
         screen.SafeArea = new Rect(0, 0, screen.Width, screen.Height);
     }

@@ -21,4 +21,11 @@ public sealed class ScreenInfo
     public float PixelScale { get; set; } = 0.5f;
     public bool Fullscreen { get; set; }
     public float Dpi { get; set; } = 96f;
+
+    /// <summary>
+    /// Art that fills the window around the letterboxed picture where the window's shape differs
+    /// from the game's (scaled to cover, blurred and dimmed); null leaves those bars black. Each
+    /// scene sets its own background here.
+    /// </summary>
+    public Rendering.Sprite? Backdrop { get; set; }
 }

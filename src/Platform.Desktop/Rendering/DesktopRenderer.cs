@@ -46,6 +46,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     private Command[] shown = new Command[256];
     private int shownCount = -1;
     private Letterbox shownBox;
+    private Sprite? shownBackdrop;
+    // The bars' art of the frame being recorded, and its raster.
+    private Sprite? frameBackdrop;
+    private Rectangle backdropCover;
+    private int backdropWidth, backdropHeight;
     private int openClips;
     private Letterbox box;
 
@@ -63,6 +68,9 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public Letterbox Letterbox => box;
 
+    /// <summary>Art that fills the bars around the picture (blurred and dimmed); null leaves them black.</summary>
+    public Sprite? Backdrop { get; set; }
+
     /// <summary>Raster textures alive now (for diagnostics).</summary>
     public int TextureCount => textures.TextureCount;
 
@@ -76,6 +84,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         textures.SetWindowSize((int)letterbox.Width, (int)letterbox.Height);
         commandCount = 0;
         openClips = 0;
+        frameBackdrop = letterbox.HasBars ? Backdrop : null;
+        if (frameBackdrop == null) return;
+        backdropCover = LetterboxBars.Cover(letterbox, frameBackdrop.PixelWidth, frameBackdrop.PixelHeight);
+        (backdropWidth, backdropHeight) = LetterboxBars.RasterFor(backdropCover);
+        textures.Request(frameBackdrop, backdropWidth, backdropHeight);
     }
 
     /// <summary>Rasterises what the frame needs, then draws the recorded frame.</summary>
@@ -83,6 +96,8 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     {
         textures.RasterizePending();
         if (box.RenderWidth > 0 && box.RenderHeight > 0) WindowSurface.BeginPixelView(box.RenderWidth, box.RenderHeight);
+        if (frameBackdrop != null && textures.TryGet(frameBackdrop, backdropWidth, backdropHeight, out var backdrop))
+            LetterboxBars.Draw(box, backdrop, backdropCover);
         clips.Clear();
         clips.Add(new ClipRect((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height));
         ApplyClip();
@@ -104,18 +119,20 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         (shown, commands) = (commands, shown);
         shownCount = commandCount;
         shownBox = box;
+        shownBackdrop = frameBackdrop;
         commandCount = 0;
         textures.EndFrame();
     }
 
     /// <summary>
     /// True when the frame recorded since <see cref="BeginFrame"/> is the one last drawn, call for call,
-    /// in the same letterbox, with no art still waiting to be rasterised: drawing it would show the
+    /// in the same letterbox with the same bars, with no art still waiting to be rasterised: drawing it would show the
     /// same picture again.
     /// </summary>
     public bool SameAsShown()
     {
-        if (shownCount != commandCount || box != shownBox || textures.PendingCount > 0) return false;
+        if (shownCount != commandCount || box != shownBox || !ReferenceEquals(frameBackdrop, shownBackdrop)
+            || textures.PendingCount > 0) return false;
         for (int i = 0; i < commandCount; i++)
         {
             if (!Same(in commands[i], in shown[i])) return false;

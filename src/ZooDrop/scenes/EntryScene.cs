@@ -28,6 +28,8 @@ public static class EntryScene
 
         var canvas = Ui.Canvas(runtime, "Canvas");
         Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"), raycastTarget: false);
+        // The bars around the picture, where the window is wider or taller than the game, show it too.
+        runtime.Screen.Backdrop = SceneKit.Art("menu_background");
         var logo = SceneKit.Art("logo");
         Ui.Image(canvas, "Logo", UiRect.Centered(logo.PixelWidth, logo.PixelHeight, 0, 330), logo, raycastTarget: false);
 

@@ -92,6 +92,7 @@ public static class GamePlayScene
         var bg = background.AddComponent<SpriteRenderer>();
         bg.Sprite = art.Get("background");
         bg.SortingOrder = SortBackground;
+        runtime.Screen.Backdrop = bg.Sprite;
 
         // The box: picture, floor and walls. The animator shakes the picture (the shake booster); the
         // walls, the floor and the lid are one kinematic body that follows it and pushes the pile.

@@ -20,6 +20,8 @@ public static class LoadingScene
         var canvas = Ui.Canvas(runtime, "LoadingCanvas", SortOrder);
         // Takes every touch, so nothing behind the loading screen can be pressed through it.
         Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"));
+        // The bars around the picture, where the window is wider or taller than the game, show it too.
+        runtime.Screen.Backdrop = SceneKit.Art("menu_background");
         var logo = SceneKit.Art("logo");
         Ui.Image(canvas, "Logo", UiRect.Centered(logo.PixelWidth, logo.PixelHeight, 0, 330), logo, raycastTarget: false);
 

@@ -33,6 +33,8 @@ public static class MainMenuScene
 
         var canvas = Ui.Canvas(runtime, "Canvas", MenuSortOrder);
         Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"), raycastTarget: false);
+        // The bars around the picture, where the window is wider or taller than the game, show it too.
+        runtime.Screen.Backdrop = SceneKit.Art("menu_background");
         // Everything but the background keeps clear of a notch and, when asked, of the banner.
         var safe = Ui.Panel(canvas, "SafeArea", UiRect.Fill());
 

@@ -77,6 +77,17 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_window_bars_show_the_menus_background_from_the_loading_screen_on()
+    {
+        StartBoot();
+        Assert.Equal("menu_background", runtime.Screen.Backdrop?.Name);
+        runtime.Screen.Backdrop = null;
+        Run(7);
+        Assert.True(MainMenuLoaded);
+        Assert.Equal("menu_background", runtime.Screen.Backdrop?.Name);
+    }
+
+    [Fact]
     public void The_configs_frame_rate_target_outlives_boot()
     {
         // What the desktop host does before boot: the config's target on the screen and as a facility.

@@ -17,6 +17,12 @@ public class ControllerTests : IDisposable
     private GameController C => game.Controller;
 
     [Fact]
+    public void The_window_bars_show_the_play_scenes_background()
+    {
+        Assert.Equal("background", game.Runtime.Screen.Backdrop?.Name);
+    }
+
+    [Fact]
     public void The_start_up_wires_the_hud_stores_a_play_count_and_counts_the_session()
     {
         Assert.True(C.IsStarted);
