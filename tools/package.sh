@@ -62,6 +62,14 @@ for rid in "${targets[@]}"; do
             ;;
         osx-*)
             chmod +x "$stage/ZooDrop"
+            # The icon in macOS's own format, for an app bundle made from this folder.
+            if command -v png2icns >/dev/null 2>&1; then
+                icons=()
+                for size in 16 32 48 128 256 512; do icons+=("packaging/icons/hicolor/${size}x${size}/apps/io.zoodrop.ZooDrop.png"); done
+                png2icns "$stage/ZooDrop.icns" "${icons[@]}" >/dev/null || log "$rid: the .icns icon could not be made"
+            else
+                log "$rid: no ZooDrop.icns: png2icns (Debian's icnsutils) is not installed"
+            fi
             ;;
     esac
     # Native libraries' debug symbols are of no use to a player (one is 90 MB); ours stay for

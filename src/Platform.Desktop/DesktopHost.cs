@@ -340,6 +340,8 @@ public static class DesktopHost
                 return false;
             }
             windowOpen = true;
+            var assets = Path.GetFullPath(options.AssetsDirectory);
+            WindowIcon.Apply([.. app.WindowIcons.Select(file => Path.Combine(assets, file))]);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
             Raylib.SetTargetFPS(config.FrameRate);

@@ -18,6 +18,7 @@ public static class Program
         FilePrefix = "zoodrop",
         RunCommand = "dotnet run --project src/ZooDrop",
         Version = AppIdentity.VersionOf(typeof(Program).Assembly),
+        WindowIcons = [.. new[] { 16, 32, 48, 64, 128 }.Select(size => $"icons/icon-{size}.png")],
     };
 
     public static int Main(string[] args)

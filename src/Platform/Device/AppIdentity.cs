@@ -29,6 +29,9 @@ public sealed record AppIdentity
     /// <summary>How to start the application, for the message shown where there is no display.</summary>
     public required string RunCommand { get; init; }
 
+    /// <summary>PNGs of the window's icon in a few sizes, relative to the assets folder; none keeps the window library's own.</summary>
+    public IReadOnlyList<string> WindowIcons { get; init; } = [];
+
     /// <summary>The version players see (the settings panel, the log's first line, the version switch).</summary>
     public string Version { get; init; } = "0.0.0";
 
