@@ -136,9 +136,12 @@ public class BootTests
         Assert.True(w > 540 && h > 960, $"fullscreen window is {w}x{h}");
         var full = game.Capture();
         static bool IsBlack(byte r, byte g, byte b) => r + g + b < 30;
-        // Wider than 9:16: black bars left and right, the picture between them.
-        Assert.True(full.ShareWhere(IsBlack, 0.0, 0.1, 0.08, 0.9) > 0.95, "no bar on the left");
-        Assert.True(full.ShareWhere(IsBlack, 0.92, 0.1, 1.0, 0.9) > 0.95, "no bar on the right");
+        static bool IsSky(byte r, byte g, byte b) => b > 120 && b > r + 20;
+        // Wider than 9:16: bars left and right, filled with the loading screen's sky, the picture between them.
+        Assert.True(full.ShareWhere(IsSky, 0.0, 0.1, 0.08, 0.9) > 0.8 && full.ShareWhere(IsBlack, 0.0, 0.1, 0.08, 0.9) < 0.02,
+            $"the left bar does not show the background ({full.Path})");
+        Assert.True(full.ShareWhere(IsSky, 0.92, 0.1, 1.0, 0.9) > 0.8 && full.ShareWhere(IsBlack, 0.92, 0.1, 1.0, 0.9) < 0.02,
+            $"the right bar does not show the background ({full.Path})");
         Assert.True(full.ShareWhere(IsBlack, 0.4, 0.1, 0.6, 0.9) < 0.05, "the picture is missing");
 
         game.Key("F11");
