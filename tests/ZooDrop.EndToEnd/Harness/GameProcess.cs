@@ -121,7 +121,7 @@ public sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (process.HasExited) throw new InvalidOperationException("The game exited early:\n" + Output);
+            if (process.HasExited) throw new InvalidOperationException($"The game exited early with status {process.ExitCode}:\n" + Output);
             // This game's own window: a game left behind by a failed test may still show one of the same name.
             var (code, text) = Tools.Run("xdotool", "search", "--all", "--onlyvisible", "--pid",
                 process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Zoo Drop$");
