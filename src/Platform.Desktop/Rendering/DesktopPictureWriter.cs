@@ -12,11 +12,15 @@ namespace Platform.Desktop.Rendering;
 /// </summary>
 public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
 {
-    private readonly DesktopRenderer renderer;
+    private readonly SpriteLibrary sprites;
+    private readonly ContentCache? cache;
+    // Made with the first picture: most runs write none, and a start need not pay for it.
+    private DesktopRenderer? renderer;
 
     public DesktopPictureWriter(SpriteLibrary sprites, ContentCache? cache = null)
     {
-        renderer = new DesktopRenderer(null, sprites, cache);
+        this.sprites = sprites;
+        this.cache = cache;
     }
 
     public bool WritePng(CameraPicture picture, string path)
@@ -45,6 +49,7 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            renderer ??= new DesktopRenderer(null, sprites, cache);
             renderer.BeginFrame(new Letterbox(0, 0, w, h, 1f, w, h) { RenderWidth = w, RenderHeight = h });
             picture.Draw(renderer, Vector2.Zero, 1f);
             renderer.EndFrame();
@@ -72,5 +77,5 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
         }
     }
 
-    public void Dispose() => renderer.Dispose();
+    public void Dispose() => renderer?.Dispose();
 }
