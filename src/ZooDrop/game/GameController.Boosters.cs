@@ -157,6 +157,8 @@ public sealed partial class GameController
         var chosen = currentAccessAnimal;
         if (chosen != null && !chosen.IsDestroyed && chosen.SceneObject.ActiveInHierarchy)
         {
+            Log.Info("Booster " + currentBooster.ToString(System.Globalization.CultureInfo.InvariantCulture) + " used on an animal of level "
+                + chosen.animalLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (currentBooster == 2)
             {
                 // 2. The largest level has no next row: the body goes and nothing comes.

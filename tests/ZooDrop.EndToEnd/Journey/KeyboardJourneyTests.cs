@@ -9,7 +9,8 @@ namespace ZooDrop.EndToEnd.Journey;
 /// The journey with the keyboard alone, in a real window with real X key events and never the
 /// mouse: the main menu, Play, drops aimed with the arrows, the pause panel, a switch turned off
 /// there (and found stored), back to the game, a restart through its question, home, and Escape's
-/// question to quit. A picture of each step is kept in the shots folder's "keyboard" folder.
+/// question to quit; on the way, an animal removed by a booster picked with the keys, and a booster
+/// called off by Escape. A picture of each step is kept in the shots folder's "keyboard" folder.
 /// </summary>
 public class KeyboardJourneyTests
 {
@@ -18,7 +19,7 @@ public class KeyboardJourneyTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var folder = TestFolder.Create("zoodrop-keys-").Seed(("frp", "int", 1), ("prk", "int", 0));
+        using var folder = TestFolder.Create("zoodrop-keys-").Seed(("frp", "int", 1), ("prk", "int", 0), ("sk", "string", "1~1~1~1"));
         File.WriteAllText(folder.File("config.json"), """{"demoAds": {"fillRate": 0}}""");
         File.WriteAllText(folder.File("remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.Start(folder.Path);
@@ -47,6 +48,40 @@ public class KeyboardJourneyTests
         }
         Assert.True(WaitFor(() => BoardSize(folder.Path) >= 3, 15), "the drops did not reach the board: " + Stored(folder.Path, "dcf"));
         var dropped = Keep(game.Capture(), "04-drops");
+
+        // Remove one animal: Tab across the HUD (pause, help, the boosters) to it, Enter; the ring
+        // goes on an animal, Right moves it and Enter removes that one.
+        for (int i = 0; i < 4; i++)
+        {
+            game.Key("Tab");
+            Thread.Sleep(250);
+        }
+        game.Key("Return");
+        WaitForLog(game, "Booster 1 in use", TimeSpan.FromSeconds(10));
+        Thread.Sleep(700);
+        Keep(game.Capture(), "04a-booster-ring-on-an-animal");
+        game.Key("Right");
+        Thread.Sleep(500);
+        Keep(game.Capture(), "04b-booster-ring-moved");
+        game.Key("Return");
+        WaitForLog(game, "Booster 1 used on an animal", TimeSpan.FromSeconds(10));
+        Assert.True(WaitFor(() => Stored(folder.Path, "sk") == "1~0~1~1", 10), "the booster's count: " + Stored(folder.Path, "sk"));
+        Thread.Sleep(800);
+
+        // Upgrade one, called off by Escape: its count comes back.
+        for (int i = 0; i < 5; i++)
+        {
+            game.Key("Tab");
+            Thread.Sleep(250);
+        }
+        game.Key("Return");
+        WaitForLog(game, "Booster 2 in use", TimeSpan.FromSeconds(10));
+        Assert.True(WaitFor(() => Stored(folder.Path, "sk") == "1~0~0~1", 10), "the booster's count: " + Stored(folder.Path, "sk"));
+        game.Key("Escape");
+        WaitForLog(game, "Booster 2 called off", TimeSpan.FromSeconds(10));
+        Assert.True(WaitFor(() => Stored(folder.Path, "sk") == "1~0~1~1", 10), "the count was not given back: " + Stored(folder.Path, "sk"));
+        Thread.Sleep(800);
+        dropped = Keep(game.Capture(), "04c-booster-called-off");
 
         // Escape pauses, with the focus on Continue; up to the music switch, left turns it off.
         game.Key("Escape");

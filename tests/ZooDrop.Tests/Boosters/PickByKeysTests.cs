@@ -118,7 +118,8 @@ public class PickByKeysTests : IDisposable
         Assert.Null(C.MarkedAnimal);
         Assert.True(C.mainCanvas!.ActiveSelf);
         Assert.Equal([0, 1, 0, 0], game.Player.Skills);
-        // The pick dropped nothing.
+        // The pick dropped nothing, and the keys aim again.
+        Assert.Null(Focus.Focused);
         game.Step(3);
         Assert.Same(held, C.currAnimal);
         Assert.False(held!.IsDropped);
