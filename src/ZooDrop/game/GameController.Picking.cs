@@ -60,11 +60,14 @@ public sealed partial class GameController
     {
         if (playerService == null || currentBooster < 0 || currentBooster >= GameView.BoosterCount) return;
         if (spentCoin) playerService.Coin += 1;
-        if (spentCount > 0)
+        // One started at a count of 0 without a coin was earned by watching an advertisement: the
+        // player keeps it for later rather than losing what they watched for.
+        int back = spentCoin ? 0 : Math.Max(spentCount, 1);
+        if (back > 0)
         {
             var skills = playerService.SkillsOrNone();
             while (skills.Count < GameView.BoosterCount) skills.Add(0);
-            skills[currentBooster] += spentCount;
+            skills[currentBooster] += back;
             playerService.SetSkills(skills);
             view?.SetQuanlityBooters(skills);
             view?.Init(playerService, UseBooster);

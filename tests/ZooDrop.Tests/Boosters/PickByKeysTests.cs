@@ -197,6 +197,28 @@ public class PickByKeysTests : IDisposable
     };
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_booster_watched_for_and_called_off_is_kept_for_later(int booster)
+    {
+        BuildPile();
+        Own([0, 0, 0, 0]);
+        game.Player.Coin = 5;
+        // What the boosters panel does once its advertisement has been watched to the end.
+        C.UseBooster(booster);
+        Assert.True(C.isUsingBooster);
+        Focus.KeysInUse();
+        game.Step();
+        Tap(Key.Escape);
+
+        Assert.False(C.isUsingBooster);
+        var kept = new[] { 0, 0, 0, 0 };
+        kept[booster] = 1;
+        Assert.Equal(kept, game.Player.Skills);
+        Assert.Equal(5, game.Player.Coin);
+    }
+
+    [Theory]
     [MemberData(nameof(Cancels))]
     public void Escape_or_B_calls_a_waiting_booster_off_and_gives_back_what_it_took(int booster, bool pad, bool bought)
     {
