@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Xml;
 
 namespace Platform.Rendering;
 
@@ -45,31 +44,86 @@ public sealed class SpriteLibrary
     /// <summary>Registers a sprite that has no file, or overrides one (tests, generated pictures).</summary>
     public void Add(Sprite sprite) => sprites[sprite.Name] = sprite;
 
+    /// <summary>
+    /// The size of the first svg element: its viewBox's width and height, else its width and height
+    /// attributes. Read by a small scan of the start tag rather than an XML reader: the art is ours,
+    /// and an XML library loaded for a few attributes would stay in memory for the whole run.
+    /// </summary>
     public static (float Width, float Height) ReadSvgSize(string path)
     {
-        using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
-        while (reader.Read())
+        var text = File.ReadAllText(path);
+        var attributes = SvgStartTag(text, path);
+        if (attributes.TryGetValue("viewBox", out var viewBox) && !string.IsNullOrWhiteSpace(viewBox))
         {
-            if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "svg") continue;
-            var viewBox = reader.GetAttribute("viewBox");
-            if (!string.IsNullOrWhiteSpace(viewBox))
+            var parts = viewBox.Split(new[] { ' ', ',', '\t', '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 4)
             {
-                var parts = viewBox.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 4)
-                {
-                    return (float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture),
-                        float.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture));
-                }
+                return (float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture),
+                    float.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture));
             }
-            var width = reader.GetAttribute("width");
-            var height = reader.GetAttribute("height");
-            if (width != null && height != null)
-            {
-                return (ParseLength(width), ParseLength(height));
-            }
-            break;
+        }
+        if (attributes.TryGetValue("width", out var width) && attributes.TryGetValue("height", out var height))
+        {
+            return (ParseLength(width), ParseLength(height));
         }
         throw new InvalidDataException($"The art file '{path}' has no size.");
+    }
+
+    /// <summary>The attributes of the first element named svg (any prefix), skipping declarations, comments and other elements.</summary>
+    private static Dictionary<string, string> SvgStartTag(string text, string path)
+    {
+        int i = 0;
+        while (true)
+        {
+            i = text.IndexOf('<', i);
+            if (i < 0) break;
+            if (Skip(text, ref i, "<!--", "-->") || Skip(text, ref i, "<![CDATA[", "]]>") || Skip(text, ref i, "<?", "?>")) continue;
+            if (i + 1 < text.Length && (text[i + 1] == '!' || text[i + 1] == '/'))
+            {
+                i++;
+                continue;
+            }
+            int nameStart = i + 1, nameEnd = nameStart;
+            while (nameEnd < text.Length && !char.IsWhiteSpace(text[nameEnd]) && text[nameEnd] != '>' && text[nameEnd] != '/') nameEnd++;
+            var name = text.AsSpan(nameStart, nameEnd - nameStart);
+            int colon = name.IndexOf(':');
+            var localName = colon >= 0 ? name[(colon + 1)..] : name;
+            if (localName.SequenceEqual("svg")) return Attributes(text, nameEnd, path);
+            i = nameEnd;
+        }
+        throw new InvalidDataException($"The art file '{path}' has no size.");
+    }
+
+    private static bool Skip(string text, ref int i, string open, string close)
+    {
+        if (string.CompareOrdinal(text, i, open, 0, open.Length) != 0) return false;
+        int end = text.IndexOf(close, i + open.Length, StringComparison.Ordinal);
+        i = end < 0 ? text.Length : end + close.Length;
+        return true;
+    }
+
+    private static Dictionary<string, string> Attributes(string text, int i, string path)
+    {
+        var attributes = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (true)
+        {
+            while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+            if (i >= text.Length) throw new InvalidDataException($"The art file '{path}' ends inside its svg tag.");
+            if (text[i] == '>' || text[i] == '/') return attributes;
+            int nameStart = i;
+            while (i < text.Length && text[i] != '=' && !char.IsWhiteSpace(text[i]) && text[i] != '>' && text[i] != '/') i++;
+            var name = text[nameStart..i];
+            while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+            if (i >= text.Length || text[i] != '=') throw new InvalidDataException($"The art file '{path}' has an attribute '{name}' without a value.");
+            i++;
+            while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+            if (i >= text.Length || (text[i] != '"' && text[i] != '\'')) throw new InvalidDataException($"The art file '{path}' has an unquoted attribute '{name}'.");
+            char quote = text[i];
+            int valueEnd = text.IndexOf(quote, i + 1);
+            if (valueEnd < 0) throw new InvalidDataException($"The art file '{path}' ends inside the attribute '{name}'.");
+            attributes.TryAdd(name, text[(i + 1)..valueEnd]);
+            i = valueEnd + 1;
+        }
     }
 
     private static float ParseLength(string s) =>
