@@ -170,6 +170,16 @@ public static class DesktopHost
         return files.FirstOrDefault();
     }
 
+    /// <summary>What the game holds at the end of a run, for telling where its memory goes.</summary>
+    internal static string MemoryReport(DesktopRenderer renderer)
+    {
+        const double MiB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Memory: {renderer.TextureCount} art textures, {renderer.TextureBytes / MiB:F1} MiB of a {renderer.TextureBudget / MiB:F1} MiB budget; " +
+            $"managed heap {gc.HeapSizeBytes / MiB:F1} MiB, {gc.TotalCommittedBytes / MiB:F1} MiB committed, {GC.CollectionCount(0)} collections; resident {Environment.WorkingSet / MiB:F0} MiB");
+    }
+
     /// <summary>One run of the window and the loop, with everything it opened closed in order.</summary>
     private sealed class Session : IDisposable
     {
@@ -285,6 +295,7 @@ public static class DesktopHost
                 }
             }
             Log.Info($"{FramesLogPrefix}{loop.Frames} run, {window.DrawnFrames} drawn, {window.SkippedFrames} not drawn again (the picture unchanged or the window minimised)");
+            Log.Info(MemoryReport(renderer));
 
             // The last picture, drawn once more from the final state so it can be read back before the swap.
             if (options.ScreenshotPath != null) loop.SaveLastPicture(options.ScreenshotPath);
