@@ -184,6 +184,8 @@ internal sealed class DesktopLoop : IFrameHost
         // Compacting, and giving the freed memory back to the system.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The scene's native leftovers too: rasters, the last scene's textures, the start's buffers.
+        NativeHeap.Trim();
         Collections++;
     }
 }

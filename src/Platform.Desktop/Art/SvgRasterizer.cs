@@ -13,15 +13,27 @@ public static class SvgRasterizer
     /// <summary>Renders the SVG file stretched to exactly <paramref name="width"/> × <paramref name="height"/>.</summary>
     public static byte[] RasterizeRgba(string svgPath, int width, int height)
     {
+        CheckSize(width, height);
+        var pixels = new byte[width * height * 4];
+        RasterizeRgba(svgPath, width, height, pixels);
+        return pixels;
+    }
+
+    /// <summary>Renders the SVG file into <paramref name="destination"/>, which holds exactly <paramref name="width"/> × <paramref name="height"/> × 4 bytes.</summary>
+    public static void RasterizeRgba(string svgPath, int width, int height, Span<byte> destination)
+    {
         using var svg = LoadFile(svgPath);
-        return Render(svg, svgPath, width, height);
+        Render(svg, svgPath, width, height, destination);
     }
 
     /// <summary>Renders SVG markup held in memory; <paramref name="sourceName"/> only names it in errors.</summary>
     public static byte[] RasterizeRgbaFromText(string svgText, int width, int height, string sourceName = "<svg text>")
     {
+        CheckSize(width, height);
+        var pixels = new byte[width * height * 4];
         using var svg = LoadText(svgText, sourceName);
-        return Render(svg, sourceName, width, height);
+        Render(svg, sourceName, width, height, pixels);
+        return pixels;
     }
 
     /// <summary>Renders the SVG file and writes it as a PNG (for tools and previews).</summary>
@@ -102,9 +114,12 @@ public static class SvgRasterizer
         return picture;
     }
 
-    private static byte[] Render(SKSvg svg, string sourceName, int width, int height)
+    private static unsafe void Render(SKSvg svg, string sourceName, int width, int height, Span<byte> destination)
     {
         CheckSize(width, height);
+        var outInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (destination.Length != outInfo.BytesSize)
+            throw new ArgumentException($"Expected {outInfo.BytesSize} bytes for {width}x{height}, got {destination.Length}.", nameof(destination));
         var picture = PictureOf(svg, sourceName);
         var cull = picture.CullRect;
 
@@ -119,19 +134,11 @@ public static class SvgRasterizer
         canvas.DrawPicture(picture);
         canvas.Flush();
 
-        var outInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[outInfo.BytesSize];
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-        try
+        fixed (byte* pixels = destination)
         {
-            if (!surface.ReadPixels(outInfo, handle.AddrOfPinnedObject(), outInfo.RowBytes, 0, 0))
+            if (!surface.ReadPixels(outInfo, (IntPtr)pixels, outInfo.RowBytes, 0, 0))
                 throw new InvalidOperationException($"Could not read back the pixels of '{sourceName}'.");
         }
-        finally
-        {
-            handle.Free();
-        }
-        return pixels;
     }
 
     private static void CheckSize(int width, int height)

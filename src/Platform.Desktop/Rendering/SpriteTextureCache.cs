@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Desktop.Art;
 using Platform.Rendering;
 using Platform.Storage;
@@ -31,6 +32,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     internal const long MinByteBudget = 24L * 1024 * 1024;
     /// <summary>Frames a size of a sprite may go unused, while the sprite has a newer one, before it is freed.</summary>
     internal const long StaleAfterFrames = 180;
+    /// <summary>Drawn frames a sprite may go undrawn before all its textures are freed.</summary>
+    internal const long UnusedAfterFrames = 600;
     internal const string CacheKind = "art";
 
     private sealed class Entry
@@ -56,8 +59,13 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         public SpriteTextures Set;
         public int Width;
         public int Height;
-        public byte[]? Pixels;
+        /// <summary>Native memory, so that a raster never reaches the managed heap: freed as soon as it is uploaded.</summary>
+        public byte* Pixels;
+        public bool Loaded;
         public string? Error;
+
+        public readonly int ByteCount => Width * Height * 4;
+        public readonly Span<byte> PixelSpan => new(Pixels, ByteCount);
     }
 
     private readonly Dictionary<Sprite, SpriteTextures> sprites = new(ReferenceEqualityComparer.Instance);
@@ -68,6 +76,10 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private long frame;
     private long bytes;
     private long pixelsThisFrame;
+    // Rasters were freed or textures unloaded: the C heap is trimmed at the end of a frame, at most twice a second.
+    private bool trimWanted;
+    private long trimAfterFrame;
+    internal const long FramesBetweenTrims = 30;
 
     public SpriteTextureCache(Func<Sprite, string?> pathOf, ContentCache? cache = null)
     {
@@ -133,25 +145,39 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         if (pending.Count == 0) return;
         var jobs = pending.ToArray();
         pending.Clear();
-        // The cache first, on this thread: reading a raster back is quick, and a start whose art is
-        // all cached then needs no other thread. What it does not hold is drawn side by side.
-        var misses = new List<int>(jobs.Length);
-        for (int i = 0; i < jobs.Length; i++)
+        try
         {
-            if (!ReadCached(ref jobs[i])) misses.Add(i);
-        }
-        if (misses.Count == 1) Rasterize(ref jobs[misses[0]]);
-        else if (misses.Count > 1) Parallel.For(0, misses.Count, k => Rasterize(ref jobs[misses[k]]));
-
-        foreach (ref var job in jobs.AsSpan())
-        {
-            if (job.Pixels == null)
+            // Allocated here rather than on the pool's threads, whose own native heaps would keep the freed pages.
+            foreach (ref var job in jobs.AsSpan()) job.Pixels = (byte*)NativeMemory.Alloc((nuint)job.ByteCount);
+            // The cache first, on this thread: reading a raster back is quick, and a start whose art is
+            // all cached then needs no other thread. What it does not hold is drawn side by side.
+            var misses = new List<int>(jobs.Length);
+            for (int i = 0; i < jobs.Length; i++)
             {
-                job.Set.Failed = true;
-                Log.Error($"The art of the sprite '{job.Sprite.Name}' could not be drawn: {job.Error}");
-                continue;
+                if (!ReadCached(ref jobs[i])) misses.Add(i);
             }
-            Upload(ref job);
+            if (misses.Count == 1) Rasterize(ref jobs[misses[0]]);
+            else if (misses.Count > 1) Parallel.For(0, misses.Count, k => Rasterize(ref jobs[misses[k]]));
+
+            foreach (ref var job in jobs.AsSpan())
+            {
+                if (!job.Loaded)
+                {
+                    job.Set.Failed = true;
+                    Log.Error($"The art of the sprite '{job.Sprite.Name}' could not be drawn: {job.Error}");
+                    continue;
+                }
+                Upload(ref job);
+            }
+        }
+        finally
+        {
+            foreach (ref var job in jobs.AsSpan())
+            {
+                NativeMemory.Free(job.Pixels);
+                job.Pixels = null;
+            }
+            trimWanted = true;
         }
     }
 
@@ -193,6 +219,17 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         frame++;
         pixelsThisFrame = 0;
         if (frame % 30 == 0) FreeStaleSizes();
+        FreeOverBudget();
+        if (trimWanted && frame >= trimAfterFrame)
+        {
+            trimWanted = false;
+            trimAfterFrame = frame + FramesBetweenTrims;
+            NativeHeap.Trim();
+        }
+    }
+
+    private void FreeOverBudget()
+    {
         if (bytes <= byteBudget) return;
         long target = byteBudget * 3 / 4;
         while (bytes > target)
@@ -216,25 +253,34 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         }
     }
 
-    /// <summary>A size of a sprite unused for a while, when the sprite has been drawn at another size since, goes.</summary>
+    /// <summary>Sizes of sprites no longer drawn at them go (see <see cref="IsStale"/>).</summary>
     private void FreeStaleSizes()
     {
         foreach (var set in sprites.Values)
         {
             var entries = set.Entries;
-            if (entries.Count < 2) continue;
             long newest = 0;
             foreach (var e in entries) newest = Math.Max(newest, e.LastUsedFrame);
             for (int i = entries.Count - 1; i >= 0; i--)
             {
-                var e = entries[i];
-                if (e.LastUsedFrame < newest && frame - e.LastUsedFrame > StaleAfterFrames) Free(set, e);
+                if (IsStale(frame, entries[i].LastUsedFrame, newest)) Free(set, entries[i]);
             }
         }
     }
 
+    /// <summary>
+    /// A size of a sprite goes once unused for <see cref="StaleAfterFrames"/> drawn frames while the
+    /// sprite has been drawn at another size since (the window was resized, a tween ended); every
+    /// size goes once the sprite has not been drawn at all for <see cref="UnusedAfterFrames"/> (the
+    /// scene that showed it is gone: the art comes back from the content cache when it is shown again).
+    /// Frames that draw nothing new do not count, so a still picture keeps its art.
+    /// </summary>
+    internal static bool IsStale(long frame, long lastUsed, long spriteLastUsed) =>
+        (lastUsed < spriteLastUsed && frame - lastUsed > StaleAfterFrames) || frame - spriteLastUsed > UnusedAfterFrames;
+
     private void Free(SpriteTextures owner, Entry entry)
     {
+        trimWanted = true;
         Raylib.UnloadTexture(entry.Texture);
         owner.Entries.Remove(entry);
         bytes -= (long)entry.Width * entry.Height * 4;
@@ -274,8 +320,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         {
             var set = job.Set;
             set.Stamp ??= StampOf(set.Path!);
-            job.Pixels = ReadRaster(cache, set.Path!, set.Stamp, job.Width, job.Height);
-            if (job.Pixels == null) return false;
+            if (!ReadRaster(cache, set.Path!, set.Stamp, job.Width, job.Height, job.PixelSpan)) return false;
+            job.Loaded = true;
             cacheHits++;
             return true;
         }
@@ -291,7 +337,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     {
         try
         {
-            job.Pixels = MakeRaster(cache, job.Set.Path!, job.Set.Stamp!, job.Width, job.Height);
+            MakeRaster(cache, job.Set.Path!, job.Set.Stamp!, job.Width, job.Height, job.PixelSpan);
+            job.Loaded = true;
             Interlocked.Increment(ref rasterized);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
@@ -309,22 +356,25 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// </summary>
     internal static byte[] LoadRaster(ContentCache? cache, string svgPath, string stamp, int width, int height, out bool fromCache)
     {
-        var cached = ReadRaster(cache, svgPath, stamp, width, height);
-        fromCache = cached != null;
-        return cached ?? MakeRaster(cache, svgPath, stamp, width, height);
+        var rgba = new byte[width * height * 4];
+        fromCache = ReadRaster(cache, svgPath, stamp, width, height, rgba);
+        if (!fromCache) MakeRaster(cache, svgPath, stamp, width, height, rgba);
+        return rgba;
     }
 
-    /// <summary>The art's pixels at this size from the cache, when it holds them under this stamp.</summary>
-    internal static byte[]? ReadRaster(ContentCache? cache, string svgPath, string stamp, int width, int height) =>
-        cache?.TryRead(CacheKind, CacheKey(svgPath, width, height), stamp) is { } cached && cached.Length == width * height * 4 ? cached : null;
+    /// <summary>
+    /// Reads the art's pixels at this size from the cache into <paramref name="rgba"/> (exactly
+    /// width × height × 4 bytes, native memory in the game), when it holds them under this stamp.
+    /// </summary>
+    internal static bool ReadRaster(ContentCache? cache, string svgPath, string stamp, int width, int height, Span<byte> rgba) =>
+        cache != null && rgba.Length == width * height * 4 && cache.TryReadInto(CacheKind, CacheKey(svgPath, width, height), stamp, rgba);
 
-    /// <summary>The art rasterised at this size (the transparent texels bled), written to the cache.</summary>
-    internal static byte[] MakeRaster(ContentCache? cache, string svgPath, string stamp, int width, int height)
+    /// <summary>Rasterises the art at this size into <paramref name="rgba"/> (the transparent texels bled) and writes it to the cache.</summary>
+    internal static void MakeRaster(ContentCache? cache, string svgPath, string stamp, int width, int height, Span<byte> rgba)
     {
-        var rgba = SvgRasterizer.RasterizeRgba(svgPath, width, height);
+        SvgRasterizer.RasterizeRgba(svgPath, width, height, rgba);
         BleedIntoTransparent(rgba, width, height);
         cache?.Write(CacheKind, CacheKey(svgPath, width, height), stamp, rgba);
-        return rgba;
     }
 
     internal static string CacheKey(string svgPath, int width, int height) => $"{Path.GetFullPath(svgPath)}@{width}x{height}";
@@ -346,19 +396,15 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     private void Upload(ref Job job)
     {
-        Texture2D texture;
-        fixed (byte* pixels = job.Pixels)
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = job.Width,
-                Height = job.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+            Data = job.Pixels,
+            Width = job.Width,
+            Height = job.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id == 0)
         {
             Log.Error($"The texture for the sprite '{job.Sprite.Name}' could not be made at {job.Width}x{job.Height}.");
@@ -376,7 +422,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// Gives fully transparent texels the colour of an opaque neighbour. Straight-alpha art has black
     /// in its empty texels, which bilinear filtering would smear into a dark rim around every shape.
     /// </summary>
-    internal static void BleedIntoTransparent(byte[] rgba, int width, int height)
+    internal static void BleedIntoTransparent(Span<byte> rgba, int width, int height)
     {
         int stride = width * 4;
         for (int y = 0; y < height; y++)

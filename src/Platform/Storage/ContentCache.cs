@@ -73,33 +73,91 @@ public sealed class ContentCache
 
     public static string Digest(string text) => Digest(Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Where an entry's data of this many bytes is to be read to: a span of exactly that length, or any other to refuse it.</summary>
+    public delegate Span<byte> BufferFor(long length);
+
     /// <summary>The entry's bytes when it exists and was written with this stamp; null otherwise.</summary>
     public byte[]? TryRead(string kind, string key, string stamp)
     {
+        byte[]? data = null;
+        return TryReadInto(kind, key, stamp, length => data = new byte[length]) ? data : null;
+    }
+
+    /// <summary>
+    /// Reads the entry's bytes, when it exists and was written with this stamp, straight into the
+    /// buffer the caller gives for its length (a typed array, say), so that large entries are not
+    /// copied through a byte array of their own. False on a miss or a refused length.
+    /// </summary>
+    public bool TryReadInto(string kind, string key, string stamp, BufferFor buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
         var path = PathOf(kind, key);
         try
         {
-            if (!File.Exists(path)) return null;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-            var expected = Identity(key, stamp);
-            long length = file.Length;
-            if (length < HeaderFixed + expected.Length) return null;
-            Span<byte> head = stackalloc byte[HeaderFixed];
-            file.ReadExactly(head);
-            if (!head[..4].SequenceEqual(Magic)) return null;
-            int identityLength = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
-            long dataLength = BinaryPrimitives.ReadInt64LittleEndian(head[8..]);
-            if (identityLength != expected.Length || dataLength < 0 || length != HeaderFixed + identityLength + dataLength) return null;
-            var identity = new byte[identityLength];
-            file.ReadExactly(identity);
-            if (!identity.AsSpan().SequenceEqual(expected)) return null;
-            var data = new byte[dataLength];
-            file.ReadExactly(data);
-            return data;
+            using var file = OpenEntry(path, key, stamp, out long length);
+            if (file == null) return false;
+            var target = buffer(length);
+            if (target.Length != length) return false;
+            file.ReadExactly(target);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             WarnOnce($"The cache entry {path} could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads the entry's bytes into <paramref name="destination"/> (native memory, say) when they are exactly its length.</summary>
+    public bool TryReadInto(string kind, string key, string stamp, Span<byte> destination)
+    {
+        var path = PathOf(kind, key);
+        try
+        {
+            using var file = OpenEntry(path, key, stamp, out long length);
+            if (file == null || length != destination.Length) return false;
+            file.ReadExactly(destination);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            WarnOnce($"The cache entry {path} could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The entry's file positioned at its data when it is whole and carries this key and stamp; null otherwise.</summary>
+    private static FileStream? OpenEntry(string path, string key, string stamp, out long dataLength)
+    {
+        dataLength = 0;
+        if (!File.Exists(path)) return null;
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+        try
+        {
+            var expected = Identity(key, stamp);
+            long length = file.Length;
+            if (length < HeaderFixed + expected.Length) return Close(file);
+            Span<byte> head = stackalloc byte[HeaderFixed];
+            file.ReadExactly(head);
+            if (!head[..4].SequenceEqual(Magic)) return Close(file);
+            int identityLength = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+            long data = BinaryPrimitives.ReadInt64LittleEndian(head[8..]);
+            if (identityLength != expected.Length || data < 0 || data > int.MaxValue || length != HeaderFixed + identityLength + data) return Close(file);
+            var identity = new byte[identityLength];
+            file.ReadExactly(identity);
+            if (!identity.AsSpan().SequenceEqual(expected)) return Close(file);
+            dataLength = data;
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+
+        static FileStream? Close(FileStream f)
+        {
+            f.Dispose();
             return null;
         }
     }

@@ -102,9 +102,13 @@ public static class SoundLibrary
     /// <summary>The clip from the cache when it holds one under this stamp, else rendered and written to it.</summary>
     internal static AudioClip Load(ContentCache? store, string stamp, string name, Func<AudioClip> render)
     {
-        if (store?.TryRead(CacheKind, name, stamp) is { Length: > 0 } bytes && bytes.Length % sizeof(float) == 0)
+        // Read straight into the clip's samples: the music alone is megabytes, better not held twice.
+        float[]? samples = null;
+        if (store != null && store.TryReadInto(CacheKind, name, stamp, length =>
+                length > 0 && length % sizeof(float) == 0 ? MemoryMarshal.AsBytes((samples = new float[length / sizeof(float)]).AsSpan()) : default)
+            && samples != null)
         {
-            return new AudioClip(name, MemoryMarshal.Cast<byte, float>(bytes).ToArray(), SoundRecipes.SampleRate);
+            return new AudioClip(name, samples!, SoundRecipes.SampleRate);
         }
         var clip = render();
         store?.Write(CacheKind, name, stamp, MemoryMarshal.AsBytes(clip.Samples));

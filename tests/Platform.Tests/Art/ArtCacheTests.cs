@@ -78,4 +78,19 @@ public sealed class ArtCacheTests : IDisposable
     {
         Assert.Equal(expected, SpriteTextureCache.BudgetFor(width, height));
     }
+
+    [Theory]
+    // The size drawn now stays, however old the sprite's other sizes are.
+    [InlineData(1000, 1000, 1000, false)]
+    // An older size goes only once unused for a while and only when a newer one is drawn.
+    [InlineData(1000, 1000 - SpriteTextureCache.StaleAfterFrames, 1000, false)]
+    [InlineData(1000, 999 - SpriteTextureCache.StaleAfterFrames, 1000, true)]
+    [InlineData(1000, 500, 500, false)]
+    // A sprite no longer drawn at all loses every size after a longer while.
+    [InlineData(2000, 2000 - SpriteTextureCache.UnusedAfterFrames, 2000 - SpriteTextureCache.UnusedAfterFrames, false)]
+    [InlineData(2000, 1999 - SpriteTextureCache.UnusedAfterFrames, 1999 - SpriteTextureCache.UnusedAfterFrames, true)]
+    public void Art_no_longer_drawn_at_a_size_is_freed(long frame, long lastUsed, long spriteLastUsed, bool stale)
+    {
+        Assert.Equal(stale, SpriteTextureCache.IsStale(frame, lastUsed, spriteLastUsed));
+    }
 }

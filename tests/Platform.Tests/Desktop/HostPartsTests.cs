@@ -67,4 +67,13 @@ public class HostPartsTests
         Assert.Equal(folder.File("Quicksand-Medium.ttf"), DesktopHost.FindFont(folder.Path));
         Assert.Null(DesktopHost.FindFont(Path.Combine(folder.Path, "missing")));
     }
+
+    [Fact]
+    public void The_c_heap_is_trimmed_where_the_c_library_can()
+    {
+        // glibc on Linux has malloc_trim; elsewhere the call is a no-op that says so.
+        bool glibc = OperatingSystem.IsLinux() && !File.Exists("/lib/ld-musl-x86_64.so.1");
+        Assert.Equal(glibc, Platform.Desktop.NativeHeap.Trim());
+        Assert.Equal(glibc, Platform.Desktop.NativeHeap.Trim());
+    }
 }

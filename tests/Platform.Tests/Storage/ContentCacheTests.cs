@@ -30,6 +30,25 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Null(cache.TryRead("art", "logo@64x64", "v1"));
     }
 
+    [Fact]
+    public void An_entry_is_read_into_the_callers_buffer_of_its_length_or_not_at_all()
+    {
+        var asked = new List<long>();
+        Assert.False(cache.TryReadInto("art", "k", "s", n => { asked.Add(n); return new byte[n]; }));
+        Assert.Empty(asked);
+
+        cache.Write("art", "k", "s", [1, 2, 3, 4]);
+        var into = new byte[4];
+        Assert.True(cache.TryReadInto("art", "k", "s", n => { asked.Add(n); return into; }));
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, into);
+        Assert.Equal([4L], asked);
+
+        // A buffer of another length refuses the entry, as a stale stamp does.
+        Assert.False(cache.TryReadInto("art", "k", "s", _ => new byte[3]));
+        Assert.False(cache.TryReadInto("art", "k", "s", _ => default));
+        Assert.False(cache.TryReadInto("art", "k", "t", _ => new byte[4]));
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("longer")]

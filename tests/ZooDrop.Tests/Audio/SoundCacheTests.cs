@@ -39,6 +39,23 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(3, renders);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_cached_entry_that_is_no_whole_number_of_samples_is_rendered_again(int bytes)
+    {
+        var cache = new ContentCache(folder);
+        cache.Write(SoundLibrary.CacheKind, "Ting", "build-a", new byte[bytes]);
+        int renders = 0;
+        var clip = SoundLibrary.Load(cache, "build-a", "Ting", () =>
+        {
+            renders++;
+            return new AudioClip("Ting", [0.5f], SoundRecipes.SampleRate);
+        });
+        Assert.Equal(1, renders);
+        Assert.Equal([0.5f], clip.Samples.ToArray());
+    }
+
     [Fact]
     public void The_stamp_names_this_build_of_the_recipes()
     {
