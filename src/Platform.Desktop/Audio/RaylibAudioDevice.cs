@@ -134,7 +134,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private sealed class Voice : IAudioVoice
     {
         private readonly RaylibAudioDevice device;
+        // Made when first played once: a looping voice (the music) only ever streams, and raylib
+        // holds a sound converted to the output's stereo floats, four times the clip's 16-bit WAV.
         private Sound sound;
+        private bool hasSound;
         private Music stream;
         private byte* streamData;
         private bool hasStream;
@@ -149,18 +152,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             this.device = device;
             Clip = clip;
-            fixed (float* samples = clip.Samples)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)clip.SampleCount,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 32,
-                    Channels = 1,
-                    Data = samples,
-                };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
         }
 
         public AudioClip Clip { get; }
@@ -172,7 +163,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             {
                 volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
                 if (disposed) return;
-                Raylib.SetSoundVolume(sound, volume);
+                if (hasSound) Raylib.SetSoundVolume(sound, volume);
                 if (hasStream) Raylib.SetMusicVolume(stream, volume);
             }
         }
@@ -185,7 +176,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 loop = value;
                 if (disposed) return;
                 if (hasStream) stream.Looping = value;
-                if (value && !streaming && Raylib.IsSoundPlaying(sound)) continueLooping = true;
+                if (value && !streaming && SoundPlaying) continueLooping = true;
                 if (!value) continueLooping = false;
             }
         }
@@ -196,9 +187,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             {
                 if (disposed) return false;
                 if (streaming) return Raylib.IsMusicStreamPlaying(stream);
-                return continueLooping || Raylib.IsSoundPlaying(sound);
+                return continueLooping || SoundPlaying;
             }
         }
+
+        private bool SoundPlaying => hasSound && Raylib.IsSoundPlaying(sound);
 
         public void Play()
         {
@@ -206,12 +199,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             continueLooping = false;
             if (loop)
             {
-                Raylib.StopSound(sound);
+                if (hasSound) Raylib.StopSound(sound);
                 StartStream();
             }
             else
             {
                 StopStream();
+                EnsureSound();
                 Raylib.SetSoundVolume(sound, volume);
                 Raylib.PlaySound(sound);
             }
@@ -221,7 +215,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             if (disposed) return;
             continueLooping = false;
-            Raylib.StopSound(sound);
+            if (hasSound) Raylib.StopSound(sound);
             StopStream();
         }
 
@@ -232,7 +226,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             {
                 Raylib.UpdateMusicStream(stream);
             }
-            else if (continueLooping && !Raylib.IsSoundPlaying(sound))
+            else if (continueLooping && !SoundPlaying)
             {
                 continueLooping = false;
                 StartStream();
@@ -244,7 +238,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             if (disposed) return;
             Stop();
             disposed = true;
-            Raylib.UnloadSound(sound);
+            if (hasSound)
+            {
+                Raylib.UnloadSound(sound);
+                hasSound = false;
+            }
             if (hasStream)
             {
                 Raylib.UnloadMusicStream(stream);
@@ -256,6 +254,24 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 streamData = null;
             }
             device.voices.Remove(this);
+        }
+
+        private void EnsureSound()
+        {
+            if (hasSound) return;
+            fixed (float* samples = Clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)Clip.SampleCount,
+                    SampleRate = (uint)Clip.SampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = samples,
+                };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            hasSound = true;
         }
 
         private void StartStream()
