@@ -162,6 +162,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     private static Face Load(Font font, bool owned)
     {
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // raylib keeps a picture of every glyph besides the atlas, for drawing text into images on
+        // the CPU, which we never do: a megabyte for the larger faces. UnloadFont skips the freed ones.
+        if (owned)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+        }
         float padding = font.GlyphPadding;
         var glyphs = new Glyph[font.GlyphCount];
         for (int i = 0; i < font.GlyphCount; i++)
