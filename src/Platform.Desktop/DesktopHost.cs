@@ -232,7 +232,7 @@ public static class DesktopHost
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             audioOpening = OnOwnThread(RaylibAudioDevice.Open);
             var assets = Path.GetFullPath(options.AssetsDirectory);
-            fontPreparing = OnOwnThread(() => PreparedFaces.Prepare(FindFont(Path.Combine(assets, "fonts")), FontAtlas.StartSizes));
+            fontPreparing = OnOwnThread(() => PreparedFaces.Prepare(FindFont(Path.Combine(assets, "fonts")), FontAtlas.StartSizes, FontAtlas.MetricsSize));
             if (!OpenWindow(config)) return 1;
 
             runtime = new Runtime();

@@ -32,8 +32,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         public float Padding;
     }
 
-    /// <summary>The faces a start needs at once: the metrics face and the one a start's text draws from at the default window size.</summary>
-    internal static readonly int[] StartSizes = [MetricsSize, 48];
+    /// <summary>The faces a start draws from at the default window size; the metrics come apart, without an atlas.</summary>
+    internal static readonly int[] StartSizes = [48];
 
     private readonly string? path;
     private readonly int[] codepoints = Codepoints();
@@ -52,7 +52,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (ttfPath != null && File.Exists(ttfPath))
         {
             path = ttfPath;
-            metrics = FaceAt(Array.IndexOf(AtlasSizes, MetricsSize))!;
+            metrics = MetricsFace()!;
         }
         else
         {
@@ -127,6 +127,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (face is { Owned: true }) Raylib.UnloadFont(face.Font);
         }
         Array.Clear(faces);
+        if (metrics is { Owned: true }) Raylib.UnloadFont(metrics.Font);
         prepared?.Dispose();
     }
 
@@ -157,6 +158,49 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         faces[index] = Load(font, owned: true);
         return faces[index];
+    }
+
+    /// <summary>
+    /// The advances of the metrics size, without its atlas: measuring needs only them, and text
+    /// drawn at that size loads the face itself. Its glyphs have no source, so it never draws.
+    /// </summary>
+    private Face? MetricsFace()
+    {
+        var glyphs = prepared != null ? prepared.TakeMetrics(MetricsSize) : null;
+        if (glyphs == null)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The font '{path}' could not be read: {e.Message}");
+                return null;
+            }
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(file, data.Length, MetricsSize, cps, codepoints.Length, FontType.Default);
+            }
+            if (glyphs == null)
+            {
+                Log.Warning($"The font '{path}' could not be loaded at {MetricsSize} px.");
+                return null;
+            }
+        }
+        var advances = new Glyph[codepoints.Length];
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            var info = glyphs[i];
+            advances[i] = new Glyph(info.OffsetX, info.OffsetY, info.AdvanceX != 0 ? info.AdvanceX : info.Image.Width, default);
+            Raylib.UnloadImage(info.Image);
+            glyphs[i].Image = default;
+        }
+        // Freed by UnloadFont like any face: no texture and no rectangles to go with it.
+        var font = new Font { BaseSize = MetricsSize, GlyphCount = codepoints.Length, Glyphs = glyphs };
+        return new Face { Font = font, Owned = true, Glyphs = advances, Size = MetricsSize, Padding = 0 };
     }
 
     private static Face Load(Font font, bool owned)
@@ -237,6 +281,9 @@ public sealed unsafe class PreparedFaces : IDisposable
     }
 
     private readonly List<Face> faces = new();
+    private GlyphInfo* metrics;
+    private int metricsSize;
+    private int metricsCount;
 
     private PreparedFaces(string? path) => Path = path;
 
@@ -247,7 +294,7 @@ public sealed unsafe class PreparedFaces : IDisposable
     /// The faces of these pixel sizes. A face that cannot be made is left out (the atlas then loads it
     /// itself, and says why it cannot); with no file there are none.
     /// </summary>
-    public static PreparedFaces Prepare(string? ttfPath, IEnumerable<int> sizes)
+    public static PreparedFaces Prepare(string? ttfPath, IEnumerable<int> sizes, int? metricsSize = null)
     {
         var prepared = new PreparedFaces(ttfPath);
         if (ttfPath == null) return prepared;
@@ -279,8 +326,26 @@ public sealed unsafe class PreparedFaces : IDisposable
                 }
                 prepared.faces.Add(new Face { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas });
             }
+            if (metricsSize is int m)
+            {
+                prepared.metrics = Raylib.LoadFontData(file, data.Length, m, cps, codepoints.Length, FontType.Default);
+                prepared.metricsSize = m;
+                prepared.metricsCount = codepoints.Length;
+            }
         }
         return prepared;
+    }
+
+    /// <summary>The glyph data of the metrics size, without an atlas; null when it was not prepared. The caller owns it.</summary>
+    public GlyphInfo* TakeMetrics(int size)
+    {
+        lock (faces)
+        {
+            if (metrics == null || metricsSize != size) return null;
+            var taken = metrics;
+            metrics = null;
+            return taken;
+        }
     }
 
     /// <summary>
@@ -320,6 +385,8 @@ public sealed unsafe class PreparedFaces : IDisposable
                 Raylib.MemFree(face.Recs);
             }
             faces.Clear();
+            if (metrics != null) Raylib.UnloadFontData(metrics, metricsCount);
+            metrics = null;
         }
     }
 }

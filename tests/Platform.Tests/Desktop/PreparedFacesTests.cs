@@ -12,7 +12,7 @@ public unsafe class PreparedFacesTests
     {
         var ttf = GameFont();
         // Made before any window exists, as the start does.
-        using var prepared = PreparedFaces.Prepare(ttf, [24, 48]);
+        using var prepared = PreparedFaces.Prepare(ttf, [24, 48], FontAtlas.MetricsSize);
         Assert.Equal(ttf, prepared.Path);
 
         using var display = OwnDisplay.Start();
@@ -52,6 +52,28 @@ public unsafe class PreparedFacesTests
             // Each face is handed over once; a size never prepared is loaded the usual way.
             Assert.Null(prepared.TakeFont(24));
             Assert.Null(prepared.TakeFont(96));
+
+            // The metrics come without an atlas, glyph for glyph those of the face raylib loads at that size.
+            Assert.True(prepared.TakeMetrics(FontAtlas.MetricsSize + 1) == null);
+            var metrics = prepared.TakeMetrics(FontAtlas.MetricsSize);
+            Assert.True(metrics != null);
+            var face = Raylib.LoadFontEx(ttf, FontAtlas.MetricsSize, codepoints, codepoints.Length);
+            try
+            {
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Assert.Equal(face.Glyphs[i].Value, metrics[i].Value);
+                    Assert.Equal(face.Glyphs[i].AdvanceX, metrics[i].AdvanceX);
+                    Assert.Equal(face.Glyphs[i].OffsetX, metrics[i].OffsetX);
+                    Assert.Equal(face.Glyphs[i].OffsetY, metrics[i].OffsetY);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFont(face);
+                Raylib.UnloadFontData(metrics, codepoints.Length);
+            }
+            Assert.True(prepared.TakeMetrics(FontAtlas.MetricsSize) == null);
         }
         finally
         {
@@ -62,9 +84,10 @@ public unsafe class PreparedFacesTests
     [Fact]
     public void Without_a_readable_file_there_are_no_faces_and_nothing_to_free()
     {
-        using var none = PreparedFaces.Prepare(null, [24]);
+        using var none = PreparedFaces.Prepare(null, [24], FontAtlas.MetricsSize);
         Assert.Null(none.Path);
         Assert.Null(none.TakeFont(24));
+        Assert.True(none.TakeMetrics(FontAtlas.MetricsSize) == null);
 
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf");
         using var absent = PreparedFaces.Prepare(missing, [24]);
