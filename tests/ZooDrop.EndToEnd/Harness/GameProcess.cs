@@ -121,7 +121,12 @@ public sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (process.HasExited) throw new InvalidOperationException($"The game exited early with status {process.ExitCode}:\n" + Output);
+            if (process.HasExited)
+            {
+                // Until its pipes are read to the end: what a quick exit printed may still be on its way.
+                process.WaitForExit();
+                throw new InvalidOperationException($"The game exited early with status {process.ExitCode}:\n" + Output);
+            }
             // This game's own window: a game left behind by a failed test may still show one of the same name.
             var (code, text) = Tools.Run("xdotool", "search", "--all", "--onlyvisible", "--pid",
                 process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Zoo Drop$");
