@@ -4,6 +4,7 @@ using Platform.Device;
 using Platform.Storage;
 using Platform.Tests.Storage;
 using Serilog;
+using Platform.Testing;
 
 namespace Platform.Tests;
 
@@ -14,7 +15,7 @@ namespace Platform.Tests;
 /// </summary>
 public sealed class BadInputTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -41,7 +42,7 @@ public sealed class BadInputTests : IDisposable
             case "a best score stored as a float":
             {
                 Seed("CREATE TABLE settings (key TEXT PRIMARY KEY, type TEXT, value); INSERT INTO settings VALUES ('scr', 'float', 120.0)");
-                using var log = new LogCapture("'scr' is stored as float");
+                using var log = new LogListener("'scr' is stored as float");
                 using var store = new SqliteSettingsStore(folder.Path);
                 Assert.Equal(0, store.GetInt("scr"));
                 Assert.Equal(0, store.GetInt("scr"));
@@ -53,7 +54,7 @@ public sealed class BadInputTests : IDisposable
             case "a settings table without a primary key":
             {
                 Seed("CREATE TABLE settings (key TEXT, type TEXT, value); INSERT INTO settings VALUES ('coin', 'int', 5)");
-                using var log = new LogCapture(folder.Path);
+                using var log = new LogListener(folder.Path);
                 using (var store = new SqliteSettingsStore(folder.Path))
                 {
                     Assert.Equal(5, store.GetInt("coin"));
@@ -74,7 +75,7 @@ public sealed class BadInputTests : IDisposable
             case "a zero-length settings file":
             {
                 File.WriteAllBytes(folder.Db, []);
-                using var log = new LogCapture(folder.Path);
+                using var log = new LogListener(folder.Path);
                 using (var store = new SqliteSettingsStore(folder.Path))
                 {
                     store.SetInt("a", 1);
@@ -91,7 +92,7 @@ public sealed class BadInputTests : IDisposable
                     store.SetInt("scr", 120);
                 }
                 Seed("DROP TABLE settings");
-                using var log = new LogCapture(folder.Path);
+                using var log = new LogListener(folder.Path);
                 using (var store = new SqliteSettingsStore(folder.Path))
                 {
                     Assert.False(store.HasKey("scr"));
@@ -103,7 +104,7 @@ public sealed class BadInputTests : IDisposable
             case "a config.json that is a folder":
             {
                 Directory.CreateDirectory(Path.Combine(folder.Path, GameConfig.FileName));
-                using var log = new LogCapture(folder.Path);
+                using var log = new LogListener(folder.Path);
                 Assert.Equal(new GameConfig().FrameRate, GameConfig.Load(folder.Path).FrameRate);
                 Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is a folder"));
                 break;
@@ -111,7 +112,7 @@ public sealed class BadInputTests : IDisposable
             case "a config key holding a line break":
             {
                 string token = "forged-" + Guid.NewGuid().ToString("N");
-                using var log = new LogCapture(token);
+                using var log = new LogListener(token);
                 GameConfig.Parse("{\"x\\n2026-01-01 00:00:00.000 [ERR] " + token + "\\r\\u2028\": 1}");
                 var line = Log.Render(Assert.Single(log.Lines).Text, null);
                 Assert.DoesNotContain('\n', line);

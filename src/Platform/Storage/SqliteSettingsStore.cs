@@ -108,6 +108,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>True while some change has not yet reached the file.</summary>
     public bool HasPendingChanges => deleteAllPending || dirty.Count > 0;
 
+    /// <summary>The writes tried and failed in a row so far (they are spaced out, not tried every frame).</summary>
+    internal int FailedCommits => failedCommits;
+
+    /// <summary>How long one write waits for a lock held elsewhere, as the open connection has it; 0 with none.</summary>
+    internal long LockWaitMilliseconds =>
+        connection == null ? 0 : Convert.ToInt64(Scalar(connection, "PRAGMA busy_timeout"), CultureInfo.InvariantCulture);
+
     public int GetInt(string key, int defaultValue = 0) => cache.GetInt(key, defaultValue);
 
     public float GetFloat(string key, float defaultValue = 0f) => cache.GetFloat(key, defaultValue);

@@ -10,7 +10,7 @@ public sealed class ArtCacheTests : IDisposable
     private const string Red = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 8 8"><rect width="8" height="8" fill="#f00"/></svg>""";
     private const string Blue = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 8 8"><rect width="8" height="8" fill="#00f"/></svg>""";
 
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
     private readonly ContentCache cache;
     private readonly string svg;
 

@@ -1,4 +1,5 @@
 using Platform.Device;
+using Platform.Testing;
 
 namespace Platform.Tests.Device;
 
@@ -44,7 +45,7 @@ public class BrowserTests
     [Fact]
     public void Opening_a_refused_link_logs_and_starts_nothing()
     {
-        using var log = new LogLines("Refused to open a link");
+        using var log = new LogListener("Refused to open a link");
         Assert.False(new SystemBrowser().Open("javascript:alert(1)"));
         Assert.Single(log.Lines);
     }

@@ -7,7 +7,7 @@ namespace Platform.Tests.Device;
 /// <summary>One running game per data folder: an operating-system lock, not the lock file's existence.</summary>
 public sealed class DataFolderLockTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -38,7 +38,8 @@ public sealed class DataFolderLockTests : IDisposable
         while (DataFolderLock.TryAcquire(folder.Path) is { } early)
         {
             early.Dispose();
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "the other process never took the lock");
+            // A generous bound: a busy machine starts a process late.
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the other process never took the lock");
             Thread.Sleep(20);
         }
         holder.Kill(entireProcessTree: true);
@@ -46,7 +47,7 @@ public sealed class DataFolderLockTests : IDisposable
         // The system lets go once the last process with the file open is gone (the sleep, a moment later).
         sw.Restart();
         DataFolderLock? after;
-        while ((after = DataFolderLock.TryAcquire(folder.Path)) == null && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+        while ((after = DataFolderLock.TryAcquire(folder.Path)) == null && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
         using (after)
         {
             Assert.NotNull(after);

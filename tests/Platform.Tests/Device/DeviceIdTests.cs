@@ -1,4 +1,5 @@
 using Platform.Device;
+using Platform.Testing;
 
 namespace Platform.Tests.Device;
 
@@ -38,7 +39,7 @@ public class DeviceIdTests
         using var folder = new ScratchFolder();
         var path = folder.File(DeviceId.FileName);
         File.WriteAllText(path, content);
-        using var log = new LogLines("device id");
+        using var log = new LogListener("device id");
 
         var id = DeviceId.LoadOrCreate(folder.Path);
 

@@ -1,4 +1,5 @@
 using Platform.Device;
+using Platform.Testing;
 
 namespace Platform.Tests.Device;
 
@@ -28,7 +29,7 @@ public class GameConfigTests
     public void A_missing_file_gives_every_default_without_a_warning()
     {
         using var folder = new ScratchFolder();
-        using var log = new LogLines("config file");
+        using var log = new LogListener("config file");
         var config = GameConfig.Load(folder.Path);
         Assert.Equal(60, config.FrameRate);
         Assert.Equal("embedded", config.Ranking.Backend);
@@ -61,7 +62,7 @@ public class GameConfigTests
     [Fact]
     public void A_group_the_engine_does_not_know_is_kept_for_the_game_to_read_as_its_own_section()
     {
-        using var log = new LogLines("config file");
+        using var log = new LogListener("config file");
         var config = GameConfig.Parse("""
             { "frameRate": 30, "Extra": { "name": "set", "inner": { "ratio": 4 } }, "other": { } }
             """);
@@ -83,7 +84,7 @@ public class GameConfigTests
     [InlineData("""{ "extra": 5 }""", "'extra'")]
     public void A_bad_setting_in_a_section_or_a_section_that_is_no_group_is_logged_by_its_full_name(string json, string named)
     {
-        using var log = new LogLines(named);
+        using var log = new LogListener(named);
         var extra = GameConfig.Parse(json).Section<Extra>("extra");
         Assert.Equal(3, extra.Size);
         Assert.Equal(LogLevel.Warning, Assert.Single(log.Lines).Level);
@@ -123,7 +124,7 @@ public class GameConfigTests
     {
         var parts = setting.Split('.');
         var bad = parts.Length == 1 ? $"\"{parts[0]}\": {value}" : $"\"{parts[0]}\": {{ \"{parts[1]}\": {value} }}";
-        using var log = new LogLines($"'{setting}'");
+        using var log = new LogListener($"'{setting}'");
 
         var s = ConfigReader.Parse<Sample>($"{{ {bad}, \"optional\": \"good\" }}");
 
@@ -147,7 +148,7 @@ public class GameConfigTests
     {
         using var folder = new ScratchFolder();
         File.WriteAllText(folder.File(GameConfig.FileName), text);
-        using var log = new LogLines("config file");
+        using var log = new LogListener("config file");
         var config = GameConfig.Load(folder.Path);
         Assert.Equal(60, config.FrameRate);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning);

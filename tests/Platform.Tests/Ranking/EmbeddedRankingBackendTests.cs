@@ -1,13 +1,14 @@
 using Microsoft.Data.Sqlite;
 using Platform.Ranking;
 using Platform.Tests.Storage;
+using Platform.Testing;
 
 namespace Platform.Tests.Ranking;
 
 /// <summary>The contract, on the embedded backend kept in a file.</summary>
 public sealed class EmbeddedRankingBackendTests : RankingBackendContract
 {
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
 
     private string Db => Path.Combine(folder.Path, EmbeddedRankingBackend.FileName);
 
@@ -78,7 +79,7 @@ public sealed class EmbeddedRankingBackendTests : RankingBackendContract
     public void A_damaged_file_is_moved_aside_and_a_new_board_started()
     {
         File.WriteAllText(Db, "this is not a database, only some text that fills the header of the file....");
-        using var log = new LogCapture(folder.Path);
+        using var log = new LogListener(folder.Path);
         var backend = NewEmbedded();
         Assert.True(Driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("d", true, ok, err)).NewlyCreated);
         Assert.Single(Directory.GetFiles(folder.Path, EmbeddedRankingBackend.FileName + ".corrupt-*"));
@@ -99,7 +100,7 @@ public sealed class EmbeddedRankingBackendTests : RankingBackendContract
     [Fact]
     public void The_settings_choose_the_embedded_backend_and_an_unknown_kind_falls_back_to_it()
     {
-        using var log = new LogCapture("ranking backend");
+        using var log = new LogListener("ranking backend");
         using var chosen = RankingBackends.Create(new RankingSettings(), folder.Path, Driver.Queue);
         using var unknown = RankingBackends.Create(new RankingSettings { Backend = "carrier-pigeon" }, folder.Path, Driver.Queue);
         Assert.IsType<EmbeddedRankingBackend>(chosen);

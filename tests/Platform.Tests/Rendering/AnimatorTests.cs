@@ -68,17 +68,10 @@ public class AnimatorTests
         using var rt = new Runtime { RethrowHookErrors = true };
         var obj = new SceneObject(rt, "Thing");
         var anim = obj.AddComponent<Animator>();
+        // The runtime's own log: other tests write to the process's log in parallel.
         var lines = new List<string>();
-        void Listen(LogLevel level, string text) { if (level == LogLevel.Warning && text.Contains("'Thing'")) lines.Add(text); }
-        Log.Written += Listen;
-        try
-        {
-            anim.SetTrigger("nope");
-        }
-        finally
-        {
-            Log.Written -= Listen;
-        }
+        rt.Logged += (level, text) => { if (level == LogLevel.Warning && text.Contains("'Thing'")) lines.Add(text); };
+        anim.SetTrigger("nope");
         Assert.Single(lines);
         Assert.False(anim.IsPlaying);
         Assert.Equal(Vector2.One, obj.Transform.LocalScale);

@@ -5,7 +5,7 @@ namespace Platform.Tests.Storage;
 
 public sealed class ContentCacheTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
     private readonly ContentCache cache;
 
     public ContentCacheTests() => cache = new ContentCache(Path.Combine(folder.Path, "cache"));

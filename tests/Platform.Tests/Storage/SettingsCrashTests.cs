@@ -13,7 +13,7 @@ namespace Platform.Tests.Storage;
 public sealed class SettingsCrashTests(ITestOutputHelper output) : IDisposable
 {
     private const int Rounds = 10;
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

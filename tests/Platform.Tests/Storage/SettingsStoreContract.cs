@@ -209,9 +209,9 @@ public sealed class InMemorySettingsStoreTests : SettingsStoreContract
 
 public sealed class SqliteSettingsStoreContractTests : SettingsStoreContract
 {
-    private TempFolder? folder;
+    private ScratchFolder? folder;
 
-    private TempFolder Folder => folder ??= new TempFolder();
+    private ScratchFolder Folder => folder ??= new ScratchFolder("settings-");
 
     protected override ISettingsStore Create() => new SqliteSettingsStore(Folder.Path);
 

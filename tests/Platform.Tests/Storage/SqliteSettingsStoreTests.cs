@@ -1,15 +1,16 @@
 using Platform.Storage;
+using Platform.Testing;
 
 namespace Platform.Tests.Storage;
 
 public sealed class SqliteSettingsStoreTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log;
+    private readonly ScratchFolder folder = new();
+    private readonly LogListener log;
 
     public SqliteSettingsStoreTests()
     {
-        log = new LogCapture(folder.Path);
+        log = new LogListener(folder.Path);
     }
 
     public void Dispose()

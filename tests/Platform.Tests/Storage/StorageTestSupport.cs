@@ -2,39 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Platform.Tests.Storage;
 
-/// <summary>A fresh folder under the temp folder, removed when disposed.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zoodrop-tests", "settings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string Db => System.IO.Path.Combine(Path, "settings.db");
-
-    public string[] CorruptCopies() => Directory.GetFiles(Path, "settings.db.corrupt-*");
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
-/// <summary>Collects this test's log lines that mention a text.</summary>
-internal sealed class LogCapture(string filter) : LogListener(filter);
-
 /// <summary>Plain SQLite access to a settings file, beside the store.</summary>
 internal static class RawDb
 {

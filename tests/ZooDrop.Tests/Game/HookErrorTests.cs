@@ -1,5 +1,6 @@
 using Game;
 using Platform;
+using Platform.Testing;
 
 namespace ZooDrop.Tests.Gameplay;
 
@@ -100,21 +101,10 @@ public class HookErrorTests
     [Fact]
     public void A_draw_that_fails_gives_the_smallest_animal_and_says_why_at_the_lowest_level()
     {
-        var lines = new List<(LogLevel Level, string Text)>();
-        void Note(LogLevel level, string text)
-        {
-            if (text.Contains("weight table", StringComparison.Ordinal)) lock (lines) lines.Add((level, text));
-        }
-        Log.Written += Note;
-        try
-        {
-            Assert.Equal(0, NextAnimalChoice.Random([0.1, 0.9], new BrokenRandom()));
-        }
-        finally
-        {
-            Log.Written -= Note;
-        }
-        var line = Assert.Single(lines);
+        // Only this test's lines: other tests write to the process's log in parallel.
+        using var log = new LogListener("weight table");
+        Assert.Equal(0, NextAnimalChoice.Random([0.1, 0.9], new BrokenRandom()));
+        var line = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.Contains("boom", line.Text);
     }

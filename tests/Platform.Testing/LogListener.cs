@@ -1,11 +1,13 @@
-namespace Platform.Tests;
+using Platform;
+
+namespace Platform.Testing;
 
 /// <summary>
 /// The log lines that mention a text and were written by this test: the log is one for the process
 /// and other test classes log in parallel, so a line counts only when it is written in the flow of
 /// execution that made the listener (its own calls and the tasks they start).
 /// </summary>
-internal class LogListener : IDisposable
+public class LogListener : IDisposable
 {
     private readonly string filter;
     private readonly List<(LogLevel Level, string Text)> lines = new();

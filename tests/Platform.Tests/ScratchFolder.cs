@@ -1,17 +1,23 @@
-namespace Platform.Tests.Device;
+namespace Platform.Tests;
 
 /// <summary>A fresh folder under the temp folder, removed when disposed.</summary>
 internal sealed class ScratchFolder : IDisposable
 {
-    public ScratchFolder()
+    public ScratchFolder(string prefix = "")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zoodrop-tests", "device-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zoodrop-tests", prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
     public string Path { get; }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>The settings store's file in the folder.</summary>
+    public string Db => File("settings.db");
+
+    /// <summary>The copies the settings store keeps of a damaged file.</summary>
+    public string[] CorruptCopies() => Directory.GetFiles(Path, "settings.db.corrupt-*");
 
     public void Dispose()
     {
@@ -27,6 +33,3 @@ internal sealed class ScratchFolder : IDisposable
         }
     }
 }
-
-/// <summary>Log lines of this test containing a text.</summary>
-internal sealed class LogLines(string filter) : LogListener(filter);
