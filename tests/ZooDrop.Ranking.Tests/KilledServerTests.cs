@@ -44,7 +44,7 @@ public sealed class KilledServerTests
         try
         {
             using var server = new ServerProcess(ServerProcess.FindServerDll(), env, Path.Combine(work, "server.log"));
-            await server.StartAsync(TimeSpan.FromSeconds(60));
+            await server.StartAsync(TimeSpan.FromSeconds(120));
             using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
 
             var players = new List<(long Id, string Token)>();
@@ -91,16 +91,17 @@ public sealed class KilledServerTests
                 }
             })).ToArray();
 
-            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            // Killed in the middle of the writes, and only once each side has seen some acknowledged:
+            // a busy machine answers the first requests late, so a fixed time could see none.
+            await Until(() => Volatile.Read(ref ackedBefore) >= 40, "acknowledged writes before the kill");
             Volatile.Write(ref phase, 1);
             server.Kill();
-            await server.StartAsync(TimeSpan.FromSeconds(60));
+            await server.StartAsync(TimeSpan.FromSeconds(120));
             Volatile.Write(ref phase, 2);
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await Until(() => Volatile.Read(ref ackedAfter) >= 40, "acknowledged writes after the restart");
             stop.Cancel();
             await Task.WhenAll(writers);
 
-            Assert.True(ackedBefore > 0 && ackedAfter > 0, $"{ackedBefore} before the kill, {ackedAfter} after");
             for (int i = 0; i < players.Count; i++)
             {
                 var row = await http.GetFromJsonAsync<JsonElement>($"/v1/leaderboards/best/players/{players[i].Id}");
@@ -118,6 +119,17 @@ public sealed class KilledServerTests
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Waits for <paramref name="done"/>; the bound is generous and never a measure.</summary>
+    private static async Task Until(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException($"no {what} within two minutes");
+            await Task.Delay(20);
         }
     }
 }

@@ -6,7 +6,6 @@ namespace ZooDrop.EndToEnd.Ads;
 public class AdScreenTests
 {
     // Places in the window, as fractions of its size (the 1080 x 1920 picture fills a 540 x 960 window).
-    private const double PlayX = 0.5, PlayY = 0.6;
     private const double ShakeBoosterX = 0.8, BoosterY = 0.854;
     private const double FreeX = 0.5, FreeY = 0.703;
     private const double CloseX = (1080 - 40 - 65) / 1080.0, CloseY = (40 + 65) / 1920.0;
@@ -31,13 +30,11 @@ public class AdScreenTests
         File.WriteAllText(Path.Combine(dataDir, "config.json"), """{"demoAds": {"loadSeconds": 0.3, "rewardedSeconds": 4}}""");
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), """{"time_to_show_ad_break": "600"}""");
         using var game = GameProcess.Start(dataDir);
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         var menu = game.WaitForMainMenu();
         Assert.True(BannerShare(menu) > 0.4, $"no banner under the main menu ({BannerShare(menu):P0}): {menu.Path}");
 
-        game.Click(PlayX, PlayY);
-        Thread.Sleep(3000);
-        var play = game.Capture();
+        var play = game.StartPlay();
         Assert.True(BannerShare(play) > 0.4, $"no banner under play ({BannerShare(play):P0}): {play.Path}");
         Assert.True(BackdropShare(play) < 0.3, play.Path);
 

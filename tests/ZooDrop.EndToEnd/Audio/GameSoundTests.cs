@@ -49,7 +49,7 @@ public class GameSoundTests
 
     private static void ToMenu(GameProcess game)
     {
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         game.WaitForMainMenu();
     }
 
@@ -62,8 +62,7 @@ public class GameSoundTests
 
     private static Heard PlayAndDrop(GameProcess game)
     {
-        game.Click(0.5, 0.6);
-        Thread.Sleep(2500);
+        game.StartPlay();
         using var recording = MonitorRecording.Start();
         game.MouseMoveTo(0.5, 0.2);
         Thread.Sleep(100);

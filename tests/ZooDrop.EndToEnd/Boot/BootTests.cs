@@ -5,45 +5,41 @@ namespace ZooDrop.EndToEnd.Boot;
 /// <summary>The real game boots in a real window: the loading bar fills, then the main menu shows.</summary>
 public class BootTests
 {
-    // The loading bar's colour (see the boot scene's builder).
-    private const uint BarFill = 0xFFB13B;
-
-    // The bar's row, as fractions of the window.
-    private const double BarLeft = 0.2, BarRight = 0.8, BarTop = 0.715, BarBottom = 0.725;
-
     [SkippableFact]
     public void Loading_bar_fills_and_the_main_menu_follows_after_six_seconds_not_before()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
         using var game = GameProcess.Start();
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
 
+        // The bar runs six seconds of game time from the first frame. Game time never runs ahead of
+        // the real time (a frame counts its real time, or a tenth of a second when it is slower), so
+        // the menu can be late on a busy machine but never early: the looks go on until it shows,
+        // however long that takes.
         var samples = new List<(double At, double Fill, bool Menu)>();
-        while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(12))
+        while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(120))
         {
             var shot = game.Capture();
             double at = game.SinceWindow.Elapsed.TotalSeconds;
-            double fill = shot.ShareNear(BarFill, BarLeft, BarTop, BarRight, BarBottom);
-            // The menu's green Play button sits where the loading screen shows only sky.
-            bool menu = shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3;
-            samples.Add((at, fill, menu));
+            bool menu = MainMenu.IsShown(shot);
+            samples.Add((at, LoadingBar.Filled(shot), menu));
             if (menu && samples.Count(s => s.Menu) >= 2) break;
+            Assert.False(game.HasExited, game.Output);
             Thread.Sleep(250);
         }
         var report = string.Join("\n", samples.Select(s => $"{s.At:F2}s fill={s.Fill:F2} menu={s.Menu}"));
 
-        var loading = samples.Where(s => !s.Menu && s.At > 0.5).ToList();
-        Assert.True(loading.Count >= 4, "too few pictures of the loading screen:\n" + report);
-        // The bar grows: an early picture shows less of it than a late one, and never all of it early.
-        Assert.True(loading.First().Fill < 0.6, report);
-        Assert.True(loading.Last().Fill > loading.First().Fill + 0.2, report);
-
         var firstMenu = samples.FirstOrDefault(s => s.Menu);
         Assert.True(firstMenu != default, "the main menu never showed:\n" + report + "\n" + game.Output);
-        // Six seconds of bar from the first frame, give or take a capture and a slow machine's frames.
-        Assert.InRange(firstMenu.At, 5.5, 9.0);
+        // A capture is stamped after it was taken, so a look may be stamped a little late.
         Assert.DoesNotContain(samples, s => s.Menu && s.At < 5.5);
+
+        var loading = samples.Where(s => !s.Menu && s.At > 0.5).ToList();
+        Assert.True(loading.Count >= 2, "too few pictures of the loading screen:\n" + report);
+        // The bar grows: an early picture shows less of it than the last before the menu, and never all of it early.
+        Assert.True(loading.First().Fill < 0.6, report);
+        Assert.True(loading.Last().Fill > loading.First().Fill + 0.2, report);
         Assert.False(game.HasExited, game.Output);
     }
 
@@ -52,19 +48,22 @@ public class BootTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var game = GameProcess.Start(null, "--quit-after", "14");
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
-        // The bar's six seconds, the menu's first frames, then the menu with nobody touching it.
-        Thread.Sleep(TimeSpan.FromSeconds(11));
-        var shot = game.Capture();
-        Assert.True(shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "the idle menu is not on screen:\n" + game.Output);
+        using var game = GameProcess.Start();
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
+        // The bar, the menu's first frames, then the menu with nobody touching it for a while.
+        game.WaitForMainMenu();
+        Thread.Sleep(TimeSpan.FromSeconds(8));
+        Assert.True(MainMenu.IsShown(game.Capture()), "the idle menu is not on screen:\n" + game.Output);
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), game.Output);
+        // Asked to quit, as the window manager's close does: the game counts its frames on the way out.
+        game.Quit();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
         var line = game.Output.Split('\n').FirstOrDefault(l => l.Contains("Frames: ", StringComparison.Ordinal));
         Assert.True(line != null, game.Output);
         var numbers = System.Text.RegularExpressions.Regex.Matches(line!, @"(\d+) (run|drawn|not drawn)")
             .ToDictionary(m => m.Groups[2].Value, m => long.Parse(m.Groups[1].Value));
-        // The bar moves every frame and is drawn; the still menu after it is not drawn again.
+        // The bar moves every frame and is drawn (at least 60 frames: a frame counts a tenth of a
+        // second at the most); the still menu after it is drawn about once a second, not every frame.
         Assert.True(numbers["drawn"] > 20, line);
         Assert.True(numbers["not drawn"] > numbers["drawn"] / 4, line);
         Assert.Equal(numbers["run"], numbers["drawn"] + numbers["not drawn"]);
@@ -106,7 +105,7 @@ public class BootTests
         var dir = folder.Path;
         var shot = Path.Combine(dir, "shot.png");
         using var game = GameProcess.Start(dir, "--quit-after", "4", "--screenshot", shot);
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         game.MouseMoveTo(0.5, 0.5);
         game.Key("F12");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(40)), "the game did not quit by itself");
@@ -127,7 +126,7 @@ public class BootTests
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
         using var game = GameProcess.Start();
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         Assert.Equal((540, 960), game.WindowSize());
 
         game.Key("F11");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using ZooDrop.EndToEnd.Harness;
@@ -12,12 +11,6 @@ namespace ZooDrop.EndToEnd.Boot;
 public class DataFolderTests
 {
     private const int Nobody = 65534;
-    private const double PlayX = 0.5, PlayY = 0.6;
-
-    // The loading bar's colour and row (the boot scene's builder), the menu's green Play button.
-    private const uint BarFill = 0xFFB13B;
-    private const double BarLeft = 0.2, BarRight = 0.8, BarTop = 0.715, BarBottom = 0.725;
-
     // The store's notices: the red banner's row, and the cream card of the panel in the middle.
     private const uint BannerRed = 0xC0392B;
     private const double BannerTop = 0.886, BannerBottom = 0.908;
@@ -32,24 +25,23 @@ public class DataFolderTests
         var dir = folder.Path;
 
         using var first = GameProcess.Start(dir);
-        first.WaitForWindow(TimeSpan.FromSeconds(30));
+        first.WaitForWindow(TimeSpan.FromSeconds(60));
         first.WaitForMainMenu();
 
         using (var second = GameProcess.Start(dir))
         {
-            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second game did not exit");
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second game did not exit");
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running with the data folder " + dir, second.Output);
         }
 
         // The first plays on: a play-scene start counts a play, and the coins stay.
-        first.Click(PlayX, PlayY);
-        Thread.Sleep(3000);
+        first.StartPlay();
         Assert.False(first.HasExited, first.Output);
         first.Dispose();
-        Assert.Equal(4, Stored(dir, "pck"));
-        Assert.Equal(7, Stored(dir, "coin"));
-        Assert.Equal(120, Stored(dir, "scr"));
+        Assert.Equal(4, StoredSettings.ReadInt(dir, "pck"));
+        Assert.Equal(7, StoredSettings.ReadInt(dir, "coin"));
+        Assert.Equal(120, StoredSettings.ReadInt(dir, "scr"));
     }
 
     [SkippableFact]
@@ -69,7 +61,7 @@ public class DataFolderTests
         Execute(locker, "UPDATE settings SET value = 999 WHERE key = 'coin'");
 
         using var game = GameProcess.Start(dir);
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         var waiting = new List<Screenshot>();
         while (game.SinceWindow.Elapsed < TimeSpan.FromSeconds(8))
         {
@@ -80,31 +72,25 @@ public class DataFolderTests
         Assert.All(waiting, shot =>
         {
             Assert.True(shot.ShareNear(CardCream, 0.25, 0.45, 0.75, 0.55, 20) > 0.5, "no notice on " + shot.Path);
-            Assert.True(shot.ShareNear(BarFill, BarLeft, BarTop, BarRight, BarBottom) < 0.05, "the loading bar shows on " + shot.Path);
+            Assert.True(LoadingBar.Filled(shot) < 0.05, "the loading bar shows on " + shot.Path);
         });
         Assert.Contains("Your progress cannot be read: the settings file is in use by another program.", game.Output);
 
         Execute(locker, "ROLLBACK");
         locker.Dispose();
-        var sw = Stopwatch.StartNew();
-        while (!game.Output.Contains("read at last", StringComparison.Ordinal))
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10), "the game did not read the file once it was free:\n" + game.Output);
-            Thread.Sleep(200);
-        }
-        Thread.Sleep(1500);
-        var loading = game.Capture();
-        Assert.True(loading.ShareNear(CardCream, 0.25, 0.45, 0.75, 0.55, 20) < 0.2, "the notice stays after the lock is gone");
-        Assert.True(game.WaitForMainMenu().ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu after the wait");
+        // The store tries again every half second; the game's frames run it, and a busy machine slows them.
+        game.WaitForLog("read at last", TimeSpan.FromSeconds(60));
+        game.WaitForPicture(shot => shot.ShareNear(CardCream, 0.25, 0.45, 0.75, 0.55, 20) < 0.2, TimeSpan.FromSeconds(60),
+            "the screen without the notice after the lock is gone");
+        Assert.True(MainMenu.IsShown(game.WaitForMainMenu()), "no main menu after the wait");
 
         // This run's progress (a play counted) goes over what it read, and what it read stays.
-        game.Click(PlayX, PlayY);
-        Thread.Sleep(3000);
+        game.StartPlay();
         Assert.False(game.HasExited, game.Output);
         game.Dispose();
-        Assert.Equal(4, Stored(dir, "pck"));
-        Assert.Equal(7, Stored(dir, "coin"));
-        Assert.Equal(120, Stored(dir, "scr"));
+        Assert.Equal(4, StoredSettings.ReadInt(dir, "pck"));
+        Assert.Equal(7, StoredSettings.ReadInt(dir, "coin"));
+        Assert.Equal(120, StoredSettings.ReadInt(dir, "scr"));
     }
 
     [SkippableFact]
@@ -119,18 +105,16 @@ public class DataFolderTests
         Tools.Run("chmod", "755", dir);
 
         using var game = GameProcess.StartAsUser(Nobody, dir);
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         var menu = game.WaitForMainMenu();
-        Assert.True(menu.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3, "no main menu:\n" + game.Output);
+        Assert.True(MainMenu.IsShown(menu), "no main menu:\n" + game.Output);
         Assert.True(menu.ShareNear(BannerRed, 0.05, BannerTop, 0.95, BannerBottom) > 0.5, "no banner on " + menu.Path);
         Assert.Contains("Shown to the player: Progress cannot be saved: the data folder is read-only.", game.Output);
         Assert.Contains("4 stored values read", game.Output);
         // The menu shows the stored best: its digits are drawn where a best of 0 draws one digit.
         Assert.True(BestDigitsWidth(menu) > 0.06, "the best score box shows a short number on " + menu.Path);
 
-        game.Click(PlayX, PlayY);
-        Thread.Sleep(3000);
-        var play = game.Capture();
+        var play = game.StartPlay();
         Assert.True(play.ShareNear(BannerRed, 0.05, BannerTop, 0.95, BannerBottom) > 0.5, "no banner in play on " + play.Path);
         game.Dispose();
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "settings.db")));
@@ -170,16 +154,6 @@ public class DataFolderTests
     /// <summary>What an earlier run stored: the tutorial done, three plays, 7 coins, a best of 120.</summary>
     private static readonly (string, string, object)[] StoredProgress =
         [("frp", "int", 1), ("pck", "int", 3), ("coin", "int", 7), ("scr", "int", 120)];
-
-    private static int Stored(string dir, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
 
     private static void Execute(SqliteConnection c, string sql)
     {

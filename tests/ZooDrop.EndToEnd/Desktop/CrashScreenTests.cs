@@ -15,13 +15,8 @@ public class CrashScreenTests
         var dataDir = folder.Path;
         using var game = GameProcess.Start(dataDir, new Dictionary<string, string> { ["ZOODROP_TEST_CRASH_AFTER"] = "10" });
         game.WaitForWindow(TimeSpan.FromSeconds(60));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!game.Output.Contains("The closing screen is shown.", StringComparison.Ordinal))
-        {
-            Assert.False(game.HasExited, "the game vanished instead of showing the closing screen:\n" + game.Output);
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(90), "no closing screen:\n" + game.Output);
-            Thread.Sleep(200);
-        }
+        // A game that vanishes instead fails here at once.
+        game.WaitForLog("The closing screen is shown.", TimeSpan.FromSeconds(120));
         Thread.Sleep(1500);
         var shot = game.Capture();
         Assert.False(game.HasExited, game.Output);

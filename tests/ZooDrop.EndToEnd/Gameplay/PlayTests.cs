@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Gameplay;
@@ -7,8 +6,7 @@ namespace ZooDrop.EndToEnd.Gameplay;
 /// <summary>A real game played with real X mouse events: drops merge, and the score shows their points.</summary>
 public class PlayTests
 {
-    // The play button of the main menu and the score box of the HUD, as fractions of the window.
-    private const double PlayX = 0.5, PlayY = 0.6;
+    // The score box of the HUD, as fractions of the window.
     private static readonly (double X0, double Y0, double X1, double Y1) ScoreBox = (0.3, 0.02, 0.62, 0.08);
 
     [SkippableFact]
@@ -22,11 +20,9 @@ public class PlayTests
         var dataDir = folder.Path;
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.Start(dataDir, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
         game.WaitForMainMenu();
-        game.Click(PlayX, PlayY);
-        Thread.Sleep(2500);
-        var before = game.Capture();
+        var before = game.StartPlay();
 
         // Drop in a few columns, aiming with the pointer, releasing each time: small animals of a
         // kind meet often in a narrow pile.
@@ -55,7 +51,7 @@ public class PlayTests
 
         // The score box shows something other than the "0" it started with, and the board changed.
         Assert.True(after.DifferenceFrom(before) > 0.02, "the board did not change");
-        double scoreChange = RegionDifference(before, after, ScoreBox);
+        double scoreChange = before.DifferenceIn(after, ScoreBox.X0, ScoreBox.Y0, ScoreBox.X1, ScoreBox.Y1);
         Assert.True(scoreChange > 0.01, $"the score text did not change ({scoreChange:P1})");
         Assert.False(game.HasExited, game.Output);
     }
@@ -77,7 +73,7 @@ public class PlayTests
             var shownLines = Regex.Matches(output, @"HUD shows score (\d+)");
             int shown = shownLines.Count == 0 ? 0 : int.Parse(shownLines[^1].Groups[1].Value);
             var merges = Regex.Matches(output, @"Merged into level (\d+): \+(\d+)");
-            int stored = StoredScore(game.DataDir);
+            int stored = StoredSettings.ReadInt(game.DataDir, "csc");
             if (shown != last)
             {
                 last = shown;
@@ -87,33 +83,5 @@ public class PlayTests
             if ((agree && since.Elapsed > TimeSpan.FromSeconds(2)) || sw.Elapsed > TimeSpan.FromSeconds(60)) return (shown, merges, stored);
             Thread.Sleep(200);
         }
-    }
-
-    private static double RegionDifference(Screenshot a, Screenshot b, (double X0, double Y0, double X1, double Y1) r)
-    {
-        int x0 = (int)(r.X0 * a.Width), x1 = (int)(r.X1 * a.Width), y0 = (int)(r.Y0 * a.Height), y1 = (int)(r.Y1 * a.Height);
-        long diff = 0, all = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var p = a.Pixel(x, y);
-                var q = b.Pixel(x, y);
-                all++;
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) diff++;
-            }
-        }
-        return all == 0 ? 0 : diff / (double)all;
-    }
-
-    /// <summary>The score of the game in progress, as the game stored it.</summary>
-    private static int StoredScore(string dataDir)
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM settings WHERE key = 'csc'";
-        var value = cmd.ExecuteScalar();
-        return value == null ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace ZooDrop.EndToEnd.Harness;
 
@@ -14,8 +15,33 @@ public sealed class GameProcess : IDisposable
     // The folders this start made (a data folder nobody handed in, another user's cache), removed at the end.
     private readonly List<TestFolder> made;
 
+    // Games not yet disposed: one a failed test left running would go on playing into the sink and
+    // drawing on the display, so whatever is left when the test run ends is killed then.
+    private static readonly HashSet<GameProcess> Live = new();
+
+    static GameProcess()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (Live)
+            {
+                foreach (var game in Live)
+                {
+                    try
+                    {
+                        game.KillHard();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                    }
+                }
+            }
+        };
+    }
+
     private GameProcess(Process process, string dataDir, List<TestFolder> made)
     {
+        lock (Live) Live.Add(this);
         this.process = process;
         this.made = made;
         DataDir = dataDir;
@@ -115,6 +141,24 @@ public sealed class GameProcess : IDisposable
         return new GameProcess(p, dataDir, made);
     }
 
+    /// <summary>
+    /// Runs the first steps on a game just started, before any using holds it: when one fails the
+    /// game is closed before the failure goes on, so it does not outlive its test.
+    /// </summary>
+    public GameProcess Ready(Action<GameProcess> steps)
+    {
+        try
+        {
+            steps(this);
+            return this;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Waits for the game's window to be mapped and its first frame drawn.</summary>
     public void WaitForWindow(TimeSpan timeout)
     {
@@ -158,12 +202,15 @@ public sealed class GameProcess : IDisposable
         {
             if (process.HasExited) throw new InvalidOperationException("The game exited before its main menu:\n" + Output);
             var shot = Capture();
-            bool playShows = shot.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3;
+            bool playShows = MainMenu.IsShown(shot);
             // A later start may find the daily reward due: its panel covers the menu until it is closed.
             // The line is logged a frame or more before the panel is drawn, and on a busy machine the
             // menu's Play can be captured in between, so it is closed only once it hides Play, and
-            // closed again should a click come too early in its grow.
-            if (!playShows && rewardCloses < 3 && Output.Contains("The daily reward is due", StringComparison.Ordinal))
+            // closed again should a click come too early in its grow. The menu logs its start and
+            // whether the reward is due in the same frame: Play counts only once that start is logged.
+            var output = Output;
+            bool due = output.Contains("The daily reward is due", StringComparison.Ordinal);
+            if (!playShows && rewardCloses < 3 && due)
             {
                 rewardCloses++;
                 Thread.Sleep(800); // the panel's grow
@@ -171,16 +218,82 @@ public sealed class GameProcess : IDisposable
                 Thread.Sleep(1500);
                 continue;
             }
-            if (playShows && (rewardCloses > 0 || !Output.Contains("The daily reward is due", StringComparison.Ordinal)))
+            if (playShows && output.Contains(MenuStarts, StringComparison.Ordinal) && (rewardCloses > 0 || !due))
             {
                 Thread.Sleep(1000);
                 var settled = Capture();
                 // The reward panel may have come up over Play during that second.
-                if (settled.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3) return settled;
+                if (MainMenu.IsShown(settled)) return settled;
                 continue;
             }
             if (sw.Elapsed > limit) throw new TimeoutException($"The main menu did not show in {limit.TotalSeconds} s ({shot.Path}):\n" + Output);
             Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>The line the main menu logs when it starts.</summary>
+    public const string MenuStarts = "The main menu starts";
+
+    /// <summary>The line the play scene logs when it starts.</summary>
+    public const string PlayStarts = "The play scene starts";
+
+    /// <summary>
+    /// From the main menu, presses Play until the play scene starts (a loaded machine may not have
+    /// taken the first click), then waits for the loading scene over it to go, and a second more for
+    /// its fade. Answers the play scene's picture.
+    /// </summary>
+    public Screenshot StartPlay()
+    {
+        int starts = LogCount(PlayStarts);
+        for (int i = 1; ; i++)
+        {
+            Click(MainMenu.PlayX, MainMenu.PlayY);
+            if (TryWaitForLog(PlayStarts, TimeSpan.FromSeconds(15), starts + 1)) break;
+            if (i == 4) throw new TimeoutException("The play scene did not start after four presses of Play:\n" + Output);
+        }
+        // The menu is gone by then; what shows is the play scene, with any popup that greets it.
+        WaitForPicture(s => !LoadingBar.IsShown(s), TimeSpan.FromSeconds(90), "the play scene without the loading bar");
+        Thread.Sleep(1000);
+        return Capture();
+    }
+
+    /// <summary>How many lines holding <paramref name="text"/> the game has logged so far.</summary>
+    public int LogCount(string text) => Regex.Matches(Output, Regex.Escape(text)).Count;
+
+    /// <summary>
+    /// Waits until the game has logged <paramref name="count"/> lines holding <paramref name="text"/>.
+    /// Slow frames on a busy machine stretch game time, so a timeout here is a generous bound, never a
+    /// measure; a game that exits meanwhile fails at once.
+    /// </summary>
+    public void WaitForLog(string text, TimeSpan timeout, int count = 1)
+    {
+        if (!TryWaitForLog(text, timeout, count))
+            throw new TimeoutException($"\"{text}\" did not show within {timeout.TotalSeconds} s:\n" + Output);
+    }
+
+    public bool TryWaitForLog(string text, TimeSpan timeout, int count = 1)
+    {
+        var sw = Stopwatch.StartNew();
+        while (LogCount(text) < count)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"The game exited before \"{text}\":\n" + Output);
+            if (sw.Elapsed > timeout) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    /// <summary>Captures the window until a picture passes <paramref name="seen"/>, and answers it.</summary>
+    public Screenshot WaitForPicture(Func<Screenshot, bool> seen, TimeSpan timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"The game exited before {what} showed:\n" + Output);
+            var shot = Capture();
+            if (seen(shot)) return shot;
+            if (sw.Elapsed > timeout) throw new TimeoutException($"{what} did not show within {timeout.TotalSeconds} s ({shot.Path}):\n" + Output);
+            Thread.Sleep(200);
         }
     }
 
@@ -245,6 +358,12 @@ public sealed class GameProcess : IDisposable
 
     public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
 
+    /// <summary>Asks the game to quit with SIGTERM, as the window manager's close or a polite kill does.</summary>
+    public void Quit()
+    {
+        if (!process.HasExited) Posix.kill(process.Id, 15);
+    }
+
     /// <summary>Kills the game with SIGKILL, as a crash or a killed task would: nothing of it runs after this.</summary>
     public void KillHard()
     {
@@ -255,12 +374,13 @@ public sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        lock (Live) Live.Remove(this);
         try
         {
             if (!process.HasExited)
             {
                 // Asked to quit, the game closes its window and its audio stream cleanly.
-                Posix.kill(process.Id, 15);
+                Quit();
                 if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
                 process.WaitForExit(5000);
             }

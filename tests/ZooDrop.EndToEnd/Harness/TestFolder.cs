@@ -32,7 +32,10 @@ public sealed class TestFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    /// <summary>Writes a settings store holding the given rows, as an earlier run of the game would have left it.</summary>
+    /// <summary>
+    /// Writes the given rows into the folder's settings store, as an earlier run of the game would have
+    /// left them; a row already there takes the new value.
+    /// </summary>
     public TestFolder Seed(params (string Key, string Type, object Value)[] rows)
     {
         using var db = new SqliteConnection($"Data Source={File("settings.db")};Pooling=False");
@@ -45,7 +48,7 @@ public sealed class TestFolder : IDisposable
         foreach (var (key, type, value) in rows)
         {
             using var insert = db.CreateCommand();
-            insert.CommandText = "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v)";
+            insert.CommandText = "INSERT OR REPLACE INTO settings (key, type, value) VALUES ($k, $t, $v)";
             insert.Parameters.AddWithValue("$k", key);
             insert.Parameters.AddWithValue("$t", type);
             insert.Parameters.AddWithValue("$v", value);

@@ -52,8 +52,7 @@ public class PackagedBuildTests
         using var game = GameProcess.StartExecutable(Executable, dataDir, null);
         game.WaitForWindow(TimeSpan.FromSeconds(60));
         game.WaitForMainMenu();
-        game.Click(0.5, 0.6);
-        Thread.Sleep(2500);
+        game.StartPlay();
 
         // One column, dropped into again and again, fills the box until the game is lost.
         var sw = Stopwatch.StartNew();

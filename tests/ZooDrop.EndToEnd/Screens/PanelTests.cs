@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Screens;
@@ -11,7 +10,6 @@ namespace ZooDrop.EndToEnd.Screens;
 public class PanelTests
 {
     // Places as fractions of the window (the picture is 1080 x 1920 reference pixels).
-    private const double PlayX = 0.5, PlayY = 0.6;
     private const double MusicSwitchX = 0.731, MusicSwitchY = 0.260;
     private const double RewardButtonX = 0.5, RewardButtonY = 0.477;
     private const double ClaimX = 0.301, ClaimY = 0.789;
@@ -20,19 +18,7 @@ public class PanelTests
     private const double NoThanksX = 0.5, NoThanksY = 0.658;
     private const double BuyX = 0.5, BuyY = 0.615;
 
-    /// <summary>Where each run's screenshots are kept for a person to look at.</summary>
-    private static string ShotFolder()
-    {
-        var dir = Environment.GetEnvironmentVariable("ZOODROP_E2E_SHOTS") ?? Path.Combine(Path.GetTempPath(), "zoodrop-e2e-shots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static Screenshot Keep(Screenshot shot, string name)
-    {
-        File.Copy(shot.Path, Path.Combine(ShotFolder(), name + ".png"), overwrite: true);
-        return shot;
-    }
+    private static Screenshot Keep(Screenshot shot, string name) => shot.Keep(name);
 
     /// <summary>A data folder that goes when the test ends (kept when it failed).</summary>
     private static TestFolder NewDataDir()
@@ -43,50 +29,32 @@ public class PanelTests
         return folder;
     }
 
-    private static GameProcess StartInPlay(string dataDir)
-    {
-        var game = GameProcess.Start(dataDir);
-        game.WaitForWindow(TimeSpan.FromSeconds(30));
-        // The loading bar, then the main menu (a daily reward that came due is closed).
-        game.WaitForMainMenu();
-        game.Click(PlayX, PlayY);
-        // The play scene, then the loading screen's bar over it until it closes.
-        if (!WaitFor(() => game.Output.Contains("The play scene starts", StringComparison.Ordinal), 30))
-            throw new TimeoutException("The play scene did not start:\n" + game.Output);
-        Thread.Sleep(2500);
-        return game;
-    }
+    private static GameProcess StartInPlay(string dataDir) =>
+        GameProcess.Start(dataDir).Ready(game =>
+        {
+            game.WaitForWindow(TimeSpan.FromSeconds(60));
+            // The loading bar, then the main menu (a daily reward that came due is closed), then play.
+            game.WaitForMainMenu();
+            game.StartPlay();
+        });
 
     // The HUD's booster buttons along the bottom bar, over the banner.
     private const double BoosterY = 0.855;
     private static double BoosterX(int i) => 0.2 * (i + 1);
 
-    private static string? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM settings WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
-        return cmd.ExecuteScalar()?.ToString();
-    }
-
-    private static bool WaitFor(Func<bool> condition, double seconds)
+    /// <summary>
+    /// Whether <paramref name="condition"/> came to hold within a generous time: slow frames on a busy
+    /// machine stretch game time, so the time is a bound, never a measure.
+    /// </summary>
+    private static bool WaitFor(Func<bool> condition)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(seconds))
+        while (sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             if (condition()) return true;
             Thread.Sleep(100);
         }
         return condition();
-    }
-
-    private static int Count(string text, string part)
-    {
-        int n = 0;
-        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
-        return n;
     }
 
     /// <summary>A release on the board: aimed, pressed, let go.</summary>
@@ -118,10 +86,10 @@ public class PanelTests
         Thread.Sleep(800);
         var open = Keep(game.Capture(), "daily-reward-open");
         game.Click(ClaimX, ClaimY);
-        Assert.True(WaitFor(() => Stored(dataDir, "sk") == "1~0~0~0", 10), "the claim gave no booster:\n" + game.Output);
+        Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "sk") == "1~0~0~0"), "the claim gave no booster:\n" + game.Output);
         Thread.Sleep(500);
         var claimed = Keep(game.Capture(), "daily-reward-claimed");
-        Assert.Equal("2", Stored(dataDir, "coin"));
+        Assert.Equal("2", StoredSettings.Read(dataDir, "coin"));
         // Day one's tile now carries the green tick.
         var dayOne = (0.05, 0.2, 0.27, 0.45);
         Assert.True(claimed.ShareWhere(Screenshot.IsGreen, dayOne.Item1, dayOne.Item2, dayOne.Item3, dayOne.Item4)
@@ -137,21 +105,21 @@ public class PanelTests
 
         // Booster 0 from the HUD: its hint replaces the HUD until the next tap on the board.
         game.Click(BoosterX(0), BoosterY);
-        Assert.True(WaitFor(() => game.Output.Contains("Booster 0 in use", StringComparison.Ordinal), 5), game.Output);
+        Assert.True(WaitFor(() => game.Output.Contains("Booster 0 in use", StringComparison.Ordinal)), game.Output);
         Thread.Sleep(500);
         var hint = Keep(game.Capture(), "booster-hint");
         Assert.True(hint.DifferenceIn(board, 0.0, 0.0, 1.0, 0.2) > 0.2, "the hint card did not replace the top bar");
-        Assert.True(WaitFor(() => Stored(dataDir, "sk") == "0~0~0~0", 5));
+        Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "sk") == "0~0~0~0"));
         game.Click(0.5, 0.5);
-        Assert.True(WaitFor(() => game.Output.Contains("Removed the smallest animals", StringComparison.Ordinal), 5), game.Output);
+        Assert.True(WaitFor(() => game.Output.Contains("Removed the smallest animals", StringComparison.Ordinal)), game.Output);
         Thread.Sleep(1200);
         var used = Keep(game.Capture(), "booster-used");
         Assert.True(used.DifferenceIn(hint, 0.0, 0.0, 1.0, 0.2) > 0.2, "the HUD did not come back");
 
         // Booster 3 is owned none of: its panel opens with its picture and the coin balance.
-        int popups = Count(game.Output, "popup  True");
+        int popups = game.LogCount("popup  True");
         game.Click(BoosterX(3), BoosterY);
-        Assert.True(WaitFor(() => Count(game.Output, "popup  True") > popups, 5), game.Output);
+        Assert.True(WaitFor(() => game.LogCount("popup  True") > popups), game.Output);
         Thread.Sleep(600);
         var panel = Keep(game.Capture(), "boosters-popup-count-0");
         Assert.True(panel.DifferenceIn(used, 0.1, 0.3, 0.9, 0.7) > 0.3, "no panel over the board");
@@ -177,7 +145,7 @@ public class PanelTests
             var before = Keep(game.Capture(), "settings-before");
             Assert.True(Green(before, musicSwitch) > 0.15, "the music switch is not shown on");
             game.Click(MusicSwitchX, MusicSwitchY);
-            Assert.True(WaitFor(() => Stored(dataDir, "mok") == "0", 5), "the music switch was not stored:\n" + game.Output);
+            Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "mok") == "0"), "the music switch was not stored:\n" + game.Output);
             Thread.Sleep(300);
             var after = Keep(game.Capture(), "settings-music-off");
             Assert.True(Green(after, musicSwitch) < 0.05, "the music switch still shows on");
@@ -198,7 +166,7 @@ public class PanelTests
             var shot = Keep(again.Capture(), "settings-after-restart");
             Assert.True(Green(shot, musicSwitch) < 0.05, "after the restart the music switch shows on");
             Assert.True(Green(shot, soundSwitch) > 0.15, "after the restart the sound switch shows off");
-            Assert.Equal("0", Stored(dataDir, "mok"));
+            Assert.Equal("0", StoredSettings.Read(dataDir, "mok"));
         }
     }
 
@@ -216,7 +184,7 @@ public class PanelTests
         game.Click(RewardButtonX, RewardButtonY);
         Thread.Sleep(800);
         game.Click(ClaimX, ClaimY);
-        Assert.True(WaitFor(() => Stored(dataDir, "coin") == "2", 10), game.Output);
+        Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "coin") == "2"), game.Output);
         game.Click(RewardCloseX, RewardCloseY);
         Thread.Sleep(800);
         double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35, 0.55, 0.4, 0.65, 0.3 };
@@ -227,7 +195,7 @@ public class PanelTests
         game.Click(BoosterX(3), BoosterY);
         Thread.Sleep(800);
         game.Click(BuyX, BuyY);
-        Assert.True(WaitFor(() => game.Output.Contains("Booster 3 in use", StringComparison.Ordinal), 5), game.Output);
+        Assert.True(WaitFor(() => game.Output.Contains("Booster 3 in use", StringComparison.Ordinal)), game.Output);
         Assert.Contains("Buy 1", game.Output);
         Thread.Sleep(500);
         var hint = Keep(game.Capture(), "shake-hint");
@@ -243,12 +211,12 @@ public class PanelTests
         game.Click(BoosterX(2), BoosterY);
         Thread.Sleep(800);
         game.Click(BuyX, BuyY);
-        Assert.True(WaitFor(() => game.Output.Contains("Booster 2 in use", StringComparison.Ordinal), 5), game.Output);
+        Assert.True(WaitFor(() => game.Output.Contains("Booster 2 in use", StringComparison.Ordinal)), game.Output);
         Thread.Sleep(500);
         Keep(game.Capture(), "upgrade-choosing");
-        Assert.Equal("0", Stored(dataDir, "coin"));
+        Assert.Equal("0", StoredSettings.Read(dataDir, "coin"));
         // Bought boosters are used, never owned.
-        Assert.Equal("1~0~0~0", Stored(dataDir, "sk"));
+        Assert.Equal("1~0~0~0", StoredSettings.Read(dataDir, "sk"));
         Assert.False(game.HasExited, game.Output);
     }
 }

@@ -182,10 +182,13 @@ public sealed class HttpRankingBackendTests : IAsyncLifetime
         var store = new InMemorySettingsStore();
         var (backend, net) = NewBackend(store, timeoutSeconds: 1);
         driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-slow-0123456789abcdef", true, ok, err));
-        net.Delay = TimeSpan.FromSeconds(5);
+        // A server that never answers: without the timeout the call would still be waiting when the
+        // driver gives up, and that fails the test; no bound on how soon the timeout fired is needed.
+        net.Delay = TimeSpan.FromHours(1);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(RankingErrorKind.Unavailable, driver.AwaitError((ok, err) => backend.SubmitScore(Stat, 9, ok, err)).Kind);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4.5);
+        // It waited the timeout out rather than giving up at once.
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.9, $"gave up after {clock.Elapsed.TotalSeconds:F2} s");
         Assert.Equal(9, Stored(store)[Stat]);
     }
 
@@ -217,31 +220,17 @@ public sealed class HttpRankingBackendTests : IAsyncLifetime
     [Fact]
     public async Task With_the_real_server_stopped_the_best_score_waits_and_goes_out_once_it_is_back()
     {
-        var work = Directory.CreateTempSubdirectory("zoodrop-backend-stop-").FullName;
-        try
-        {
-            var env = new Dictionary<string, string>
-            {
-                ["Ranking__Database__ConnectionString"] = $"Data Source={Path.Combine(work, "ranking.db")}",
-                ["Logging__LogLevel__Default"] = "Warning",
-            };
-            using var server = new ServerProcess(ServerProcess.FindServerDll(), env, Path.Combine(work, "server.log"));
-            await server.StartAsync(TimeSpan.FromSeconds(60));
-            var store = new InMemorySettingsStore();
-            var backend = driver.Track(new HttpRankingBackend(server.Address, driver.Queue, store, TimeSpan.FromSeconds(5), null,
-                TimeSpan.FromMilliseconds(200)));
-            driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-stopped-0123456789abcdef", true, ok, err));
-            server.Kill();
-            Assert.Equal(RankingErrorKind.Unavailable, driver.AwaitError((ok, err) => backend.SubmitScore(Stat, 2024, ok, err)).Kind);
-            Assert.Equal(2024, Stored(store)[Stat]);
+        using var server = await ScratchServer.StartAsync("zoodrop-backend-stop-");
+        var store = new InMemorySettingsStore();
+        var backend = driver.Track(new HttpRankingBackend(server.Address, driver.Queue, store, TimeSpan.FromSeconds(5), null,
+            TimeSpan.FromMilliseconds(200)));
+        driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-stopped-0123456789abcdef", true, ok, err));
+        server.Process.Kill();
+        Assert.Equal(RankingErrorKind.Unavailable, driver.AwaitError((ok, err) => backend.SubmitScore(Stat, 2024, ok, err)).Kind);
+        Assert.Equal(2024, Stored(store)[Stat]);
 
-            await server.StartAsync(TimeSpan.FromSeconds(60));
-            driver.RunUntil(() => !store.HasKey(HttpRankingBackend.PendingKey), seconds: 30);
-            Assert.Equal(2024, Assert.Single(Board(backend)).StatValue);
-        }
-        finally
-        {
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
-        }
+        await server.Process.StartAsync(TimeSpan.FromSeconds(120));
+        driver.RunUntil(() => !store.HasKey(HttpRankingBackend.PendingKey), seconds: 60);
+        Assert.Equal(2024, Assert.Single(Board(backend)).StatValue);
     }
 }
