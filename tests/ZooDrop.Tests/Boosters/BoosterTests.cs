@@ -54,8 +54,11 @@ public class BoosterTests : IDisposable
         Assert.All(small, b => Assert.DoesNotContain(b, C.animalList));
         Assert.All(kept, b => Assert.Contains(b, game.Board));
         Assert.Equal(2, game.Board.Count);
-        // The release ran the booster instead of dropping the held animal.
+        Assert.Contains("Removed the smallest animals: 3", game.Log);
+        // The release ran the booster instead of dropping the held animal, which is not on the board
+        // yet and stays, however small.
         Assert.Same(held, C.currAnimal);
+        Assert.True(held!.SceneObject.ActiveInHierarchy && held.isAnimalActive, $"the held level {held.animalLevel} animal went");
         Assert.False(C.isUsingBooster);
         Assert.Null(C.useBooster);
         Assert.True(C.mainCanvas.ActiveSelf);
@@ -202,6 +205,18 @@ public class BoosterTests : IDisposable
         Assert.True(C.isChoosing);
         Assert.Equal([0, 0, 0, 0], game.Player.Skills);
         Assert.Contains("Buy 2", game.Log);
+    }
+
+    [Fact]
+    public void The_last_coin_buys_a_booster()
+    {
+        game.Place(3, 0f, Floor(3));
+        Settle(0.5);
+        game.Player.Coin = 1;
+        C.BuyBooster(1);
+        Assert.Equal(0, game.Player.Coin);
+        Assert.True(C.isUsingBooster);
+        Assert.False(game.Scene.View.shop!.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -201,6 +201,44 @@ public class MergeTests : IDisposable
     }
 
     [Fact]
+    public void The_push_moves_each_animal_in_its_reach_straight_away_as_hard_near_as_far_and_none_beyond()
+    {
+        // A level-5 body on the floor; level-0 bodies level with its centre, in the air: one near on
+        // its right, one far on its left, and one on the right just out of reach.
+        float y = Floor(5);
+        var origin = game.Place(5, -1f, y);
+        var near = game.Place(0, 0.8f, y);
+        var far = game.Place(0, -4.0f, y);
+        var beyond = game.Place(0, 2.8f, y);
+        game.Step();
+        var before = new[] { near, far, beyond }.Select(a => a.rigidbody2d!.Velocity.X).ToArray();
+
+        C.Explode(origin.Transform, 3.3f, 5f);
+        game.Step();
+
+        float pushedNear = near.rigidbody2d!.Velocity.X - before[0];
+        float pushedFar = far.rigidbody2d!.Velocity.X - before[1];
+        Assert.True(pushedNear > 0.02f, $"the near body was not pushed right ({pushedNear})");
+        Assert.True(pushedFar < -0.02f, $"the far body was not pushed left ({pushedFar})");
+        // Along the unit direction: the same push at 1.8 as at 3.0 away.
+        Assert.Equal(pushedNear, -pushedFar, 0.1f * pushedNear);
+        Assert.Equal(0f, beyond.rigidbody2d!.Velocity.X - before[2], 1e-4f);
+    }
+
+    [Fact]
+    public void The_level_table_mass_is_the_mass_each_body_has()
+    {
+        for (int level = 0; level < LevelTable.LevelCount; level++)
+        {
+            var body = game.Place(level, 0f, 30f + 6f * level);
+            game.Step();
+            Assert.Equal(LevelTable.Mass(level), body.rigidbody2d!.Mass, 0.02f * LevelTable.Mass(level));
+        }
+        // The smallest animal weighs about one: the push forces are set for that.
+        Assert.Equal(1f, LevelTable.Mass(0), 0.05f);
+    }
+
+    [Fact]
     public void Two_level_9_bodies_make_the_largest_animal()
     {
         var (a, b) = Pair(9);

@@ -143,6 +143,12 @@ public class ReviveAndBoardTests : IDisposable
         Assert.True(game.Player.CanRevive());
         Assert.Equal(40, game.Player.GetHighScore());
         Assert.Equal(1, game.Player.NumDrop());
+        // The window losing focus over the end panel writes no board back: the next start would
+        // bring the lost game back.
+        game.Runtime.SendFocus(false);
+        game.Run(1);
+        Assert.Empty(game.Player.DictCurrentFruit);
+        game.Runtime.SendFocus(true);
 
         game.Scene.View.endGamePopup!.playAgainButton!.Click();
         game.RunThroughLoading();
@@ -196,6 +202,31 @@ public class ReviveAndBoardTests : IDisposable
     }
 
     [Theory]
+    [InlineData("x")]
+    [InlineData("y")]
+    [InlineData("rotation")]
+    public void A_pile_whose_last_body_moved_in_any_way_is_written_again(string change)
+    {
+        RestingFloor();
+        game.Run(1.0);
+        Assert.Equal(2, game.Player.DictCurrentFruit.Count);
+
+        // The last body listed moves a little, with no frame between: the save on focus loss sees it.
+        var tf = C.animalList[^1].Transform;
+        switch (change)
+        {
+            case "x": tf.Position += new Vector2(0.25f, 0f); break;
+            case "y": tf.Position += new Vector2(0f, 0.25f); break;
+            default: tf.Rotation += 15f; break;
+        }
+        game.Runtime.SendFocus(false);
+        var board = game.Player.DictCurrentFruit;
+        Assert.Equal(2, board.Count);
+        Assert.Contains(PlayerService.BoardKey(tf.Position.X, tf.Position.Y, GameController.NormalizedDegrees(tf.Rotation)), board.Keys);
+        Assert.DoesNotContain(game.Log, l => l.Contains("not saved", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(-90f, 270f)]
     [InlineData(-0.0000001f, 0f)]
     [InlineData(720.5f, 0.5f)]
@@ -229,7 +260,12 @@ public class ReviveAndBoardTests : IDisposable
         {
             // A decimal comma where the keys have a point: the keys read the same anyway.
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var bodies = new[] { (L: 3, X: -2.75f, Y: -4.125f, R: 30.5f), (L: 1, X: 0.1f, Y: -5.0f, R: 270f), (L: 4, X: 2.6f, Y: -3.3f, R: 359.25f) };
+            // The smallest and the largest animal among them: both ends of the levels are animals.
+            var bodies = new[]
+            {
+                (L: 3, X: -2.75f, Y: -4.125f, R: 30.5f), (L: 1, X: 0.1f, Y: -5.0f, R: 270f), (L: 4, X: 2.6f, Y: -3.3f, R: 359.25f),
+                (L: 0, X: -0.5f, Y: 1.5f, R: 0f), (L: LevelTable.LevelCount - 1, X: 1.0f, Y: 5.0f, R: 90f),
+            };
             var board = bodies.ToDictionary(b => PlayerService.BoardKey(b.X, b.Y, b.R), b => b.L);
             var store = new InMemorySettingsStore();
             store.SetString(PlayerService.DictCurrentFruitKey, System.Text.Json.JsonSerializer.Serialize(board));
@@ -237,7 +273,8 @@ public class ReviveAndBoardTests : IDisposable
             store.SetInt(PlayerService.NumDropKey, 9);
             Restart(store);
 
-            Assert.Equal(3, C.animalList.Count);
+            Assert.Equal(bodies.Length, C.animalList.Count);
+            Assert.Contains($"Restored the board: {bodies.Length} animals, score 77", game.Log);
             foreach (var b in bodies)
             {
                 var body = Assert.Single(C.animalList, a => a.animalLevel == b.L);
