@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Journey;
@@ -34,8 +32,8 @@ public class KeyboardJourneyTests
         Assert.True(RingAround(menu, focused, 0.22, 0.54, 0.78, 0.66), "no focus ring round Play");
         Assert.True(IsMenu(focused), "Down left the menu");
         game.Key("Return");
-        WaitForLog(game, "The play scene starts", TimeSpan.FromSeconds(30));
-        var play = WaitForPicture(game, s => !IsMenu(s) && !IsLoading(s), TimeSpan.FromSeconds(30), "the play scene");
+        game.WaitForLog("The play scene starts", Generous);
+        var play = game.WaitForPicture(s => !IsMenu(s) && !IsLoading(s), Generous, "the play scene");
         Keep(play, "03-game");
 
         // Three drops, aimed with the arrows: they reach the stored board.
@@ -46,7 +44,7 @@ public class KeyboardJourneyTests
             game.Key("space");
             Thread.Sleep(1400);
         }
-        Assert.True(WaitFor(() => BoardSize(folder.Path) >= 3, 15), "the drops did not reach the board: " + Stored(folder.Path, "dcf"));
+        Assert.True(Poll.Until(() => BoardSize(folder.Path) >= 3), "the drops did not reach the board: " + Stored(folder.Path, "dcf"));
         var dropped = Keep(game.Capture(), "04-drops");
 
         // Remove one animal: Tab across the HUD (pause, help, the boosters) to it, Enter; the ring
@@ -96,7 +94,7 @@ public class KeyboardJourneyTests
             Thread.Sleep(250);
         }
         game.Key("Left");
-        Assert.True(WaitFor(() => Stored(folder.Path, "mok") == "0", 10), "the music switch was not stored off:\n" + game.Output);
+        Assert.True(Poll.Until(() => Stored(folder.Path, "mok") == "0"), "the music switch was not stored off:\n" + game.Output);
         Thread.Sleep(400);
         Keep(game.Capture(), "06-music-off");
 
@@ -107,7 +105,7 @@ public class KeyboardJourneyTests
         Assert.True(resumed.DifferenceIn(paused, 0.15, 0.2, 0.85, 0.8) > 0.2, "Escape did not close the pause panel");
 
         // Restart: pause, down to Restart, its question starts on Cancel, up to Restart and Enter.
-        int starts = Count(game.Output, "The play scene starts");
+        int starts = game.LogCount("The play scene starts");
         game.Key("Escape");
         Thread.Sleep(1000);
         game.Key("Down");
@@ -118,13 +116,13 @@ public class KeyboardJourneyTests
         game.Key("Up");
         Thread.Sleep(300);
         game.Key("Return");
-        WaitForLog(game, "The play scene starts", TimeSpan.FromSeconds(30), starts + 1);
-        var fresh = WaitForPicture(game, s => !IsMenu(s) && !IsLoading(s), TimeSpan.FromSeconds(30), "the new game");
+        game.WaitForLog("The play scene starts", Generous, starts + 1);
+        var fresh = game.WaitForPicture(s => !IsMenu(s) && !IsLoading(s), Generous, "the new game");
         Keep(fresh, "09-new-game");
-        Assert.True(WaitFor(() => BoardSize(folder.Path) == 0, 10), "the restart kept the board: " + Stored(folder.Path, "dcf"));
+        Assert.True(Poll.Until(() => BoardSize(folder.Path) == 0), "the restart kept the board: " + Stored(folder.Path, "dcf"));
 
         // Home: pause, down twice to Home, Enter.
-        int menus = Count(game.Output, "The main menu starts");
+        int menus = game.LogCount("The main menu starts");
         game.Key("Escape");
         Thread.Sleep(1000);
         game.Key("Down");
@@ -133,10 +131,10 @@ public class KeyboardJourneyTests
         Thread.Sleep(300);
         Keep(game.Capture(), "10-pause-focus-on-home");
         game.Key("Return");
-        WaitForLog(game, "The main menu starts", TimeSpan.FromSeconds(30), menus + 1);
+        game.WaitForLog("The main menu starts", Generous, menus + 1);
         Thread.Sleep(1500);
         // The first day's reward, opened on the first visit, is due by now: Escape closes its panel.
-        if (Count(game.Output, "The daily reward is due") > 0)
+        if (game.LogCount("The daily reward is due") > 0)
         {
             Keep(game.Capture(), "11-home-daily-reward");
             game.Key("Escape");
@@ -153,7 +151,7 @@ public class KeyboardJourneyTests
         game.Key("Down");
         Thread.Sleep(300);
         game.Key("Return");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit:\n" + game.Output);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit:\n" + game.Output);
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("The player quits from the main menu", game.Output);
         Assert.Equal("0", Stored(folder.Path, "mok"));
@@ -166,10 +164,8 @@ public class KeyboardJourneyTests
         return after.ShareWhere(Gold, x0, y0, x1, y1) > before.ShareWhere(Gold, x0, y0, x1, y1) + 0.03;
     }
 
-    private static bool IsMenu(Screenshot s) => s.ShareWhere(Screenshot.IsGreen, 0.3, 0.57, 0.7, 0.63) > 0.3;
-
-    private static bool IsLoading(Screenshot s) => !IsMenu(s)
-        && s.ShareNear(0xFFB13B, 0.2, 0.715, 0.8, 0.725) + s.ShareNear(0xFFF0D6, 0.2, 0.715, 0.8, 0.725) > 0.8;
+    private static bool IsMenu(Screenshot s) => MainMenu.IsShown(s);
+    private static bool IsLoading(Screenshot s) => LoadingBar.IsShown(s);
 
     private static int BoardSize(string dataDir)
     {
@@ -177,61 +173,10 @@ public class KeyboardJourneyTests
         return string.IsNullOrEmpty(board) ? 0 : Regex.Matches(board, "\":").Count;
     }
 
-    private static string? Stored(string dataDir, string key)
-    {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(dataDir, "settings.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM settings WHERE key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
-        return cmd.ExecuteScalar()?.ToString();
-    }
+    private static string? Stored(string dataDir, string key) => StoredSettings.Read(dataDir, key);
 
-    private static int Count(string text, string part) => Regex.Matches(text, Regex.Escape(part)).Count;
+    private static Screenshot Keep(Screenshot shot, string name) => shot.Keep(name, "keyboard");
 
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            if (condition()) return true;
-            Thread.Sleep(150);
-        }
-        return condition();
-    }
-
-    private static void WaitForLog(GameProcess game, string text, TimeSpan timeout, int count = 1)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            if (Count(game.Output, text) >= count) return;
-            if (game.HasExited) break;
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"\"{text}\" did not show within {timeout.TotalSeconds} s:\n" + game.Output);
-    }
-
-    private static Screenshot WaitForPicture(GameProcess game, Func<Screenshot, bool> seen, TimeSpan timeout, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            var shot = game.Capture();
-            if (seen(shot)) return shot;
-            if (game.HasExited) break;
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"{what} never showed:\n" + game.Output);
-    }
-
-    private static Screenshot Keep(Screenshot shot, string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("ZOODROP_E2E_SHOTS");
-        if (string.IsNullOrEmpty(folder)) folder = Path.Combine(Path.GetTempPath(), "zoodrop-e2e-shots");
-        var keys = Path.Combine(folder, "keyboard");
-        Directory.CreateDirectory(keys);
-        File.Copy(shot.Path, Path.Combine(keys, name + ".png"), overwrite: true);
-        return shot;
-    }
+    /// <summary>How long to wait for what the game shows or logs next: a bound, never a measure.</summary>
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
 }

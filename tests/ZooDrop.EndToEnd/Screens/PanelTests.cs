@@ -42,21 +42,6 @@ public class PanelTests
     private const double BoosterY = 0.855;
     private static double BoosterX(int i) => 0.2 * (i + 1);
 
-    /// <summary>
-    /// Whether <paramref name="condition"/> came to hold within a generous time: slow frames on a busy
-    /// machine stretch game time, so the time is a bound, never a measure.
-    /// </summary>
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
-
     /// <summary>A release on the board: aimed, pressed, let go.</summary>
     private static void Drop(GameProcess game, double x)
     {
@@ -86,7 +71,7 @@ public class PanelTests
         Thread.Sleep(800);
         var open = Keep(game.Capture(), "daily-reward-open");
         game.Click(ClaimX, ClaimY);
-        Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "sk") == "1~0~0~0"), "the claim gave no booster:\n" + game.Output);
+        Assert.True(Poll.Until(() => StoredSettings.Read(dataDir, "sk") == "1~0~0~0"), "the claim gave no booster:\n" + game.Output);
         Thread.Sleep(500);
         var claimed = Keep(game.Capture(), "daily-reward-claimed");
         Assert.Equal("2", StoredSettings.Read(dataDir, "coin"));
@@ -105,13 +90,13 @@ public class PanelTests
 
         // Booster 0 from the HUD: its hint replaces the HUD until the next tap on the board.
         game.Click(BoosterX(0), BoosterY);
-        Assert.True(WaitFor(() => game.Output.Contains("Booster 0 in use", StringComparison.Ordinal)), game.Output);
+        Assert.True(Poll.Until(() => game.Output.Contains("Booster 0 in use", StringComparison.Ordinal)), game.Output);
         Thread.Sleep(500);
         var hint = Keep(game.Capture(), "booster-hint");
         Assert.True(hint.DifferenceIn(board, 0.0, 0.0, 1.0, 0.2) > 0.2, "the hint card did not replace the top bar");
-        Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "sk") == "0~0~0~0"));
+        Assert.True(Poll.Until(() => StoredSettings.Read(dataDir, "sk") == "0~0~0~0"));
         game.Click(0.5, 0.5);
-        Assert.True(WaitFor(() => game.Output.Contains("Removed the smallest animals", StringComparison.Ordinal)), game.Output);
+        Assert.True(Poll.Until(() => game.Output.Contains("Removed the smallest animals", StringComparison.Ordinal)), game.Output);
         Thread.Sleep(1200);
         var used = Keep(game.Capture(), "booster-used");
         Assert.True(used.DifferenceIn(hint, 0.0, 0.0, 1.0, 0.2) > 0.2, "the HUD did not come back");
@@ -119,7 +104,7 @@ public class PanelTests
         // Booster 3 is owned none of: its panel opens with its picture and the coin balance.
         int popups = game.LogCount("popup  True");
         game.Click(BoosterX(3), BoosterY);
-        Assert.True(WaitFor(() => game.LogCount("popup  True") > popups), game.Output);
+        Assert.True(Poll.Until(() => game.LogCount("popup  True") > popups), game.Output);
         Thread.Sleep(600);
         var panel = Keep(game.Capture(), "boosters-popup-count-0");
         Assert.True(panel.DifferenceIn(used, 0.1, 0.3, 0.9, 0.7) > 0.3, "no panel over the board");
@@ -145,7 +130,7 @@ public class PanelTests
             var before = Keep(game.Capture(), "settings-before");
             Assert.True(Green(before, musicSwitch) > 0.15, "the music switch is not shown on");
             game.Click(MusicSwitchX, MusicSwitchY);
-            Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "mok") == "0"), "the music switch was not stored:\n" + game.Output);
+            Assert.True(Poll.Until(() => StoredSettings.Read(dataDir, "mok") == "0"), "the music switch was not stored:\n" + game.Output);
             Thread.Sleep(300);
             var after = Keep(game.Capture(), "settings-music-off");
             Assert.True(Green(after, musicSwitch) < 0.05, "the music switch still shows on");
@@ -184,7 +169,7 @@ public class PanelTests
         game.Click(RewardButtonX, RewardButtonY);
         Thread.Sleep(800);
         game.Click(ClaimX, ClaimY);
-        Assert.True(WaitFor(() => StoredSettings.Read(dataDir, "coin") == "2"), game.Output);
+        Assert.True(Poll.Until(() => StoredSettings.Read(dataDir, "coin") == "2"), game.Output);
         game.Click(RewardCloseX, RewardCloseY);
         Thread.Sleep(800);
         double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35, 0.55, 0.4, 0.65, 0.3 };
@@ -195,7 +180,7 @@ public class PanelTests
         game.Click(BoosterX(3), BoosterY);
         Thread.Sleep(800);
         game.Click(BuyX, BuyY);
-        Assert.True(WaitFor(() => game.Output.Contains("Booster 3 in use", StringComparison.Ordinal)), game.Output);
+        Assert.True(Poll.Until(() => game.Output.Contains("Booster 3 in use", StringComparison.Ordinal)), game.Output);
         Assert.Contains("Buy 1", game.Output);
         Thread.Sleep(500);
         var hint = Keep(game.Capture(), "shake-hint");
@@ -211,7 +196,7 @@ public class PanelTests
         game.Click(BoosterX(2), BoosterY);
         Thread.Sleep(800);
         game.Click(BuyX, BuyY);
-        Assert.True(WaitFor(() => game.Output.Contains("Booster 2 in use", StringComparison.Ordinal)), game.Output);
+        Assert.True(Poll.Until(() => game.Output.Contains("Booster 2 in use", StringComparison.Ordinal)), game.Output);
         Thread.Sleep(500);
         Keep(game.Capture(), "upgrade-choosing");
         Assert.Equal("0", StoredSettings.Read(dataDir, "coin"));
