@@ -11,6 +11,9 @@ public class AdScreenTests
     private const double CloseX = (1080 - 40 - 65) / 1080.0, CloseY = (40 + 65) / 1920.0;
     private const uint BannerColor = 0x2E7D6B;
 
+    /// <summary>How long to wait for what the game shows or logs next: a bound, never a measure.</summary>
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+
     private static bool Dark(byte r, byte g, byte b) => r + g + b < 200;
 
     /// <summary>The strip of the picture the banner covers.</summary>
@@ -42,28 +45,23 @@ public class AdScreenTests
         game.Click(ShakeBoosterX, BoosterY);
         Thread.Sleep(1000);
         game.Click(FreeX, FreeY);
-        Thread.Sleep(1000);
-        var ad = game.Capture();
-        Assert.True(BackdropShare(ad) > 0.9, $"no rewarded ad over the game ({BackdropShare(ad):P0}): {ad.Path}");
-        Assert.Contains("SHOW REWARD!", game.Output);
+        game.WaitForPicture(s => BackdropShare(s) > 0.9, Generous, "the rewarded ad over the game");
+        game.WaitForLog("SHOW REWARD!", Generous);
 
-        // Closed early: the ad goes, nothing is paid.
+        // Closed early: the ad goes, nothing is paid. Its countdown runs on the game's frames, which a
+        // busy machine slows and never speeds up, so a close this soon is always early.
         game.Click(CloseX, CloseY);
-        Thread.Sleep(1200);
-        var closed = game.Capture();
-        Assert.True(BackdropShare(closed) < 0.5, $"the ad did not close: {closed.Path}");
-        Assert.Contains("RewardedVideoOnAdClosedEvent", game.Output);
+        game.WaitForPicture(s => BackdropShare(s) < 0.5, Generous, "the game after the ad closed");
+        game.WaitForLog("RewardedVideoOnAdClosedEvent", Generous);
         Assert.DoesNotContain("RewardedVideoOnAdRewardedEvent", game.Output);
 
-        // Watched to its end, then closed: paid.
+        // Watched to its end, then closed: paid. Twice its four seconds, for slow frames.
         game.Click(FreeX, FreeY);
-        Thread.Sleep(1000);
-        Assert.True(BackdropShare(game.Capture()) > 0.9, "the second rewarded ad did not show");
-        Thread.Sleep(4500);
+        game.WaitForPicture(s => BackdropShare(s) > 0.9, Generous, "the second rewarded ad");
+        Thread.Sleep(8000);
         game.Click(CloseX, CloseY);
-        Thread.Sleep(1200);
-        Assert.True(BackdropShare(game.Capture()) < 0.5, "the watched ad did not close");
-        Assert.Contains("RewardedVideoOnAdRewardedEvent", game.Output);
+        game.WaitForPicture(s => BackdropShare(s) < 0.5, Generous, "the game after the watched ad closed");
+        game.WaitForLog("RewardedVideoOnAdRewardedEvent", Generous);
         var events = File.ReadAllText(Path.Combine(dataDir, "analytics", "events.jsonl"));
         Assert.Contains("\"name\":\"ad_reward\"", events);
         Assert.False(game.HasExited, game.Output);

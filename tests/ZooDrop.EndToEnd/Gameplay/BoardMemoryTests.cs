@@ -78,17 +78,7 @@ public class BoardMemoryTests
             StartPlaying(first);
             empty = first.Capture();
             double[] columns = { 0.25, 0.45, 0.7, 0.35, 0.6, 0.8, 0.3, 0.55, 0.4, 0.72 };
-            foreach (var x in columns)
-            {
-                first.MouseMoveTo(x, 0.2);
-                Thread.Sleep(120);
-                first.MouseDown();
-                Thread.Sleep(60);
-                first.MouseMoveTo(x + 0.01, 0.2);
-                Thread.Sleep(60);
-                first.MouseUp();
-                Thread.Sleep(1300); // the next animal comes after a second
-            }
+            foreach (var x in columns) first.DropAt(x);
             // The pile settles, and a save follows it within half a second.
             Thread.Sleep(2000);
             saved = StoredBoardAtRest(dir);

@@ -30,14 +30,7 @@ public class PlayTests
         double[] columns = { 0.35, 0.5, 0.65, 0.5 };
         for (int i = 0; i < 18; i++)
         {
-            game.MouseMoveTo(columns[i % columns.Length], 0.2);
-            Thread.Sleep(120);
-            game.MouseDown();
-            Thread.Sleep(60);
-            game.MouseMoveTo(columns[i % columns.Length] + 0.01, 0.2);
-            Thread.Sleep(60);
-            game.MouseUp();
-            Thread.Sleep(1150); // the next animal comes after a second
+            game.DropAt(columns[i % columns.Length]);
             if (i % 6 == 5) shots.Add(game.Capture());
         }
         var (shown, merges, stored) = Settled(game);

@@ -165,12 +165,8 @@ public sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (process.HasExited)
-            {
-                // Until its pipes are read to the end: what a quick exit printed may still be on its way.
-                process.WaitForExit();
-                throw new InvalidOperationException($"The game exited early with status {process.ExitCode}:\n" + Output);
-            }
+            // Its exit status and all it printed, the output drained first.
+            if (process.HasExited) throw Exited("before its window showed");
             // This game's own window: a game left behind by a failed test may still show one of the same name.
             var (code, text) = Tools.Run("xdotool", "search", "--all", "--onlyvisible", "--pid",
                 process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Zoo Drop$");
@@ -200,7 +196,7 @@ public sealed class GameProcess : IDisposable
         int rewardCloses = 0;
         while (true)
         {
-            if (process.HasExited) throw new InvalidOperationException("The game exited before its main menu:\n" + Output);
+            if (process.HasExited) throw Exited("before its main menu");
             var shot = Capture();
             bool playShows = MainMenu.IsShown(shot);
             // A later start may find the daily reward due: its panel covers the menu until it is closed.
@@ -230,6 +226,47 @@ public sealed class GameProcess : IDisposable
             Thread.Sleep(250);
         }
     }
+
+    /// <summary>
+    /// The failure of a game that exited while a test waited for it, with its exit status and all it
+    /// printed: the output is read as it comes, so the rest of it is waited for first.
+    /// </summary>
+    private InvalidOperationException Exited(string when)
+    {
+        process.WaitForExit();
+        return new InvalidOperationException($"The game exited {when}, with status {process.ExitCode}:\n" + Output);
+    }
+
+    /// <summary>
+    /// Drops the held animal at <paramref name="fx"/> (a fraction of the window's width): aims,
+    /// presses and lets go, and again while the stored drop counter has not moved, since on a busy
+    /// machine the next animal may not be there yet. Returns once the drop is counted.
+    /// </summary>
+    public void DropAt(double fx, double fy = 0.2)
+    {
+        int Drops() => StoredSettings.ReadInt(DataDir, DropCounterKey, 1);
+        int before = Drops();
+        for (int i = 0; i < 10; i++)
+        {
+            MouseMoveTo(fx, fy);
+            Thread.Sleep(120);
+            MouseDown();
+            Thread.Sleep(60);
+            MouseMoveTo(fx + 0.01, fy);
+            Thread.Sleep(60);
+            MouseUp();
+            if (Poll.Until(() => Drops() > before, TimeSpan.FromSeconds(5)))
+            {
+                Thread.Sleep(1100); // the next animal comes after a second
+                return;
+            }
+            if (process.HasExited) throw Exited("while dropping");
+        }
+        throw new TimeoutException($"No drop at {fx:F2} was counted after ten tries:\n" + Output);
+    }
+
+    /// <summary>The stored count of drops, one more with each animal let go.</summary>
+    public const string DropCounterKey = "ndr";
 
     /// <summary>The line the main menu logs when it starts.</summary>
     public const string MenuStarts = "The main menu starts";
@@ -276,7 +313,7 @@ public sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (LogCount(text) < count)
         {
-            if (process.HasExited) throw new InvalidOperationException($"The game exited before \"{text}\":\n" + Output);
+            if (process.HasExited) throw Exited($"before \"{text}\"");
             if (sw.Elapsed > timeout) return false;
             Thread.Sleep(100);
         }
@@ -289,7 +326,7 @@ public sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (true)
         {
-            if (process.HasExited) throw new InvalidOperationException($"The game exited before {what} showed:\n" + Output);
+            if (process.HasExited) throw Exited($"before {what} showed");
             var shot = Capture();
             if (seen(shot)) return shot;
             if (sw.Elapsed > timeout) throw new TimeoutException($"{what} did not show within {timeout.TotalSeconds} s ({shot.Path}):\n" + Output);

@@ -42,19 +42,6 @@ public class PanelTests
     private const double BoosterY = 0.855;
     private static double BoosterX(int i) => 0.2 * (i + 1);
 
-    /// <summary>A release on the board: aimed, pressed, let go.</summary>
-    private static void Drop(GameProcess game, double x)
-    {
-        game.MouseMoveTo(x, 0.25);
-        Thread.Sleep(100);
-        game.MouseDown();
-        Thread.Sleep(80);
-        game.MouseMoveTo(x + 0.01, 0.25);
-        Thread.Sleep(80);
-        game.MouseUp();
-        Thread.Sleep(1300); // the next animal comes after a second
-    }
-
     [SkippableFact]
     public void The_daily_reward_is_claimed_its_booster_used_from_the_HUD_and_a_booster_owned_none_of_opens_its_panel()
     {
@@ -84,7 +71,7 @@ public class PanelTests
 
         // Through the first game's tutorial, then a few animals into the box.
         double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35 };
-        foreach (var x in columns) Drop(game, x);
+        foreach (var x in columns) game.DropAt(x, 0.25);
         Thread.Sleep(1500);
         var board = game.Capture();
 
@@ -173,7 +160,7 @@ public class PanelTests
         game.Click(RewardCloseX, RewardCloseY);
         Thread.Sleep(800);
         double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35, 0.55, 0.4, 0.65, 0.3 };
-        foreach (var x in columns) Drop(game, x);
+        foreach (var x in columns) game.DropAt(x, 0.25);
         Thread.Sleep(1500);
 
         // The shake, bought: the lid closes and the camera steps back while the box shakes.
