@@ -10,7 +10,9 @@ namespace ZooDrop.EndToEnd.Harness;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
-    private readonly Process process;
+    private Process process;
+    private readonly ProcessStartInfo start;
+    private int startsAgain;
     private readonly StringBuilder output = new();
     // The folders this start made (a data folder nobody handed in, another user's cache), removed at the end.
     private readonly List<TestFolder> made;
@@ -39,16 +41,23 @@ public sealed class GameProcess : IDisposable
         };
     }
 
-    private GameProcess(Process process, string dataDir, List<TestFolder> made)
+    private GameProcess(ProcessStartInfo start, string dataDir, List<TestFolder> made)
     {
         lock (Live) Live.Add(this);
-        this.process = process;
+        this.start = start;
         this.made = made;
         DataDir = dataDir;
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = Launch();
+    }
+
+    private Process Launch()
+    {
+        var p = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     public string DataDir { get; }
@@ -137,8 +146,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in extraArgs) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-        return new GameProcess(p, dataDir, made);
+        return new GameProcess(psi, dataDir, made);
     }
 
     /// <summary>
@@ -165,8 +173,29 @@ public sealed class GameProcess : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            // Its exit status and all it printed, the output drained first.
-            if (process.HasExited) throw Exited("before its window showed");
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                // Now and then, at the start of a run with every test project starting beside it, the
+                // display refused the game's connection (its probe said "needs a display", or the
+                // window layer "Failed to open display" and crashed) though it answers the harness
+                // and every later start; such a start is tried again (and said so), twice at most.
+                bool refused = Output.Contains("needs a display", StringComparison.Ordinal)
+                    || Output.Contains("Failed to open display", StringComparison.Ordinal);
+                if (refused && startsAgain < 2 && WhyNoDisplay() == null && Tools.Find("xdpyinfo") != null)
+                {
+                    Thread.Sleep(2000);
+                    if (Tools.Run("xdpyinfo").Code == 0)
+                    {
+                        Console.Error.WriteLine("The display refused the game at its start though it answers; starting it again:\n" + Output);
+                        startsAgain++;
+                        process.Dispose();
+                        process = Launch();
+                        continue;
+                    }
+                }
+                throw Exited("before its window showed");
+            }
             // This game's own window: a game left behind by a failed test may still show one of the same name.
             var (code, text) = Tools.Run("xdotool", "search", "--all", "--onlyvisible", "--pid",
                 process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Zoo Drop$");
