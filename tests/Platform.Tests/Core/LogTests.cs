@@ -8,7 +8,7 @@ public sealed class LogTests
     [Fact]
     public void Lines_written_while_the_logger_is_made_in_the_background_reach_the_file_in_order_at_their_local_times()
     {
-        using var folder = new TempFolder();
+        using var folder = new ScratchFolder();
         var path = Path.Combine(folder.Path, "game.log");
         // Other tests may log meanwhile; only this test's lines are looked at.
         var token = Guid.NewGuid().ToString("N");
