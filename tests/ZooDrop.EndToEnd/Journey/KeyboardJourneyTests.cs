@@ -55,15 +55,15 @@ public class KeyboardJourneyTests
             Thread.Sleep(250);
         }
         game.Key("Return");
-        WaitForLog(game, "Booster 1 in use", TimeSpan.FromSeconds(10));
+        game.WaitForLog("Booster 1 in use", Generous);
         Thread.Sleep(700);
         Keep(game.Capture(), "04a-booster-ring-on-an-animal");
         game.Key("Right");
         Thread.Sleep(500);
         Keep(game.Capture(), "04b-booster-ring-moved");
         game.Key("Return");
-        WaitForLog(game, "Booster 1 used on an animal", TimeSpan.FromSeconds(10));
-        Assert.True(WaitFor(() => Stored(folder.Path, "sk") == "1~0~1~1", 10), "the booster's count: " + Stored(folder.Path, "sk"));
+        game.WaitForLog("Booster 1 used on an animal", Generous);
+        Assert.True(Poll.Until(() => Stored(folder.Path, "sk") == "1~0~1~1"), "the booster's count: " + Stored(folder.Path, "sk"));
         Thread.Sleep(800);
 
         // Upgrade one, called off by Escape: its count comes back.
@@ -73,11 +73,11 @@ public class KeyboardJourneyTests
             Thread.Sleep(250);
         }
         game.Key("Return");
-        WaitForLog(game, "Booster 2 in use", TimeSpan.FromSeconds(10));
-        Assert.True(WaitFor(() => Stored(folder.Path, "sk") == "1~0~0~1", 10), "the booster's count: " + Stored(folder.Path, "sk"));
+        game.WaitForLog("Booster 2 in use", Generous);
+        Assert.True(Poll.Until(() => Stored(folder.Path, "sk") == "1~0~0~1"), "the booster's count: " + Stored(folder.Path, "sk"));
         game.Key("Escape");
-        WaitForLog(game, "Booster 2 called off", TimeSpan.FromSeconds(10));
-        Assert.True(WaitFor(() => Stored(folder.Path, "sk") == "1~0~1~1", 10), "the count was not given back: " + Stored(folder.Path, "sk"));
+        game.WaitForLog("Booster 2 called off", Generous);
+        Assert.True(Poll.Until(() => Stored(folder.Path, "sk") == "1~0~1~1"), "the count was not given back: " + Stored(folder.Path, "sk"));
         Thread.Sleep(800);
         dropped = Keep(game.Capture(), "04c-booster-called-off");
 
