@@ -8,7 +8,7 @@ namespace Platform.Tests.Rendering;
 /// <summary>The art's natural size, read from the svg start tag without an XML library.</summary>
 public sealed class SvgSizeTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly ScratchFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
