@@ -58,8 +58,15 @@ public static class GameFrameBench
         output.WriteLine();
         // One board of each state first, not shown: the rows after it all run the same optimised
         // code (the first boards were otherwise measured partly before the runtime had tiered it up).
-        RunOne(35, LevelTable.Box.InnerHalfWidth, keepAwake: false);
-        RunOne(35, LevelTable.Box.InnerHalfWidth, keepAwake: true);
+        // Twice, with a pause after each: the runtime compiles the optimised code on a background
+        // thread once the first has stopped meeting new methods, and on a busy machine that came
+        // late enough for the first shown boards to read three times their later figure.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            RunOne(35, LevelTable.Box.InnerHalfWidth, keepAwake: false);
+            RunOne(35, LevelTable.Box.InnerHalfWidth, keepAwake: true);
+            Thread.Sleep(500);
+        }
         output.WriteLine("bodies | box            | state  | awake (ours) | ours median | ours p99 | bare median | bare p99 | ours / bare | engine in ours | our code B/frame | frames allocating | engine B/frame");
         output.WriteLine("-------|----------------|--------|--------------|-------------|----------|-------------|----------|-------------|----------------|------------------|-------------------|---------------");
         foreach (var (count, halfWidth) in Boards)
