@@ -25,22 +25,6 @@ public class PickByKeysTests : IDisposable
 
     private void Own(params int[] counts) => game.Player.SetSkills(counts.ToList());
 
-    private void Tap(Key key)
-    {
-        game.Key(key, true);
-        game.Step();
-        game.Key(key, false);
-        game.Step();
-    }
-
-    private void Tap(GamepadButton button)
-    {
-        game.Pad.Button(button, true);
-        game.Step();
-        game.Pad.Button(button, false);
-        game.Step();
-    }
-
     /// <summary>
     /// Four animals of different levels across the floor (A to D, left to right, too wide to spread)
     /// and E, the smallest, resting in the hollow between B and C: the highest, nearest the drop point.
@@ -62,10 +46,10 @@ public class PickByKeysTests : IDisposable
     private void StartFromTheHudByKeys(int index)
     {
         var button = game.Scene.View.btnBooters[index]!;
-        Tap(Key.Tab);
-        for (int i = 0; i < 12 && Focus.Focused != button; i++) Tap(Key.Tab);
+        game.Tap(Key.Tab);
+        for (int i = 0; i < 12 && Focus.Focused != button; i++) game.Tap(Key.Tab);
         Assert.Same(button, Focus.Focused);
-        Tap(Key.Enter);
+        game.Tap(Key.Enter);
     }
 
     private void AssertRingRound(Animal a)
@@ -100,7 +84,7 @@ public class PickByKeysTests : IDisposable
         Assert.Same(pile["E"], C.MarkedAnimal);
         AssertRingRound(pile["E"]);
 
-        foreach (var move in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Tap(Enum.Parse<Key>(move));
+        foreach (var move in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries)) game.Tap(Enum.Parse<Key>(move));
         Assert.Equal(expected, NameOf(C.MarkedAnimal));
         AssertRingRound(pile[expected]);
         // Moving the mark neither uses the booster nor moves the aim.
@@ -109,7 +93,7 @@ public class PickByKeysTests : IDisposable
         Assert.Equal(0f, C.drop.Position.X, 3);
 
         var held = C.currAnimal;
-        Tap(Key.Enter);
+        game.Tap(Key.Enter);
         Assert.DoesNotContain(pile[expected], C.animalList);
         Assert.Equal(4, game.Board.Count);
         Assert.False(C.isChoosing);
@@ -134,9 +118,9 @@ public class PickByKeysTests : IDisposable
         // Started without a key (as from the boosters panel by the mouse): the first press only shows the mark.
         Focus.SetFocus(null, show: false);
         game.Step();
-        Tap(GamepadButton.DpadRight);
+        game.Tap(GamepadButton.DpadRight);
         Assert.Same(pile["E"], C.MarkedAnimal);
-        Tap(GamepadButton.DpadRight);
+        game.Tap(GamepadButton.DpadRight);
         Assert.Same(pile["C"], C.MarkedAnimal);
 
         // The stick leant once moves once; held, it repeats after a pause.
@@ -152,7 +136,7 @@ public class PickByKeysTests : IDisposable
 
         var at = pile["B"].Transform.Position;
         int next = pile["B"].AnimalLevel + 1;
-        Tap(GamepadButton.South);
+        game.Tap(GamepadButton.South);
         Assert.DoesNotContain(pile["B"], C.animalList);
         Assert.Contains(game.Board, a => a.AnimalLevel == next && !pile.ContainsValue(a) && Vector2.Distance(a.Transform.Position, at) < 0.5f);
         Assert.Equal([0, 0, 0, 0], game.Player.Skills);
@@ -182,7 +166,7 @@ public class PickByKeysTests : IDisposable
         falling.AnimalDespawn();
         game.Step();
         Assert.Same(low, C.MarkedAnimal);
-        Tap(Key.Space);
+        game.Tap(Key.Space);
         Assert.DoesNotContain(low, C.animalList);
     }
 
@@ -209,7 +193,7 @@ public class PickByKeysTests : IDisposable
         Assert.True(C.isUsingBooster);
         Focus.KeysInUse();
         game.Step();
-        Tap(Key.Escape);
+        game.Tap(Key.Escape);
 
         Assert.False(C.isUsingBooster);
         var kept = new[] { 0, 0, 0, 0 };
@@ -234,8 +218,8 @@ public class PickByKeysTests : IDisposable
         Focus.KeysInUse();
         game.Step();
 
-        if (pad) Tap(GamepadButton.East);
-        else Tap(Key.Escape);
+        if (pad) game.Tap(GamepadButton.East);
+        else game.Tap(Key.Escape);
 
         Assert.False(C.isUsingBooster);
         Assert.False(C.isChoosing);
@@ -252,7 +236,7 @@ public class PickByKeysTests : IDisposable
 
         // The keys aim and drop again, and nothing of the booster runs.
         var held = C.currAnimal!;
-        Tap(Key.Space);
+        game.Tap(Key.Space);
         game.Run(0.5);
         Assert.True(held.IsDropped);
         Assert.Equal(6, game.Board.Count);
@@ -280,7 +264,7 @@ public class PickByKeysTests : IDisposable
         Assert.Null(Focus.Spot);
         Assert.False(C.CancelBooster());
 
-        Tap(Key.Escape);
+        game.Tap(Key.Escape);
         game.Run(0.4);
         Assert.True(game.Scene.View.settingPopup!.SceneObject.ActiveSelf);
         Assert.Equal([0, 0, 0, 0], game.Player.Skills);

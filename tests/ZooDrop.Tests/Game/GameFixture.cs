@@ -96,6 +96,24 @@ internal sealed class GameFixture : IDisposable
     /// <summary>Presses or lets go of a key on the next frame's poll, as the desktop's keyboard does.</summary>
     public void Key(Platform.Input.Key key, bool down) => keys.Enqueue((key, down));
 
+    /// <summary>A key pressed for one frame and let go in the next.</summary>
+    public void Tap(Platform.Input.Key key)
+    {
+        Key(key, true);
+        Step();
+        Key(key, false);
+        Step();
+    }
+
+    /// <summary>A pad button pressed for one frame and let go in the next.</summary>
+    public void Tap(Platform.Input.GamepadButton button)
+    {
+        Pad.Button(button, true);
+        Step();
+        Pad.Button(button, false);
+        Step();
+    }
+
     /// <summary>A scripted gamepad: plugged in, its stick and buttons as set here, reported at each frame's poll.</summary>
     public sealed class ScriptedPad
     {

@@ -17,27 +17,11 @@ public class FocusPlayTests : IDisposable
     private GameView View => game.Scene.View;
     private FocusNavigator Focus => FocusNavigator.For(game.Runtime);
 
-    private void Tap(Key key)
-    {
-        game.Key(key, true);
-        game.Step();
-        game.Key(key, false);
-        game.Step();
-    }
-
-    private void Tap(GamepadButton button)
-    {
-        game.Pad.Button(button, true);
-        game.Step();
-        game.Pad.Button(button, false);
-        game.Step();
-    }
-
     [Fact]
     public void Tab_lends_the_keys_to_the_hud_buttons_and_escape_gives_them_back_to_the_aim()
     {
         var held = C.currAnimal!;
-        Tap(Key.Tab);
+        game.Tap(Key.Tab);
         Assert.Same(View.pauseButton, Focus.Focused);
 
         // While the HUD has them, the arrows walk its buttons and the aim stays where it was.
@@ -52,26 +36,26 @@ public class FocusPlayTests : IDisposable
         for (int i = 0; i < 10 && Focus.Focused != View.pauseButton; i++)
         {
             seen.Add(Focus.Focused!);
-            Tap(Key.Tab);
+            game.Tap(Key.Tab);
         }
         Assert.Same(View.pauseButton, Focus.Focused);
         Assert.Contains(View.btnBooters[0]!, seen);
         Assert.False(held.IsDropped);
 
         // Enter presses pause; the panel starts on Continue and, closed, gives the focus back.
-        Tap(Key.Enter);
+        game.Tap(Key.Enter);
         game.Run(0.4);
         var panel = View.settingPopup!;
         Assert.True(panel.SceneObject.ActiveSelf);
         Assert.Same(panel.continueButton, Focus.Focused);
         Assert.False(held.IsDropped);
-        Tap(Key.Escape);
+        game.Tap(Key.Escape);
         game.Run(0.5);
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.Same(View.pauseButton, Focus.Focused);
 
         // Escape now hands the keys back rather than pausing again; then they aim and drop.
-        Tap(Key.Escape);
+        game.Tap(Key.Escape);
         game.Run(0.4);
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.Null(Focus.Focused);
@@ -80,38 +64,38 @@ public class FocusPlayTests : IDisposable
         game.Key(Key.Right, false);
         game.Step();
         Assert.True(C.drop.Position.X > 0.5f, "the arrows did not aim again");
-        Tap(Key.Space);
+        game.Tap(Key.Space);
         Assert.True(held.IsDropped);
     }
 
     [Fact]
     public void The_pause_panel_walked_with_the_keys_switches_music_and_asks_before_a_restart()
     {
-        Tap(Key.Escape);
+        game.Tap(Key.Escape);
         game.Run(0.4);
         var panel = View.settingPopup!;
         Assert.Same(panel.continueButton, Focus.Focused);
         Assert.True(Focus.ShowsFocus);
 
         var music = panel.music!.GetComponent<Button>();
-        for (int i = 0; i < 8 && Focus.Focused != music; i++) Tap(Key.Up);
+        for (int i = 0; i < 8 && Focus.Focused != music; i++) game.Tap(Key.Up);
         Assert.Same(music, Focus.Focused);
-        Tap(Key.Left);
+        game.Tap(Key.Left);
         Assert.False(game.AudioService.MusicOn);
-        Tap(Key.Left);
+        game.Tap(Key.Left);
         Assert.False(game.AudioService.MusicOn);
-        Tap(Key.Right);
+        game.Tap(Key.Right);
         Assert.True(game.AudioService.MusicOn);
 
-        for (int i = 0; i < 8 && Focus.Focused != panel.restartButton; i++) Tap(Key.Down);
+        for (int i = 0; i < 8 && Focus.Focused != panel.restartButton; i++) game.Tap(Key.Down);
         Assert.Same(panel.restartButton, Focus.Focused);
-        Tap(Key.Enter);
+        game.Tap(Key.Enter);
         game.Step();
         Assert.True(panel.popupConfirm!.ActiveSelf);
         Assert.Equal("No", Focus.Focused!.Name);
 
         // Escape takes back the question only; the focus goes back to Restart.
-        Tap(Key.Escape);
+        game.Tap(Key.Escape);
         game.Step();
         Assert.False(panel.popupConfirm.ActiveSelf);
         Assert.True(panel.SceneObject.ActiveSelf);
@@ -122,25 +106,25 @@ public class FocusPlayTests : IDisposable
     public void The_gamepad_walks_the_pause_panel_and_b_closes_it_back_to_the_aim()
     {
         var held = C.currAnimal!;
-        Tap(GamepadButton.Start);
+        game.Tap(GamepadButton.Start);
         game.Run(0.4);
         var panel = View.settingPopup!;
         Assert.Same(panel.continueButton, Focus.Focused);
-        Tap(GamepadButton.DpadDown);
+        game.Tap(GamepadButton.DpadDown);
         Assert.Same(panel.restartButton, Focus.Focused);
-        Tap(GamepadButton.DpadUp);
-        Tap(GamepadButton.South);
+        game.Tap(GamepadButton.DpadUp);
+        game.Tap(GamepadButton.South);
         game.Run(0.5);
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.False(held.IsDropped);
         Assert.Null(Focus.Focused);
 
-        Tap(GamepadButton.Start);
+        game.Tap(GamepadButton.Start);
         game.Run(0.4);
-        Tap(GamepadButton.East);
+        game.Tap(GamepadButton.East);
         game.Run(0.5);
         Assert.False(panel.SceneObject.ActiveSelf);
-        Tap(GamepadButton.South);
+        game.Tap(GamepadButton.South);
         Assert.True(held.IsDropped);
     }
 }
