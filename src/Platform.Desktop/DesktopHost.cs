@@ -35,6 +35,10 @@ public static class DesktopHost
     public static string NoDisplayMessage(AppIdentity app) =>
         $"{app.Name} needs a display. Run it under Xvfb: xvfb-run -a {app.RunCommand}";
 
+    /// <summary>What the application says when the display is there but its window could not be opened on it.</summary>
+    public static string WindowFailedMessage(AppIdentity app, string display, string reason) =>
+        $"{app.Name} could not open its window on the display {display} ({reason}). Check that the display is running and lets this user connect.";
+
     /// <summary>
     /// Runs the application <paramref name="app"/> until the window closes, the game asks to quit or
     /// <see cref="HostOptions.QuitAfterSeconds"/> passes. <paramref name="boot"/> sets the game up on
@@ -228,8 +232,8 @@ public static class DesktopHost
             // folder's lock is held already.
             storeOpening = OnOwnThread(() => new SqliteSettingsStore(dataFolder));
             placementReading = OnOwnThread(() => WindowPlacement.Load(dataFolder));
-            // Set once before: the audio output quiets raylib while it probes the outputs, and must not be talked over.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Before the audio output starts on its thread: it quiets raylib's messages of that thread only.
+            RaylibLog.Install();
             audioOpening = OnOwnThread(RaylibAudioDevice.Open);
             var assets = Path.GetFullPath(options.AssetsDirectory);
             fontPreparing = OnOwnThread(() => PreparedFaces.Prepare(FindFont(Path.Combine(assets, "fonts")), FontAtlas.StartSizes, FontAtlas.MetricsSize));
@@ -338,7 +342,12 @@ public static class DesktopHost
             }
             try
             {
-                Raylib.InitWindow(WindowWidth, WindowHeight, app.WindowTitle);
+                // The display answered the probe, but it can still refuse the window layer's own
+                // connection (a busy or closing X server).
+                using (RaylibLog.WhileOpeningWindow(GiveUpWithoutWindow))
+                {
+                    Raylib.InitWindow(WindowWidth, WindowHeight, app.WindowTitle);
+                }
             }
             finally
             {
@@ -346,8 +355,8 @@ public static class DesktopHost
             }
             if (!Raylib.IsWindowReady())
             {
-                Console.Error.WriteLine(NoDisplayMessage(app));
-                Log.Error("The window could not be opened.");
+                audio ??= Abandoned(ref audioOpening);
+                ReportNoWindow("the window layer gave no reason");
                 return false;
             }
             windowOpen = true;
@@ -362,6 +371,27 @@ public static class DesktopHost
             var (renderW, renderH) = WindowSurface.RenderSize();
             Log.Info($"Window open at {screenW}x{screenH}, drawn at {renderW}x{renderH} pixels (screen scale {Raylib.GetWindowScaleDPI().X:0.##})");
             return true;
+        }
+
+        /// <summary>
+        /// Called from inside raylib when the window did not open, which raylib does not survive: the
+        /// start ends here, with all it opened so far closed as at any other exit.
+        /// </summary>
+        private void GiveUpWithoutWindow(string reason)
+        {
+            // The audio output's start hides the standard error while it runs; the player must see this.
+            audio ??= Abandoned(ref audioOpening);
+            ReportNoWindow(reason);
+            Dispose();
+            Log.Close();
+            Environment.Exit(1);
+        }
+
+        private void ReportNoWindow(string reason)
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+            // The log's console copy of an error goes to the standard error too.
+            Log.Error(WindowFailedMessage(app, display, reason));
         }
 
         /// <summary>What the task made, once it is done; its error as thrown, when it failed.</summary>

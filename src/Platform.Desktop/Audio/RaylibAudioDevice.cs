@@ -32,9 +32,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         try
         {
             // raylib reports its own start-up; the game logs what matters itself.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            WithStandardErrorSilenced(Raylib.InitAudioDevice);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Quietly(() => WithStandardErrorSilenced(Raylib.InitAudioDevice));
             if (Raylib.IsAudioDeviceReady())
             {
                 Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);

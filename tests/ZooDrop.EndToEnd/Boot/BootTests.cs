@@ -1,3 +1,4 @@
+using Platform.Testing;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Boot;
@@ -94,6 +95,40 @@ public class BootTests
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
         Assert.Contains("xvfb", lines[0], StringComparison.OrdinalIgnoreCase);
         GC.KeepAlive(stdout);
+    }
+
+    [SkippableTheory]
+    [InlineData("unused", "needs a display")]
+    [InlineData("refusing", "needs a display")]
+    [InlineData("refusing the window", "could not open its window on the display")]
+    public void A_display_that_cannot_be_opened_ends_the_start_with_its_message_and_status_1_and_the_store_kept(string display, string message)
+    {
+        var why = GameProcess.WhyNoDisplay() ?? (XvfbServer.Find() == null ? "Xvfb is not installed" : null);
+        Skip.If(why != null, why);
+        using var xvfb = XvfbServer.Start(640, 1024);
+        using var folder = TestFolder.Create("zoodrop-refused-");
+        // A store a real run has written first.
+        using (var first = GameProcess.Start(folder.Path, new Dictionary<string, string> { ["DISPLAY"] = xvfb.Name }, "--quit-after", "3"))
+        {
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(90)), first.Output);
+            Assert.True(first.ExitCode == 0, first.Output);
+        }
+        var stored = StoredSettings.All(folder.Path);
+        Assert.NotEmpty(stored);
+        var deviceId = File.ReadAllText(Path.Combine(folder.Path, "device-id"));
+
+        using var gate = display == "unused" ? null : GatedDisplay.Start(xvfb.Number, allowed: display == "refusing" ? 0 : 1);
+        using var game = GameProcess.Start(folder.Path, new Dictionary<string, string> { ["DISPLAY"] = gate?.Name ?? GatedDisplay.Unused() });
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+        // A crash in the window layer would end it on a signal (139), not with a status of its own.
+        Assert.True(game.ExitCode == 1, $"exit status {game.ExitCode}:\n{game.Output}");
+        Assert.Contains(message, game.Output, StringComparison.Ordinal);
+        if (gate != null) Assert.True(gate.Refused >= 1, "the gate refused nothing:\n" + game.Output);
+        // The start that got as far as the window says why in the log as well.
+        if (display == "refusing the window")
+            Assert.Contains(message, File.ReadAllText(Path.Combine(folder.Path, "zoodrop.log")), StringComparison.Ordinal);
+        Assert.Equal(stored, StoredSettings.All(folder.Path));
+        Assert.Equal(deviceId, File.ReadAllText(Path.Combine(folder.Path, "device-id")));
     }
 
     [SkippableFact]

@@ -177,11 +177,11 @@ public sealed class GameProcess : IDisposable
             {
                 process.WaitForExit();
                 // Now and then, at the start of a run with every test project starting beside it, the
-                // display refused the game's connection (its probe said "needs a display", or the
-                // window layer "Failed to open display" and crashed) though it answers the harness
-                // and every later start; such a start is tried again (and said so), twice at most.
+                // display refused the game's connection (its probe said it "needs a display", or the
+                // window layer's own connection failed after the probe's) though it answers the
+                // harness and every later start; such a start is tried again (and said so), twice at most.
                 bool refused = Output.Contains("needs a display", StringComparison.Ordinal)
-                    || Output.Contains("Failed to open display", StringComparison.Ordinal);
+                    || Output.Contains("could not open its window on the display", StringComparison.Ordinal);
                 if (refused && startsAgain < 2 && WhyNoDisplay() == null && Tools.Find("xdpyinfo") != null)
                 {
                     Thread.Sleep(2000);
