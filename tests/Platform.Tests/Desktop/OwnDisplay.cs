@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Platform.Testing;
 
 namespace Platform.Tests.Desktop;
 
@@ -11,48 +11,23 @@ namespace Platform.Tests.Desktop;
 /// </summary>
 internal sealed class OwnDisplay : IDisposable
 {
-    private readonly Process server;
+    private readonly XvfbServer server;
     private readonly string? before;
 
-    private OwnDisplay(Process server, string display)
+    private OwnDisplay(XvfbServer server)
     {
         this.server = server;
         before = Environment.GetEnvironmentVariable("DISPLAY");
-        Point(display);
+        Point(server.Name);
     }
 
     /// <summary>A new display, or null where there is no Xvfb (the test then uses the one it was given).</summary>
-    public static OwnDisplay? Start()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb == null) return null;
-        // Xvfb picks a free display number itself and writes it to the descriptor named: no race
-        // with anyone else choosing one.
-        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "640x1024x24", "-nolisten", "tcp"])
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out int number))
-        {
-            server.Kill();
-            server.Dispose();
-            throw new InvalidOperationException("Xvfb did not start");
-        }
-        return new OwnDisplay(server, ":" + number);
-    }
+    public static OwnDisplay? Start() =>
+        OperatingSystem.IsLinux() && XvfbServer.Find() != null ? new OwnDisplay(XvfbServer.Start(640, 1024)) : null;
 
     public void Dispose()
     {
         Point(before);
-        if (!server.HasExited) server.Kill();
-        server.WaitForExit(10_000);
         server.Dispose();
     }
 

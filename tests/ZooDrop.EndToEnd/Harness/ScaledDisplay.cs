@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Platform.Testing;
 
 namespace ZooDrop.EndToEnd.Harness;
 
@@ -11,15 +11,15 @@ namespace ZooDrop.EndToEnd.Harness;
 /// </summary>
 public sealed class ScaledDisplay : IDisposable
 {
-    private readonly Process server;
+    private readonly XvfbServer server;
     private readonly string? before;
 
-    private ScaledDisplay(Process server, string display)
+    private ScaledDisplay(XvfbServer server)
     {
         this.server = server;
         before = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        Name = display;
+        Environment.SetEnvironmentVariable("DISPLAY", server.Name);
+        Name = server.Name;
     }
 
     public string Name { get; }
@@ -38,26 +38,9 @@ public sealed class ScaledDisplay : IDisposable
     public static ScaledDisplay Start(double scale, int width, int height)
     {
         // -noreset: the resource is a property of the root window, which a server reset (when its
-        // last client leaves) would wipe. -displayfd: Xvfb picks a free number itself.
-        var psi = new ProcessStartInfo(Tools.Find("Xvfb")!)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24" })
-            psi.ArgumentList.Add(a);
-        var server = Process.Start(psi)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out int number))
-        {
-            server.Kill();
-            server.Dispose();
-            throw new InvalidOperationException("Xvfb did not start");
-        }
-        var display = new ScaledDisplay(server, ":" + number);
+        // last client leaves) would wipe.
+        var server = XvfbServer.Start(width, height, "-noreset");
+        var display = new ScaledDisplay(server);
         var dpi = (96 * scale).ToString("0.##", CultureInfo.InvariantCulture);
         var (code, text) = Tools.Run("xprop", "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{dpi}\n");
         if (code != 0)
@@ -71,14 +54,6 @@ public sealed class ScaledDisplay : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("DISPLAY", before);
-        try
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(10_000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
         server.Dispose();
     }
 }
