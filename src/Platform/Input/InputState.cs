@@ -5,6 +5,9 @@ namespace Platform.Input;
 /// <summary>Phase of a pointer this frame.</summary>
 public enum PointerPhase { None = 0, Down = 1, Move = 2, Stationary = 3, Up = 4, Cancelled = 5 }
 
+/// <summary>What the player pressed something with.</summary>
+public enum InputKind { Pointer = 0, Keys = 1, Gamepad = 2 }
+
 /// <summary>One finger (or the mouse) this frame, in screen pixels with the origin at the bottom left.</summary>
 public struct PointerSample
 {
@@ -29,6 +32,15 @@ public sealed class InputState
     private readonly HashSet<GamepadButton> padReleased = new();
 
     public IInputDevice? Device { get; set; }
+
+    /// <summary>
+    /// What the player last pressed something with (a mouse button or finger, a key, a gamepad
+    /// button or a stick leant past half way), for telling them which controls to use; the pointer
+    /// until anything is pressed.
+    /// </summary>
+    public InputKind LastUsed { get; private set; }
+
+    private const float StickLean = 0.5f;
 
     public Vector2 MousePosition { get; private set; }
     public bool MousePresent { get; private set; }
@@ -55,6 +67,7 @@ public sealed class InputState
     {
         GamepadConnected = connected;
         GamepadStick = connected ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+        if (MathF.Max(MathF.Abs(GamepadStick.X), MathF.Abs(GamepadStick.Y)) >= StickLean) LastUsed = InputKind.Gamepad;
         if (connected) return;
         foreach (var b in padHeld) padReleased.Add(b);
         padHeld.Clear();
@@ -64,7 +77,11 @@ public sealed class InputState
     {
         if (down)
         {
-            if (padHeld.Add(button)) padPressed.Add(button);
+            if (padHeld.Add(button))
+            {
+                padPressed.Add(button);
+                LastUsed = InputKind.Gamepad;
+            }
         }
         else if (padHeld.Remove(button))
         {
@@ -101,7 +118,11 @@ public sealed class InputState
     {
         MousePresent = true;
         MousePosition = position;
-        if (buttonHeld && !mouseHeld) MouseDown = true;
+        if (buttonHeld && !mouseHeld)
+        {
+            MouseDown = true;
+            LastUsed = InputKind.Pointer;
+        }
         if (!buttonHeld && mouseHeld) MouseUp = true;
         mouseHeld = buttonHeld;
         ScrollDelta += scroll;
@@ -110,6 +131,7 @@ public sealed class InputState
     /// <summary>The device reports one touch this frame.</summary>
     public void SetTouch(int id, Vector2 position, PointerPhase phase)
     {
+        if (phase == PointerPhase.Down) LastUsed = InputKind.Pointer;
         for (int i = 0; i < touches.Count; i++)
         {
             if (touches[i].Id != id) continue;
@@ -127,7 +149,11 @@ public sealed class InputState
     {
         if (down)
         {
-            if (held.Add(key)) pressed.Add(key);
+            if (held.Add(key))
+            {
+                pressed.Add(key);
+                LastUsed = InputKind.Keys;
+            }
         }
         else if (held.Remove(key))
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Input;
 using Platform.UI;
 using static MainScene.Popups.Theme;
 
@@ -23,6 +24,23 @@ internal static class BoosterHints
         "Tap the box\nto shake it up",
     ];
 
+    /// <summary>The line under each card's text for a player on the keys, and for one on a gamepad.</summary>
+    public static readonly string[] KeyLines =
+    [
+        "Enter to use it, Esc to cancel",
+        "Arrows to choose, Enter to remove",
+        "Arrows to choose, Enter to upgrade",
+        "Enter to use it, Esc to cancel",
+    ];
+
+    public static readonly string[] PadLines =
+    [
+        "A to use it, B to cancel",
+        "D-pad to choose, A to remove",
+        "D-pad to choose, A to upgrade",
+        "A to use it, B to cancel",
+    ];
+
     public static List<SceneObject> Build(Runtime runtime)
     {
         var canvas = Ui.Canvas(runtime, "BoosterHintCanvas", SortOrder, raycast: false);
@@ -34,12 +52,56 @@ internal static class BoosterHints
             var picture = Ui.Image(card, "Booster", UiRect.At(Anchor.Left, new Vector2(70, 0), new Vector2(190, 190), new Vector2(0, 0.5f)),
                 SceneKit.Art("ui/booster_" + i), raycastTarget: false);
             picture.PreserveAspect = true;
-            var text = Ui.Text(card, "Text", UiRect.Fill(300, 50, 50, 40), Texts[i], 58, Brown);
-            text.LineSpacing = 1.2f;
-            text.AutoShrink = true;
+            var keys = card.SceneObject.AddComponent<HintKeys>();
+            keys.Alone = CardText(card, "Text", UiRect.Fill(300, 50, 50, 40), Texts[i]);
+            // With the keys line under it, the card's text moves up into the top part.
+            keys.Above = CardText(card, "TextAboveKeys", UiRect.Fill(300, 105, 50, 25), Texts[i]);
+            keys.Line = Ui.Text(card, "Keys", UiRect.Fill(300, 30, 50, 205), "", 40, LightBrown);
+            keys.Line.AutoShrink = true;
+            keys.KeyLine = KeyLines[i];
+            keys.PadLine = PadLines[i];
+            keys.Show(InputKind.Pointer);
             card.SceneObject.SetActive(false);
             hints.Add(card.SceneObject);
         }
         return hints;
+    }
+
+    private static Text CardText(Image card, string name, in UiRect rect, string value)
+    {
+        var text = Ui.Text(card, name, rect, value, 58, Brown);
+        text.LineSpacing = 1.2f;
+        text.AutoShrink = true;
+        return text;
+    }
+
+    /// <summary>
+    /// The card's keys line: shown to a player whose last press was a key or a gamepad button, in
+    /// that input's words, and kept off the card of a player on the mouse or a finger.
+    /// </summary>
+    internal sealed class HintKeys : Component
+    {
+        public Text? Alone;
+        public Text? Above;
+        public Text? Line;
+        public string KeyLine = "";
+        public string PadLine = "";
+        private InputKind? shown;
+
+        protected override void OnEnable() => Show(Runtime.Input.LastUsed);
+
+        protected override void OnUpdate() => Show(Runtime.Input.LastUsed);
+
+        public void Show(InputKind kind)
+        {
+            // Enabled on being added, before the card's texts are handed in.
+            if (kind == shown || Alone == null || Above == null || Line == null) return;
+            shown = kind;
+            bool keys = kind != InputKind.Pointer;
+            Alone.SceneObject.SetActive(!keys);
+            Above.SceneObject.SetActive(keys);
+            Line.SceneObject.SetActive(keys);
+            Line.Value = kind == InputKind.Gamepad ? PadLine : KeyLine;
+        }
     }
 }

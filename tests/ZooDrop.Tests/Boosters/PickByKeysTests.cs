@@ -60,6 +60,55 @@ public class PickByKeysTests : IDisposable
         Assert.True(Focus.Visible);
     }
 
+    /// <summary>The texts the shown hint card of <paramref name="booster"/> has on screen.</summary>
+    private string[] CardTexts(int booster)
+    {
+        var card = C.boosterTutor[booster];
+        Assert.True(card.ActiveInHierarchy, $"the card of booster {booster} is not shown");
+        var texts = new List<Platform.UI.Text>();
+        card.GetComponentsInChildren(texts);
+        return [.. texts.Select(t => t.Value)];
+    }
+
+    [Fact]
+    public void The_hint_card_tells_the_keys_or_the_pad_of_the_last_press_and_nothing_more_to_the_mouse()
+    {
+        BuildPile();
+        Own(0, 2, 0, 0);
+        const string Tap = "Tap an animal\nto remove it";
+        StartFromTheHudByKeys(1);
+        Assert.Equal([Tap, "Arrows to choose, Enter to remove"], CardTexts(1));
+
+        game.Tap(GamepadButton.DpadRight);
+        Assert.Equal([Tap, "D-pad to choose, A to remove"], CardTexts(1));
+
+        // A press on the board away from every animal picks nothing, and the card is the mouse's again.
+        game.Pointer.PressWorld(new Vector2(0f, 6f));
+        game.Step();
+        Assert.True(C.isChoosing);
+        Assert.Equal([Tap], CardTexts(1));
+        game.Pointer.ReleaseWorld(new Vector2(0f, 6f));
+        game.Step();
+
+        game.Tap(Key.Right);
+        Assert.Equal([Tap, "Arrows to choose, Enter to remove"], CardTexts(1));
+    }
+
+    [Fact]
+    public void A_booster_armed_by_the_mouse_shows_its_card_without_a_keys_line_and_a_key_then_adds_it()
+    {
+        Own(0, 0, 0, 1);
+        var button = game.Scene.View.btnBooters[3]!;
+        game.Pointer.Click(button.GetComponent<Platform.UI.RectTransform>()!.Rect.Center);
+        game.Step(3);
+        Assert.Equal(["Tap the box\nto shake it up"], CardTexts(3));
+        // A stick leant past half way counts as the pad.
+        game.Pad.Connected = true;
+        game.Pad.Stick = new Vector2(0f, -0.8f);
+        game.Step();
+        Assert.Equal(["Tap the box\nto shake it up", "A to use it, B to cancel"], CardTexts(3));
+    }
+
     [Theory]
     [InlineData("", "E")]
     [InlineData("Right", "C")]
