@@ -65,8 +65,16 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
 
     private IEnumerator RemoteInterval()
     {
-        while (AnalyticsService.Instance is not { fetchConfigSuccess: true }) yield return null;
-        adInterval = AnalyticsService.Instance!.allConfigData.timeToShowAd;
+        // The service is looked up again only while there is none: not every frame of the wait.
+        AnalyticsService? analytics = null;
+        while (true)
+        {
+            if (analytics == null || analytics.IsDestroyed)
+                analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
+            if (analytics is { fetchConfigSuccess: true }) break;
+            yield return null;
+        }
+        adInterval = analytics.allConfigData.timeToShowAd;
     }
 
     protected override void OnUpdate()

@@ -131,6 +131,9 @@ public class PacingTests : IDisposable
         ads.WaitForAds();
         var analytics = AnalyticsService.Instance!;
         analytics.allConfigData.timeToShowAd = 90;
+        // A value not yet fetched is not taken, however long the wait.
+        ads.Run(2);
+        Assert.Equal(15f, ads.Pacing.adInterval);
         analytics.fetchConfigSuccess = true;
         ads.Run(0.1);
         Assert.Equal(90f, ads.Pacing.adInterval);
