@@ -234,12 +234,9 @@ public static class GameHud
         var (root, content) = Shell(popups, "SettingPopup", 880, 1420, "Settings");
         var close = CloseButton(content);
 
-        var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
-        var music = SwitchRow(rows, "Music", "ui/icon_music", 0, switchClicks);
+        var (music, sound, vibration) = Switches(content, switchClicks);
         // Opened from the menu the panel starts on its first switch, as the pause panel on Continue.
         music.GetComponent<Button>()!.FocusPriority = 1;
-        var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1, switchClicks);
-        var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2, switchClicks);
 
         // The daily reward is reached from here until the menu has its own button.
         var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", "Daily reward", null, "ui/gift");
@@ -248,10 +245,8 @@ public static class GameHud
             "Version " + Platform.Device.AppIdentity.VersionOf(typeof(GameHud).Assembly), 26, LightBrown);
 
         var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 150), new Vector2(760, 480)));
-        var resume = PillButton(group, "Continue", UiRect.At(Anchor.Top, 0, 0, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
+        var (resume, restart, home) = PlayButtons(group, Anchor.Top, 0);
         resume.FocusPriority = 2;
-        var restart = PillButton(group, "Restart", UiRect.At(Anchor.Top, 0, -170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
-        var home = PillButton(group, "Home", UiRect.At(Anchor.Top, 0, -340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
 
         // Restarting throws the board away, so it asks first.
         var confirm = Ui.Rect(content, "Confirm", UiRect.Fill(), new Color(255, 248, 236, 250));
@@ -292,14 +287,9 @@ public static class GameHud
     {
         var (root, content) = Shell(popups, "PausePopup", 880, 1180, "Paused");
         var close = CloseButton(content);
-        var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
-        var music = SwitchRow(rows, "Music", "ui/icon_music", 0);
-        var sound = SwitchRow(rows, "Sound", "ui/icon_sound", 1);
-        var vibration = SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2);
-        var resume = PillButton(content, "Continue", UiRect.At(Anchor.Bottom, 0, 410, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play");
+        var (music, sound, vibration) = Switches(content);
+        var (resume, restart, home) = PlayButtons(content, Anchor.Bottom, 410);
         resume.FocusPriority = 1;
-        var restart = PillButton(content, "Restart", UiRect.At(Anchor.Bottom, 0, 240, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
-        var home = PillButton(content, "Home", UiRect.At(Anchor.Bottom, 0, 70, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home");
         var panel = root.SceneObject.AddComponent(new Pause
         {
             transformContainer = content.Transform,
@@ -314,6 +304,21 @@ public static class GameHud
         root.SceneObject.SetActive(false);
         return panel;
     }
+
+    /// <summary>The music, sound and vibration switches, one under the other near the top of a panel.</summary>
+    private static (ToggleCustom Music, ToggleCustom Sound, ToggleCustom Vibration) Switches(RectTransform content, bool click = true)
+    {
+        var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
+        return (SwitchRow(rows, "Music", "ui/icon_music", 0, click),
+            SwitchRow(rows, "Sound", "ui/icon_sound", 1, click),
+            SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2, click));
+    }
+
+    /// <summary>Continue, Restart and Home, one under the other, the first at <paramref name="y"/> from <paramref name="anchor"/>.</summary>
+    private static (Button Resume, Button Restart, Button Home) PlayButtons(RectTransform parent, Vector2 anchor, float y) =>
+        (PillButton(parent, "Continue", UiRect.At(anchor, 0, y, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play"),
+            PillButton(parent, "Restart", UiRect.At(anchor, 0, y - 170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart"),
+            PillButton(parent, "Home", UiRect.At(anchor, 0, y - 340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home"));
 
     internal static RateUs BuildRate(Canvas popups)
     {
