@@ -204,7 +204,7 @@ public sealed class BadInputTests : IDisposable
         return p.Id;
     }
 
-    private static (int Code, string Stdout, string Stderr) RunBot(params string[] args)
+    internal static (int Code, string Stdout, string Stderr) RunBot(params string[] args)
     {
         string dll = AppContext.BaseDirectory.Replace(
             Path.Combine("tests", "Platform.Tests") + Path.DirectorySeparatorChar,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game;
 using Platform;
+using Platform.UI;
 
 namespace ZooDrop.Bot;
 
@@ -49,9 +50,25 @@ public sealed class BotPlayer
                 DropAt(game, target);
                 continue;
             }
+            if (c.isShowPopup && DeclineNewAnimal(game)) continue;
             game.Pointer.Step();
         }
         return new GameResult(seed, c.numDrop - 1, clock.Time - start, c.score, largest, ended || c.isLose);
+    }
+
+    /// <summary>
+    /// The first animal of a new largest level offers one more of it for an advertisement; the panel
+    /// waits for an answer and the board with it. The bot says "No thanks" once that shows, as a
+    /// player who will not watch does. False when the offer is not waiting for that.
+    /// </summary>
+    private static bool DeclineNewAnimal(BotHarness game)
+    {
+        var offer = game.Controller.view?.newFruitPopup;
+        if (offer == null || !offer.SceneObject.ActiveInHierarchy || !offer.closeAble) return false;
+        var noThanks = offer.messageNoThanks?.GetComponent<RectTransform>();
+        if (noThanks == null || !noThanks.SceneObject.ActiveInHierarchy) return false;
+        game.Pointer.Click(noThanks.Rect.Center);
+        return true;
     }
 
     private void DropAt(BotHarness game, float targetX)
