@@ -8,6 +8,7 @@ using Platform.Storage;
 using Services;
 using Utilities;
 using ZooDrop.Scenes;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
@@ -42,7 +43,7 @@ public static class GameFrameBench
 
     private sealed record Row(int Bodies, string Box, string State, int AwakeBefore, int AwakeAfter,
         double OursMedian, double OursP99, double BareMedian, double BareP99, double EngineInOurs,
-        double OwnBytes, int FramesAllocating, double EngineBytes, string? Note);
+        double OwnBytes, int FramesAllocating, double EngineBytes, string? Note, string Worlds);
 
     private static readonly (int Count, float HalfWidth)[] Boards =
     [
@@ -75,18 +76,22 @@ public static class GameFrameBench
             {
                 var row = RunOne(count, halfWidth, awake);
                 output.WriteLine(
-                    $"{row.Bodies,6} | {row.Box,-14} | {row.State,-6} | {row.AwakeBefore,5} -> {row.AwakeAfter,3} | {row.OursMedian,11:F1} | {row.OursP99,8:F0} | {row.BareMedian,11:F1} | {row.BareP99,8:F0} | " +
-                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.EngineInOurs,14:F1} | {row.OwnBytes,16:F1} | {row.FramesAllocating,8} of {MeasuredFrames,-5} | {row.EngineBytes,14:F0}");
+                    $"{row.Bodies,6} | {row.Box,-14} | {row.State,-6} | {row.AwakeBefore,5} -> {row.AwakeAfter,3} | {row.OursMedian,11:F2} | {row.OursP99,8:F0} | {row.BareMedian,11:F2} | {row.BareP99,8:F0} | " +
+                    $"{row.OursMedian / row.BareMedian,11:F2} | {row.EngineInOurs,14:F2} | {row.OwnBytes,16:F1} | {row.FramesAllocating,8} of {MeasuredFrames,-5} | {row.EngineBytes,14:F0}");
                 if (row.Note != null) output.WriteLine("       " + row.Note);
+                output.WriteLine("       " + row.Worlds);
             }
         }
         output.WriteLine();
         output.WriteLine("ours = Runtime.Step(1/60): input, UI input, one fixed step (every animal's contact handling, push-apart and height");
         output.WriteLine("checks inside the physics world's step), frame hooks (rest detection, the controller), routines, late hooks, tweens,");
         output.WriteLine("the structural point, audio (silent device), end of frame with the settings commit.");
-        output.WriteLine("bare = World.Step(1/60) of an engine world with the same bodies: the walls as one kinematic body with the same boxes");
-        output.WriteLine("(the lid's switched off), and each animal's circle with its switched-off shake core, at the same places and speeds.");
-        output.WriteLine("asleep: the pile left alone until every body slept; the bare world's bodies start asleep as ours are.");
+        output.WriteLine("bare = World.Step(1/60) of an engine world holding a copy of every body of ours: the walls as one kinematic body with");
+        output.WriteLine("the same boxes (the lid's switched off), each animal's circle with its switched-off shake core, the animal held at the");
+        output.WriteLine("drop point; the same fixtures, filters, places, speeds and sleep, and each fixture's broadphase box as wide as ours, so");
+        output.WriteLine("that it holds the same contacts, touching or not. The line under each row counts both worlds after the measured frames.");
+        output.WriteLine("asleep: the pile left alone until every body slept; the bare world's bodies start asleep as ours are (its new contacts");
+        output.WriteLine("wake them for a moment; they are asleep again before the measured frames).");
         output.WriteLine("awake: sleeping switched off for every body, in ours and in the bare world.");
         output.WriteLine("The medians and p99 are timed with nothing measuring inside the frame. A second run of as many frames, with the physics");
         output.WriteLine("world measuring its steps, gives 'engine in ours' (median µs of World.Step inside our frame) and the bytes:");
@@ -135,7 +140,7 @@ public static class GameFrameBench
             }
         }
         int onBoard = game.Controller.animalList.Count;
-        var bare = BuildBare(game, halfWidth, keepAwake);
+        var bare = BuildBare(game);
         for (int i = 0; i < WarmFrames; i++)
         {
             runtime.Step(Frame);
@@ -178,60 +183,96 @@ public static class GameFrameBench
         physics.MeasureSteps = false;
 
         int awakeAfter = AwakeCount(game);
+        var o = StateOf(physics.Engine);
+        var n = StateOf(bare);
+        string state = o == n
+            ? $"(both worlds: {o.Bodies} bodies, {o.Awake} awake, {o.Proxies} broadphase boxes, {o.Contacts} contacts, {o.Touching} touching)"
+            : $"(the worlds differ: ours {o.Bodies} bodies, {o.Awake} awake, {o.Proxies} boxes, {o.Contacts} contacts, {o.Touching} touching; " +
+              $"bare {n.Bodies}, {n.Awake}, {n.Proxies}, {n.Contacts}, {n.Touching})";
         if (game.Controller.animalList.Count != onBoard || game.Controller.isLose)
             note = $"(the board changed while measuring: {onBoard} -> {game.Controller.animalList.Count} bodies)";
         return new Row(onBoard, halfWidth < WideHalfWidth ? "game's, 9 wide" : "24 wide", keepAwake ? "awake" : "asleep",
             awakeBefore, awakeAfter,
             Stats.Percentile(ours, 0.5), Stats.Percentile(ours, 0.99), Stats.Percentile(bareTimes, 0.5), Stats.Percentile(bareTimes, 0.99),
             Stats.Percentile(engineIn, 0.5),
-            (frameBytes - engineBytes) / (double)MeasuredFrames, allocating, engineBytes / (double)MeasuredFrames, note);
+            (frameBytes - engineBytes) / (double)MeasuredFrames, allocating, engineBytes / (double)MeasuredFrames, note, state);
     }
 
     private static int AwakeCount(Headless game) => game.Controller.animalList.Count(a => a.rigidbody2d!.IsAwake);
 
     /// <summary>
-    /// An engine world with the same bodies as ours, in the same state: the walls as one kinematic body
-    /// with the play scene's boxes (the lid's switched off), and each animal's circle with its
-    /// switched-off shake core, where ours lie now and moving as ours do.
+    /// An engine world holding a copy of every body of ours (the walls as one kinematic body with the
+    /// lid's box switched off, each animal with its switched-off shake core, the animal held at the
+    /// drop point) with the same fixtures, filters, places, speeds and sleep, and each fixture's
+    /// broadphase box as wide as ours. A pile that settled keeps the wider boxes its bodies were given
+    /// while they moved, and with them contacts between bodies that do not touch; a world built where
+    /// the pile lies would hold fewer contacts, and its step would walk fewer.
     /// </summary>
-    private static World BuildBare(Headless game, float halfWidth, bool keepAwake)
+    private static World BuildBare(Headless game)
     {
+        var ours = PhysicsWorld.Of(game.Runtime).Engine;
         var world = new World(new AVec(0f, PhysicsWorld.DefaultGravity.Y * game.Controller.model.gravitySecondTime));
-        float floor = LevelTable.Box.FloorY, top = GamePlayScene.WallColliderTop, t = GamePlayScene.WallThickness;
-        var walls = world.CreateBody(AVec.Zero, 0f, BodyType.Kinematic);
-        BareBox(walls, new Vector2(0f, floor - t * 0.5f), new Vector2(2f * (halfWidth + t), t));
-        BareBox(walls, new Vector2(-halfWidth - t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
-        BareBox(walls, new Vector2(halfWidth + t * 0.5f, (top + floor) * 0.5f), new Vector2(t, top - floor));
-        BareBox(walls, new Vector2(0f, LevelTable.Box.WallTopY + 0.25f), new Vector2(2f * (halfWidth + t), 0.5f)).CollidesWith = Category.None;
-        foreach (var a in game.Controller.animalList)
+        var fixtures = new List<(Fixture Ours, Fixture Bare)>();
+        foreach (var b in ours.BodyList)
         {
-            var p = a.Transform.Position;
-            var body = world.CreateBody(new AVec(p.X, p.Y), a.Transform.Rotation * MathF.PI / 180f, BodyType.Dynamic);
-            body.AngularDamping = LevelTable.AngularDamping;
-            var circle = (CircleCollider2D)a.collider2d!;
-            var f = body.CreateCircle(circle.Radius, LevelTable.Density);
-            f.Friction = LevelTable.Friction;
-            f.Restitution = LevelTable.Restitution;
-            var core = body.CreateCircle(circle.Radius * GamePlayScene.ShakeCoreShare, 0f);
-            core.Friction = LevelTable.Friction;
-            core.Restitution = LevelTable.Restitution;
-            core.CollidesWith = Category.None;
-            var v = a.rigidbody2d!.Velocity;
-            body.LinearVelocity = new AVec(v.X, v.Y);
-            body.AngularVelocity = a.rigidbody2d.AngularVelocity * MathF.PI / 180f;
-            if (keepAwake) body.SleepingAllowed = false;
-            else body.Awake = a.rigidbody2d.IsAwake;
+            var copy = world.CreateBody(b.Position, b.Rotation, b.BodyType);
+            foreach (var f in b.FixtureList)
+            {
+                var c = copy.CreateFixture(f.Shape.Clone());
+                c.Friction = f.Friction;
+                c.Restitution = f.Restitution;
+                c.IsSensor = f.IsSensor;
+                c.CollisionCategories = f.CollisionCategories;
+                c.CollidesWith = f.CollidesWith;
+                c.CollisionGroup = f.CollisionGroup;
+                fixtures.Add((f, c));
+            }
+            copy.LinearDamping = b.LinearDamping;
+            copy.AngularDamping = b.AngularDamping;
+            copy.FixedRotation = b.FixedRotation;
+            copy.IsBullet = b.IsBullet;
+            copy.IgnoreCCD = b.IgnoreCCD;
+            // Ours adds a scaled gravity itself (the engine's is off for those bodies); here the
+            // world's gravity carries the game's scale, and a body with none ignores it.
+            copy.IgnoreGravity = b.Tag is PhysicsBody { Rigidbody: { } rb } ? rb.GravityScale == 0f : b.IgnoreGravity;
+            copy.SleepingAllowed = b.SleepingAllowed;
+            copy.LinearVelocity = b.LinearVelocity;
+            copy.AngularVelocity = b.AngularVelocity;
+            copy.Enabled = b.Enabled;
+            copy.Awake = b.Awake;
         }
-        var ourWalls = game.Runtime.FindComponent<BoxShake>()!.body!;
-        walls.Awake = keepAwake || ourWalls.IsAwake;
+        // The engine keeps a box that already holds the one it is given and widens the one it takes
+        // by its margin: each box goes out of the way first, then to ours less that margin.
+        var margin = new AVec(nkast.Aether.Physics2D.Settings.AABBExtension);
+        var away = new AABB(new AVec(1e6f), new AVec(1e6f + 1f));
+        var bareProxies = world.ContactManager.BroadPhase;
+        foreach (var (o, c) in fixtures)
+        {
+            for (int i = 0; i < o.ProxyCount; i++)
+            {
+                ours.ContactManager.BroadPhase.GetFatAABB(o.Proxies[i].ProxyId, out var fat);
+                var inner = new AABB(fat.LowerBound + margin, fat.UpperBound - margin);
+                bareProxies.MoveProxy(c.Proxies[i].ProxyId, ref away, AVec.Zero);
+                bareProxies.MoveProxy(c.Proxies[i].ProxyId, ref inner, AVec.Zero);
+            }
+        }
         return world;
     }
 
-    private static Fixture BareBox(Body walls, Vector2 center, Vector2 size)
+    /// <summary>Bodies, awake ones, broadphase boxes, contacts and touching contacts of an engine world.</summary>
+    private static (int Bodies, int Awake, int Proxies, int Contacts, int Touching) StateOf(World world)
     {
-        var f = walls.CreateRectangle(size.X, size.Y, 1f, new AVec(center.X, center.Y));
-        f.Friction = LevelTable.Friction;
-        return f;
+        int awake = 0, contacts = 0, touching = 0;
+        foreach (var b in world.BodyList)
+        {
+            if (b.Awake) awake++;
+        }
+        foreach (var c in world.ContactList)
+        {
+            contacts++;
+            if (c.IsTouching) touching++;
+        }
+        return (world.BodyList.Count, awake, world.ContactManager.BroadPhase.ProxyCount, contacts, touching);
     }
 
     /// <summary>The play scene with its services, as boot leaves them, and <c>count</c> bodies placed on its board.</summary>
