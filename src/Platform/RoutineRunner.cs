@@ -54,6 +54,12 @@ public sealed class RoutineRunner
     private bool retiredSinceCompact;
     // Whether a routine may wait for the end of the frame: most frames none does.
     private bool anyAtEndOfFrame;
+    // The earliest game time and real time at which a waiting routine or call may be due. Before
+    // both, a frame has nothing to resume and the list is not walked: a resting scene's routines
+    // mostly wait seconds. A routine that waits for a condition, another routine or a frame sets
+    // them to the past, so the list is walked every frame while it waits.
+    private double dueTime = double.NegativeInfinity;
+    private double dueRealTime = double.NegativeInfinity;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
 
@@ -87,6 +93,7 @@ public sealed class RoutineRunner
         r.Rate = rate;
         r.ResumeAt = clock.Time + Math.Max(0f, delay);
         running.Add(r);
+        NoteDue(r);
     }
 
     /// <summary>A one-shot call owned by no component, after game time or real time.</summary>
@@ -102,6 +109,7 @@ public sealed class RoutineRunner
         r.ResumeRealTime = realTime;
         r.ResumeAt = (realTime ? clock.UnscaledTime : clock.Time) + Math.Max(0f, delay);
         running.Add(r);
+        NoteDue(r);
         return new RoutineHandle(r);
     }
 
@@ -148,6 +156,15 @@ public sealed class RoutineRunner
     /// <summary>Resumes every routine whose wait is over. Runs once a frame, after the frame hooks.</summary>
     internal void Update()
     {
+        if (clock.Time < dueTime && clock.UnscaledTime < dueRealTime)
+        {
+            Compact();
+            return;
+        }
+        // Found again in the walk: every routine still waiting after it (and every one scheduled
+        // meanwhile) notes when it may be due.
+        dueTime = double.PositiveInfinity;
+        dueRealTime = double.PositiveInfinity;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -156,11 +173,25 @@ public sealed class RoutineRunner
             if (r.Action != null)
             {
                 RunInvocation(r);
+                if (r.Active && r.Action != null) NoteDue(r);
                 continue;
             }
             if (IsDue(r)) Step(r);
+            else NoteDue(r);
         }
         Compact();
+    }
+
+    private void NoteDue(Routine r)
+    {
+        if (r.Action == null && (r.Until != null || r.WaitingFor != null))
+        {
+            dueTime = double.NegativeInfinity;
+            return;
+        }
+        bool real = r.Action != null ? r.Unowned && r.ResumeRealTime : r.ResumeRealTime;
+        if (real) dueRealTime = Math.Min(dueRealTime, r.ResumeAt);
+        else dueTime = Math.Min(dueTime, r.ResumeAt);
     }
 
     /// <summary>Resumes routines that asked for the end of the frame.</summary>
@@ -270,20 +301,20 @@ public sealed class RoutineRunner
         {
             case null:
                 r.ResumeFrame = clock.FrameCount + 1;
-                return true;
+                break;
             case WaitSeconds s:
                 r.ResumeRealTime = s.RealTime;
                 r.ResumeAt = (s.RealTime ? clock.UnscaledTime : clock.Time) + s.Seconds;
                 // A wait shorter than a frame still yields the frame.
                 r.ResumeFrame = clock.FrameCount + 1;
-                return true;
+                break;
             case WaitFrames f:
                 r.ResumeFrame = clock.FrameCount + Math.Max(1, f.Frames);
-                return true;
+                break;
             case WaitUntil u:
                 if (u.Condition()) return false;
                 r.Until = u.Condition;
-                return true;
+                break;
             case IEnumerator nested:
                 r.Stack.Push(nested);
                 return false;
@@ -291,18 +322,21 @@ public sealed class RoutineRunner
                 if (!h.IsRunning) return false;
                 r.WaitingFor = h.Routine;
                 r.WaitingForGeneration = h.Generation;
-                return true;
+                break;
             default:
                 if (ReferenceEquals(value, Wait.EndOfFrame))
                 {
+                    // Resumed by the end of the frame, never by the walk.
                     r.AtEndOfFrame = true;
                     anyAtEndOfFrame = true;
                     if (inEndOfFrame) r.ResumeFrame = clock.FrameCount + 1;
                     return true;
                 }
                 r.ResumeFrame = clock.FrameCount + 1;
-                return true;
+                break;
         }
+        NoteDue(r);
+        return true;
     }
 
     private Routine Rent(Component owner)

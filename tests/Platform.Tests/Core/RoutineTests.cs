@@ -142,6 +142,71 @@ public class RoutineTests
         Assert.Equal(0, invoked);
     }
 
+    [Fact]
+    public void Waits_begun_while_a_long_wait_holds_the_frames_still_end_on_their_own_frame()
+    {
+        var (rt, probe, _) = Setup();
+        using var __ = rt;
+        probe.Journal = null;
+        var resumed = new Dictionary<string, List<double>>();
+        void Mark(string name)
+        {
+            if (!resumed.TryGetValue(name, out var times)) resumed[name] = times = new List<double>();
+            times.Add(rt.Clock.Time);
+        }
+        System.Collections.IEnumerator After(string name, object wait)
+        {
+            yield return wait;
+            Mark(name);
+        }
+        probe.StartRoutine(After("long", Wait.Seconds(1.01f)));
+        // Frames in which nothing is due: no routine is resumed early.
+        for (int i = 0; i < 5; i++) rt.Step(0.02);
+        Assert.Empty(resumed);
+
+        double begun = rt.Clock.Time;
+        bool flag = false;
+        System.Collections.IEnumerator Chained()
+        {
+            yield return Wait.Seconds(0.041f);
+            Mark("first");
+            // Begun inside the walk, shorter than anything waiting.
+            yield return Wait.Seconds(0.061f);
+            Mark("second");
+        }
+        probe.StartRoutine(After("short", Wait.Seconds(0.101f)));
+        probe.StartRoutine(After("until", Wait.Until(() => flag)));
+        var chained = probe.StartRoutine(Chained());
+        probe.StartRoutine(After("after chained", chained));
+        probe.InvokeRepeating(() => Mark("repeating"), 0.031f, 0.05f);
+        rt.Invoke(() => Mark("call"), 0.071f);
+        rt.Invoke(() => Mark("real call"), 0.081f, realTime: true);
+        for (int i = 0; i < 3; i++) rt.Step(0.02);
+        flag = true;
+        double flagged = rt.Clock.Time;
+        for (int i = 0; i < 50; i++) rt.Step(0.02);
+
+        // Each resumes in the first frame at or past its time, neither before nor a frame late (the
+        // times fall between frames, clear of the clock's rounding).
+        void EndsAt(string name, double due, int index = 0)
+        {
+            Assert.True(resumed.ContainsKey(name), name + " never resumed");
+            double at = resumed[name][index];
+            Assert.InRange(at, due, due + 0.02);
+        }
+        EndsAt("first", begun + 0.041);
+        EndsAt("second", resumed["first"][0] + 0.061);
+        Assert.Equal(resumed["second"][0], resumed["after chained"][0]);
+        EndsAt("short", begun + 0.101);
+        EndsAt("call", begun + 0.071);
+        EndsAt("real call", begun + 0.081);
+        EndsAt("repeating", begun + 0.031);
+        EndsAt("repeating", begun + 0.081, 1);
+        EndsAt("repeating", begun + 0.131, 2);
+        Assert.Equal(flagged + 0.02, resumed["until"][0], 6);
+        EndsAt("long", 1.01);
+    }
+
     private sealed class Counter
     {
         public int Count;
