@@ -65,17 +65,56 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
 
     private IEnumerator RemoteInterval()
     {
-        // The service is looked up again only while there is none: not every frame of the wait.
-        AnalyticsService? analytics = null;
-        while (true)
+        // Heard when the settings arrive rather than asked every frame: a fetch that failed leaves the
+        // default for the whole run. The service held is looked at once a second in case it went; while
+        // there is none it is looked for every frame.
+        var check = Wait.Seconds(1f);
+        while (!remoteTaken)
         {
-            if (analytics == null || analytics.IsDestroyed)
-                analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
-            if (analytics is { fetchConfigSuccess: true }) break;
-            yield return null;
+            if (remoteSource == null || remoteSource.IsDestroyed)
+            {
+                StopHearingRemoteSettings();
+                var analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
+                if (analytics == null)
+                {
+                    yield return null;
+                    continue;
+                }
+                if (analytics.fetchConfigSuccess)
+                {
+                    TakeRemoteInterval(analytics);
+                    yield break;
+                }
+                remoteSource = analytics;
+                analytics.ConfigFetched += OnRemoteSettings;
+            }
+            yield return check;
         }
+    }
+
+    private AnalyticsService? remoteSource;
+    private bool remoteTaken;
+
+    private void OnRemoteSettings()
+    {
+        if (remoteSource != null) TakeRemoteInterval(remoteSource);
+    }
+
+    private void TakeRemoteInterval(AnalyticsService analytics)
+    {
+        StopHearingRemoteSettings();
+        remoteTaken = true;
         adInterval = analytics.allConfigData.timeToShowAd;
     }
+
+    private void StopHearingRemoteSettings()
+    {
+        if (remoteSource != null) remoteSource.ConfigFetched -= OnRemoteSettings;
+        remoteSource = null;
+    }
+
+    // Stopped like the routine that waits for it: a disabled service takes no interval.
+    protected override void OnDisable() => StopHearingRemoteSettings();
 
     protected override void OnUpdate()
     {

@@ -24,7 +24,23 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
     public const string AdBreakKey = "time_to_show_ad_break";
 
     public ConfigData allConfigData = new();
-    public bool fetchConfigSuccess;
+
+    /// <summary>Whether the remote settings arrived and were applied; <see cref="ConfigFetched"/> is raised when it turns true.</summary>
+    public bool fetchConfigSuccess
+    {
+        get => configFetched;
+        set
+        {
+            bool arrived = value && !configFetched;
+            configFetched = value;
+            if (arrived) ConfigFetched?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when the remote settings have arrived and been applied.</summary>
+    public event Action? ConfigFetched;
+
+    private bool configFetched;
 
     private IAnalyticsSdk? sdk;
     private IRemoteSettings? remote;
