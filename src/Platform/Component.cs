@@ -23,6 +23,9 @@ namespace Platform;
 public abstract class Component
 {
     private SceneObject? sceneObject;
+    // The object's transform and runtime never change: kept at hand, since hooks read them every frame.
+    private Transform? transform;
+    private Runtime? runtime;
     private bool enabled = true;
 
     internal bool Created;
@@ -35,10 +38,10 @@ public abstract class Component
 
     protected Component() => Hooks = FrameHookTable.Of(GetType());
 
-    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached.");
+    public SceneObject SceneObject => sceneObject ?? throw NotAttached();
     internal SceneObject? SceneObjectOrNull => sceneObject;
-    public Transform Transform => SceneObject.Transform;
-    public Runtime Runtime => SceneObject.Runtime;
+    public Transform Transform => transform ?? throw NotAttached();
+    public Runtime Runtime => runtime ?? throw NotAttached();
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
 
@@ -114,7 +117,14 @@ public abstract class Component
 
     public bool IsInvoking(Action action) => Runtime.Routines.IsInvoking(this, action);
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        transform = owner.Transform;
+        runtime = owner.Runtime;
+    }
+
+    private static InvalidOperationException NotAttached() => new("The component is not attached.");
 
     public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
 }

@@ -428,15 +428,27 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     protected override void OnUpdate()
     {
         var pos = Transform.Position;
-        float moved = Vector2.Distance(pos, lastestPos);
         counter += Runtime.Clock.DeltaTime;
-        if (counter >= RestSampleInterval)
+        if (pos == lastestPos)
         {
-            isFreeze = moved <= RestDistance;
-            counter = 0f;
+            // Not moved since the last frame (a body at rest, or asleep): nothing to measure.
+            if (counter >= RestSampleInterval)
+            {
+                isFreeze = true;
+                counter = 0f;
+            }
         }
-        if (moved > RestDistance) isFreeze = false;
-        lastestPos = pos;
+        else
+        {
+            float moved = Vector2.Distance(pos, lastestPos);
+            if (counter >= RestSampleInterval)
+            {
+                isFreeze = moved <= RestDistance;
+                counter = 0f;
+            }
+            if (moved > RestDistance) isFreeze = false;
+            lastestPos = pos;
+        }
 
         bool over = isDropped && pos.Y >= heighToLose;
         if (over != keptAwake && rigidbody2d != null)
