@@ -58,9 +58,10 @@ public sealed class InputState
     /// <summary>The gamepad's left stick, each axis -1..1, x to the right and y up.</summary>
     public Vector2 GamepadStick { get; private set; }
 
-    public bool IsGamepadHeld(GamepadButton button) => padHeld.Contains(button);
-    public bool WasGamepadPressed(GamepadButton button) => padPressed.Contains(button);
-    public bool WasGamepadReleased(GamepadButton button) => padReleased.Contains(button);
+    // Asked a score of times a frame, nearly always of empty sets: the count answers those without hashing.
+    public bool IsGamepadHeld(GamepadButton button) => padHeld.Count != 0 && padHeld.Contains(button);
+    public bool WasGamepadPressed(GamepadButton button) => padPressed.Count != 0 && padPressed.Contains(button);
+    public bool WasGamepadReleased(GamepadButton button) => padReleased.Count != 0 && padReleased.Contains(button);
 
     /// <summary>The device (or a test's scripted pad) reports whether a gamepad is there and where its stick is.</summary>
     public void SetGamepad(bool connected, Vector2 stick)
@@ -89,9 +90,12 @@ public sealed class InputState
         }
     }
 
-    public bool IsKeyHeld(Key key) => held.Contains(key);
-    public bool WasKeyPressed(Key key) => pressed.Contains(key);
-    public bool WasKeyReleased(Key key) => released.Contains(key);
+    /// <summary>Any key or gamepad button held, or pressed this frame.</summary>
+    public bool AnyKeyOrButton => held.Count != 0 || pressed.Count != 0 || padHeld.Count != 0 || padPressed.Count != 0;
+
+    public bool IsKeyHeld(Key key) => held.Count != 0 && held.Contains(key);
+    public bool WasKeyPressed(Key key) => pressed.Count != 0 && pressed.Contains(key);
+    public bool WasKeyReleased(Key key) => released.Count != 0 && released.Contains(key);
 
     internal void BeginFrame()
     {
