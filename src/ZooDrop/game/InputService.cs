@@ -33,8 +33,15 @@ public sealed class InputService
     /// <summary>The state of pointer <paramref name="id"/>: a finger index where there are fingers, else 0 for the mouse or keys.</summary>
     public Touch GetTouch(int id)
     {
+        var runtime = Runtime.Current;
+        return GetTouch(runtime, runtime?.Input, id);
+    }
+
+    // The runtime is looked up once a call: its lookup costs more than the rest of a frame without input.
+    private Touch GetTouch(Runtime? runtime, InputState? input, int id)
+    {
         touch = new Touch(id, Vector2.Zero, TouchPhase.None);
-        if (id < 0 || Input is not { } input) return touch;
+        if (id < 0 || input == null) return touch;
         if (input.TouchSupported && input.TouchCount > 0)
         {
             // An index past the current fingers answers "no activity" instead of failing the frame.
@@ -43,7 +50,7 @@ public sealed class InputService
                 var t = input.Touches[id];
                 touch.Position = t.Position;
                 touch.Phase = Map(t.Phase);
-                if (id == 0) keys.Follow(Runtime.Current!, t.Position.X);
+                if (id == 0) keys.Follow(runtime!, t.Position.X);
             }
             return touch;
         }
@@ -53,11 +60,11 @@ public sealed class InputService
         {
             touch.Position = input.MousePosition;
             touch.Phase = mouse;
-            keys.Follow(Runtime.Current!, input.MousePosition.X);
+            keys.Follow(runtime!, input.MousePosition.X);
         }
         else
         {
-            var key = keys.Read(Runtime.Current!, input);
+            var key = keys.Read(runtime!, input);
             if (key.Phase != TouchPhase.None)
             {
                 touch.Position = key.Position;
@@ -94,9 +101,10 @@ public sealed class InputService
     /// <summary>The number of fingers down where there are any; otherwise 1 while the mouse or the keys are active, else 0.</summary>
     public int GetTouchCount()
     {
-        if (Input is not { } input) return 0;
+        var runtime = Runtime.Current;
+        if (runtime?.Input is not { } input) return 0;
         if (input.TouchSupported && input.TouchCount > 0) return input.TouchCount;
-        return GetTouch(0).Phase != TouchPhase.None ? 1 : 0;
+        return GetTouch(runtime, input, 0).Phase != TouchPhase.None ? 1 : 0;
     }
 
     /// <summary>True when the pointer is over a control of the interface.</summary>
@@ -167,6 +175,14 @@ public sealed class InputService
             var screen = rt.Screen;
             if (float.IsNaN(x)) x = screen.Width * 0.5f;
             var position = new Vector2(x, screen.Height * KeyAimHeight);
+
+            // No key or button down, no tap to lift and the stick at rest: nothing below would aim or
+            // drop, whoever has the keys (most frames; the focus lookup is the dearest part of them).
+            if (!input.AnyKeyOrButton && tapFrame != now - 1 && MathF.Abs(input.GamepadStick.X) <= StickDeadZone)
+            {
+                current = new Touch(0, position, TouchPhase.None);
+                return current;
+            }
 
             // A panel's or the HUD's focus has the keys: they neither aim nor drop behind it.
             if (FocusNavigator.Find(rt)?.KeysTaken == true)
