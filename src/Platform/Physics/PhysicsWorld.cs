@@ -189,9 +189,15 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private void AfterEngine()
     {
         ApplyDeferred();
-        WriteBackPoses();
-        DeliverReports();
-        CollectStays();
+        bool movers = WriteBackPoses();
+        // Stays are reported from moving bodies: with none, and no listener heard since that could
+        // have woken one, there is nothing to look for.
+        if (reports.Count > 0)
+        {
+            DeliverReports();
+            movers = true;
+        }
+        if (movers) CollectStays();
         DeliverStays();
         DeliverReports();
     }
@@ -367,19 +373,26 @@ public sealed class PhysicsWorld : IFixedStepSystem
         deferred.Clear();
     }
 
-    private void WriteBackPoses()
+    // Answers whether a body may be moving now (awake, switched on and not static).
+    private bool WriteBackPoses()
     {
+        bool movers = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var h = bodies[i];
             var body = h.Body;
             if (!h.AwakeBeforeStep && !body.Awake) continue;
-            if (h.Rigidbody == null || !body.Enabled || body.BodyType == BodyType.Static) continue;
+            if (h.Rigidbody == null || !body.Enabled || body.BodyType == BodyType.Static)
+            {
+                movers |= h.IsActiveMover;
+                continue;
+            }
             var t = h.Transform;
             if (t.Version != h.SyncedVersion)
             {
                 // Moved by code while the engine stepped: that move wins.
                 TeleportToTransform(h);
+                movers |= h.IsActiveMover;
                 continue;
             }
             var pos = ToNumerics(body.Position);
@@ -388,7 +401,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
             t.Position = pos;
             t.Rotation = rot;
             h.SyncedVersion = t.Version;
+            movers |= h.IsActiveMover;
         }
+        return movers;
     }
 
     // ---- contact bookkeeping (runs inside the engine's step) ----

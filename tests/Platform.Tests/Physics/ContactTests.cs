@@ -93,6 +93,47 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_sleeping_body_woken_by_a_report_after_a_quiet_step_reports_its_stay_in_that_step()
+    {
+        using var f = new PhysicsFixture();
+        var a = f.Ball("a", new Vector2(-2f, FloorRest));
+        var b = f.Ball("b", new Vector2(2f, FloorRest));
+        // A trigger on the body itself: a zone of its own would be a kinematic body, always awake.
+        var zone = a.SceneObject.AddComponent(new CircleCollider2D { Radius = 1f, IsTrigger = true });
+        var aRec = a.SceneObject.AddComponent<ContactRecorder>();
+        var bRec = b.SceneObject.AddComponent<ContactRecorder>();
+        Assert.True(f.FramesUntil(() => !a.IsAwake && !b.IsAwake, 900) > 0);
+        f.Frames(5);
+        Assert.Contains(aRec.Enters, c => c.SceneObject.Name == "floor");
+        Assert.Empty(aRec.Exits);
+
+        // Nothing moves in this step; the zone, switched off while the engine steps, is left only
+        // after it, and what hears that wakes the other body, which reports its stay in the same step.
+        long exitStep = -1, stayStep = -1;
+        aRec.OnExit = _ =>
+        {
+            exitStep = f.World.StepCount;
+            b.WakeUp();
+        };
+        bRec.OnStay = c =>
+        {
+            if (stayStep < 0 && c.OtherObject.Name == "floor") stayStep = f.World.StepCount;
+        };
+        f.World.DuringLockedStep = () =>
+        {
+            f.World.DuringLockedStep = null;
+            zone.Enabled = false;
+        };
+        Assert.True(f.FramesUntil(() => exitStep >= 0, 5) > 0);
+        Assert.False(a.IsAwake);
+        f.Frames(2);
+        Assert.Single(aRec.Exits);
+        Assert.Equal(exitStep, stayStep);
+    }
+
+    private const float FloorRest = PhysicsFixture.FloorY + 0.5f;
+
+    [Fact]
     public void A_capsule_lying_on_the_floor_is_one_contact_pair()
     {
         using var f = new PhysicsFixture();

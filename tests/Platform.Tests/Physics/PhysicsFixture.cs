@@ -82,6 +82,7 @@ internal sealed class ContactRecorder : Component, IContactBeginListener, IConta
     public Action<Contact2D>? OnBegin;
     public Action<Contact2D>? OnStay;
     public Action<Collider2D>? OnEnter;
+    public Action<Collider2D>? OnExit;
 
     public void OnContactBegin(Contact2D contact)
     {
@@ -103,7 +104,11 @@ internal sealed class ContactRecorder : Component, IContactBeginListener, IConta
         OnEnter?.Invoke(other);
     }
 
-    public void OnTriggerExit(Collider2D other) => Exits.Add(other);
+    public void OnTriggerExit(Collider2D other)
+    {
+        Exits.Add(other);
+        OnExit?.Invoke(other);
+    }
 
     public void Clear()
     {
