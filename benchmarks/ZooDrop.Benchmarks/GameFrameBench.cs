@@ -51,6 +51,27 @@ public static class GameFrameBench
         (100, WideHalfWidth), (150, WideHalfWidth), (200, WideHalfWidth),
     ];
 
+    /// <summary>
+    /// The resting frame alone, for a profiler: the play scene with <paramref name="count"/> bodies in
+    /// the game's box, left until the pile sleeps, then stepped for <paramref name="seconds"/> seconds.
+    /// </summary>
+    public static void RestLoop(TextWriter output, int count, double seconds)
+    {
+        Log.Configure(null, console: false);
+        using var game = new Headless(count, LevelTable.Box.InnerHalfWidth);
+        var runtime = game.Runtime;
+        for (int i = 0; i < MaxSettleFrames && (i < MinSettleFrames || AwakeCount(game) > 0); i++) runtime.Step(Frame);
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            for (int i = 0; i < 1000; i++) runtime.Step(Frame);
+            frames += 1000;
+        }
+        output.WriteLine($"{frames} resting frames of {game.Controller.animalList.Count} bodies ({AwakeCount(game)} awake at the end): " +
+            $"{clock.Elapsed.TotalMilliseconds * 1000 / frames:F3} µs a frame");
+    }
+
     public static void Run(TextWriter output)
     {
         Log.Configure(null, console: false);

@@ -8,6 +8,12 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "empty-window")
             return StartupBench.EmptyWindow(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0);
+        if (args.Length > 0 && args[0] == "rest-loop")
+        {
+            GameFrameBench.RestLoop(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 35,
+                args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+            return 0;
+        }
         var options = BenchOptions.Parse(args);
         if (options.Wants("physics")) PhysicsBench.Run(Console.Out);
         if (options.Wants("frame")) GameFrameBench.Run(Console.Out);
