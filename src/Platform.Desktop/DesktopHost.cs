@@ -42,7 +42,8 @@ public static class DesktopHost
     /// <summary>
     /// Runs the application <paramref name="app"/> until the window closes, the game asks to quit or
     /// <see cref="HostOptions.QuitAfterSeconds"/> passes. <paramref name="boot"/> sets the game up on
-    /// the runtime before the first frame.
+    /// the runtime before the first frame, on another thread while the window opens (the main thread
+    /// touches the runtime again only once it has returned).
     /// Answers the process exit code: 0 after a clean quit, 1 when the game cannot run here (no
     /// display, no data folder, another game running on the same data folder, a failed start), 2 for
     /// a bad command line (a screenshot path that cannot be written included).
@@ -198,6 +199,10 @@ public static class DesktopHost
         private Task<IAudioDevice>? audioOpening;
         private Task<PreparedFaces>? fontPreparing;
         private Task<WindowPlacement?>? placementReading;
+        private Task<GameConfig>? preparing;
+        private DesktopInput? input;
+        private bool bootFailed;
+        private Image[]? icons;
         private OutsideServices? outside;
         private DesktopRenderer? renderer;
         private DesktopPictureWriter? pictureWriter;
@@ -216,64 +221,35 @@ public static class DesktopHost
         public int Run(Action<Runtime> boot)
         {
             Log.Info($"{app.Name} {app.Version} starting; data folder {dataFolder}");
-            // Rasterised art from earlier runs; an old cache is trimmed in the background.
+            // Every path is made whole before raylib's scratch folder becomes the working folder for a moment.
+            var assets = Path.GetFullPath(options.AssetsDirectory);
+            // Rasterised art from earlier runs.
             var cache = ContentCache.ForUser(app);
-            _ = Task.Run(() => cache.Trim(CacheBytes));
-            var config = GameConfig.Load(dataFolder);
-            if (!config.FrameRateInRange)
-            {
-                Log.Warning($"Setting 'frameRate' in the config file is out of range ({config.FrameRate}); {GameConfig.DefaultFrameRate} is used.");
-                config = config with { FrameRate = GameConfig.DefaultFrameRate };
-            }
-            var deviceId = DeviceId.LoadOrCreate(dataFolder);
-
-            // Opening the window takes most of a start, and neither the store, the audio output, the
-            // font's faces nor reading the window's place need it: they are made meanwhile. The data
-            // folder's lock is held already.
-            storeOpening = OnOwnThread(() => new SqliteSettingsStore(dataFolder));
-            placementReading = OnOwnThread(() => WindowPlacement.Load(dataFolder));
             // Before the audio output starts on its thread: it quiets raylib's messages of that thread only.
             RaylibLog.Install();
-            audioOpening = OnOwnThread(RaylibAudioDevice.Open);
-            var assets = Path.GetFullPath(options.AssetsDirectory);
-            fontPreparing = OnOwnThread(() => PreparedFaces.Prepare(FindFont(Path.Combine(assets, "fonts")), FontAtlas.StartSizes, FontAtlas.MetricsSize));
-            if (!OpenWindow(config)) return 1;
+            // Opening the window takes most of a start and needs nothing else: the config, the runtime
+            // with its settings store, audio output and outside services, the game's own setup, the
+            // input's tables, the font's faces, the window's icon and place are made on other threads
+            // meanwhile. The data folder's lock is held already.
+            preparing = OnOwnThread(() => Prepare(boot, assets, cache));
+            if (!OpenWindow()) return 1;
+            var config = Opened(ref preparing);
+            if (bootFailed) return 1;
+            // This thread finds the runtime as its current one from its first frame on.
+            var rt = runtime!;
+            ShowWindowAs(config);
 
-            runtime = new Runtime();
-            runtime.Screen.TargetFrameRate = config.FrameRate;
-            runtime.SetFacility(config);
-            runtime.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
-            runtime.SetFacility<IBrowser>(new SystemBrowser());
-            settings = Opened(ref storeOpening);
-            runtime.Settings = settings;
-
-            // After the store: an online ranking backend keeps its unsent scores there.
-            outside = OutsideServices.Embedded(runtime, dataFolder, deviceId, config, settings).Install(runtime);
-
-            audio = Opened(ref audioOpening);
-            runtime.UseAudio(audio);
-
-            var art = SpriteLibrary.Use(runtime, Path.Combine(assets, "art"));
+            var art = SpriteLibrary.Of(rt)!;
             var font = Opened(ref fontPreparing);
             renderer = new DesktopRenderer(font.Path, art, cache, font);
             pictureWriter = new DesktopPictureWriter(art, cache);
-            runtime.SetFacility<IPictureWriter>(pictureWriter);
-            var input = new DesktopInput();
-            runtime.Input.Device = input;
+            rt.SetFacility<IPictureWriter>(pictureWriter);
+            var input = this.input!;
+            rt.Input.Device = input;
             keeper = new WindowKeeper(dataFolder);
             keeper.Restore(Opened(ref placementReading), alreadyFullscreen: config.StartFullscreen);
             var window = new RaylibWindow(renderer, input) { Keeper = keeper };
-            window.UpdateScreen(runtime);
-
-            try
-            {
-                boot(runtime);
-            }
-            catch (Exception e)
-            {
-                Log.Error("The game failed to start.", e);
-                return 1;
-            }
+            window.UpdateScreen(rt);
 
             var clock = Stopwatch.StartNew();
             var crashAfter = CrashScreen.TestCrashAfter();
@@ -283,7 +259,7 @@ public static class DesktopHost
             {
                 try
                 {
-                    loop = new DesktopLoop(runtime, window, renderer, () =>
+                    loop = new DesktopLoop(rt, window, renderer, () =>
                     {
                         double now = clock.Elapsed.TotalSeconds;
                         return crashAfter is double at && now >= at ? throw new CrashScreen.ForcedCrashException(at) : now;
@@ -303,7 +279,7 @@ public static class DesktopHost
 
             // The last picture, drawn once more from the final state so it can be read back before the swap.
             if (options.ScreenshotPath != null) loop.SaveLastPicture(options.ScreenshotPath);
-            runtime.SendQuit();
+            rt.SendQuit();
             return 0;
         }
 
@@ -325,7 +301,51 @@ public static class DesktopHost
             return 1;
         }
 
-        private bool OpenWindow(GameConfig config)
+        /// <summary>What the start needs no window for, made on a thread of its own while the window opens.</summary>
+        private GameConfig Prepare(Action<Runtime> boot, string assets, ContentCache cache)
+        {
+            // An old cache is trimmed in the background.
+            _ = Task.Run(() => cache.Trim(CacheBytes));
+            var config = GameConfig.Load(dataFolder);
+            if (!config.FrameRateInRange)
+            {
+                Log.Warning($"Setting 'frameRate' in the config file is out of range ({config.FrameRate}); {GameConfig.DefaultFrameRate} is used.");
+                config = config with { FrameRate = GameConfig.DefaultFrameRate };
+            }
+            var deviceId = DeviceId.LoadOrCreate(dataFolder);
+            storeOpening = OnOwnThread(() => new SqliteSettingsStore(dataFolder));
+            placementReading = OnOwnThread(() => WindowPlacement.Load(dataFolder));
+            audioOpening = OnOwnThread(RaylibAudioDevice.Open);
+            fontPreparing = OnOwnThread(() => PreparedFaces.Prepare(FindFont(Path.Combine(assets, "fonts")), FontAtlas.StartSizes, FontAtlas.MetricsSize));
+            icons = WindowIcon.Read([.. app.WindowIcons.Select(file => Path.Combine(assets, file))]);
+
+            var rt = runtime = new Runtime();
+
+            rt.Screen.TargetFrameRate = config.FrameRate;
+            rt.SetFacility(config);
+            rt.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
+            rt.SetFacility<IBrowser>(new SystemBrowser());
+            input = new DesktopInput();
+            SpriteLibrary.Use(rt, Path.Combine(assets, "art"));
+            settings = Opened(ref storeOpening);
+            rt.Settings = settings;
+            // After the store: an online ranking backend keeps its unsent scores there.
+            outside = OutsideServices.Embedded(rt, dataFolder, deviceId, config, settings).Install(rt);
+            audio = Opened(ref audioOpening);
+            rt.UseAudio(audio);
+            try
+            {
+                boot(rt);
+            }
+            catch (Exception e)
+            {
+                Log.Error("The game failed to start.", e);
+                bootFailed = true;
+            }
+            return config;
+        }
+
+        private bool OpenWindow()
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
             // raylib saves its own screenshot on F12 into the working folder it saw at start-up; give
@@ -355,13 +375,19 @@ public static class DesktopHost
             }
             if (!Raylib.IsWindowReady())
             {
-                audio ??= Abandoned(ref audioOpening);
+                StopPreparing();
                 ReportNoWindow("the window layer gave no reason");
                 return false;
             }
             windowOpen = true;
-            var assets = Path.GetFullPath(options.AssetsDirectory);
-            WindowIcon.Apply([.. app.WindowIcons.Select(file => Path.Combine(assets, file))]);
+            return true;
+        }
+
+        /// <summary>The window as the config and the game want it, once the config is read.</summary>
+        private void ShowWindowAs(GameConfig config)
+        {
+            WindowIcon.Apply(icons ?? []);
+            icons = null;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
             Raylib.SetTargetFPS(config.FrameRate);
@@ -370,7 +396,6 @@ public static class DesktopHost
             var (screenW, screenH) = WindowSurface.ScreenSize();
             var (renderW, renderH) = WindowSurface.RenderSize();
             Log.Info($"Window open at {screenW}x{screenH}, drawn at {renderW}x{renderH} pixels (screen scale {Raylib.GetWindowScaleDPI().X:0.##})");
-            return true;
         }
 
         /// <summary>
@@ -380,11 +405,18 @@ public static class DesktopHost
         private void GiveUpWithoutWindow(string reason)
         {
             // The audio output's start hides the standard error while it runs; the player must see this.
-            audio ??= Abandoned(ref audioOpening);
+            StopPreparing();
             ReportNoWindow(reason);
             Dispose();
             Log.Close();
             Environment.Exit(1);
+        }
+
+        /// <summary>Waits for what the start makes beside the window, the audio output's start with it.</summary>
+        private void StopPreparing()
+        {
+            Abandoned(ref preparing);
+            audio ??= Abandoned(ref audioOpening);
         }
 
         private void ReportNoWindow(string reason)
@@ -443,11 +475,13 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            // A start given up while the rest was still being made waits for it, to close what it opened.
+            StopPreparing();
             if (runtime != null && !runtime.IsQuitting) runtime.SendQuit();
             settings ??= Abandoned(ref storeOpening);
-            audio ??= Abandoned(ref audioOpening);
             Abandoned(ref fontPreparing)?.Dispose();
             Abandoned(ref placementReading);
+            if (icons != null) WindowIcon.Free(icons);
             if (settings != null)
             {
                 try

@@ -20,9 +20,11 @@ internal enum FrameHooks : byte
 /// </summary>
 internal static class FrameHookTable
 {
-    private static readonly ConcurrentDictionary<Type, FrameHooks> Table = new();
+    // The hooks boxed: a table of references runs the framework's precompiled code, where one of
+    // this enum would be compiled when the first component is added, in front of the first frame.
+    private static readonly ConcurrentDictionary<Type, object> Table = new();
 
-    public static FrameHooks Of(Type type) => Table.GetOrAdd(type, static t =>
+    public static FrameHooks Of(Type type) => (FrameHooks)Table.GetOrAdd(type, static t =>
         (Overrides(t, "OnFixedUpdate") ? FrameHooks.FixedUpdate : FrameHooks.None)
         | (Overrides(t, "OnUpdate") ? FrameHooks.Update : FrameHooks.None)
         | (Overrides(t, "OnLateUpdate") ? FrameHooks.LateUpdate : FrameHooks.None));

@@ -17,7 +17,11 @@ public static class Log
     private static readonly object Gate = new();
     // Lines written while the logger is still being made in the background, with their times. Kept
     // as plain values: making log events costs the start the logging library and the time zone.
-    private static List<(DateTimeOffset At, LogLevel Level, string Text)>? early;
+    // A class, not a tuple: a list of a reference type runs the framework's precompiled code, where a
+    // list of a struct of ours is compiled at start.
+    private static List<EarlyLine>? early;
+
+    private sealed record EarlyLine(DateTimeOffset At, LogLevel Level, string Text);
     private static Task? building;
     private static readonly Lazy<MessageTemplate> TextTemplate = new(() => new Serilog.Parsing.MessageTemplateParser().Parse("{Text:l}"));
 
@@ -103,7 +107,7 @@ public static class Log
         {
             if (early != null)
             {
-                foreach (var (at, level, text) in early) next.Write(EventOf(at.ToLocalTime(), level, text));
+                foreach (var line in early) next.Write(EventOf(line.At.ToLocalTime(), line.Level, line.Text));
                 early = null;
             }
             owned?.Dispose();
@@ -193,7 +197,7 @@ public static class Log
         lock (Gate)
         {
             if (early == null) return logger;
-            early.Add((DateTimeOffset.UtcNow, level, message));
+            early.Add(new EarlyLine(DateTimeOffset.UtcNow, level, message));
             return null;
         }
     }

@@ -124,6 +124,33 @@ public class DesktopHostTests
         AssertColour(bitmap, 100, 940, 0xFF0000);   // ...and not on the left
     }
 
+    [WindowFact]
+    public void The_setup_runs_beside_the_opening_window_on_its_runtime_and_one_that_throws_ends_the_start_with_1()
+    {
+        using var display = OwnDisplay.Start();
+        using var data = new ScratchFolder();
+        Runtime? given = null;
+        Runtime? current = null;
+        ISettingsStore? store = null;
+        var options = HostOptions.Parse(["--data-dir", data.Path, "--quit-after", "5"]) with { AssetsDirectory = data.Path };
+        int code = DesktopHost.Run(TestApp.Identity, options, runtime =>
+        {
+            given = runtime;
+            // The game's setup finds the runtime without being handed it, and the store already open.
+            current = Runtime.Current;
+            store = runtime.Settings;
+            throw new InvalidOperationException("the setup broke");
+        });
+
+        Assert.Equal(1, code);
+        Assert.NotNull(given);
+        Assert.Same(given, current);
+        Assert.IsType<SqliteSettingsStore>(store);
+        var log = File.ReadAllText(Path.Combine(data.Path, TestApp.Identity.LogFileName));
+        Assert.Contains("The game failed to start. InvalidOperationException: the setup broke", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("First frame drawn after", log, StringComparison.Ordinal);
+    }
+
     private static void AssertColour(SKBitmap bitmap, int x, int y, uint rgb)
     {
         var c = bitmap.GetPixel(x, y);
