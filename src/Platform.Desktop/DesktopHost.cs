@@ -220,7 +220,6 @@ public static class DesktopHost
 
         public int Run(Action<Runtime> boot)
         {
-            Log.Info($"{app.Name} {app.Version} starting; data folder {dataFolder}");
             // Every path is made whole before raylib's scratch folder becomes the working folder for a moment.
             var assets = Path.GetFullPath(options.AssetsDirectory);
             // Rasterised art from earlier runs.
@@ -304,6 +303,7 @@ public static class DesktopHost
         /// <summary>What the start needs no window for, made on a thread of its own while the window opens.</summary>
         private GameConfig Prepare(Action<Runtime> boot, string assets, ContentCache cache)
         {
+            Log.Info($"{app.Name} {app.Version} starting; data folder {dataFolder}");
             // An old cache is trimmed in the background.
             _ = Task.Run(() => cache.Trim(CacheBytes));
             var config = GameConfig.Load(dataFolder);

@@ -17,8 +17,8 @@ public static class Program
         LogFileName = "zoodrop.log",
         FilePrefix = "zoodrop",
         RunCommand = "dotnet run --project src/ZooDrop",
-        Version = AppIdentity.VersionOf(typeof(Program).Assembly),
-        WindowIcons = [.. new[] { 16, 32, 48, 64, 128 }.Select(size => $"icons/icon-{size}.png")],
+        VersionOfAssembly = typeof(Program).Assembly,
+        WindowIcons = ["icons/icon-16.png", "icons/icon-32.png", "icons/icon-48.png", "icons/icon-64.png", "icons/icon-128.png"],
     };
 
     public static int Main(string[] args)

@@ -32,8 +32,23 @@ public sealed record AppIdentity
     /// <summary>PNGs of the window's icon in a few sizes, relative to the assets folder; none keeps the window library's own.</summary>
     public IReadOnlyList<string> WindowIcons { get; init; } = [];
 
-    /// <summary>The version players see (the settings panel, the log's first line, the version switch).</summary>
-    public string Version { get; init; } = "0.0.0";
+    /// <summary>
+    /// The version players see (the settings panel, the log's first line, the version switch): as
+    /// given, else <see cref="VersionOfAssembly"/>'s, else 0.0.0.
+    /// </summary>
+    public string Version
+    {
+        get => version ?? (VersionOfAssembly is { } assembly ? VersionOf(assembly) : "0.0.0");
+        init => version = value;
+    }
+
+    private string? version;
+
+    /// <summary>
+    /// The assembly whose built version is the <see cref="Version"/>, read when it is asked for (a few
+    /// times a run): reading an assembly's attributes is reflection that opening the window need not wait for.
+    /// </summary>
+    public System.Reflection.Assembly? VersionOfAssembly { get; init; }
 
     /// <summary>
     /// The version an assembly was built as: its informational version without the source revision

@@ -92,6 +92,14 @@ public class HostOptionsTests
         var expected = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<+]+)</Version>").Groups[1].Value;
         Assert.NotEmpty(expected);
         Assert.Equal(expected, Platform.Device.AppIdentity.VersionOf(typeof(HostOptions).Assembly));
+        // An identity named after its assembly reads it when asked; a version given outright wins, and none is 0.0.0.
+        Assert.Equal(expected, (TestApp.Identity with { VersionOfAssembly = typeof(HostOptions).Assembly }).Version);
+        Assert.Equal("9.8.7", (TestApp.Identity with { Version = "9.8.7", VersionOfAssembly = typeof(HostOptions).Assembly }).Version);
+        Assert.Equal("0.0.0", new Platform.Device.AppIdentity
+        {
+            Name = "n", WindowTitle = "t", DataFolderVariable = "V", DataFolderName = "D", LinuxDataFolderName = "d",
+            LogFileName = "l.log", FilePrefix = "p", RunCommand = "r",
+        }.Version);
     }
 
     [Fact]
