@@ -320,7 +320,6 @@ public static class DesktopHost
             icons = WindowIcon.Read([.. app.WindowIcons.Select(file => Path.Combine(assets, file))]);
 
             var rt = runtime = new Runtime();
-
             rt.Screen.TargetFrameRate = config.FrameRate;
             rt.SetFacility(config);
             rt.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
