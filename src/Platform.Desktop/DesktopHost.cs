@@ -240,8 +240,11 @@ public static class DesktopHost
 
             var art = SpriteLibrary.Of(rt)!;
             var font = Opened(ref fontPreparing);
-            renderer = new DesktopRenderer(font.Path, art, cache, font);
-            pictureWriter = new DesktopPictureWriter(art, cache);
+            // Art missing from the cache is rasterised by this program started again as a worker, so
+            // that Skia stays out of the game's process.
+            var rasterWorker = Art.RasterWorker.CommandForThisProgram();
+            renderer = new DesktopRenderer(font.Path, art, cache, font, rasterWorker);
+            pictureWriter = new DesktopPictureWriter(art, cache, rasterWorker);
             rt.SetFacility<IPictureWriter>(pictureWriter);
             var input = this.input!;
             rt.Input.Device = input;

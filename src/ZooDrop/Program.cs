@@ -23,6 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game starts itself again to rasterise its art; that process does nothing else.
+        if (Platform.Desktop.Art.RasterWorker.ServeIfAsked(args) is int workerExit) return workerExit;
         // The sounds are read or synthesised in the background while the loading bar fills, not in front of its first frame.
         Audio.SoundLibrary.LoadSoon(Platform.Storage.ContentCache.ForUser(Identity));
         return DesktopHost.Run(Identity, HostOptions.Parse(args), ZooDropGame.Start);

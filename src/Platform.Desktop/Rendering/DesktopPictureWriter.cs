@@ -14,13 +14,15 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
 {
     private readonly SpriteLibrary sprites;
     private readonly ContentCache? cache;
+    private readonly Art.RasterWorkerCommand? rasterWorker;
     // Made with the first picture: most runs write none, and a start need not pay for it.
     private DesktopRenderer? renderer;
 
-    public DesktopPictureWriter(SpriteLibrary sprites, ContentCache? cache = null)
+    public DesktopPictureWriter(SpriteLibrary sprites, ContentCache? cache = null, Art.RasterWorkerCommand? rasterWorker = null)
     {
         this.sprites = sprites;
         this.cache = cache;
+        this.rasterWorker = rasterWorker;
     }
 
     public bool WritePng(CameraPicture picture, string path)
@@ -49,7 +51,7 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer ??= new DesktopRenderer(null, sprites, cache);
+            renderer ??= new DesktopRenderer(null, sprites, cache, rasterWorker: rasterWorker, stillPictures: true);
             renderer.BeginFrame(new Letterbox(0, 0, w, h, 1f, w, h) { RenderWidth = w, RenderHeight = h });
             picture.Draw(renderer, Vector2.Zero, 1f);
             renderer.EndFrame();

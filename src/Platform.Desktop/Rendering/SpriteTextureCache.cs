@@ -23,6 +23,12 @@ namespace Platform.Desktop.Rendering;
 /// frame; a new size of a sprite that already has one waits while this frame's pixel budget is spent
 /// and draws with its nearest texture meanwhile, so a tween through many sizes never stalls a frame.
 /// </para>
+/// <para>
+/// With a raster worker (<see cref="RasterWorker"/>) the missing rasters are drawn in that process,
+/// so Skia never loads into this one. A sprite's first raster is waited for in its frame; a new size
+/// of a sprite already drawn is not: the sprite keeps its nearest texture until the worker's reply is
+/// taken in a later frame. Whatever the worker cannot do is drawn here instead.
+/// </para>
 /// </summary>
 internal sealed unsafe class SpriteTextureCache : IDisposable
 {
@@ -73,6 +79,13 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private readonly ContentCache? cache;
     private long byteBudget = MinByteBudget;
     private readonly List<Job> pending = new();
+    private readonly RasterWorkerClient? worker;
+    /// <summary>Rasters sent to the worker and not taken back yet, by request id; each owns its pixel memory.</summary>
+    private readonly Dictionary<int, Job> drawing = new();
+    private readonly List<RasterWorkerClient.Reply> replies = new();
+    private int lastRequestId;
+    /// <summary>How long a frame waits for a sprite's first raster before the worker is given up.</summary>
+    internal static readonly TimeSpan FirstRasterWait = TimeSpan.FromSeconds(10);
     private long frame;
     private long bytes;
     private long pixelsThisFrame;
@@ -81,22 +94,38 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private long trimAfterFrame;
     internal const long FramesBetweenTrims = 30;
 
-    public SpriteTextureCache(Func<Sprite, string?> pathOf, ContentCache? cache = null)
+    /// <param name="worker">Starts the process that rasterises; null rasterises in this one.</param>
+    /// <param name="stillPictures">
+    /// Every raster is waited for in its frame and the worker ends as soon as it is done: for pictures
+    /// drawn once, where a stand-in size would be saved as it is.
+    /// </param>
+    public SpriteTextureCache(Func<Sprite, string?> pathOf, ContentCache? cache = null, RasterWorkerCommand? worker = null,
+        TimeSpan? workerIdleClose = null, bool stillPictures = false)
     {
         this.pathOf = pathOf;
         this.cache = cache;
+        this.stillPictures = stillPictures;
+        if (worker != null) this.worker = new RasterWorkerClient(worker, stillPictures ? TimeSpan.Zero : workerIdleClose);
     }
+
+    private readonly bool stillPictures;
+
+    /// <summary>The worker's side of things, for tests; null without one.</summary>
+    internal RasterWorkerClient? Worker => worker;
 
     public int TextureCount { get; private set; }
     public long Bytes => bytes;
     public long ByteBudget => byteBudget;
 
     /// <summary>Rasters asked for and not made yet: a frame drawn now would still change.</summary>
-    public int PendingCount => pending.Count;
+    public int PendingCount => pending.Count + drawing.Count;
 
     /// <summary>Rasters read from the content cache and rasters made, since the start.</summary>
     public int CacheHits => cacheHits;
     public int Rasterized => rasterized;
+
+    /// <summary>Of <see cref="Rasterized"/>, those the worker drew.</summary>
+    public int RasterizedByWorker { get; private set; }
 
     private int cacheHits;
     private int rasterized;
@@ -133,6 +162,10 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
                 firstOfSprite = false;
             }
         }
+        foreach (var d in drawing.Values)
+        {
+            if (ReferenceEquals(d.Sprite, sprite) && d.Width == width && d.Height == height) return;
+        }
         long pixels = (long)width * height;
         if (!firstOfSprite && pixelsThisFrame + pixels > PixelBudgetPerFrame) return;
         pixelsThisFrame += pixels;
@@ -142,43 +175,114 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// <summary>Rasterises every requested size at once, in parallel, and uploads the textures.</summary>
     public void RasterizePending()
     {
+        TakeWorkerReplies();
         if (pending.Count == 0) return;
         var jobs = pending.ToArray();
         pending.Clear();
+        List<int>? firstRasters = null;
         try
         {
             // Allocated here rather than on the pool's threads, whose own native heaps would keep the freed pages.
             foreach (ref var job in jobs.AsSpan()) job.Pixels = (byte*)NativeMemory.Alloc((nuint)job.ByteCount);
             // The cache first, on this thread: reading a raster back is quick, and a start whose art is
-            // all cached then needs no other thread. What it does not hold is drawn side by side.
+            // all cached then needs no other thread. What it does not hold goes to the worker, or is
+            // drawn here side by side.
             var misses = new List<int>(jobs.Length);
             for (int i = 0; i < jobs.Length; i++)
             {
-                if (!ReadCached(ref jobs[i])) misses.Add(i);
-            }
-            if (misses.Count == 1) Rasterize(ref jobs[misses[0]]);
-            else if (misses.Count > 1) Parallel.For(0, misses.Count, k => Rasterize(ref jobs[misses[k]]));
-
-            foreach (ref var job in jobs.AsSpan())
-            {
-                if (!job.Loaded)
+                if (ReadCached(ref jobs[i])) continue;
+                if (worker != null && worker.TrySend(++lastRequestId, jobs[i].Set.Path!, jobs[i].Width, jobs[i].Height, jobs[i].Pixels))
                 {
-                    job.Set.Failed = true;
-                    Log.Error($"The art of the sprite '{job.Sprite.Name}' could not be drawn: {job.Error}");
+                    if (stillPictures || jobs[i].Set.Entries.Count == 0) (firstRasters ??= new()).Add(lastRequestId);
+                    drawing.Add(lastRequestId, jobs[i]);
+                    jobs[i].Pixels = null;
                     continue;
                 }
-                Upload(ref job);
+                misses.Add(i);
+            }
+            RasterizeHere(jobs, misses);
+            foreach (ref var job in jobs.AsSpan())
+            {
+                if (job.Pixels != null) Finish(ref job);
             }
         }
         finally
         {
-            foreach (ref var job in jobs.AsSpan())
-            {
-                NativeMemory.Free(job.Pixels);
-                job.Pixels = null;
-            }
+            foreach (ref var job in jobs.AsSpan()) FreePixels(ref job);
             trimWanted = true;
         }
+        if (firstRasters != null)
+        {
+            worker!.WaitFor(firstRasters, FirstRasterWait);
+            TakeWorkerReplies();
+        }
+    }
+
+    /// <summary>Uploads what the worker has drawn since the last frame, and draws here what it could not.</summary>
+    private void TakeWorkerReplies()
+    {
+        if (worker == null || drawing.Count == 0) return;
+        replies.Clear();
+        worker.TakeReplies(replies);
+        if (replies.Count == 0) return;
+        var jobs = new Job[replies.Count];
+        var lost = new List<int>();
+        int n = 0;
+        foreach (var reply in replies)
+        {
+            if (!drawing.Remove(reply.Id, out var job)) continue;
+            if (reply.Kind == RasterWorkerClient.ReplyKind.Drawn)
+            {
+                job.Loaded = true;
+                rasterized++;
+                RasterizedByWorker++;
+                cache?.Write(CacheKind, CacheKey(job.Set.Path!, job.Width, job.Height), job.Set.Stamp!, job.PixelSpan);
+            }
+            else if (reply.Kind == RasterWorkerClient.ReplyKind.Failed)
+            {
+                job.Error = reply.Error;
+            }
+            else
+            {
+                lost.Add(n);
+            }
+            jobs[n++] = job;
+        }
+        try
+        {
+            RasterizeHere(jobs, lost);
+            for (int i = 0; i < n; i++) Finish(ref jobs[i]);
+        }
+        finally
+        {
+            for (int i = 0; i < n; i++) FreePixels(ref jobs[i]);
+            trimWanted = true;
+        }
+    }
+
+    /// <summary>Rasterises these jobs in this process, side by side when there are several.</summary>
+    private void RasterizeHere(Job[] jobs, List<int> which)
+    {
+        if (which.Count == 1) Rasterize(ref jobs[which[0]]);
+        else if (which.Count > 1) Parallel.For(0, which.Count, k => Rasterize(ref jobs[which[k]]));
+    }
+
+    /// <summary>Uploads a made raster; a failed one stops the sprite from being drawn, once logged.</summary>
+    private void Finish(ref Job job)
+    {
+        if (!job.Loaded)
+        {
+            job.Set.Failed = true;
+            Log.Error($"The art of the sprite '{job.Sprite.Name}' could not be drawn: {job.Error}");
+            return;
+        }
+        Upload(ref job);
+    }
+
+    private static void FreePixels(ref Job job)
+    {
+        NativeMemory.Free(job.Pixels);
+        job.Pixels = null;
     }
 
     /// <summary>The texture of exactly this size when there is one, else the sprite's nearest; false when it has none.</summary>
@@ -220,6 +324,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         pixelsThisFrame = 0;
         if (frame % 30 == 0) FreeStaleSizes();
         FreeOverBudget();
+        worker?.CloseIfIdle();
         if (trimWanted && frame >= trimAfterFrame)
         {
             trimWanted = false;
@@ -289,6 +394,14 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     public void Dispose()
     {
+        // The worker is stopped first: until then its reader may still write into the pixels it was given.
+        worker?.Dispose();
+        foreach (var id in drawing.Keys)
+        {
+            var job = drawing[id];
+            FreePixels(ref job);
+        }
+        drawing.Clear();
         foreach (var set in sprites.Values)
         {
             foreach (var e in set.Entries) Raylib.UnloadTexture(e.Texture);
@@ -372,9 +485,15 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// <summary>Rasterises the art at this size into <paramref name="rgba"/> (the transparent texels bled) and writes it to the cache.</summary>
     internal static void MakeRaster(ContentCache? cache, string svgPath, string stamp, int width, int height, Span<byte> rgba)
     {
+        RenderRaster(svgPath, width, height, rgba);
+        cache?.Write(CacheKind, CacheKey(svgPath, width, height), stamp, rgba);
+    }
+
+    /// <summary>The art's pixels as a texture takes them: rasterised, the transparent texels bled. Loads Skia.</summary>
+    internal static void RenderRaster(string svgPath, int width, int height, Span<byte> rgba)
+    {
         SvgRasterizer.RasterizeRgba(svgPath, width, height, rgba);
         BleedIntoTransparent(rgba, width, height);
-        cache?.Write(CacheKind, CacheKey(svgPath, width, height), stamp, rgba);
     }
 
     internal static string CacheKey(string svgPath, int width, int height) => $"{Path.GetFullPath(svgPath)}@{width}x{height}";
