@@ -9,7 +9,10 @@ namespace ZooDrop.Benchmarks;
 /// One program started through the dotnet host and watched from outside, the same way for the game
 /// and for the empty window: its CPU time as the kernel counts it (user plus system, from this
 /// process's reaped-children account, so the whole life of the process to its exit), its peak and
-/// current resident memory (VmHWM and VmRSS, polled), and the lines it prints.
+/// current resident memory, and the lines it prints. Memory is the process tree's: the program's
+/// VmRSS plus that of every process it started (and they started) alive at the moment of reading,
+/// since memory moved into a helper that is still running is not saved. The peak is the largest such
+/// sum, sampled every 10 ms, or the program's own VmHWM where that is larger.
 /// </summary>
 internal sealed partial class ChildRun : IDisposable
 {
@@ -40,8 +43,13 @@ internal sealed partial class ChildRun : IDisposable
         }
     }
 
-    /// <summary>The largest resident size seen so far, in MiB.</summary>
+    /// <summary>The largest resident size of the process tree seen so far, in MiB.</summary>
     public double PeakMiB => Interlocked.Read(ref peakKiB) / 1024.0;
+
+    /// <summary>The most processes of its own the program had alive at one sample.</summary>
+    public int MostDescendants => mostDescendants;
+
+    private int mostDescendants;
 
     /// <summary>CPU time and exit figures are exact only while nothing else this process started ends meanwhile.</summary>
     public static ChildRun Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
@@ -82,7 +90,7 @@ internal sealed partial class ChildRun : IDisposable
         return false;
     }
 
-    /// <summary>The CPU seconds (user plus system) used so far, read from /proc while it runs.</summary>
+    /// <summary>The CPU seconds (user plus system) used so far by the program and the processes it has reaped, read from /proc while it runs.</summary>
     public double CpuSecondsNow()
     {
         try
@@ -90,9 +98,10 @@ internal sealed partial class ChildRun : IDisposable
             var stat = File.ReadAllText($"/proc/{process.Id}/stat");
             // Fields after the command name, which may hold spaces, start after the last ')'.
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            long utime = long.Parse(fields[11], CultureInfo.InvariantCulture);
-            long stime = long.Parse(fields[12], CultureInfo.InvariantCulture);
-            return (utime + stime) / (double)clockTicks;
+            // Its own time and that of the processes it started and has reaped (a raster worker that ended).
+            long ticks = 0;
+            for (int f = 11; f <= 14; f++) ticks += long.Parse(fields[f], CultureInfo.InvariantCulture);
+            return ticks / (double)clockTicks;
         }
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException)
         {
@@ -100,8 +109,49 @@ internal sealed partial class ChildRun : IDisposable
         }
     }
 
-    /// <summary>The resident size now, in MiB (NaN once it has gone).</summary>
-    public double RssMiB() => StatusKiB("VmRSS:") is long k ? k / 1024.0 : double.NaN;
+    /// <summary>The resident size of the process tree now, in MiB (NaN once the program has gone), and how many processes of its own it has.</summary>
+    public double RssMiB(out int descendants)
+    {
+        var kib = TreeRssKiB(out descendants);
+        return kib is long k ? k / 1024.0 : double.NaN;
+    }
+
+    private long? TreeRssKiB(out int descendants)
+    {
+        descendants = 0;
+        if (StatusKiB(process.Id, "VmRSS:") is not long own) return null;
+        long sum = own;
+        var stack = new Stack<int>(Children(process.Id));
+        while (stack.Count > 0)
+        {
+            int pid = stack.Pop();
+            // A process that ended between the two reads counts for nothing.
+            if (StatusKiB(pid, "VmRSS:") is long k)
+            {
+                sum += k;
+                descendants++;
+            }
+            foreach (var c in Children(pid)) stack.Push(c);
+        }
+        return sum;
+    }
+
+    private static IEnumerable<int> Children(int pid)
+    {
+        var found = new List<int>();
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                foreach (var word in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    found.Add(int.Parse(word, CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        return found;
+    }
 
     /// <summary>Waits for the exit; the CPU seconds of the whole process, or null when it had to be killed.</summary>
     public double? WaitForExit(TimeSpan timeout)
@@ -151,16 +201,18 @@ internal sealed partial class ChildRun : IDisposable
     {
         while (!done)
         {
-            if (StatusKiB("VmHWM:") is long hwm && hwm > Interlocked.Read(ref peakKiB)) Interlocked.Exchange(ref peakKiB, hwm);
+            if (StatusKiB(process.Id, "VmHWM:") is long hwm && hwm > Interlocked.Read(ref peakKiB)) Interlocked.Exchange(ref peakKiB, hwm);
+            if (TreeRssKiB(out int descendants) is long tree && tree > Interlocked.Read(ref peakKiB)) Interlocked.Exchange(ref peakKiB, tree);
+            if (descendants > mostDescendants) mostDescendants = descendants;
             Thread.Sleep(10);
         }
     }
 
-    private long? StatusKiB(string key)
+    private static long? StatusKiB(int pid, string key)
     {
         try
         {
-            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
                 if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
                 var number = line[key.Length..].Trim().Split(' ')[0];

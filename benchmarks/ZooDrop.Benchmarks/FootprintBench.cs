@@ -20,7 +20,9 @@ public static class FootprintBench
     private const double MenuAfterSeconds = 9;
     private const double PlayButtonX = 0.5, PlayButtonY = 0.6;
 
-    private sealed record Figures(double IdleCpuSeconds, double SteadyMiB, double PeakMiB);
+    /// <param name="HelpersAtReading">Processes of its own the program had when the steady memory was read (the raster worker).</param>
+    /// <param name="MostHelpers">The most it had at once over the run.</param>
+    private sealed record Figures(double IdleCpuSeconds, double SteadyMiB, double PeakMiB, int HelpersAtReading, int MostHelpers);
 
     public static void Run(TextWriter output, BenchOptions options)
     {
@@ -63,9 +65,14 @@ public static class FootprintBench
         Row(output, $"resident memory after {PlaySeconds:F0} s of play, MiB", game, empty, f => f.SteadyMiB, "F0");
         Row(output, "peak memory over the run, MiB", game, empty, f => f.PeakMiB, "F0");
         output.WriteLine();
+        output.WriteLine($"  the game had processes of its own (the raster worker) alive at the reading in {game.Count(g => g.HelpersAtReading > 0)} of {game.Count} runs,");
+        output.WriteLine($"  and at some point of the run in {game.Count(g => g.MostHelpers > 0)} of {game.Count}.");
+        output.WriteLine();
         output.WriteLine($"  idle: CPU time (user plus system, from /proc) over {IdleSeconds:F0} s of the main menu, {MenuAfterSeconds:F0} s after the first frame;");
-        output.WriteLine($"  the empty window's over {IdleSeconds:F0} s from 5 s after its first frame. memory: VmRSS at the end of the minute of play;");
-        output.WriteLine($"  the empty window's at the same point of its own run.");
+        output.WriteLine($"  the empty window's over {IdleSeconds:F0} s from 5 s after its first frame (with that of the workers that ended).");
+        output.WriteLine($"  memory: the whole process tree's, VmRSS of the program plus every process it started that is alive at the moment, at the");
+        output.WriteLine($"  end of the minute of play (the empty window's at the same point of its own run); peak: the largest such sum, sampled");
+        output.WriteLine($"  every 10 ms, or the program's own VmHWM where larger.");
     }
 
     private static Figures? MeasureGame(string gameDll, string scratch, string cache)
@@ -102,11 +109,11 @@ public static class FootprintBench
                 Xdo.Run("mouseup", "1");
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, DropEverySeconds * (i + 1) - play.Elapsed.TotalSeconds)));
             }
-            double rss = run.RssMiB();
+            double rss = run.RssMiB(out int helpers);
             double peak = run.PeakMiB;
             run.Terminate();
             run.WaitForExit(TimeSpan.FromSeconds(30));
-            return double.IsNaN(rss) ? null : new Figures(idle, rss, peak);
+            return double.IsNaN(rss) ? null : new Figures(idle, rss, peak, helpers, run.MostDescendants);
         }
         finally
         {
@@ -127,11 +134,11 @@ public static class FootprintBench
             double c0 = run.CpuSecondsNow();
             SleepUntil(started, 5 + IdleSeconds);
             double idle = run.CpuSecondsNow() - c0;
-            double rss = run.RssMiB();
+            double rss = run.RssMiB(out int helpers);
             double peak = run.PeakMiB;
             run.Terminate();
             run.WaitForExit(TimeSpan.FromSeconds(30));
-            return double.IsNaN(rss) ? null : new Figures(idle, rss, peak);
+            return double.IsNaN(rss) ? null : new Figures(idle, rss, peak, helpers, run.MostDescendants);
         }
         finally
         {

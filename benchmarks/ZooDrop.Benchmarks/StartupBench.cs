@@ -80,7 +80,8 @@ public static partial class StartupBench
         output.WriteLine();
         output.WriteLine("  first frame: from the process's start time to the end of its first drawn frame, as each prints it.");
         output.WriteLine("  CPU time: user plus system of the whole process, as the kernel accounts a finished child.");
-        output.WriteLine("  peak memory: the process's largest resident size (VmHWM), polled every 10 ms.");
+        output.WriteLine("  peak memory: the largest resident size of the process and every process it started alive with it, summed, polled every 10 ms");
+        output.WriteLine("  (or its own VmHWM where larger); CPU time counts the processes it started and reaped.");
     }
 
     /// <summary>The reference: an empty window of the game's size, cleared at the game's frame rate for a while.</summary>

@@ -29,6 +29,13 @@ namespace Platform.Desktop.Rendering;
 /// of a sprite already drawn is not: the sprite keeps its nearest texture until the worker's reply is
 /// taken in a later frame. Whatever the worker cannot do is drawn here instead.
 /// </para>
+/// <para>
+/// A missing size smaller than one the sprite already has is made only once it has been asked for
+/// in <see cref="SteadySizes.Frames"/> drawn frames in a row: a tween's passing sizes are drawn from the
+/// larger texture meanwhile, so a scale animation does not rasterise (and start a worker for) sizes
+/// it has left before they would arrive. A larger size is made at once, since a smaller texture
+/// stretched up looks blurred.
+/// </para>
 /// </summary>
 internal sealed unsafe class SpriteTextureCache : IDisposable
 {
@@ -84,6 +91,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private readonly Dictionary<int, Job> drawing = new();
     private readonly List<RasterWorkerClient.Reply> replies = new();
     private int lastRequestId;
+    private readonly SteadySizes waiting = new();
+
     /// <summary>How long a frame waits for a sprite's first raster before the worker is given up.</summary>
     internal static readonly TimeSpan FirstRasterWait = TimeSpan.FromSeconds(10);
     private long frame;
@@ -118,7 +127,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     public long ByteBudget => byteBudget;
 
     /// <summary>Rasters asked for and not made yet: a frame drawn now would still change.</summary>
-    public int PendingCount => pending.Count + drawing.Count;
+    public int PendingCount => pending.Count + drawing.Count + waiting.Count;
 
     /// <summary>Rasters read from the content cache and rasters made, since the start.</summary>
     public int CacheHits => cacheHits;
@@ -191,6 +200,11 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             for (int i = 0; i < jobs.Length; i++)
             {
                 if (ReadCached(ref jobs[i])) continue;
+                if (!SteadyEnough(ref jobs[i]))
+                {
+                    FreePixels(ref jobs[i]);
+                    continue;
+                }
                 if (worker != null && worker.TrySend(++lastRequestId, jobs[i].Set.Path!, jobs[i].Width, jobs[i].Height, jobs[i].Pixels))
                 {
                     if (stillPictures || jobs[i].Set.Entries.Count == 0) (firstRasters ??= new()).Add(lastRequestId);
@@ -216,6 +230,18 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             worker!.WaitFor(firstRasters, FirstRasterWait);
             TakeWorkerReplies();
         }
+    }
+
+    /// <summary>
+    /// Whether a missing raster is to be made now: always for a sprite with no texture at least as
+    /// large; else once it has been asked for in <see cref="SteadySizes.Frames"/> drawn frames in a row.
+    /// </summary>
+    private bool SteadyEnough(ref Job job)
+    {
+        if (stillPictures) return true;
+        bool standIn = false;
+        foreach (var e in job.Set.Entries) standIn |= e.Width >= job.Width && e.Height >= job.Height;
+        return !standIn || waiting.Ready(job.Set, job.Width, job.Height, frame);
     }
 
     /// <summary>Uploads what the worker has drawn since the last frame, and draws here what it could not.</summary>
@@ -322,6 +348,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     {
         frame++;
         pixelsThisFrame = 0;
+        waiting.Forget(frame);
         if (frame % 30 == 0) FreeStaleSizes();
         FreeOverBudget();
         worker?.CloseIfIdle();
