@@ -199,7 +199,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             var misses = new List<int>(jobs.Length);
             for (int i = 0; i < jobs.Length; i++)
             {
-                if (ReadCached(ref jobs[i])) continue;
+                if (ReadCached(ref jobs[i]) || ReadLargerCached(ref jobs[i])) continue;
                 if (!SteadyEnough(ref jobs[i]))
                 {
                     FreePixels(ref jobs[i]);
@@ -230,6 +230,49 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             worker!.WaitFor(firstRasters, FirstRasterWait);
             TakeWorkerReplies();
         }
+    }
+
+    /// <summary>Size steps above a sprite's first missing size that the content cache is looked in for a stand-in.</summary>
+    internal const int StandInSteps = 8;
+
+    /// <summary>
+    /// For a sprite not drawn yet whose size is not in the content cache, a larger size of it that is
+    /// (the size it comes to rest at after a growing tween, say) is read instead and stands in; the
+    /// size asked for is then made once it stays (see <see cref="SteadyEnough"/>). The job becomes
+    /// that larger size. False when no such size is kept.
+    /// </summary>
+    private bool ReadLargerCached(ref Job job)
+    {
+        if (cache == null || stillPictures || job.Set.Entries.Count > 0 || job.Error != null) return false;
+        int width = job.Width, height = job.Height;
+        for (int step = 0; step < StandInSteps; step++)
+        {
+            int next = SizeBuckets.RoundUp(width + 1);
+            if (next <= width) break;
+            width = next;
+            height = SizeBuckets.RoundUp((float)job.Height * width / job.Width);
+            int length = width * height * 4;
+            byte* pixels = null;
+            bool read = cache.TryReadInto(CacheKind, CacheKey(job.Set.Path!, width, height), job.Set.Stamp!, n =>
+            {
+                if (n != length) return default;
+                pixels = (byte*)NativeMemory.Alloc((nuint)length);
+                return new Span<byte>(pixels, length);
+            });
+            if (!read)
+            {
+                NativeMemory.Free(pixels);
+                continue;
+            }
+            NativeMemory.Free(job.Pixels);
+            job.Pixels = pixels;
+            job.Width = width;
+            job.Height = height;
+            job.Loaded = true;
+            cacheHits++;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
