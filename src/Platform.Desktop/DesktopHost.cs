@@ -206,6 +206,8 @@ public static class DesktopHost
         private OutsideServices? outside;
         private DesktopRenderer? renderer;
         private DesktopPictureWriter? pictureWriter;
+        // Handed to the renderer, which ends it; ended here when the start failed before.
+        private Art.RasterWorkerClient? rasterWorker;
         private bool windowOpen;
         private DesktopLoop? loop;
         private WindowKeeper? keeper;
@@ -240,11 +242,8 @@ public static class DesktopHost
 
             var art = SpriteLibrary.Of(rt)!;
             var font = Opened(ref fontPreparing);
-            // Art missing from the cache is rasterised by this program started again as a worker, so
-            // that Skia stays out of the game's process.
-            var rasterWorker = Art.RasterWorker.CommandForThisProgram();
-            renderer = new DesktopRenderer(font.Path, art, cache, font, rasterWorker);
-            pictureWriter = new DesktopPictureWriter(art, cache, rasterWorker);
+            renderer = new DesktopRenderer(font.Path, art, cache, font, rasterWorker, stillPictures: false);
+            pictureWriter = new DesktopPictureWriter(art, cache, Art.RasterWorker.CommandForThisProgram());
             rt.SetFacility<IPictureWriter>(pictureWriter);
             var input = this.input!;
             rt.Input.Device = input;
@@ -307,6 +306,14 @@ public static class DesktopHost
         private GameConfig Prepare(Action<Runtime> boot, string assets, ContentCache cache)
         {
             Log.Info($"{app.Name} {app.Version} starting; data folder {dataFolder}");
+            // Art missing from the cache is rasterised by this program started again as a worker, so
+            // that Skia stays out of the game's process. A first start has none of its art: the worker
+            // starts now, while the window opens, so the loading bar's art is not kept waiting for it.
+            if (Art.RasterWorker.CommandForThisProgram() is { } workerCommand)
+            {
+                rasterWorker = new Art.RasterWorkerClient(workerCommand);
+                if (!cache.HoldsAny(SpriteTextureCache.CacheKind)) rasterWorker.StartEarly();
+            }
             // An old cache is trimmed in the background.
             _ = Task.Run(() => cache.Trim(CacheBytes));
             var config = GameConfig.Load(dataFolder);
@@ -500,6 +507,7 @@ public static class DesktopHost
             outside?.Dispose();
             pictureWriter?.Dispose();
             renderer?.Dispose();
+            rasterWorker?.Dispose();
             if (windowOpen)
             {
                 keeper?.SaveNow();

@@ -100,6 +100,14 @@ internal sealed unsafe class RasterWorkerClient : IDisposable
         return true;
     }
 
+    /// <summary>Starts the worker ahead of its first request, as a start with nothing in the cache will need it at once.</summary>
+    public void StartEarly()
+    {
+        if (!Usable || current != null) return;
+        current = Start();
+        lastSentAt = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Moves the replies that came in since the last call to <paramref name="into"/>.</summary>
     public void TakeReplies(List<Reply> into)
     {

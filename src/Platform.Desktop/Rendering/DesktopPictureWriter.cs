@@ -51,7 +51,9 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer ??= new DesktopRenderer(null, sprites, cache, rasterWorker: rasterWorker, stillPictures: true);
+            // Its worker ends as soon as the picture is drawn: pictures are few and far between.
+            renderer ??= new DesktopRenderer(null, sprites, cache, null,
+                rasterWorker == null ? null : new Art.RasterWorkerClient(rasterWorker, TimeSpan.Zero), stillPictures: true);
             renderer.BeginFrame(new Letterbox(0, 0, w, h, 1f, w, h) { RenderWidth = w, RenderHeight = h });
             picture.Draw(renderer, Vector2.Zero, 1f);
             renderer.EndFrame();

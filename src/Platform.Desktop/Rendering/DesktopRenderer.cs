@@ -60,12 +60,17 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <param name="sprites">Resolves a sprite to its SVG file.</param>
     /// <param name="cache">Keeps rasterised art between runs; null rasterises every start anew.</param>
     /// <param name="preparedFont">Faces of <paramref name="fontPath"/> made ahead, off the window's thread; the renderer takes them over.</param>
-    /// <param name="rasterWorker">Starts the process that rasterises art; null rasterises in this one.</param>
-    /// <param name="stillPictures">Draws pictures drawn once, so every raster is waited for (see <see cref="SpriteTextureCache"/>).</param>
-    public DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache = null, PreparedFaces? preparedFont = null,
-        Art.RasterWorkerCommand? rasterWorker = null, bool stillPictures = false)
+    public DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache = null, PreparedFaces? preparedFont = null)
+        : this(fontPath, sprites, cache, preparedFont, null, stillPictures: false)
     {
-        textures = new SpriteTextureCache(s => sprites.PathOf(s.Name), cache, rasterWorker, stillPictures: stillPictures);
+    }
+
+    /// <param name="rasterWorker">The process that rasterises art, which the renderer then owns; null rasterises in this one.</param>
+    /// <param name="stillPictures">Draws pictures drawn once, so every raster is waited for (see <see cref="SpriteTextureCache"/>).</param>
+    internal DesktopRenderer(string? fontPath, SpriteLibrary sprites, ContentCache? cache, PreparedFaces? preparedFont,
+        Art.RasterWorkerClient? rasterWorker, bool stillPictures)
+    {
+        textures = new SpriteTextureCache(s => sprites.PathOf(s.Name), cache, rasterWorker, stillPictures);
         font = new FontAtlas(fontPath, preparedFont);
     }
 

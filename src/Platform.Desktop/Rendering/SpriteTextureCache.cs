@@ -103,18 +103,17 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private long trimAfterFrame;
     internal const long FramesBetweenTrims = 30;
 
-    /// <param name="worker">Starts the process that rasterises; null rasterises in this one.</param>
+    /// <param name="worker">The process that rasterises, which this cache then owns; null rasterises in this one.</param>
     /// <param name="stillPictures">
-    /// Every raster is waited for in its frame and the worker ends as soon as it is done: for pictures
-    /// drawn once, where a stand-in size would be saved as it is.
+    /// Every raster is waited for in its frame: for pictures drawn once, where a stand-in size would
+    /// be saved as it is.
     /// </param>
-    public SpriteTextureCache(Func<Sprite, string?> pathOf, ContentCache? cache = null, RasterWorkerCommand? worker = null,
-        TimeSpan? workerIdleClose = null, bool stillPictures = false)
+    public SpriteTextureCache(Func<Sprite, string?> pathOf, ContentCache? cache = null, RasterWorkerClient? worker = null, bool stillPictures = false)
     {
         this.pathOf = pathOf;
         this.cache = cache;
         this.stillPictures = stillPictures;
-        if (worker != null) this.worker = new RasterWorkerClient(worker, stillPictures ? TimeSpan.Zero : workerIdleClose);
+        this.worker = worker;
     }
 
     private readonly bool stillPictures;

@@ -226,6 +226,20 @@ public sealed class ContentCache
         if (Interlocked.Exchange(ref warned, 1) == 0) Log.Warning(message + " (further cache failures are not logged)");
     }
 
+    /// <summary>Whether any entry of this kind has been written (false for a first start).</summary>
+    public bool HoldsAny(string kind)
+    {
+        try
+        {
+            var folder = Path.Combine(Folder, kind);
+            return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.bin").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private string PathOf(string kind, string key) => Path.Combine(Folder, kind, Digest(key) + ".bin");
 
     private static byte[] Identity(string key, string stamp) => Encoding.UTF8.GetBytes(key + "\n" + stamp);

@@ -13,6 +13,20 @@ public sealed class ContentCacheTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
+    public void A_kind_holds_entries_once_one_is_written_and_not_for_a_stray_file()
+    {
+        Assert.False(cache.HoldsAny("art"));
+        Directory.CreateDirectory(Path.Combine(cache.Folder, "art"));
+        File.WriteAllText(Path.Combine(cache.Folder, "art", "left.tmp"), "half-written");
+        Assert.False(cache.HoldsAny("art"));
+
+        Assert.True(cache.Write("sound", "beep", "v1", [1]));
+        Assert.False(cache.HoldsAny("art"));
+        Assert.True(cache.Write("art", "logo@64x64", "v1", [1]));
+        Assert.True(cache.HoldsAny("art"));
+    }
+
+    [Fact]
     public void An_entry_is_read_back_only_under_the_stamp_it_was_written_with()
     {
         Assert.Null(cache.TryRead("art", "logo@64x64", "v1"));
