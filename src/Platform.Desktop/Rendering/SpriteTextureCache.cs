@@ -231,18 +231,18 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         }
     }
 
-    /// <summary>Size steps above a sprite's first missing size that the content cache is looked in for a stand-in.</summary>
-    internal const int StandInSteps = 8;
+    /// <summary>Size steps above a sprite's first missing size that the content cache is looked in for a stand-in: about 16 times the size, as a popup grows from a tenth.</summary>
+    internal const int StandInSteps = 24;
 
     /// <summary>
-    /// For a sprite not drawn yet whose size is not in the content cache, a larger size of it that is
-    /// (the size it comes to rest at after a growing tween, say) is read instead and stands in; the
-    /// size asked for is then made once it stays (see <see cref="SteadyEnough"/>). The job becomes
-    /// that larger size. False when no such size is kept.
+    /// For a size not in the content cache, of a sprite with no texture at least as large, a larger
+    /// size of it that the cache holds (the size it comes to rest at after a growing tween, say) is
+    /// read instead and stands in; the size asked for is then made once it stays (see
+    /// <see cref="SteadyEnough"/>). The job becomes that larger size. False when no such size is kept.
     /// </summary>
     private bool ReadLargerCached(ref Job job)
     {
-        if (cache == null || stillPictures || job.Set.Entries.Count > 0 || job.Error != null) return false;
+        if (cache == null || stillPictures || job.Error != null || HasStandIn(job.Set, job.Width, job.Height)) return false;
         int width = job.Width, height = job.Height;
         for (int step = 0; step < StandInSteps; step++)
         {
@@ -281,9 +281,17 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private bool SteadyEnough(ref Job job)
     {
         if (stillPictures) return true;
-        bool standIn = false;
-        foreach (var e in job.Set.Entries) standIn |= e.Width >= job.Width && e.Height >= job.Height;
-        return !standIn || waiting.Ready(job.Set, job.Width, job.Height, frame);
+        return !HasStandIn(job.Set, job.Width, job.Height) || waiting.Ready(job.Set, job.Width, job.Height, frame);
+    }
+
+    /// <summary>Whether the sprite has a texture at least this large, to be drawn scaled down meanwhile.</summary>
+    private static bool HasStandIn(SpriteTextures set, int width, int height)
+    {
+        foreach (var e in set.Entries)
+        {
+            if (e.Width >= width && e.Height >= height) return true;
+        }
+        return false;
     }
 
     /// <summary>Uploads what the worker has drawn since the last frame, and draws here what it could not.</summary>
