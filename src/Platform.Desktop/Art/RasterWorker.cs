@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Desktop.Rendering;
 
@@ -73,6 +74,9 @@ public static class RasterWorker
         return new RasterWorkerCommand(executable, [Flag]);
     }
 
+    /// <summary>Rasters drawn at once: enough for a start's burst of art, few enough that their surfaces and pixels stay small.</summary>
+    internal static int SideBySide => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     /// <summary>Answers requests until the input ends; 0 then, 3 on a request that breaks the stream's rules.</summary>
     public static int Serve(Stream input, Stream output)
     {
@@ -80,6 +84,7 @@ public static class RasterWorker
         output.Flush();
         var writing = new object();
         var running = new List<Task>();
+        using var slots = new SemaphoreSlim(SideBySide);
         var head = new byte[RequestHeader];
         int code = 0;
         while (true)
@@ -101,38 +106,60 @@ public static class RasterWorker
                 break;
             }
             var path = Encoding.UTF8.GetString(pathData);
-            running.Add(Task.Run(() => Answer(output, writing, id, path, width, height)));
+            slots.Wait();
+            running.Add(Task.Run(() =>
+            {
+                try
+                {
+                    Answer(output, writing, id, path, width, height);
+                }
+                finally
+                {
+                    slots.Release();
+                }
+            }));
+            running.RemoveAll(t => t.IsCompleted);
         }
         Task.WaitAll(running);
         return code;
     }
 
-    private static void Answer(Stream output, object writing, int id, string path, int width, int height)
+    private static unsafe void Answer(Stream output, object writing, int id, string path, int width, int height)
     {
-        byte status = StatusPixels;
-        byte[] body;
+        int length = width * height * 4;
+        // Native memory, freed as soon as it is sent: a worker drawing a start's art would otherwise
+        // hold every raster until a collection came by.
+        byte* pixels = (byte*)NativeMemory.Alloc((nuint)length);
         try
         {
-            body = new byte[width * height * 4];
-            SpriteTextureCache.RenderRaster(path, width, height, body);
+            byte[]? message = null;
+            try
+            {
+                SpriteTextureCache.RenderRaster(path, width, height, new Span<byte>(pixels, length));
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the game hears of it: a request left unanswered would be waited for.
+                var text = Encoding.UTF8.GetBytes(e.Message);
+                message = text.Length <= MaxMessageBytes ? text : text[..MaxMessageBytes];
+            }
+            ReadOnlySpan<byte> body = message ?? new ReadOnlySpan<byte>(pixels, length);
+            Span<byte> head = stackalloc byte[ReplyHeader];
+            BinaryPrimitives.WriteInt32LittleEndian(head, id);
+            head[4] = message == null ? StatusPixels : StatusFailed;
+            BinaryPrimitives.WriteInt32LittleEndian(head[5..], body.Length);
+            lock (writing)
+            {
+                output.Write(head);
+                output.Write(body);
+                output.Flush();
+            }
         }
-        catch (Exception e)
+        finally
         {
-            // Whatever went wrong, the game hears of it: a request left unanswered would be waited for.
-            status = StatusFailed;
-            var text = Encoding.UTF8.GetBytes(e.Message);
-            body = text.Length <= MaxMessageBytes ? text : text[..MaxMessageBytes];
+            NativeMemory.Free(pixels);
         }
-        Span<byte> head = stackalloc byte[ReplyHeader];
-        BinaryPrimitives.WriteInt32LittleEndian(head, id);
-        head[4] = status;
-        BinaryPrimitives.WriteInt32LittleEndian(head[5..], body.Length);
-        lock (writing)
-        {
-            output.Write(head);
-            output.Write(body);
-            output.Flush();
-        }
+        NativeHeap.Trim();
     }
 
     /// <summary>Fills the buffer; false when the stream ended first (at its start or part-way).</summary>
