@@ -162,6 +162,19 @@ public static class RasterWorker
         NativeHeap.Trim();
     }
 
+    /// <summary>A request as the worker reads it.</summary>
+    internal static byte[] Request(int id, int width, int height, string svgPath)
+    {
+        var path = Encoding.UTF8.GetBytes(svgPath);
+        var message = new byte[RequestHeader + path.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(message, id);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(4), width);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(8), height);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(12), path.Length);
+        path.CopyTo(message, RequestHeader);
+        return message;
+    }
+
     /// <summary>Fills the buffer; false when the stream ended first (at its start or part-way).</summary>
     internal static bool ReadFully(Stream stream, Span<byte> buffer)
     {

@@ -77,13 +77,7 @@ internal sealed unsafe class RasterWorkerClient : IDisposable
         if (!Usable) return false;
         var connection = current ??= Start();
         if (connection == null) return false;
-        var path = Encoding.UTF8.GetBytes(svgPath);
-        var message = new byte[RasterWorker.RequestHeader + path.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(message, id);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(4), width);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(8), height);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(12), path.Length);
-        path.CopyTo(message, RasterWorker.RequestHeader);
+        var message = RasterWorker.Request(id, width, height, svgPath);
         lock (gate) inFlight[id] = ((nint)pixels, width * height * 4, connection);
         try
         {

@@ -25,17 +25,7 @@ public sealed unsafe class RasterWorkerTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private static byte[] Request(int id, int width, int height, string path)
-    {
-        var bytes = Encoding.UTF8.GetBytes(path);
-        var message = new byte[RasterWorker.RequestHeader + bytes.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(message, id);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(4), width);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(8), height);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(12), bytes.Length);
-        bytes.CopyTo(message, RasterWorker.RequestHeader);
-        return message;
-    }
+    private static byte[] Request(int id, int width, int height, string path) => RasterWorker.Request(id, width, height, path);
 
     [Fact]
     public void The_worker_answers_each_request_with_the_pixels_the_game_would_draw_or_why_not()
