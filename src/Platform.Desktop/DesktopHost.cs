@@ -203,6 +203,7 @@ public static class DesktopHost
         private DesktopInput? input;
         private bool bootFailed;
         private Image[]? icons;
+        private Dictionary<string, string>? artStamps;
         private OutsideServices? outside;
         private DesktopRenderer? renderer;
         private DesktopPictureWriter? pictureWriter;
@@ -242,7 +243,7 @@ public static class DesktopHost
 
             var art = SpriteLibrary.Of(rt)!;
             var font = Opened(ref fontPreparing);
-            renderer = new DesktopRenderer(font.Path, art, cache, font, rasterWorker, stillPictures: false);
+            renderer = new DesktopRenderer(font.Path, art, cache, font, rasterWorker, stillPictures: false) { ArtStampsAhead = artStamps };
             pictureWriter = new DesktopPictureWriter(art, cache, Art.RasterWorker.CommandForThisProgram());
             rt.SetFacility<IPictureWriter>(pictureWriter);
             var input = this.input!;
@@ -335,13 +336,16 @@ public static class DesktopHost
             rt.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             rt.SetFacility<IBrowser>(new SystemBrowser());
             input = new DesktopInput();
-            SpriteLibrary.Use(rt, Path.Combine(assets, "art"));
+            var art = SpriteLibrary.Use(rt, Path.Combine(assets, "art"));
             settings = Opened(ref storeOpening);
             rt.Settings = settings;
             // After the store: an online ranking backend keeps its unsent scores there.
             outside = OutsideServices.Embedded(rt, dataFolder, deviceId, config, settings).Install(rt);
             audio = Opened(ref audioOpening);
             rt.UseAudio(audio);
+            // The first frame draws the loading bar's art from the cache; its files are hashed for the
+            // cache's stale check here, so that frame only reads the rasters.
+            artStamps = SpriteTextureCache.StampsOf(art.ArtRoot);
             try
             {
                 boot(rt);

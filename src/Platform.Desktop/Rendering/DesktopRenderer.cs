@@ -76,6 +76,13 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
 
     public Letterbox Letterbox => box;
 
+    /// <summary>The art's stamps worked out ahead (see <see cref="SpriteTextureCache.StampsAhead"/>).</summary>
+    public IReadOnlyDictionary<string, string>? ArtStampsAhead
+    {
+        get => textures.StampsAhead;
+        set => textures.StampsAhead = value;
+    }
+
     /// <summary>Art that fills the bars around the picture (blurred and dimmed); null leaves them black.</summary>
     public Sprite? Backdrop { get; set; }
 

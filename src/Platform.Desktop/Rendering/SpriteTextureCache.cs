@@ -121,6 +121,36 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// <summary>The worker's side of things, for tests; null without one.</summary>
     internal RasterWorkerClient? Worker => worker;
 
+    /// <summary>
+    /// Stamps of SVG files (by full path) worked out by <see cref="StampsOf"/> before this cache was
+    /// made; a sprite whose file has one here does not read and hash its file in the frame that first
+    /// draws it. Files not in it are stamped when first drawn, as always.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? StampsAhead { get; set; }
+
+    /// <summary>
+    /// The stamps of every SVG file under <paramref name="artRoot"/>, for <see cref="StampsAhead"/>:
+    /// made on a thread that is otherwise idle while the window opens. A file that cannot be read is
+    /// left out (its sprite then says so when it is drawn).
+    /// </summary>
+    public static Dictionary<string, string> StampsOf(string artRoot)
+    {
+        var stamps = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!Directory.Exists(artRoot)) return stamps;
+        foreach (var file in Directory.EnumerateFiles(artRoot, "*.svg", SearchOption.AllDirectories))
+        {
+            try
+            {
+                var full = Path.GetFullPath(file);
+                stamps[full] = StampOf(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return stamps;
+    }
+
     public int TextureCount { get; private set; }
     public long Bytes => bytes;
     public long ByteBudget => byteBudget;
@@ -494,6 +524,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     {
         if (sprites.TryGetValue(sprite, out var set)) return set;
         set = new SpriteTextures { Path = pathOf(sprite) };
+        if (set.Path != null && StampsAhead != null && StampsAhead.TryGetValue(Path.GetFullPath(set.Path), out var stamp)) set.Stamp = stamp;
         if (set.Path == null || !File.Exists(set.Path))
         {
             set.Failed = true;

@@ -26,6 +26,26 @@ public sealed class ArtCacheTests : IDisposable
         SpriteTextureCache.LoadRaster(cache, svg, SpriteTextureCache.StampOf(svg), size, size, out fromCache);
 
     [Fact]
+    public void The_stamps_worked_out_ahead_are_each_svg_files_own_in_every_folder_below_the_art()
+    {
+        var art = Path.Combine(folder.Path, "art");
+        Directory.CreateDirectory(Path.Combine(art, "ui"));
+        File.WriteAllText(Path.Combine(art, "red.svg"), Red);
+        File.WriteAllText(Path.Combine(art, "ui", "blue.svg"), Blue);
+        File.WriteAllText(Path.Combine(art, "notes.txt"), Red);
+
+        var stamps = SpriteTextureCache.StampsOf(art + Path.DirectorySeparatorChar + "." + Path.DirectorySeparatorChar);
+
+        Assert.Equal(2, stamps.Count);
+        var red = Path.Combine(art, "red.svg");
+        var blue = Path.Combine(art, "ui", "blue.svg");
+        Assert.Equal(SpriteTextureCache.StampOf(red), stamps[red]);
+        Assert.Equal(SpriteTextureCache.StampOf(blue), stamps[blue]);
+        Assert.NotEqual(stamps[red], stamps[blue]);
+        Assert.Empty(SpriteTextureCache.StampsOf(Path.Combine(folder.Path, "no-art")));
+    }
+
+    [Fact]
     public void A_raster_is_made_once_then_read_back_until_the_svg_changes()
     {
         File.WriteAllText(svg, Red);
