@@ -126,6 +126,23 @@ public sealed class ContentCache
         }
     }
 
+    /// <summary>The length of the entry's data when it exists and was written with this stamp, without reading it.</summary>
+    public bool TryGetLength(string kind, string key, string stamp, out long length)
+    {
+        var path = PathOf(kind, key);
+        try
+        {
+            using var file = OpenEntry(path, key, stamp, out length);
+            return file != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            WarnOnce($"The cache entry {path} could not be read: {e.Message}");
+            length = 0;
+            return false;
+        }
+    }
+
     /// <summary>The entry's file positioned at its data when it is whole and carries this key and stamp; null otherwise.</summary>
     private static FileStream? OpenEntry(string path, string key, string stamp, out long dataLength)
     {

@@ -19,7 +19,7 @@ public static class SoundLibrary
     // but the start: the table is made where the clips are.
     private static class Clips
     {
-        public static readonly Lazy<AudioClip> Music = new(() => Load(SoundRecipes.MusicName, SoundRecipes.CreateMusic));
+        public static readonly Lazy<AudioClip> Music = new(() => Load(cache, Stamp, SoundRecipes.MusicName, SoundRecipes.CreateMusic, readWhenAsked: true));
 
         public static readonly Dictionary<SoundType, Lazy<AudioClip>> Effects =
             Enum.GetValues<SoundType>().ToDictionary(t => t, t => new Lazy<AudioClip>(() => Load(t.ToString(), () => SoundRecipes.CreateEffect(t.ToString()))));
@@ -99,19 +99,50 @@ public static class SoundLibrary
 
     private static AudioClip Load(string name, Func<AudioClip> render) => Load(cache, Stamp, name, render);
 
-    /// <summary>The clip from the cache when it holds one under this stamp, else rendered and written to it.</summary>
-    internal static AudioClip Load(ContentCache? store, string stamp, string name, Func<AudioClip> render)
+    /// <summary>
+    /// The clip from the cache when it holds one under this stamp, else rendered and written to it.
+    /// With <paramref name="readWhenAsked"/> a cached clip is not held: it is read from its entry each
+    /// time its samples are asked for (the music, encoded once for streaming and otherwise never read,
+    /// and not at all where there is no sound output), rendered again should the entry have gone.
+    /// </summary>
+    internal static AudioClip Load(ContentCache? store, string stamp, string name, Func<AudioClip> render, bool readWhenAsked = false)
     {
-        // Read straight into the clip's samples: the music alone is megabytes, better not held twice.
-        float[]? samples = null;
-        if (store != null && store.TryReadInto(CacheKind, name, stamp, length =>
-                length > 0 && length % sizeof(float) == 0 ? MemoryMarshal.AsBytes((samples = new float[length / sizeof(float)]).AsSpan()) : default)
-            && samples != null)
+        if (readWhenAsked && store != null)
         {
-            return new AudioClip(name, samples!, SoundRecipes.SampleRate);
+            if (!store.TryGetLength(CacheKind, name, stamp, out long length) || !IsWholeSamples(length))
+            {
+                var rendered = render();
+                if (!store.Write(CacheKind, name, stamp, MemoryMarshal.AsBytes(rendered.Samples))) return rendered;
+                length = (long)rendered.SampleCount * sizeof(float);
+            }
+            int count = (int)(length / sizeof(float));
+            return new AudioClip(name, count, SoundRecipes.SampleRate, () => ReadOrRender(store, stamp, name, count, render));
         }
+        return ReadCached(store, stamp, name, -1) is { } samples
+            ? new AudioClip(name, samples, SoundRecipes.SampleRate)
+            : RenderAndStore(store, stamp, name, render);
+    }
+
+    private static bool IsWholeSamples(long length) => length > 0 && length % sizeof(float) == 0 && length / sizeof(float) <= int.MaxValue;
+
+    // Read straight into the clip's samples: the music alone is megabytes, better not held twice.
+    private static float[]? ReadCached(ContentCache? store, string stamp, string name, int count)
+    {
+        float[]? samples = null;
+        bool read = store != null && store.TryReadInto(CacheKind, name, stamp, length =>
+            IsWholeSamples(length) && (count < 0 || length == (long)count * sizeof(float))
+                ? MemoryMarshal.AsBytes((samples = new float[length / sizeof(float)]).AsSpan())
+                : default);
+        return read ? samples : null;
+    }
+
+    private static AudioClip RenderAndStore(ContentCache? store, string stamp, string name, Func<AudioClip> render)
+    {
         var clip = render();
         store?.Write(CacheKind, name, stamp, MemoryMarshal.AsBytes(clip.Samples));
         return clip;
     }
+
+    private static float[] ReadOrRender(ContentCache store, string stamp, string name, int count, Func<AudioClip> render) =>
+        ReadCached(store, stamp, name, count) ?? RenderAndStore(store, stamp, name, render).Samples.ToArray();
 }

@@ -79,4 +79,25 @@ public class AudioDeviceTests
         Assert.Equal(1.5f, clip.Length, 4);
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", new float[4], 0));
     }
+
+    [Fact]
+    public void A_clip_over_a_source_reads_it_on_every_ask_and_refuses_a_wrong_count()
+    {
+        int reads = 0;
+        float[] given = [0.5f, -0.25f, 1f];
+        var clip = new AudioClip("m", 3, 1000, () => { reads++; return given; });
+        Assert.False(clip.HoldsSamples);
+        Assert.Equal(0.003f, clip.Length, 6);
+        Assert.Equal(0, reads);
+
+        // Encoded as a held clip of the same samples is, reading the source once.
+        Assert.Equal(WavFile.Encode(new AudioClip("m", given, 1000)), WavFile.Encode(clip));
+        Assert.Equal(1, reads);
+        Assert.Equal(given, clip.Samples.ToArray());
+        Assert.Equal(2, reads);
+
+        given = [0.5f];
+        Assert.Throws<InvalidDataException>(() => clip.Samples.ToArray());
+        Assert.True(new AudioClip("h", [0f], 1000).HoldsSamples);
+    }
 }

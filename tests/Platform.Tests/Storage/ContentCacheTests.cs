@@ -33,6 +33,10 @@ public sealed class ContentCacheTests : IDisposable
         Assert.True(cache.Write("art", "logo@64x64", "v1", [1, 2, 3]));
 
         Assert.Equal(new byte[] { 1, 2, 3 }, cache.TryRead("art", "logo@64x64", "v1"));
+        Assert.True(cache.TryGetLength("art", "logo@64x64", "v1", out long length));
+        Assert.Equal(3, length);
+        Assert.False(cache.TryGetLength("art", "logo@64x64", "v2", out _));
+        Assert.False(cache.TryGetLength("art", "logo@64x72", "v1", out _));
         // A changed source or a new build of the maker: the old bytes are never handed out.
         Assert.Null(cache.TryRead("art", "logo@64x64", "v2"));
         Assert.Null(cache.TryRead("art", "logo@64x72", "v1"));
@@ -88,6 +92,7 @@ public sealed class ContentCacheTests : IDisposable
                 break;
         }
         Assert.Null(cache.TryRead("sound", "music", "stamp"));
+        Assert.False(cache.TryGetLength("sound", "music", "stamp", out _));
     }
 
     [Fact]
