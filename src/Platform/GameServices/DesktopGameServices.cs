@@ -48,7 +48,7 @@ public sealed class DesktopGameServices : IPlatformGameServices
     public void RequestServerSideAccess(bool forceRefreshToken, Action<string?> onCode)
     {
         var user = signedIn;
-        answers.Post(() => onCode(user == null ? null : Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12))));
+        answers.Post(() => onCode(user == null ? null : Convert.ToHexString(SecureRandom.GetBytes(12))));
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> onDone)

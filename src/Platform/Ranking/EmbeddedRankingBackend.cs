@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 
 namespace Platform.Ranking;
@@ -82,7 +81,7 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             {
                 return Fail<RankingLogin>(RankingErrorKind.AccountNotFound, "No account has this custom id.");
             }
-            var playerId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+            var playerId = Convert.ToHexString(SecureRandom.GetBytes(8));
             Execute(db, "INSERT INTO accounts (player_id, custom_id, display_name, created) VALUES ($id, $custom, NULL, $now)",
                 ("$id", playerId), ("$custom", customId), ("$now", Now()));
             session = playerId;
