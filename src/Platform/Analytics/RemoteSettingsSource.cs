@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Net.Http;
 using System.Text.Json;
 
@@ -37,7 +38,7 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
         source = dataFolder == null && string.IsNullOrWhiteSpace(settings.Url) ? null : Resolve(dataFolder ?? ".", settings.Url);
         if (source != null && source.Scheme != Uri.UriSchemeFile)
         {
-            http = new HttpClient { Timeout = timeout };
+            http = CreateClient(timeout);
         }
     }
 
@@ -76,7 +77,7 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
             {
                 values = Parse(await ReadAsync().ConfigureAwait(false));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException
                                           or TaskCanceledException or JsonException or InvalidDataException)
             {
                 error = e is TaskCanceledException ? $"no answer within {timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s" : e.Message;
@@ -126,32 +127,48 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
         http?.Dispose();
     }
 
+    // HTTP is reached only through the methods below, so that a game reading its file never loads
+    // the HTTP stack (its assemblies, sockets, TLS): they are compiled and their types loaded only
+    // when an address is fetched. Its failures come out as IOException, with the same message.
     private async Task<byte[]> ReadAsync()
     {
         if (source == null) throw new IOException("there is no remote settings source");
-        if (http == null)
+        if (http != null) return await FetchAsync(http, source).ConfigureAwait(false);
+        var info = new FileInfo(source.LocalPath);
+        if (!info.Exists) throw new FileNotFoundException($"{info.FullName} does not exist");
+        if (info.Length > MaxBytes) throw new InvalidDataException("the remote settings file is too large");
+        return await File.ReadAllBytesAsync(info.FullName).ConfigureAwait(false);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static HttpClient CreateClient(TimeSpan timeout) => new() { Timeout = timeout };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<byte[]> FetchAsync(HttpClient http, Uri source)
+    {
+        try
         {
-            var info = new FileInfo(source.LocalPath);
-            if (!info.Exists) throw new FileNotFoundException($"{info.FullName} does not exist");
-            if (info.Length > MaxBytes) throw new InvalidDataException("the remote settings file is too large");
-            return await File.ReadAllBytesAsync(info.FullName).ConfigureAwait(false);
+            using var response = await http.GetAsync(source, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new IOException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            if (response.Content.Headers.ContentLength > MaxBytes) throw new InvalidDataException("the remote settings document is too large");
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var copy = new MemoryStream();
+            var chunk = new byte[8192];
+            int read;
+            while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            {
+                copy.Write(chunk, 0, read);
+                if (copy.Length > MaxBytes) throw new InvalidDataException("the remote settings document is too large");
+            }
+            return copy.ToArray();
         }
-        using var response = await http.GetAsync(source, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
+        catch (HttpRequestException e)
         {
-            throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            throw new IOException(e.Message, e);
         }
-        if (response.Content.Headers.ContentLength > MaxBytes) throw new InvalidDataException("the remote settings document is too large");
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var copy = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-        {
-            copy.Write(chunk, 0, read);
-            if (copy.Length > MaxBytes) throw new InvalidDataException("the remote settings document is too large");
-        }
-        return copy.ToArray();
     }
 
     /// <summary>The keys and texts of a JSON object.</summary>

@@ -121,6 +121,25 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void An_unreachable_server_is_a_failed_fetch_with_its_reason()
+    {
+        var queue = new Platform.MainThreadQueue();
+        // Nothing listens on port 1 of this machine.
+        var settings = new Platform.Analytics.RemoteSettingsConfig { Url = "http://127.0.0.1:1/settings", TimeoutSeconds = 10 };
+        using var source = new Platform.Analytics.RemoteSettingsSource(null, settings, queue);
+        Platform.Analytics.RemoteFetchStatus? done = null;
+        source.Fetch(TimeSpan.Zero, status => done = status);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long frame = 0; done == null && clock.Elapsed.TotalSeconds < 20; frame++)
+        {
+            queue.RunDue(frame, e => throw e);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(Platform.Analytics.RemoteFetchStatus.Failure, done);
+        Assert.NotEmpty(source.LastFetchError);
+    }
+
+    [Fact]
     public void The_default_source_is_the_data_folders_file_and_a_missing_file_leaves_the_interval_alone()
     {
         Directory.CreateDirectory(folder);
