@@ -19,12 +19,6 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>How much of the window must be on a monitor for it to count as visible.</summary>
     public const int MinimumVisible = 64;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
 
     /// <summary>The placement stored in <paramref name="dataFolder"/>, or null when there is none or it cannot be read.</summary>
     public static WindowPlacement? Load(string dataFolder)
@@ -33,7 +27,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         try
         {
             if (!File.Exists(path)) return null;
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path), Json);
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
             if (p == null || p.Width <= 0 || p.Height <= 0)
             {
                 Log.Warning($"{FileName} holds no usable window size; the window opens at its default.");
@@ -55,7 +49,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -130,3 +124,14 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
 /// <summary>A monitor's part of the desktop, in desktop pixels.</summary>
 public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The window file's reader and writer, compiled: camel-case names, indented, numbers only as numbers.
+/// The reflection-based serialiser would load and emit accessors for five fields.
+/// </summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    WriteIndented = true,
+    NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

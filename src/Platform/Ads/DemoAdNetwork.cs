@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Platform.Ads;
 
@@ -98,11 +97,13 @@ public sealed class DemoAdNetwork : IAdNetwork
                 return;
             }
             initialised = true;
-            InitSucceeded?.Invoke(JsonSerializer.Serialize(new
+            InitSucceeded?.Invoke(JsonText.Object(w =>
             {
-                network = NetworkName,
-                appKey,
-                formats = formats.Select(f => f.ToString()).ToArray(),
+                w.WriteString("network", NetworkName);
+                w.WriteString("appKey", appKey);
+                w.WriteStartArray("formats");
+                foreach (var f in formats) w.WriteStringValue(f.ToString());
+                w.WriteEndArray();
             }));
             if (!ManualRewardedLoad) rewarded.Load();
         });
@@ -146,12 +147,12 @@ public sealed class DemoAdNetwork : IAdNetwork
     internal void After(double seconds, Action work) => timers.Add((frame, now + Math.Max(0, seconds), work));
 
     internal void Impression(AdInfo info) =>
-        ImpressionDataReady?.Invoke(new AdImpression($"{info} shown", JsonSerializer.Serialize(new
+        ImpressionDataReady?.Invoke(new AdImpression($"{info} shown", JsonText.Object(w =>
         {
-            adUnit = info.AdUnit,
-            adNetwork = info.AdNetwork,
-            format = info.Format.ToString(),
-            revenue = 0.0,
+            w.WriteString("adUnit", info.AdUnit);
+            w.WriteString("adNetwork", info.AdNetwork);
+            w.WriteString("format", info.Format.ToString());
+            w.WriteNumber("revenue", 0.0);
         })));
 
     /// <summary>Puts a full-screen ad up, unless one is up already; the game clock stops under it.</summary>

@@ -19,7 +19,11 @@ public sealed record AdError(int Code, string Message)
     public const int AnotherAdShowing = 521;
     public const int InitFailed = 508;
 
-    public string ToJson() => System.Text.Json.JsonSerializer.Serialize(new { code = Code, message = Message });
+    public string ToJson() => JsonText.Object(w =>
+    {
+        w.WriteNumber("code", Code);
+        w.WriteString("message", Message);
+    });
 
     public override string ToString() => $"{Code}: {Message}";
 }

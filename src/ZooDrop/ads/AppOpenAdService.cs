@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Platform;
 using Platform.Ads;
 using Platform.Device;
@@ -56,7 +55,7 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
     {
         foreach (var (name, ready) in adapters) Log.Info("Adapter " + name + ": " + (ready ? "initialised" : "not ready"));
         InitPartnerConsent();
-        Log.Info("App open ads initialised: " + JsonSerializer.Serialize(adapters));
+        Log.Info("App open ads initialised: " + JsonText.Flags(adapters));
     }
 
     /// <summary>Tells the partner adapter the consent the player gave; nobody asks on the desktop, so none unless the config says so.</summary>

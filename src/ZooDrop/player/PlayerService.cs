@@ -313,7 +313,10 @@ public sealed class PlayerService
         {
             return new Dictionary<K, V>();
         }
-        return JsonSerializer.Deserialize<Dictionary<K, V>>(text)
+        var map = typeof(K) == typeof(string) && typeof(V) == typeof(int)
+            ? (Dictionary<K, V>?)(object?)JsonSerializer.Deserialize(text, StoredJson.Default.DictionaryStringInt32)
+            : JsonSerializer.Deserialize<Dictionary<K, V>>(text);
+        return map
             ?? throw new JsonException($"The stored map \"{key}\" is not a JSON object.");
     }
 
@@ -327,7 +330,9 @@ public sealed class PlayerService
         {
             return;
         }
-        store.SetString(key, JsonSerializer.Serialize(value));
+        store.SetString(key, value is Dictionary<string, int> board
+            ? JsonSerializer.Serialize(board, StoredJson.Default.DictionaryStringInt32)
+            : JsonSerializer.Serialize(value));
     }
 
     /// <summary>

@@ -71,4 +71,33 @@ public class WindowPlacementTests
             Directory.Delete(dir, recursive: true);
         }
     }
+    [Fact]
+    public void The_file_keeps_its_text_and_a_file_from_an_earlier_version_still_reads()
+    {
+        var dir = Directory.CreateTempSubdirectory("zoodrop-window-").FullName;
+        var path = Path.Combine(dir, WindowPlacement.FileName);
+        try
+        {
+            Assert.True(new WindowPlacement(-1200, 40, 700, 1100, true).Save(dir));
+            var nl = Environment.NewLine;
+            Assert.Equal(
+                "{" + nl + "  \"x\": -1200," + nl + "  \"y\": 40," + nl + "  \"width\": 700," + nl
+                + "  \"height\": 1100," + nl + "  \"fullscreen\": true" + nl + "}",
+                File.ReadAllText(path));
+
+            // As an earlier build wrote it, members in another order and an unknown one.
+            File.WriteAllText(path, "{\n  \"fullscreen\": false,\n  \"width\": 540,\n  \"height\": 960,\n  \"x\": 3,\n  \"y\": -4,\n  \"dpi\": 2\n}");
+            Assert.Equal(new WindowPlacement(3, -4, 540, 960, false), WindowPlacement.Load(dir));
+
+            // Numbers as text and names in another case are not the file's form.
+            File.WriteAllText(path, "{\"x\": \"3\", \"y\": 4, \"width\": 540, \"height\": 960, \"fullscreen\": false}");
+            Assert.Null(WindowPlacement.Load(dir));
+            File.WriteAllText(path, "{\"X\": 3, \"Y\": 4, \"Width\": 540, \"Height\": 960, \"Fullscreen\": false}");
+            Assert.Null(WindowPlacement.Load(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -341,6 +341,18 @@ public sealed class PlayerServiceTests
     }
 
     [Fact]
+    public void The_board_keeps_its_stored_text_and_a_board_stored_earlier_still_reads()
+    {
+        // A key of a large coordinate has a plus sign, which the writer escapes.
+        player.DictCurrentFruit = new Dictionary<string, int> { ["1E+20~-0.5~359.9"] = 3, ["\u00e9"] = -7 };
+        Assert.Equal("{\"1E\\u002B20~-0.5~359.9\":3,\"\\u00E9\":-7}", store.GetString("dcf"));
+
+        // Spaced out, escaped and with a repeated key, as older or hand-edited texts may be: the last one wins.
+        store.SetString("dcf", "{ \"1E\\u002B20~0~0\" : 3 ,\n \"0~0~0\": 1, \"0~0~0\": 2 }");
+        Assert.Equal(new Dictionary<string, int> { ["1E+20~0~0"] = 3, ["0~0~0"] = 2 }, player.DictCurrentFruit);
+    }
+
+    [Fact]
     public void An_empty_map_leaves_the_stored_board_and_only_ClearDictCurrentFruit_empties_it()
     {
         player.DictCurrentFruit = new Dictionary<string, int> { ["1~2~3"] = 1 };

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform;
+using Services;
 using Utilities;
 
 namespace Parameters;
@@ -28,7 +29,9 @@ public sealed class PopupParameter : Component
 
     public PopupParameter SaveObject<T>(string key, T obj)
     {
-        storage[key] = JsonSerializer.Serialize(new ObjectToSave<T> { Object = obj });
+        storage[key] = typeof(T) == typeof(string)
+            ? JsonSerializer.Serialize(new ObjectToSave<string> { Object = (string?)(object?)obj }, StoredJson.Default.ObjectToSaveString)
+            : JsonSerializer.Serialize(new ObjectToSave<T> { Object = obj });
         return this;
     }
 
@@ -36,6 +39,11 @@ public sealed class PopupParameter : Component
     public T? GetObject<T>(string key)
     {
         if (!storage.TryGetValue(key, out var text)) return default;
+        if (typeof(T) == typeof(string))
+        {
+            var wrappedText = JsonSerializer.Deserialize(text, StoredJson.Default.ObjectToSaveString);
+            return wrappedText == null ? default : (T?)(object?)wrappedText.Object;
+        }
         var wrapped = JsonSerializer.Deserialize<ObjectToSave<T>>(text);
         return wrapped == null ? default : wrapped.Object;
     }
