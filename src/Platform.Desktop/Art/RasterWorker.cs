@@ -176,15 +176,6 @@ public static class RasterWorker
     }
 
     /// <summary>Fills the buffer; false when the stream ended first (at its start or part-way).</summary>
-    internal static bool ReadFully(Stream stream, Span<byte> buffer)
-    {
-        int done = 0;
-        while (done < buffer.Length)
-        {
-            int n = stream.Read(buffer[done..]);
-            if (n == 0) return false;
-            done += n;
-        }
-        return true;
-    }
+    internal static bool ReadFully(Stream stream, Span<byte> buffer) =>
+        stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) == buffer.Length;
 }
