@@ -82,6 +82,13 @@ public class BoardMemoryTests
             // The pile settles, and a save follows it within half a second.
             Thread.Sleep(2000);
             saved = StoredBoardAtRest(dir);
+            // The animals dropped are drawn at random and may merge down to a few: drop on until
+            // there is a pile worth comparing.
+            for (int i = 0; Animals(saved).Count < 4 && i < columns.Length; i++)
+            {
+                first.DropAt(columns[i]);
+                saved = StoredBoardAtRest(dir);
+            }
             before = first.Capture().Keep("kill-before");
             score = StoredSettings.Read(dir, "csc") ?? "0";
             first.KillHard();
