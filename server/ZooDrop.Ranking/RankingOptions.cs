@@ -8,6 +8,13 @@ public sealed class RankingOptions
 
     public DatabaseOptions Database { get; set; } = new();
 
+    /// <summary>
+    /// A Redis to share between the copies of the server (a StackExchange.Redis connection string,
+    /// such as "localhost:6379"); empty for none. The database stays the record; Redis holds only
+    /// what can be counted or rebuilt again.
+    /// </summary>
+    public string? Redis { get; set; }
+
     /// <summary>How long a session token is good for after login.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 

@@ -21,6 +21,7 @@ public static class RankingServer
         // host's) has had its say.
         builder.Services.Configure<RankingOptions>(builder.Configuration.GetSection(RankingOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSharedRedis(builder.Configuration[$"{RankingOptions.Section}:Redis"]);
         builder.Services.AddSingleton(services => CreateDialect(services.GetRequiredService<IOptions<RankingOptions>>().Value.Database,
             services.GetRequiredService<ILogger<SqlRankingStore>>()));
         builder.Services.AddSingleton<SqlRankingStore>();
