@@ -46,12 +46,5 @@ public class RealAudioTests
         return new Recording(output, heard.SoxRms, heard.SoundingSeconds);
     }
 
-    private static string AudioCheckDll()
-    {
-        var bin = Path.Combine(Tools.RepoRoot(), "tools", "AudioCheck", "bin");
-        var dll = Directory.Exists(bin)
-            ? Directory.GetFiles(bin, "AudioCheck.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
-            : null;
-        return dll ?? throw new FileNotFoundException("The audio check is not built: dotnet build ZooDrop.slnx");
-    }
+    private static string AudioCheckDll() => ReferencedBuild.Path("ZooDrop.AudioCheckDll", "the audio check");
 }

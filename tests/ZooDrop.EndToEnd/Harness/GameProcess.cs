@@ -69,14 +69,16 @@ public sealed class GameProcess : IDisposable
         get { lock (output) return output.ToString(); }
     }
 
+    /// <summary>The game's process id.</summary>
+    public int Id => process.Id;
+
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
 
     /// <summary>Why the display tests cannot run here, or null when they can.</summary>
     public static string? WhyNoDisplay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "no X display (DISPLAY is not set); run the tests through .ci/run, which starts Xvfb";
+        if (TestDisplay.Ensure() is string why) return why;
         foreach (var tool in new[] { "xdotool", "import" })
         {
             if (Tools.Find(tool) == null) return $"'{tool}' is not installed; .ci/run installs it";
@@ -84,17 +86,8 @@ public sealed class GameProcess : IDisposable
         return null;
     }
 
-    public static string GameDll()
-    {
-        var root = Tools.RepoRoot();
-        var bin = Path.Combine(root, "src", "ZooDrop", "bin");
-        var candidates = Directory.Exists(bin)
-            ? Directory.GetFiles(bin, "ZooDrop.dll", SearchOption.AllDirectories)
-            : Array.Empty<string>();
-        // The newest build wins, whatever its configuration.
-        var dll = candidates.OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        return dll ?? throw new FileNotFoundException("The game is not built: dotnet build ZooDrop.slnx");
-    }
+    /// <summary>The game's build this test project references (its configuration, for this system).</summary>
+    public static string GameDll() => ReferencedBuild.Path("ZooDrop.GameDll", "the game");
 
     public static GameProcess Start(string? dataDir = null, params string[] extraArgs) => Start(dataDir, null, extraArgs);
 
@@ -119,6 +112,8 @@ public sealed class GameProcess : IDisposable
     private static GameProcess Start(string? dataDir, IReadOnlyDictionary<string, string>? environment, int? uid, string[] extraArgs,
         string? executable = null)
     {
+        // The display the run drives is set before the game's environment is copied from this one.
+        TestDisplay.Ensure();
         var made = new List<TestFolder>();
         if (dataDir == null)
         {

@@ -6,7 +6,7 @@ namespace ZooDrop.EndToEnd.Harness;
 /// <summary>
 /// A virtual X display of the test's own that says the screen is scaled: its Xft.dpi resource,
 /// which the window library reads as the screen's content scale (96 dpi is a scale of 1). While it
-/// lives this process, the games it starts and the tools it runs use it; the shared display comes
+/// lives this process, the games it starts and the tools it runs use it; the run's display comes
 /// back when it is disposed.
 /// </summary>
 public sealed class ScaledDisplay : IDisposable
@@ -16,6 +16,8 @@ public sealed class ScaledDisplay : IDisposable
 
     private ScaledDisplay(XvfbServer server)
     {
+        // The run's own display is the one to come back to, chosen before this one takes its place.
+        TestDisplay.Ensure();
         this.server = server;
         before = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", server.Name);

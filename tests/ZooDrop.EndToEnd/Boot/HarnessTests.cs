@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Reflection;
+using ZooDrop.EndToEnd.Harness;
+
+namespace ZooDrop.EndToEnd.Boot;
+
+/// <summary>
+/// The harness runs the game it was built against, on a display of its own: neither a build lying
+/// elsewhere under the bin folder nor the display the run was started on is ever used by chance.
+/// </summary>
+public class HarnessTests
+{
+    [Fact]
+    public void The_game_run_is_the_referenced_build_of_this_configuration_even_beside_a_newer_build_of_another_kind()
+    {
+        var bin = Path.Combine(Tools.RepoRoot(), "src", "ZooDrop", "bin");
+        // Stands for a publish for another system made after the tests were built.
+        var decoy = Path.Combine(bin, "harness-decoy-" + Guid.NewGuid().ToString("N"), "net10.0", "win-x64", "publish");
+        Directory.CreateDirectory(decoy);
+        try
+        {
+            File.WriteAllText(Path.Combine(decoy, "ZooDrop.dll"), "not a program for this system");
+            File.SetLastWriteTimeUtc(Path.Combine(decoy, "ZooDrop.dll"), DateTime.UtcNow.AddMinutes(5));
+
+            var dll = GameProcess.GameDll();
+
+            Assert.False(dll.StartsWith(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(decoy)))!, StringComparison.Ordinal), dll);
+            var configuration = typeof(HarnessTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+            Assert.StartsWith(Path.Combine(bin, configuration) + Path.DirectorySeparatorChar, dll, StringComparison.Ordinal);
+            Assert.True(File.Exists(dll), dll);
+            Assert.Equal("ZooDrop.dll", Path.GetFileName(dll));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(decoy)))!, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(":0", null, TestDisplay.Choice.StartOwn)]      // a desktop's display is never taken
+    [InlineData(null, null, TestDisplay.Choice.StartOwn)]
+    [InlineData(":0", "", TestDisplay.Choice.StartOwn)]
+    [InlineData(":0", ":7", TestDisplay.Choice.UseNamed)]      // named on purpose, as .ci/run does
+    [InlineData(null, ":7", TestDisplay.Choice.UseNamed)]
+    public void The_display_is_one_of_the_runs_own_unless_one_is_named_on_purpose(string? display, string? named, TestDisplay.Choice expected)
+    {
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, [TestDisplay.Variable] = named };
+        Assert.Equal(expected, TestDisplay.Choose(n => environment.GetValueOrDefault(n)));
+    }
+
+    [SkippableFact]
+    public void The_game_opens_on_the_display_the_run_chose_and_not_on_the_one_it_was_started_on()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var game = GameProcess.Start(null, "--quit-after", "20");
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
+
+        var named = Environment.GetEnvironmentVariable(TestDisplay.Variable);
+        var gameDisplay = File.ReadAllText($"/proc/{game.Id}/environ").Split('\0')
+            .FirstOrDefault(v => v.StartsWith("DISPLAY=", StringComparison.Ordinal))?["DISPLAY=".Length..];
+        Assert.Equal(TestDisplay.Name, gameDisplay);
+        if (!string.IsNullOrEmpty(named))
+        {
+            Assert.Equal(named, gameDisplay);
+            return;
+        }
+        Assert.True(TestDisplay.Started);
+        Assert.NotEqual(TestDisplay.Inherited, gameDisplay);
+        // Where the run was started on a display, no window of the game is on it.
+        if (!string.IsNullOrEmpty(TestDisplay.Inherited))
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--all", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Zoo Drop$" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = TestDisplay.Inherited;
+            using var search = Process.Start(psi)!;
+            var found = search.StandardOutput.ReadToEnd();
+            search.WaitForExit();
+            Assert.True(string.IsNullOrWhiteSpace(found), $"the game's window is on {TestDisplay.Inherited}: {found}");
+        }
+    }
+}
