@@ -52,11 +52,12 @@ public sealed partial class GameController : ITriggerListener
         float minutes = (float)(DateTime.Now - startTime).TotalMinutes;
         AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
 
-        // 3-5.
-        Log.Info($"Game over at score {score}");
-        playerService?.SetHighScore(score);
+        // 3-5. The end panel shows the game's own score: the stored one is already the next game's, 0.
+        int ended = score;
+        Log.Info($"Game over at score {ended}");
+        playerService?.SetHighScore(ended);
         ResetCurrentGame();
-        if (playerService != null) view?.OpenEndGame(playerService.CurrentScore, playerService.GetHighScore());
+        if (playerService != null) view?.OpenEndGame(ended, playerService.GetHighScore());
         GameEnded?.Invoke();
     }
 
@@ -195,17 +196,27 @@ public sealed partial class GameController : ITriggerListener
         }
     }
 
-    /// <summary>Forgets the game in progress: routines stopped, the stored board, drop counter and large counts reset.</summary>
+    /// <summary>
+    /// Forgets the game in progress: routines stopped, the stored board, drop counter, large counts
+    /// and score reset. Nothing this scene does afterwards writes any of them again.
+    /// </summary>
     public void ResetCurrentGame()
     {
         StopRoutine(saveRoutine);
         StopControllerRoutines();
         savedBoardValid = false;
+        gameForgotten = true;
         if (playerService == null) return;
         playerService.ClearDictCurrentFruit();
         playerService.SetDefaultNewFruit(defaultNewAnimal);
+        // The score belongs to the board: a forgotten board has none, or a later restore would add it.
+        playerService.CurrentScore = 0;
         playerService.HasKnife = true;
     }
+
+    // Set once the stored game has been reset: a merge in the moments before the scene goes must
+    // not write its large-level counts over the reset ones.
+    private bool gameForgotten;
 
     /// <summary>
     /// The first step of the start-up: the large-level counts of the game in progress and its board.
@@ -237,6 +248,10 @@ public sealed partial class GameController : ITriggerListener
         }
         while (newAnimalSpawn.Count < defaultNewAnimal.Count) newAnimalSpawn.Add(0);
 
+        // Whatever happens below, the stored score ends up the score of the board this game starts
+        // with: a game that starts empty, or from a damaged board, starts at 0.
+        int stored = playerService.CurrentScore;
+        RestoreScore(0);
         if (board.Count == 0) return;
         int restored = 0;
         foreach (var (key, level) in board)
@@ -263,8 +278,18 @@ public sealed partial class GameController : ITriggerListener
             }
             restored++;
         }
-        AddScore(playerService.CurrentScore);
+        RestoreScore(stored);
         Log.Info($"Restored the board: {restored} animals, score {score}");
+    }
+
+    /// <summary>
+    /// The score a restored board brings back: kept and stored, but not shown as a gain (the HUD shows
+    /// it as the total at start-up). A negative stored score is damage and counts as 0.
+    /// </summary>
+    private void RestoreScore(int stored)
+    {
+        score = Math.Max(stored, 0);
+        if (playerService != null) playerService.CurrentScore = score;
     }
 
     /// <summary>How long a restored body hangs where it was saved before it falls.</summary>

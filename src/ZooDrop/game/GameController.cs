@@ -392,7 +392,7 @@ public sealed partial class GameController : Component
 
     private void CountLargeAnimal(int level)
     {
-        if (level < FirstLargeLevel) return;
+        if (level < FirstLargeLevel || gameForgotten) return;
         int i = level - FirstLargeLevel;
         if (i >= newAnimalSpawn.Count) return;
         newAnimalSpawn[i] += 1;
@@ -596,14 +596,25 @@ public sealed partial class GameController : Component
         return Camera.MainOf(SceneObject.Scene) ?? Camera.MainOf(Runtime);
     }
 
-    /// <summary>Back to the main menu; the board stays stored, its score is zeroed.</summary>
+    /// <summary>
+    /// Back to the main menu. The game stays stored to be played on: the board is written as it is
+    /// now, with its score, so the two that come back belong together.
+    /// </summary>
     public void Home()
     {
         audioService?.PlaySound(SoundType.Button);
+        try
+        {
+            SaveDict();
+        }
+        catch (Exception e) when (e is not HookException)
+        {
+            // The last periodic save, at most an interval old, stays.
+            Log.Warning("The board could not be saved on the way home: " + e.Message);
+        }
         // The load completes on a later frame; until then nothing may move, merge or score, or the
-        // zeroed score would be written over by a merge of the frame in between.
+        // stored board and score would part.
         StopPlay();
-        if (playerService != null) playerService.CurrentScore = 0;
         Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
     }
 
@@ -624,8 +635,10 @@ public sealed partial class GameController : Component
     /// <summary>A new game: the board is forgotten, the lost-game interstitial, then the play scene again.</summary>
     public void Restart()
     {
-        isLose = true;
         audioService?.PlaySound(SoundType.Button);
+        // As for home: the reload comes seconds later, and a merge meanwhile would write the old
+        // game's counts back over the reset ones.
+        StopPlay();
         ResetCurrentGame();
         if (playerService != null) playerService.CurrentScore = 0;
         var ads = GameAdsService.Instance;

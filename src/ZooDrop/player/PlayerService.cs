@@ -12,8 +12,8 @@ namespace Services;
 /// flushes the store except through <see cref="Save"/>.
 /// <para>
 /// Every number written as text (the "~" lists, the board's position keys) is written and read in the
-/// invariant culture, so a file written under one culture reads back under any other. (The original
-/// used the device's culture, which makes "1,5" of one machine unreadable on another.)
+/// invariant culture, so a file written under one culture reads back under any other (the device's
+/// culture would make the "1,5" of one machine unreadable on another).
 /// </para>
 /// Main thread only. Callbacks run synchronously inside the operation that raises them.
 /// </summary>
@@ -164,19 +164,22 @@ public sealed class PlayerService
 
     /// <summary>
     /// The board of the game in progress, position key (<see cref="BoardKey"/>) to animal level. A new map
-    /// at every read. Setting an empty map writes nothing (the stored board stays); only
-    /// <see cref="ClearDictCurrentFruit"/> empties it.
+    /// at every read. An empty (or absent) map is stored as the empty string, which reads back as an
+    /// empty board: a board emptied in play (a booster, a revive) must not come back at the next start.
     /// </summary>
     public Dictionary<string, int> DictCurrentFruit
     {
         get => GetDictionary(DictCurrentFruitKey, new Dictionary<string, int>());
-        set => SaveDict(DictCurrentFruitKey, value);
+        set
+        {
+            if (value == null || value.Count == 0) store.SetString(DictCurrentFruitKey, "");
+            else SaveDict(DictCurrentFruitKey, value);
+        }
     }
 
     /// <summary>Returns the stored board, drop counter and revive flag to those of a fresh game.</summary>
     public void ClearDictCurrentFruit()
     {
-        store.SetString(DictCurrentFruitKey, "");
         DictCurrentFruit = new Dictionary<string, int>();
         ResetNumDrop();
         SetRevive(true);

@@ -88,48 +88,84 @@ public class ControllerTests : IDisposable
     }
 
     [Fact]
-    public void Home_zeroes_the_stored_score_and_loads_the_main_menu()
+    public void Home_keeps_the_board_with_its_score_and_the_next_game_plays_on_from_both()
     {
+        float floor = LevelTable.Box.FloorY;
+        game.Place(3, -2.5f, floor + LevelTable.Radii[3]);
+        game.Run(1.5);
+        // A body placed after the last periodic save: home writes it too, so score and board agree.
+        game.Place(2, 2.5f, floor + LevelTable.Radii[2]);
         C.AddScore(30);
-        Assert.Equal(30, game.Player.CurrentScore);
         C.Home();
         game.Step(2);
-        Assert.Equal(0, game.Player.CurrentScore);
         Assert.Equal(Constants.MainScene, game.Runtime.Scenes.ActiveScene!.Name);
+        Assert.Equal(30, game.Player.CurrentScore);
+        Assert.Equal(new[] { 2, 3 }, game.Player.DictCurrentFruit.Values.Order());
+
+        game.Load();
+        Assert.Equal(30, C.score);
+        Assert.Equal(new[] { 2, 3 }, C.animalList.Select(a => a.animalLevel).Order());
+        game.Run(0.5);
+        Assert.Equal("30", game.Scene.View.scoreText!.Value);
     }
 
     [Fact]
     public void Home_stops_play_at_once_so_a_merge_due_in_the_frame_before_the_menu_loads_scores_nothing()
     {
-        // A game in progress with a stored board, drop counter and revive flag, which home keeps.
-        game.Settings.SetString(PlayerService.DictCurrentFruitKey, "{\"1.5~-5~0\":2}");
+        // A game in progress with a score, drop counter and revive flag, which home keeps.
         game.Player.SaveNumDrop(7);
         game.Player.SetRevive(false);
         C.AddScore(30);
+        int merges = LevelNineMergeDueInTheNextFrame();
 
-        // Two level-8 bodies meet; their merge into a level 9 (55 points) falls due between two frames
-        // and home is asked just before the frame in which it would be made, the one before the load.
+        C.Home();
+        Assert.Equal(1, game.Plays(SoundType.Button));
+        game.Step(3);
+        Assert.Equal(Constants.MainScene, game.Runtime.Scenes.ActiveScene!.Name);
+        Assert.Equal(30, game.Player.CurrentScore);
+        Assert.Equal(merges, game.Plays(SoundType.MergeLarge));
+        Assert.DoesNotContain(game.Log, l => l.StartsWith("Merged into level 9", StringComparison.Ordinal));
+        // The board as home found it: the two level-8 bodies, not the level 9 they were about to make.
+        Assert.Equal(new[] { 8, 8 }, game.Player.DictCurrentFruit.Values);
+        Assert.Equal(7, game.Player.NumDrop());
+        Assert.False(game.Player.CanRevive());
+    }
+
+    /// <summary>
+    /// Two level-8 bodies meet; their merge into a level 9 (55 points) falls due between two frames,
+    /// and the test goes on just before the frame in which it would be made. Answers the large merges so far.
+    /// </summary>
+    private int LevelNineMergeDueInTheNextFrame()
+    {
         game.Model.mergeDelay = 0.1f + (float)(GameFixture.Frame / 2);
         float r = LevelTable.Radii[8];
         float floor = LevelTable.Box.FloorY + r;
         var a = game.Place(8, 0, floor);
-        var b = game.Place(8, 0.05f, floor + 2f * r + 0.3f);
+        game.Place(8, 0.05f, floor + 2f * r + 0.3f);
         Assert.True(game.RunUntil(() => !a.IsAnimalActive, 1.0));
         double due = game.Runtime.Clock.Time + game.Model.mergeDelay;
         while (game.Runtime.Clock.Time + GameFixture.Frame < due) game.Step();
-        int merges = game.Plays(SoundType.MergeLarge);
+        return game.Plays(SoundType.MergeLarge);
+    }
 
-        C.Home();
-        Assert.Equal(1, game.Plays(SoundType.Button));
-        Assert.Equal(0, game.Player.CurrentScore);
-        game.Step(3);
-        Assert.Equal(Constants.MainScene, game.Runtime.Scenes.ActiveScene!.Name);
-        Assert.Equal(0, game.Player.CurrentScore);
+    [Fact]
+    public void Restart_stops_play_at_once_so_a_merge_before_the_reload_writes_no_large_count_back()
+    {
+        C.AddScore(30);
+        int merges = LevelNineMergeDueInTheNextFrame();
+
+        C.Restart();
+        game.Run(0.5);
         Assert.Equal(merges, game.Plays(SoundType.MergeLarge));
-        Assert.DoesNotContain(game.Log, l => l.StartsWith("Merged into level 9", StringComparison.Ordinal));
-        Assert.Equal("{\"1.5~-5~0\":2}", game.Settings.GetString(PlayerService.DictCurrentFruitKey, ""));
-        Assert.Equal(7, game.Player.NumDrop());
-        Assert.False(game.Player.CanRevive());
+        Assert.Equal([0, 0, 0, 0], game.Player.NewFruitSpawn);
+        Assert.Equal(0, game.Player.CurrentScore);
+        Assert.Empty(game.Player.DictCurrentFruit);
+
+        game.RunThroughLoading();
+        Assert.True(C.IsStarted);
+        Assert.Equal([0, 0, 0, 0], C.newAnimalSpawn);
+        Assert.Empty(C.animalList);
+        Assert.Equal(0, C.score);
     }
 
     [Fact]

@@ -164,6 +164,114 @@ public class ReviveAndBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_games_score_never_comes_back_in_a_later_game()
+    {
+        var store = game.Settings;
+        // The rating prompt of the second start would cover the board.
+        store.SetInt(PlayerService.popupRateKey, 0);
+        game.Player.SetRevive(false);
+        RestingFloor();
+        C.AddScore(40);
+        game.Run(1);
+        C.Lose();
+        // The end panel shows the game's score; the store already holds the next game's.
+        Assert.Equal("Score: 40", game.Scene.View.endGamePopup!.currentScore!.Value);
+        Assert.Equal(0, game.Player.CurrentScore);
+
+        // The window is closed over the end panel; the next game is one drop without a merge, then
+        // closed in its turn: it comes back with its own score, 0.
+        Restart(store);
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, GameAdsService.Instance!.getCurrentScore!());
+        game.Pointer.Click(game.ScreenOf(Vector2.Zero));
+        game.Run(2);
+        Assert.Single(game.Player.DictCurrentFruit);
+        Restart(store);
+        Assert.Single(C.animalList);
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, game.Player.CurrentScore);
+    }
+
+    [Theory]
+    [InlineData("", 40)]
+    [InlineData("not json", 40)]
+    [InlineData("{\"nonsense\":2}", 40)]
+    [InlineData("{\"1.5~-4~0\":2}", -5)]
+    public void A_game_that_starts_with_no_board_or_a_damaged_one_stores_the_score_it_starts_with(string board, int storedScore)
+    {
+        // A score left under an empty or unreadable board (an older build, a damaged store) is not this game's.
+        Restart(StoredGame(board, score: storedScore));
+        Assert.Equal(0, C.score);
+        Assert.Equal(0, game.Player.CurrentScore);
+        Assert.Equal(0, GameAdsService.Instance!.getCurrentScore!());
+    }
+
+    [Fact]
+    public void A_restored_score_is_shown_as_the_total_and_not_as_a_gain()
+    {
+        Restart(StoredGame("{\"1.5~-4~0\":2}", score: 1802));
+        var view = game.Scene.View;
+        game.Run(0.5);
+        Assert.Equal("1802", view.scoreText!.Value);
+        Assert.DoesNotContain("1802", view.scoreAdd!.Value, StringComparison.Ordinal);
+
+        // A merge afterwards shows its own points.
+        C.AddScore(6);
+        Assert.Equal("+6", view.scoreAdd.Value);
+        game.Run(0.5);
+        Assert.Equal("1808", view.scoreText.Value);
+    }
+
+    [Theory]
+    [InlineData("booster 0")]
+    [InlineData("revive")]
+    public void A_board_emptied_in_play_is_stored_empty_and_does_not_come_back(string how)
+    {
+        var store = game.Settings;
+        if (how == "revive")
+        {
+            // Dropped bodies held high in the box, in the revive zone, until a save has them.
+            var high = new[] { C.SpawnAnimalInit(1, new Vector2(-2f, 5f), 0f, 0f)!, C.SpawnAnimalInit(0, new Vector2(2f, 5f), 0f, 0f)! };
+            game.Step();
+            foreach (var body in high)
+            {
+                body.rigidbody2d!.GravityScale = 0f;
+                body.rigidbody2d.Velocity = Vector2.Zero;
+            }
+            game.Run(0.6);
+        }
+        else
+        {
+            game.Place(0, -2.5f, Floor(0));
+            game.Place(1, 2.5f, Floor(1));
+            game.Run(1.5);
+        }
+        Assert.Equal(2, game.Player.DictCurrentFruit.Count);
+
+        if (how == "revive")
+        {
+            C.isLose = true;
+            C.ContinueGame();
+            Assert.True(game.RunUntil(() => !C.isLose, 1));
+        }
+        else
+        {
+            C.UseBooster(0);
+            game.Pointer.Click(game.ScreenOf(new Vector2(0f, 0f)));
+        }
+        Assert.Empty(C.animalList);
+        var held = C.currAnimal;
+        Assert.NotNull(held);
+        Assert.False(held.IsDropped);
+
+        // Killed before the next animal lands: the stored board is the empty one.
+        game.Run(0.6);
+        Assert.Equal("", store.GetString(PlayerService.DictCurrentFruitKey, "absent"));
+        Restart(store);
+        Assert.Empty(C.animalList);
+    }
+
+    [Fact]
     public void The_board_is_saved_every_interval_and_at_once_on_focus_loss()
     {
         var a = game.Place(3, -2.5f, Floor(3));

@@ -353,13 +353,19 @@ public sealed class PlayerServiceTests
     }
 
     [Fact]
-    public void An_empty_map_leaves_the_stored_board_and_only_ClearDictCurrentFruit_empties_it()
+    public void An_empty_board_is_stored_as_the_empty_string_while_the_map_write_itself_leaves_an_empty_map_unwritten()
     {
+        // The generic map write keeps what was stored for an empty or absent map.
         player.DictCurrentFruit = new Dictionary<string, int> { ["1~2~3"] = 1 };
-        player.DictCurrentFruit = new Dictionary<string, int>();
+        player.SaveDict("dcf", new Dictionary<string, int>());
         player.SaveDict<string, int>("dcf", null);
         Assert.Equal(1, Assert.Single(player.DictCurrentFruit).Value);
 
+        // The board emptied in play is stored empty, as clearing it does.
+        player.DictCurrentFruit = new Dictionary<string, int>();
+        Assert.Equal("", store.GetString("dcf", "absent"));
+        Assert.Empty(player.DictCurrentFruit);
+        player.DictCurrentFruit = new Dictionary<string, int> { ["1~2~3"] = 1 };
         player.ClearDictCurrentFruit();
         Assert.Equal("", store.GetString("dcf", "absent"));
         Assert.Empty(player.DictCurrentFruit);
