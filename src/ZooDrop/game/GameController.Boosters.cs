@@ -33,14 +33,27 @@ public sealed partial class GameController
     /// </summary>
     public void UseBooster(int index) => StartBooster(index, paidCoin: false);
 
+    /// <summary>
+    /// Whether booster <paramref name="index"/> has something to work on: boosters 1 and 2 need an
+    /// animal on the board to pick. Asked before anything is paid for it, a coin or an advertisement.
+    /// </summary>
+    public bool CanUseBooster(int index)
+    {
+        if (index < 0 || index >= GameView.BoosterCount) return false;
+        return (index != 1 && index != 2) || animalList.Count > 0;
+    }
+
     private void StartBooster(int index, bool paidCoin)
     {
-        if (index < 0 || index >= GameView.BoosterCount) return;
+        // 2 before 1: a booster that cannot run must not leave the pacing paused for the rest of the game.
+        if (!CanUseBooster(index))
+        {
+            Log.Info("Booster " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no animal to pick");
+            return;
+        }
+
         // 1. Pacing rests while a booster runs.
         GameAdsService.Instance?.StopInterstitialTimer(false);
-
-        // 2.
-        if ((index == 1 || index == 2) && animalList.Count == 0) return;
 
         // 3.
         if (index < boosterTutor.Count) boosterTutor[index]?.SetActive(true);
@@ -84,7 +97,7 @@ public sealed partial class GameController
     /// <summary>The boosters popup's buy action: one coin, then the booster at once; with no coin the shop opens.</summary>
     public void BuyBooster(int index)
     {
-        if (playerService == null) return;
+        if (playerService == null || !CanUseBooster(index)) return;
         int coins = playerService.Coin;
         if (coins < 1)
         {
@@ -243,7 +256,9 @@ public sealed partial class GameController
                 var hit = Physics?.PointHit(world);
                 if (hit == null || !hit.SceneObject.CompareTag(Constants.AnimalTag)) return;
                 var animal = AnimalOf(hit.SceneObject);
-                if (animal == null) return;
+                // One in the middle of a merge is not there to pick, as for the keys: taking it away
+                // would leave its partner waiting for the merge for good.
+                if (animal == null || !IsPickable(animal)) return;
                 currentAccessAnimal = animal;
                 StopChoosing();
                 break;
@@ -300,7 +315,8 @@ public sealed partial class GameController
                 return true;
             case 2:
                 currentTut = 3;
-                ShowTutorial(2, false);
+                // Every panel: the guide may have jumped here from the first.
+                for (int i = 0; i < tutorials.Count; i++) ShowTutorial(i, false);
                 float minutes = (float)(DateTime.Now - startTutorTime).TotalMinutes;
                 AnalyticsService.Instance?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
                 playerService?.SecondPlay();
@@ -326,8 +342,10 @@ public sealed partial class GameController
             isOpenGuide = true;
             if (isFirstPlay && currentTut < 3)
             {
+                // The guide teaches what the first panels say: the tutorial moves on to its last panel,
+                // whose tap ends it, and that is the one panel left showing.
                 currentTut = 2;
-                if (tutorials.Count > 1) tutorials[1].SetActive(false);
+                for (int i = 0; i < tutorials.Count; i++) ShowTutorial(i, i == 2);
             }
         }
         catch (Exception e) when (e is not HookException)

@@ -33,7 +33,7 @@ public sealed partial class GameController
         var obj = ObjectPool.Of(Runtime).Take(row.go, position, 0f);
         var body = obj.GetComponent<Animal>();
         if (body == null) return;
-        InitializeBody(body, index, isChoosingSpecific: true);
+        InitializeBody(body, index, isChoosingSpecific: true, dropsAtOnce: true);
         onChangeFace += body.ChangeAnimalSprites;
         body.OnAnimalDespawn = despawnAnimalCallback;
 

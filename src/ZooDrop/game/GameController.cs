@@ -255,7 +255,7 @@ public sealed partial class GameController : Component
             view.InitRate(Rate);
             view.InitEndGame(Restart, Home);
             view.InitNewFruit(WatchNewAnimalAd, () => isNewAnimal = false);
-            view.InitPowerBooters(BuyBooster, null, UseBooster);
+            view.InitPowerBooters(BuyBooster, null, UseBooster, CanUseBooster);
             view.SetQuanlityBooters(playerService.SkillsOrNone());
             view.InitContinue(ContinueGame, EndGame);
         }
@@ -312,12 +312,17 @@ public sealed partial class GameController : Component
         return obj.GetComponent<Animal>();
     }
 
-    /// <summary><see cref="Animal.Initialized"/> with this game's callbacks, heights, face, row, gravity and merge delay.</summary>
-    private void InitializeBody(Animal body, int level, bool isChoosingSpecific)
+    /// <summary>
+    /// <see cref="Animal.Initialized"/> with this game's callbacks, heights, face, row, gravity and merge
+    /// delay. A body that waits before it drops (the held animal, a restored one) starts without
+    /// gravity whatever a booster is doing: with gravity and no colliders the held one would fall out
+    /// of the box. Only a body dropped at once (a merge) takes the choosing booster's gravity.
+    /// </summary>
+    private void InitializeBody(Animal body, int level, bool isChoosingSpecific, bool dropsAtOnce = false)
     {
         var row = model.levelConfigs[level];
         body.Initialized(level, spawnNextCallback, loseCallback, warningCallback, despawnCallback,
-            model.loseHeight, model.warningHeight, faces[level], row, isChoosingSpecific, isChooseSpecific,
+            model.loseHeight, model.warningHeight, faces[level], row, isChoosingSpecific, dropsAtOnce && isChooseSpecific,
             isFirstPlay, CurrentGravity, model.mergeDelay);
     }
 

@@ -147,12 +147,12 @@ public sealed class GameView : Component
     {
         playerService?.onOpenPopup?.Invoke(true);
 
-        Hide(settingPopup);
-        Hide(ratePopup);
-        Hide(endGamePopup);
-        Hide(newFruitPopup);
-        Hide(shop);
-        Hide(continuePopup);
+        Replace(settingPopup, popup is Popup.Setting or Popup.Pause);
+        Replace(ratePopup, popup == Popup.Rate);
+        Replace(endGamePopup, popup == Popup.EndGame);
+        Replace(newFruitPopup, popup == Popup.Ads);
+        Replace(shop, popup == Popup.shop);
+        Replace(continuePopup, popup == Popup.continuePopup);
 
         switch (popup)
         {
@@ -243,8 +243,9 @@ public sealed class GameView : Component
 
     public void InitNewFruit(Action onClickWatchAds, Action? onClickClose) => newFruitPopup?.Initialized(onClickWatchAds, onClickClose);
 
-    public void InitPowerBooters(Action<int>? eventButtonBuy, Action? eventButtonFree, Action<int>? onUseBooster) =>
-        powerBootersPopup?.Initialized(eventButtonBuy, eventButtonFree, onUseBooster);
+    public void InitPowerBooters(Action<int>? eventButtonBuy, Action? eventButtonFree, Action<int>? onUseBooster,
+        Func<int, bool>? canUseBooster = null) =>
+        powerBootersPopup?.Initialized(eventButtonBuy, eventButtonFree, onUseBooster, canUseBooster);
 
     public void InitContinue(Action onClickContinue, Action onEndGame) => continuePopup?.Initialized(onClickContinue, onEndGame);
 
@@ -292,7 +293,17 @@ public sealed class GameView : Component
         }
     }
 
-    private static void Hide(Component? panel) => panel?.SceneObject.SetActive(false);
+    /// <summary>
+    /// Hides a panel that the one opening replaces. One that was showing (and not already closing) is
+    /// told, so that it leaves the board as its own close would; the popup-open report has been made by
+    /// then, so the board stays blocked behind the new panel. A panel shown again is not told.
+    /// </summary>
+    private static void Replace(PopupPanel? panel, bool showingAgain)
+    {
+        if (panel == null) return;
+        if (!showingAgain && panel.SceneObject.ActiveSelf && !panel.IsClosing) panel.OnReplaced();
+        panel.SceneObject.SetActive(false);
+    }
 
     private static void Show(Component? panel)
     {

@@ -3,6 +3,7 @@ using Game;
 using Platform;
 using Platform.Analytics;
 using Services;
+using MainScene.Popups;
 using ZooDrop.Scenes;
 using ZooDrop.Tests.Gameplay;
 
@@ -175,6 +176,68 @@ public class BoosterTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_on_an_animal_in_the_middle_of_a_merge_picks_nothing_and_the_merge_completes()
+    {
+        game.Place(4, 3f, Floor(4));
+        game.Model.mergeDelay = 1f;
+        float r = LevelTable.Radii[2];
+        var a = game.Place(2, -2f, Floor(2));
+        var b = game.Place(2, -2f, Floor(2) + 2f * r + 0.3f);
+        Assert.True(game.RunUntil(() => !a.IsAnimalActive, 1.0));
+        var merging = a.MergePartner != null ? a : b;
+        var partner = merging == a ? b : a;
+        Assert.False(partner.IsAnimalActive);
+        Own(0, 1, 0, 0);
+
+        C.UseBooster(1);
+        game.Pointer.PressWorld(merging.Transform.Position);
+        game.Step();
+        Assert.True(C.isChoosing);
+        Assert.False(C.choosen);
+        Assert.Contains(merging, C.animalList);
+        game.Pointer.Release();
+        game.Step();
+
+        // The merge goes on to its level-3 body; nothing is left waiting for a partner.
+        game.Run(1.5);
+        Assert.Contains(C.animalList, x => x.animalLevel == 3);
+        Assert.DoesNotContain(C.animalList, x => !x.IsAnimalActive);
+        Assert.True(C.isChoosing);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_next_animal_placed_while_a_pick_is_awaited_waits_at_the_drop_point(int index)
+    {
+        var lying = game.Place(3, 2.5f, Floor(3));
+        Settle(1);
+        Own(0, 1, 1, 0);
+        TapBoard(new Vector2(-2f, 3f));
+        Assert.Null(C.currAnimal);
+        C.UseBooster(index);
+        Assert.True(C.isChoosing);
+
+        // The drop wait ends during the pick: the new animal hangs at the drop point, however long it waits.
+        game.Run(C.model.timeResetTouch + 3);
+        var held = C.currAnimal;
+        Assert.NotNull(held);
+        Assert.True(held.SceneObject.ActiveInHierarchy);
+        Assert.False(held.IsDropped);
+        Assert.Equal(0f, held.rigidbody2d!.GravityScale);
+        Assert.Equal(C.drop.Position.X, held.Transform.Position.X, 3);
+        Assert.True(held.Transform.Position.Y > LevelTable.Box.FloorY + 5f);
+        Assert.DoesNotContain(game.Log, l => l.StartsWith("An animal left the box", StringComparison.Ordinal));
+
+        // The pick, then the held animal drops as usual.
+        TapBoard(lying.Transform.Position);
+        Assert.False(C.isChoosing);
+        TapBoard(new Vector2(-2f, 3f));
+        Assert.True(held.IsDropped);
+        Assert.Equal(C.CurrentGravity, held.rigidbody2d.GravityScale);
+    }
+
+    [Fact]
     public void Boosters_1_and_2_with_an_empty_board_use_nothing()
     {
         Own(1, 1, 1, 1);
@@ -183,6 +246,43 @@ public class BoosterTests : IDisposable
         Assert.Equal([1, 1, 1, 1], game.Player.Skills);
         Assert.False(C.isUsingBooster);
         Assert.False(C.isChoosing);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Boosters_1_and_2_on_an_empty_board_take_no_coin_show_no_advertisement_and_leave_the_pacing_running(int index)
+    {
+        var view = game.Scene.View;
+        var pacing = GameAdsService.Instance!;
+        Own(0, 0, 0, 0);
+        game.Player.Coin = 3;
+        Assert.True(pacing.isCounting);
+
+        view.btnBooters[index]!.OnClick.Invoke();
+        var panel = view.powerBootersPopup!;
+        Assert.True(panel.SceneObject.ActiveSelf);
+        panel.btnBuy!.OnClick.Invoke();
+        int adAsks = game.Log.Count(l => l.Contains("REWARD!", StringComparison.Ordinal));
+        panel.btnFree!.OnClick.Invoke();
+        C.BuyBooster(index);
+        C.UseBooster(index);
+
+        Assert.Equal(3, game.Player.Coin);
+        Assert.Equal(adAsks, game.Log.Count(l => l.Contains("REWARD!", StringComparison.Ordinal)));
+        Assert.False(C.isUsingBooster);
+        Assert.True(pacing.isCounting);
+        // The panel stays and says why.
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal(PowerBooters.NothingToPick, panel.textInfo!.Value);
+
+        // Once an animal lies on the board the same buy works.
+        game.Place(3, 0f, Floor(3));
+        game.Step();
+        panel.btnBuy.OnClick.Invoke();
+        Assert.Equal(2, game.Player.Coin);
+        Assert.True(C.isChoosing);
+        Assert.False(pacing.isCounting);
     }
 
     [Fact]

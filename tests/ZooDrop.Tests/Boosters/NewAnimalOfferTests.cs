@@ -49,6 +49,33 @@ public class NewAnimalOfferTests : IDisposable
     }
 
     [Fact]
+    public void A_loss_while_the_offer_is_open_declines_it_and_after_the_revive_the_board_takes_touches_again()
+    {
+        var offer = game.Scene.View.newFruitPopup!;
+        var continuePanel = game.Scene.View.continuePopup!;
+        float r = LevelTable.Radii[6];
+        game.Place(6, 0f, Floor(6));
+        game.Place(6, 0.05f, Floor(6) + 2f * r + 0.3f);
+        Assert.True(game.RunUntil(() => offer.SceneObject.ActiveSelf, 3.0));
+        Assert.True(C.isNewAnimal);
+
+        // The physics runs on under the offer; the pile comes to rest and the game is lost.
+        Assert.True(game.RunUntil(() => C.animalList.All(a => a.IsFreeze), 5.0));
+        C.Lose();
+        Assert.True(continuePanel.SceneObject.ActiveSelf);
+        Assert.False(offer.SceneObject.ActiveSelf);
+        Assert.False(C.isNewAnimal);
+
+        // The revive, as the continue panel runs it after its advertisement.
+        C.ContinueGame();
+        continuePanel.Close();
+        Assert.True(game.RunUntil(() => !C.isLose && !C.isShowPopup, 1.0));
+        var held = C.currAnimal!;
+        game.Pointer.Click(game.ScreenOf(new Vector2(0, 2)));
+        Assert.True(held.IsDropped);
+    }
+
+    [Fact]
     public void A_large_animal_held_at_the_drop_point_is_out_of_the_piles_reach_until_it_is_dropped()
     {
         // A level-7 animal hovering where the held one hangs: a pile reaching up to the drop point.

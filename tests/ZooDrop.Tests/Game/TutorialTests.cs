@@ -84,6 +84,34 @@ public class TutorialTests : IDisposable
         Assert.Equal(1, Events("tutorial_complete"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_guide_opened_on_any_panel_leaves_only_the_last_and_the_end_of_the_tutorial_hides_them_all(int releasesBefore)
+    {
+        for (int i = 0; i < releasesBefore; i++)
+        {
+            Release();
+            game.Run(1);
+        }
+        C.Guide();
+        Assert.Equal(new[] { false, false, true }, Shown());
+        C.CloseGuide(false);
+        game.Step(3);
+
+        var held = C.currAnimal!;
+        Release();
+        Assert.False(held.IsDropped);
+        Assert.Equal(3, C.currentTut);
+        Assert.Equal(new[] { false, false, false }, Shown());
+        // And the rest of the first game shows none.
+        Release();
+        game.Run(2);
+        Assert.True(held.IsDropped);
+        Assert.Equal(new[] { false, false, false }, Shown());
+    }
+
     [Fact]
     public void Leaving_the_first_game_after_one_release_shows_the_tutorial_again_next_time()
     {

@@ -62,6 +62,10 @@ public sealed class AdsNewFruit : PopupPanel
         playerService?.onOpenPopup?.Invoke(false);
     }
 
+    // Replaced by another panel (the continue panel after a loss), the offer is declined as by its
+    // close: the board must not wait for an answer that can no longer come.
+    public override void OnReplaced() => onClickClose?.Invoke();
+
     // The panel goes away here as well, so it reports itself closed: the board would otherwise stay
     // blocked behind a popup that is no longer there.
     private void WatchAds()

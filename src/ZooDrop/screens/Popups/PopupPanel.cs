@@ -54,6 +54,12 @@ public abstract class PopupPanel : Platform.Component
     /// <summary>Runs each time the panel is shown, before the appear animation.</summary>
     protected virtual void OnAppear() { }
 
+    /// <summary>
+    /// Another panel takes this one's place and hides it without its close: what the close would have
+    /// told its owner (other than the popup-closed report) is told here.
+    /// </summary>
+    public virtual void OnReplaced() { }
+
     /// <summary>Shows the panel; a panel that is still shrinking away is brought back instead.</summary>
     public void Open()
     {

@@ -36,18 +36,38 @@ public sealed class PowerBooters : PopupPanel
         Bind(btnFree, UseBoosterAds);
     }
 
-    /// <summary>The free-booster callback is not used: the free booster comes from an advertisement.</summary>
-    public void Initialized(Action<int>? eventButtonBuy, Action? eventButtonFree, Action<int>? onUseBooster)
+    /// <summary>Shown instead of what the booster does when it has nothing to work on yet.</summary>
+    public const string NothingToPick = "Drop an animal first";
+
+    /// <summary>Whether a booster can run now; when it cannot, neither a coin nor an advertisement is spent on it.</summary>
+    public Func<int, bool>? canUseBooster;
+
+    /// <summary>
+    /// The free-booster callback is not used: the free booster comes from an advertisement.
+    /// <paramref name="canUseBooster"/>, when given, is asked before a coin or an advertisement is spent.
+    /// </summary>
+    public void Initialized(Action<int>? eventButtonBuy, Action? eventButtonFree, Action<int>? onUseBooster,
+        Func<int, bool>? canUseBooster = null)
     {
         FindServices();
         Bind(closeButton, Close);
         onBuyBooster = eventButtonBuy;
         this.onUseBooster = onUseBooster;
+        this.canUseBooster = canUseBooster;
     }
 
     protected override void OnAppear()
     {
         if (textCoin != null && playerService != null) textCoin.Value = playerService.Coin.ToString(CultureInfo.InvariantCulture);
+        if (textInfo != null && currentBooster >= 0 && currentBooster < infos.Count) textInfo.Value = infos[currentBooster];
+    }
+
+    /// <summary>False, with the reason shown, when the booster offered has nothing to work on.</summary>
+    private bool Usable()
+    {
+        if (canUseBooster == null || canUseBooster(currentBooster)) return true;
+        if (textInfo != null) textInfo.Value = NothingToPick;
+        return false;
     }
 
     /// <summary>Offers booster <paramref name="index"/>; offering the same one again changes nothing.</summary>
@@ -65,12 +85,14 @@ public sealed class PowerBooters : PopupPanel
 
     public void BuyBooster()
     {
+        if (!Usable()) return;
         onBuyBooster?.Invoke(currentBooster);
         Close();
     }
 
     public void UseBooster()
     {
+        if (!Usable()) return;
         onUseBooster?.Invoke(currentBooster);
         Close();
     }
@@ -82,6 +104,7 @@ public sealed class PowerBooters : PopupPanel
     public void UseBoosterAds()
     {
         PlaySound(Services.SoundType.Button);
+        if (!Usable()) return;
         var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
         if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Booster, OnRewardedAd);
         else OnRewardedAd(false);
