@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.FileProviders;
@@ -41,6 +42,7 @@ public static class RankingServer
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
         builder.Services.AddAuthorization();
         builder.Services.AddRankingRateLimits();
+        builder.Services.AddRankingHealth();
         builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<RankingOptions>>((kestrel, ranking) =>
         {
             kestrel.AddServerHeader = false;
@@ -61,7 +63,12 @@ public static class RankingServer
         var options = app.Services.GetRequiredService<IOptions<RankingOptions>>().Value;
         if (options.KnownProxies.Length > 0) app.UseForwardedHeaders();
         app.LogRefusals();
-        app.UseExceptionHandler(error => error.Run(WriteError));
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = WriteError,
+            // An outage is one warning line per request below, not a stack trace each.
+            SuppressDiagnosticsCallback = context => Health.IsDatabaseOutage(context.Exception),
+        });
         app.Use(async (context, next) =>
         {
             // A body that cannot be read is the client's fault: a 4xx with the reader's reason.
@@ -97,6 +104,7 @@ public static class RankingServer
         app.UseRateLimiter();
         app.MapOpenApi("/openapi/{documentName}.json");
         app.MapRankingApi();
+        app.MapRankingHealth();
         return app;
     }
 
@@ -126,8 +134,28 @@ public static class RankingServer
 
     private static async Task WriteError(HttpContext context)
     {
-        // The framework's handler has logged the exception; the client learns only that it failed.
         var problems = context.RequestServices.GetRequiredService<IProblemDetailsService>();
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        if (Health.IsDatabaseOutage(error))
+        {
+            // The database is away, not the request wrong: the client may send it again shortly.
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ZooDrop.Ranking.Outage")
+                .LogWarning("The database does not answer; {Method} {Path} answered 503: {Reason}",
+                    context.Request.Method, context.Request.Path.Value, error!.Message);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = Health.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await problems.WriteAsync(new ProblemDetailsContext
+            {
+                HttpContext = context,
+                ProblemDetails =
+                {
+                    Status = 503, Title = "The server cannot reach its database.",
+                    Detail = $"It does not answer now; try again in {Health.RetryAfterSeconds} s.",
+                },
+            });
+            return;
+        }
+        // The framework's handler has logged the exception; the client learns only that it failed.
         context.Response.StatusCode = StatusCodes.Status500InternalServerError;
         await problems.WriteAsync(new ProblemDetailsContext
         {

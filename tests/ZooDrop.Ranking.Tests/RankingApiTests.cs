@@ -12,7 +12,10 @@ public abstract class RankingApiTests
 {
     protected abstract Database Kind { get; }
 
-    private Task<RankingHost> Start(Dictionary<string, string?>? settings = null) => RankingHost.StartAsync(Kind, settings);
+    /// <summary>With a Redis beside the database, as several copies run.</summary>
+    protected virtual bool WithRedis => false;
+
+    private Task<RankingHost> Start(Dictionary<string, string?>? settings = null) => RankingHost.StartAsync(Kind, settings, redis: WithRedis);
 
     private static string Id(int n) => $"device-{n:D4}-0123456789abcdef";
 
@@ -457,4 +460,11 @@ public sealed class SqliteRankingApiTests : RankingApiTests
 public sealed class PostgresRankingApiTests : RankingApiTests
 {
     protected override Database Kind => Database.Postgres;
+}
+
+/// <summary>The same with Redis: limits counted there, whatever else the server keeps in it.</summary>
+public sealed class PostgresRedisRankingApiTests : RankingApiTests
+{
+    protected override Database Kind => Database.Postgres;
+    protected override bool WithRedis => true;
 }

@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using ZooDrop.Ranking.Load;
 using ZooDrop.Ranking.Api;
 using ZooDrop.Ranking.Storage;
 
@@ -35,6 +36,7 @@ public sealed class RankingHost : IAsyncDisposable
     private readonly string? sqliteFolder;
     private readonly string? postgresDatabase;
     private readonly string? postgresAdmin;
+    private RedisProcess? redisProcess;
 
     public ManualTime Time { get; } = new(DateTimeOffset.Parse("2026-06-01T12:00:00Z"));
     public ConcurrentQueue<string> Log { get; } = new();
@@ -79,10 +81,19 @@ public sealed class RankingHost : IAsyncDisposable
         }
     }
 
+    /// <param name="redis">Start a Redis of the host's own for it (<c>Ranking:Redis</c>), gone with the host.</param>
     public static async Task<RankingHost> StartAsync(Database kind, IReadOnlyDictionary<string, string?>? settings = null,
-        bool kestrel = false, string? reuseConnection = null)
+        bool kestrel = false, string? reuseConnection = null, bool redis = false)
     {
         settings ??= new Dictionary<string, string?>();
+        RedisProcess? redisProcess = null;
+        if (redis)
+        {
+            Skip.If(RedisProcess.Missing() is not null, RedisProcess.Missing() + " (.ci/run installs it)");
+            redisProcess = new RedisProcess(Directory.CreateTempSubdirectory("zoodrop-ranking-redis-").FullName);
+            await redisProcess.StartAsync(TimeSpan.FromSeconds(60));
+            settings = new Dictionary<string, string?>(settings) { ["Ranking:Redis"] = redisProcess.ConnectionString };
+        }
         RankingHost host;
         if (kind == Database.Sqlite)
         {
@@ -107,6 +118,7 @@ public sealed class RankingHost : IAsyncDisposable
             }
             host = new RankingHost(kind, connection, null, name, admin, settings, kestrel);
         }
+        host.redisProcess = redisProcess;
         // The first client starts the host, which migrates the database.
         using var client = host.Client();
         return host;
@@ -137,9 +149,17 @@ public sealed class RankingHost : IAsyncDisposable
         return new Player(login, Client(address, login.SessionToken));
     }
 
+    /// <summary>The host's own Redis, when it was started with one.</summary>
+    public RedisProcess? Redis => redisProcess;
+
     public async ValueTask DisposeAsync()
     {
         await factory.DisposeAsync();
+        if (redisProcess != null)
+        {
+            redisProcess.Dispose();
+            try { Directory.Delete(redisProcess.Folder, recursive: true); } catch (IOException) { }
+        }
         if (postgresDatabase != null)
         {
             await using var ds = NpgsqlDataSource.Create(postgresAdmin!);

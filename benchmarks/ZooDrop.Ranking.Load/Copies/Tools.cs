@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace ZooDrop.Ranking.Load;
+
+/// <summary>Small helpers the launchers share: programs on the PATH, free ports, waiting.</summary>
+public static class Tools
+{
+    /// <summary>The full path of <paramref name="program"/> on the PATH (or in the sbin folders,
+    /// where Debian puts some daemons), or null.</summary>
+    public static string? Find(string program)
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var dir in path.Concat(["/usr/sbin", "/usr/local/sbin", "/sbin"]))
+        {
+            var file = Path.Combine(dir, program);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Waits for <paramref name="done"/>, checking every 50 ms; false when the time ran out.</summary>
+    public static async Task<bool> WaitAsync(Func<Task<bool>> done, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (await done()) return true;
+            }
+            catch (Exception e) when (e is IOException or SocketException or HttpRequestException or TaskCanceledException) { }
+            if (clock.Elapsed > timeout) return false;
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>
+    /// An HTTP client whose connections leave from <paramref name="local"/> (any 127.x.y.z on Linux),
+    /// so one test can be several players' addresses to the balancer.
+    /// </summary>
+    public static HttpClient ClientFrom(IPAddress local, Uri baseAddress, TimeSpan? timeout = null)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(local.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+    }
+
+    /// <summary>A child process whose output goes to <paramref name="logPath"/>.</summary>
+    public static Process Start(string program, IEnumerable<string> arguments, string logPath)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        var log = new StreamWriter(logPath, append: true) { AutoFlush = true };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>SIGKILL and wait for the end.</summary>
+    public static void Kill(Process? process)
+    {
+        if (process == null) return;
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: false);
+                process.WaitForExit();
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
