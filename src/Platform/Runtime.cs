@@ -80,6 +80,9 @@ public sealed class Runtime : IDisposable
         set => settings = value;
     }
 
+    /// <summary>The settings store, or null before one is plugged in.</summary>
+    public ISettingsStore? SettingsOrNull => settings;
+
     /// <summary>Tests set this so a failing hook fails the test instead of only being logged.</summary>
     public bool RethrowHookErrors { get; set; }
 

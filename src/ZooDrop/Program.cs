@@ -27,6 +27,6 @@ public static class Program
         if (Platform.Desktop.Art.RasterWorker.ServeIfAsked(args) is int workerExit) return workerExit;
         // The sounds are read or synthesised in the background while the loading bar fills, not in front of its first frame.
         Audio.SoundLibrary.LoadSoon(Platform.Storage.ContentCache.ForUser(Identity));
-        return DesktopHost.Run(Identity, HostOptions.Parse(args), ZooDropGame.Start);
+        return DesktopHost.Run(Identity, HostOptions.Parse(args), runtime => ZooDropGame.Start(runtime, Platform.Localization.SystemLanguage.Detect()));
     }
 }

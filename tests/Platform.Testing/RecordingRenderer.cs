@@ -29,12 +29,21 @@ public readonly record struct DrawCall(
 
 /// <summary>
 /// A renderer that draws nothing and remembers every call, so a test can ask what is on screen.
-/// Text measures 0.5 × font size per character wide and one font size high.
+/// Text measures 0.5 × font size per character wide and one font size high, unless it is given
+/// a font's widths to measure with.
 /// </summary>
 public sealed class RecordingRenderer : IRenderer
 {
     private readonly List<DrawCall> calls = new();
+    private readonly Func<string, float, float>? width;
     private int clipDepth;
+
+    public RecordingRenderer()
+    {
+    }
+
+    /// <param name="width">The width of a line at a font size, as a real font draws it.</param>
+    public RecordingRenderer(Func<string, float, float> width) => this.width = width;
 
     public IReadOnlyList<DrawCall> Calls => calls;
     public int ClipDepth => clipDepth;
@@ -111,5 +120,6 @@ public sealed class RecordingRenderer : IRenderer
         return -1;
     }
 
-    private static Vector2 Measure(string text, float fontSize) => new(0.5f * fontSize * text.Length, fontSize);
+    private Vector2 Measure(string text, float fontSize) =>
+        new(width != null ? width(text, fontSize) : 0.5f * fontSize * text.Length, fontSize);
 }

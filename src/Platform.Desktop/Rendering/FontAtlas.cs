@@ -9,6 +9,9 @@ namespace Platform.Desktop.Rendering;
 /// and stay sharp under plain bilinear filtering. Measuring uses the 96-pixel atlas's advances for
 /// every size, and drawing steps the pen by the same advances, so the two agree to the pixel; the
 /// glyph walk is our own so that neither allocates.
+/// A character outside the main font's set (Cyrillic, Greek) comes from the fallback font in the
+/// folder "fallback" beside it, an atlas of its own that is read only when a text first needs
+/// one of its characters, and drawn on the main font's baseline.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -36,17 +39,29 @@ internal sealed unsafe class FontAtlas : IDisposable
     internal static readonly int[] StartSizes = [48];
 
     private readonly string? path;
-    private readonly int[] codepoints = Codepoints();
+    private readonly int[] codepoints;
     private readonly Face?[] faces = new Face?[AtlasSizes.Length];
     private readonly Face metrics;
     private readonly int[] latin = new int[256];
     private readonly Dictionary<int, int> others = new();
-    private readonly int fallback;
+    private readonly int standIn;
     private readonly PreparedFaces? prepared;
+    private readonly bool isFallback;
+    private FontAtlas? fallbackAtlas;
+    private bool fallbackTried;
+    // How far the fallback's glyphs move down to sit on this font's baseline, as a part of the size.
+    private float fallbackShift;
 
     /// <param name="preparedFaces">Faces of the same file made ahead on another thread; the atlas takes them over.</param>
     public FontAtlas(string? ttfPath, PreparedFaces? preparedFaces = null)
+        : this(ttfPath, preparedFaces, Codepoints(), isFallback: false)
     {
+    }
+
+    private FontAtlas(string? ttfPath, PreparedFaces? preparedFaces, int[] codepoints, bool isFallback)
+    {
+        this.codepoints = codepoints;
+        this.isFallback = isFallback;
         if (preparedFaces != null && preparedFaces.Path == ttfPath) prepared = preparedFaces;
         else preparedFaces?.Dispose();
         if (ttfPath != null && File.Exists(ttfPath))
@@ -72,8 +87,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (cp >= 0 && cp < latin.Length) latin[cp] = i;
             else others.TryAdd(cp, i);
         }
-        fallback = Lookup('?');
-        if (fallback < 0) fallback = 0;
+        standIn = Lookup('?');
+        if (standIn < 0) standIn = 0;
     }
 
     /// <summary>Width of one line at <paramref name="size"/> pixels (any unit: it scales linearly).</summary>
@@ -84,11 +99,24 @@ internal sealed unsafe class FontAtlas : IDisposable
         float width = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int g = GlyphAt(text, ref i);
-            if (g >= 0) width += glyphs[g].Advance * k;
+            int g = GlyphAt(text, ref i, out var other);
+            if (other != null) width += other.metrics.Glyphs[g].Advance * size / other.metrics.Size;
+            else if (g >= 0) width += glyphs[g].Advance * k;
         }
         return width;
     }
+
+    /// <summary>Whether a character is drawn from one of the fonts rather than as the stand-in '?'.</summary>
+    public bool Covers(int codepoint)
+    {
+        if (path == null || isFallback) return Lookup(codepoint) >= 0;
+        var other = Fallback();
+        if (Lookup(codepoint) >= 0 && !MainLacks().Contains(codepoint)) return true;
+        return other != null && other.Lookup(codepoint) >= 0;
+    }
+
+    /// <summary>Whether the fallback font has been read (a text needed it).</summary>
+    public bool FallbackLoaded => fallbackAtlas != null;
 
     /// <summary>Draws one line with its box's top left at <paramref name="topLeft"/>, in render pixels.</summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, Color color)
@@ -103,7 +131,12 @@ internal sealed unsafe class FontAtlas : IDisposable
         float pen = topLeft.X;
         for (int i = 0; i < text.Length; i++)
         {
-            int g = GlyphAt(text, ref i);
+            int g = GlyphAt(text, ref i, out var other);
+            if (other != null)
+            {
+                pen += other.DrawOne(g, new Vector2(pen, topLeft.Y + fallbackShift * pixelSize), pixelSize, color);
+                continue;
+            }
             if (g < 0) continue;
             if (g < glyphs.Length)
             {
@@ -120,14 +153,108 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
     }
 
+    /// <summary>Draws one glyph of this atlas with its pen at <paramref name="pen"/>; answers its advance.</summary>
+    private float DrawOne(int g, Vector2 pen, float pixelSize, Color color)
+    {
+        var face = FaceFor(pixelSize);
+        float k = pixelSize / face.Size;
+        if (g < face.Glyphs.Length)
+        {
+            ref readonly var glyph = ref face.Glyphs[g];
+            var src = glyph.Source;
+            float pad = face.Padding;
+            if (src.Width > 2 * pad && src.Height > 2 * pad)
+            {
+                var dest = new Rectangle(pen.X + (glyph.OffsetX - pad) * k, pen.Y + (glyph.OffsetY - pad) * k, src.Width * k, src.Height * k);
+                Raylib.DrawTexturePro(face.Font.Texture, src, dest, Vector2.Zero, 0f, color);
+            }
+        }
+        return metrics.Glyphs[g].Advance * pixelSize / metrics.Size;
+    }
+
+    /// <summary>The characters a fallback font may add: Greek and Cyrillic (with the Ukrainian letters).</summary>
+    internal static IEnumerable<int> FallbackCandidates()
+    {
+        for (int c = 0x370; c <= 0x3FF; c++) yield return c;
+        for (int c = 0x400; c <= 0x45F; c++) yield return c;
+        yield return 0x490;
+        yield return 0x491;
+    }
+
+    /// <summary>The fallback font's file: the font in the folder "fallback" beside the main one.</summary>
+    internal static string? FallbackPathFor(string? mainPath)
+    {
+        var folder = mainPath == null ? null : Path.GetDirectoryName(mainPath);
+        return folder == null ? null : DesktopHost.FindFont(Path.Combine(folder, "fallback"));
+    }
+
+    private HashSet<int>? mainLacks;
+    private FontCoverage? mainCoverage;
+
+    /// <summary>The characters of the main set that the main file has no glyph for (raylib would draw its empty box).</summary>
+    private HashSet<int> MainLacks()
+    {
+        if (mainLacks != null) return mainLacks;
+        try
+        {
+            mainCoverage = FontCoverage.Read(path!);
+            mainLacks = new HashSet<int>(codepoints.Where(c => !mainCoverage.Has(c)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"The font '{path}' could not be read for its characters: {e.Message}");
+            mainLacks = [];
+        }
+        return mainLacks;
+    }
+
+    private FontAtlas? Fallback()
+    {
+        if (fallbackTried || isFallback) return fallbackAtlas;
+        fallbackTried = true;
+        var file = FallbackPathFor(path);
+        if (file == null || path == null) return null;
+        try
+        {
+            var lacks = MainLacks();
+            var main = mainCoverage;
+            if (main == null) return null;
+            var other = FontCoverage.Read(file);
+            var set = FallbackCandidates().Concat(lacks).Where(c => !main.Has(c) && other.Has(c)).Distinct().Order().ToArray();
+            if (set.Length == 0) return null;
+            var atlas = new FontAtlas(file, null, set, isFallback: true);
+            if (atlas.path == null)
+            {
+                atlas.Dispose();
+                return null;
+            }
+            foreach (int c in lacks.Where(other.Has))
+            {
+                if (c < latin.Length) latin[c] = -1;
+                else others.Remove(c);
+            }
+            fallbackShift = main.Baseline - other.Baseline;
+            fallbackAtlas = atlas;
+            Log.Info($"Fallback font read for {set.Length} characters: {Path.GetFileName(file)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"The fallback font '{file}' could not be read: {e.Message}");
+        }
+        return fallbackAtlas;
+    }
+
     public void Dispose()
     {
+        fallbackAtlas?.Dispose();
+        fallbackAtlas = null;
         foreach (var face in faces)
         {
             if (face is { Owned: true }) Raylib.UnloadFont(face.Font);
         }
         Array.Clear(faces);
-        if (metrics is { Owned: true }) Raylib.UnloadFont(metrics.Font);
+        // The metrics face has glyph data only, and no texture for UnloadFont to tell it by.
+        if (metrics is { Owned: true }) Raylib.UnloadFontData(metrics.Font.Glyphs, metrics.Font.GlyphCount);
         prepared?.Dispose();
     }
 
@@ -229,9 +356,13 @@ internal sealed unsafe class FontAtlas : IDisposable
         return new Face { Font = font, Owned = owned, Glyphs = glyphs, Size = font.BaseSize, Padding = padding };
     }
 
-    /// <summary>The glyph of the character at <paramref name="i"/> (advancing past a surrogate pair); -1 for controls.</summary>
-    private int GlyphAt(string text, ref int i)
+    /// <summary>
+    /// The glyph of the character at <paramref name="i"/> (advancing past a surrogate pair); -1 for
+    /// controls. A glyph of the fallback font comes with that atlas in <paramref name="from"/>.
+    /// </summary>
+    private int GlyphAt(string text, ref int i, out FontAtlas? from)
     {
+        from = null;
         int cp = text[i];
         if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
         {
@@ -240,7 +371,13 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         if (cp < 32 || cp == 127) return -1;
         int g = Lookup(cp);
-        return g >= 0 ? g : fallback;
+        if (g >= 0) return g;
+        if (!isFallback && path != null && Fallback() is { } other && other.Lookup(cp) is int h and >= 0)
+        {
+            from = other;
+            return h;
+        }
+        return standIn;
     }
 
     private int Lookup(int cp)
@@ -257,6 +394,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int c = 160; c <= 255; c++) list.Add(c);
         // Typographic punctuation and the few symbols texts use.
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        // The French ligatures, which Latin-1 left out.
+        list.AddRange([0x152, 0x153]);
         return list.ToArray();
     }
 }

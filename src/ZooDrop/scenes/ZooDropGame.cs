@@ -13,8 +13,10 @@ public static class ZooDropGame
     /// Registers every scene, puts up the settings store's notices and asks for the boot scene, once
     /// the store has read the stored progress (at once, unless another program holds it).
     /// </summary>
-    public static void Start(Runtime runtime)
+    /// <param name="systemLanguage">The system's language, spoken until the player chooses one; null is English.</param>
+    public static void Start(Runtime runtime, string? systemLanguage = null)
     {
+        Utilities.Texts.UseSystemLanguage(runtime, systemLanguage);
         Register(runtime);
         MainScene.Popups.FocusRing.Install(runtime);
         MainScene.Component.StoreStatusView.Install(runtime,

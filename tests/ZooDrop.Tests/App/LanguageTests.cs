@@ -1,0 +1,128 @@
+using Platform;
+using Platform.Desktop.Rendering;
+using Platform.Localization;
+using Platform.Storage;
+using Platform.Testing;
+using Utilities;
+using ZooDrop.Scenes;
+
+namespace ZooDrop.Tests.App;
+
+/// <summary>Which language the game speaks, where its choice is kept, and the tables behind it.</summary>
+public class LanguageTests
+{
+    [Theory]
+    [InlineData("de-DE", "de")]
+    [InlineData("de-AT", "de")]
+    [InlineData("fr-CA", "fr")]
+    [InlineData("pt-BR", "pt-BR")]
+    [InlineData("pt-PT", "pt-BR")]
+    [InlineData("PT_br", "pt-BR")]
+    [InlineData("es-MX", "es")]
+    [InlineData("it", "it")]
+    [InlineData("ru-RU", "ru")]
+    [InlineData("en-GB", "en")]
+    [InlineData("ja-JP", "en")]
+    [InlineData("", "en")]
+    [InlineData(null, "en")]
+    public void A_system_language_finds_the_games_own(string? system, string expected)
+    {
+        // Only the languages the game ships are found; the others fall to English.
+        if (!Texts.Languages.Contains(expected)) expected = Texts.English;
+        Assert.Equal(expected, Texts.Match(system));
+    }
+
+    [Fact]
+    public void The_system_language_speaks_until_a_choice_is_stored_and_the_choice_is_kept_under_its_own_key()
+    {
+        var store = new InMemorySettingsStore();
+        using var runtime = new Runtime { Settings = store };
+        Texts.UseSystemLanguage(runtime, "ja-JP");
+        Assert.Equal("en", Texts.Current(runtime));
+
+        int changes = 0;
+        runtime.State<Texts.State>().Changed += () => changes++;
+        var other = Texts.Languages.Last();
+        Texts.Choose(runtime, other);
+        Texts.Choose(runtime, other);
+        Assert.Equal(other, Texts.Current(runtime));
+        Assert.Equal(other, store.GetString(Texts.LanguageKey));
+        Assert.Equal(other == "en" ? 0 : 1, changes);
+
+        // The next start reads the choice, whatever the system says.
+        using var next = new Runtime { Settings = store };
+        Texts.UseSystemLanguage(next, "en-US");
+        Assert.Equal(other, Texts.Current(next));
+    }
+
+    private sealed class LockedStore : ForwardingSettingsStore
+    {
+        public StoreStatus Now = StoreStatus.Unreadable("another program holds it");
+        public override StoreStatus Status => Now;
+    }
+
+    [Fact]
+    public void While_the_store_cannot_be_read_the_system_language_speaks_and_the_stored_choice_follows()
+    {
+        var store = new LockedStore();
+        store.SetString(Texts.LanguageKey, "en");
+        using var runtime = new Runtime { Settings = store };
+        Texts.UseSystemLanguage(runtime, Texts.Languages.Last());
+        Assert.Equal(Texts.Languages.Last(), Texts.Current(runtime));
+        store.Now = StoreStatus.Ok;
+        Assert.Equal("en", Texts.Current(runtime));
+    }
+
+    [Fact]
+    public void A_text_comes_from_the_language_or_else_from_english_and_a_headless_game_speaks_english()
+    {
+        using var runtime = new Runtime { Settings = new InMemorySettingsStore() };
+        Assert.Equal("Play", Texts.Get(runtime, "menu.play"));
+        Assert.Equal("Day 3", TextTable.Format(Texts.Get(runtime, "reward.day"), 3));
+        Assert.Equal("no.such.text", Texts.Get(runtime, "no.such.text"));
+    }
+
+    /// <summary>The English table, which the others are checked against.</summary>
+    private static TextTable English => TextTable.Load(Path.Combine(Texts.Folder, "en.json"));
+
+    public static TheoryData<string> Languages => new(Texts.Languages);
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_table_has_every_text_with_the_same_places_and_nothing_else(string language)
+    {
+        var table = TextTable.Load(Path.Combine(Texts.Folder, language + ".json"));
+        var missing = English.Entries.Keys.Where(k => !table.Entries.ContainsKey(k)).ToList();
+        Assert.True(missing.Count == 0, $"{language} has no text for: {string.Join(", ", missing)}");
+        var extra = table.Entries.Keys.Where(k => !English.Entries.ContainsKey(k)).ToList();
+        Assert.True(extra.Count == 0, $"{language} has texts the game never shows: {string.Join(", ", extra)}");
+        foreach (var (key, text) in table.Entries)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(text), $"{language} {key} is empty");
+            Assert.True(TextTable.Places(English.Entries[key]).SetEquals(TextTable.Places(text)), $"{language} {key} keeps the places of the English text");
+        }
+        if (language != Texts.English) Assert.NotEqual(English.Entries[Texts.LanguageNameKey], table.Entries[Texts.LanguageNameKey]);
+    }
+
+    [Fact]
+    public void Every_character_of_every_table_is_drawn_by_the_shipped_fonts()
+    {
+        using var fonts = new FontMetrics(Path.Combine(ZooDropGame.AssetsRoot, "fonts"));
+        var missing = new List<string>();
+        foreach (var language in Texts.Languages)
+        {
+            var table = TextTable.Load(Path.Combine(Texts.Folder, language + ".json"));
+            foreach (var (key, text) in table.Entries)
+            {
+                for (int i = 0; i < text.Length; i++)
+                {
+                    int cp = char.ConvertToUtf32(text, i);
+                    if (char.IsSurrogatePair(text, i)) i++;
+                    if (cp == '\n') continue;
+                    if (!fonts.Covers(cp)) missing.Add($"{language} {key}: U+{cp:X4} '{char.ConvertFromUtf32(cp)}'");
+                }
+            }
+        }
+        Assert.True(missing.Count == 0, "Characters no shipped font draws:\n" + string.Join("\n", missing));
+    }
+}
