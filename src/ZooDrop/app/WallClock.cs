@@ -3,8 +3,9 @@ using Platform;
 namespace Utilities;
 
 /// <summary>
-/// The calendar time the game's schedules read (the daily reward, the rating prompt): the runtime's
-/// <see cref="TimeProvider"/> when one is plugged in (tests set the day), else the system's.
+/// The calendar time the game's schedules read (the daily reward, the rating prompt), and the steady
+/// counter its durations read: the runtime's <see cref="TimeProvider"/> when one is plugged in (tests
+/// set the day), else the system's.
 /// </summary>
 public static class WallClock
 {
@@ -17,4 +18,13 @@ public static class WallClock
 
     /// <summary>The local date and time.</summary>
     public static DateTime LocalNow(Runtime? runtime) => Of(runtime).GetLocalNow().DateTime;
+
+    /// <summary>
+    /// A reading of the same clock's steady counter, for durations: unlike the calendar time it never
+    /// jumps when the computer's clock is set. Read the time passed since with <see cref="Since"/>.
+    /// </summary>
+    public static long Timestamp(Runtime? runtime) => Of(runtime).GetTimestamp();
+
+    /// <summary>The time passed since <paramref name="timestamp"/>, a reading of <see cref="Timestamp"/>.</summary>
+    public static TimeSpan Since(Runtime? runtime, long timestamp) => Of(runtime).GetElapsedTime(timestamp);
 }

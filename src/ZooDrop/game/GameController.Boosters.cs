@@ -288,7 +288,8 @@ public sealed partial class GameController
     /// <summary>The first game's tutorial begins on its first panel.</summary>
     private void BeginTutorial()
     {
-        startTutorTime = DateTime.Now;
+        startTutorTime = WallClock.LocalNow(Runtime);
+        startTutorTimestamp = WallClock.Timestamp(Runtime);
         AnalyticsService.Instance?.TrackTutorialStart(DeviceUniqueIdentifier);
         currentTut = 0;
         ShowTutorial(0, true);
@@ -317,7 +318,7 @@ public sealed partial class GameController
                 currentTut = 3;
                 // Every panel: the guide may have jumped here from the first.
                 for (int i = 0; i < tutorials.Count; i++) ShowTutorial(i, false);
-                float minutes = (float)(DateTime.Now - startTutorTime).TotalMinutes;
+                float minutes = (float)WallClock.Since(Runtime, startTutorTimestamp).TotalMinutes;
                 AnalyticsService.Instance?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
                 playerService?.SecondPlay();
                 return true;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Platform;
 using Platform.Physics;
 using Services;
+using Utilities;
 
 namespace Game;
 
@@ -49,7 +50,7 @@ public sealed partial class GameController : ITriggerListener
     {
         // 1-2.
         GameAdsService.Instance?.StopInterstitialTimer(true);
-        float minutes = (float)(DateTime.Now - startTime).TotalMinutes;
+        float minutes = (float)WallClock.Since(Runtime, startTimestamp).TotalMinutes;
         AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
 
         // 3-5. The end panel shows the game's own score: the stored one is already the next game's, 0.

@@ -96,6 +96,11 @@ public sealed partial class GameController : Component
     public List<float> sizeAnimal = new();
     public DateTime startTime;
     public DateTime startTutorTime;
+
+    // The same moments on the steady clock: the durations reported are measured on it, so a clock
+    // set during a game gives no negative or hour-off time.
+    private long startTimestamp;
+    private long startTutorTimestamp;
     public List<List<double>> Matrix = NextAnimalChoice.BuildMatrix();
     public bool isFirstPlay = true;
     public int currentTut;
@@ -192,7 +197,8 @@ public sealed partial class GameController : Component
         eventSystem = EventSystem.For(Runtime);
 
         // 7.
-        startTime = DateTime.Now;
+        startTime = WallClock.LocalNow(Runtime);
+        startTimestamp = WallClock.Timestamp(Runtime);
         AnalyticsService.Instance?.TrackSessionStart();
     }
 

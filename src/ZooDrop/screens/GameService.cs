@@ -66,6 +66,14 @@ public sealed class GameService
             settings.SetInt(TimesRate, 1);
             return true;
         }
+        if (n < 0)
+        {
+            // A count no prompt could have left: counted again as one prompt shown today, as for a damaged day.
+            Log.Warning("The stored count of rating prompts cannot be right; it counts from today");
+            settings.SetInt(TimesRate, 1);
+            settings.SetString(FirstDayShowRate, today.ToString(DateFormat, CultureInfo.InvariantCulture));
+            return false;
+        }
         string text = settings.GetString(FirstDayShowRate, today.ToString(DateFormat, CultureInfo.InvariantCulture));
         if (!DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var first))
         {
@@ -77,7 +85,8 @@ public sealed class GameService
         int days = dayShowRate[Math.Min(n, dayShowRate.Count - 1)];
         if ((today - first).TotalDays >= days)
         {
-            settings.SetInt(TimesRate, n + 1);
+            // The count stays at the largest number once there, rather than turning negative.
+            if (n < int.MaxValue) settings.SetInt(TimesRate, n + 1);
             return true;
         }
         return false;

@@ -45,7 +45,8 @@ public class DailyRewardTests : IDisposable
     public void The_first_opening_schedules_day_one_now_and_a_claim_at_once_gives_its_rewards_and_schedules_day_two()
     {
         var stored = game.Player.Rewards;
-        Assert.Equal([T.ToUnixTimeSeconds(), 0, 0, 0, 0, 0, 0], stored);
+        // A time for each of the seven days, and one after the last day, for the week's end.
+        Assert.Equal([T.ToUnixTimeSeconds(), 0, 0, 0, 0, 0, 0, 0], stored);
         Assert.Equal(0, Panel.indexCurr);
         Assert.False(Panel.item[0].check!.ActiveSelf);
         Assert.False(Panel.item[0].boxHint!.ActiveSelf);
@@ -134,27 +135,36 @@ public class DailyRewardTests : IDisposable
     }
 
     [Fact]
-    public void After_the_sixth_claim_nothing_more_can_be_claimed_and_the_settings_panel_hides_its_reward_button()
+    public void All_seven_days_are_claimed_one_a_day_then_nothing_more_and_the_settings_panel_hides_its_reward_button()
     {
         for (int i = 0; i < 6; i++)
         {
             Panel.OnClickButtonClaim(1);
             clock.Advance(TimeSpan.FromSeconds(Day));
         }
-        var rewards = game.Player.Rewards;
-        Assert.DoesNotContain(0L, rewards);
         Assert.Equal(6, Panel.indexCurr);
+        Assert.True(game.Scene.View.settingPopup!.btnReward!.ActiveSelf);
+
+        // Day 7, the week's largest: claimed like the others.
+        Panel.claim!.OnClick.Invoke();
+        game.Step(3);
+        Assert.False(Panel.messageFading!.SceneObject.ActiveSelf);
+        var rewards = game.Player.Rewards;
+        Assert.Equal(DailySchedule.Entries, rewards.Count);
+        Assert.DoesNotContain(0L, rewards);
+        Assert.True(Panel.item[6].check!.ActiveSelf);
         int coins = game.Player.Coin;
         var skills = game.Player.Skills;
-        // The days' contents add up: 2+3+4+5+6+8 coins.
-        Assert.Equal(28, coins);
-        Assert.Equal([3, 2, 2, 1], skills);
+        // The days' contents add up: 2+3+4+5+6+8+12 coins.
+        Assert.Equal(40, coins);
+        Assert.Equal([4, 3, 3, 2], skills);
 
+        // Nothing more, even days later.
+        clock.Advance(TimeSpan.FromSeconds(3 * Day));
         Panel.OnClickButtonClaim(1);
         Panel.ClaimWithAds();
         Assert.Equal(coins, game.Player.Coin);
         Assert.Equal(rewards, game.Player.Rewards);
-        Assert.True(game.Scene.View.settingPopup!.btnReward!.ActiveSelf);
 
         // The next play scene: no current slot, and no reward button.
         game.Runtime.Scenes.LoadSceneNow(Constants.GameScene);
@@ -163,6 +173,62 @@ public class DailyRewardTests : IDisposable
         Assert.False(game.Scene.View.settingPopup!.btnReward!.ActiveSelf);
         game.Scene.View.rewardPopup.OnClickButtonClaim(2);
         Assert.Equal(coins, game.Player.Coin);
+    }
+
+    [Fact]
+    public void A_schedule_stored_with_seven_entries_after_six_claims_still_gives_day_seven()
+    {
+        // As a week six days in was stored before the eighth entry: every day holds a time.
+        long t = T.ToUnixTimeSeconds();
+        game.Player.Rewards = [t - 6 * Day, t - 5 * Day, t - 4 * Day, t - 3 * Day, t - 2 * Day, t - Day, t - 10];
+        game.Runtime.Scenes.LoadSceneNow(Constants.GameScene);
+        game.Step(2);
+        Assert.True(game.Scene.View.settingPopup!.btnReward!.ActiveSelf);
+        Assert.Equal(6, Panel.indexCurr);
+        int coins = game.Player.Coin;
+        Panel.OnClickButtonClaim(1);
+        Assert.Equal(coins + 12, game.Player.Coin);
+        Assert.True(DailySchedule.IsDone(game.Player.Rewards));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(30)]
+    [InlineData(365)]
+    public void A_clock_that_ran_ahead_and_is_put_right_locks_the_next_day_for_a_day_at_most(int daysAhead)
+    {
+        // Day one claimed while the clock was days ahead: day two was scheduled a day after that.
+        clock.Advance(TimeSpan.FromDays(daysAhead));
+        Panel.OnClickButtonClaim(1);
+        Assert.Equal(Unix + Day, game.Player.Rewards[1]);
+
+        // The clock is put right an hour after the real start. Read again, day two waits a day from now.
+        clock.Now = T.AddHours(1);
+        long now = Unix;
+        game.Runtime.Scenes.LoadSceneNow(Constants.GameScene);
+        game.Step(2);
+        Assert.Equal(now + Day, game.Player.Rewards[1]);
+        clock.Advance(TimeSpan.FromSeconds(Day - 1));
+        Panel.OnClickButtonClaim(1);
+        Assert.Equal(1, Panel.indexCurr);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Panel.OnClickButtonClaim(1);
+        Assert.Equal(2, Panel.indexCurr);
+    }
+
+    [Fact]
+    public void A_panel_opened_before_the_clock_was_put_right_caps_the_day_when_it_is_claimed()
+    {
+        clock.Advance(TimeSpan.FromDays(30));
+        Panel.OnClickButtonClaim(1);
+        // Same panel, no new read: the press itself caps the time it compares with.
+        clock.Now = T.AddHours(1);
+        Panel.ClaimWithAds();
+        Assert.Equal(Unix + Day, game.Player.Rewards[1]);
+        clock.Advance(TimeSpan.FromSeconds(Day));
+        Panel.OnClickButtonClaim(1);
+        Assert.Equal(2, Panel.indexCurr);
+        Assert.Equal(Unix + Day, game.Player.Rewards[2]);
     }
 
     [Fact]

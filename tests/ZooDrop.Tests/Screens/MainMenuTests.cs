@@ -53,10 +53,12 @@ public class MainMenuTests : IDisposable
     {
         // Day 3 unlocked an hour ago: due.
         { [100, 200, 1_000, 0, 0, 0, 0], true },
-        // Day 3 unlocks in the future: not yet.
-        { [100, 200, long.MaxValue / 2, 0, 0, 0, 0], false },
-        // Every day unlocked: nothing left to offer.
-        { [1, 2, 3, 4, 5, 6, 7], false },
+        // Day 3 unlocks within the next day: not yet.
+        { [100, 200, Now.ToUnixTimeSeconds() + 3600, 0, 0, 0, 0], false },
+        // Day 7 unlocked, as a week six days in was stored with seven entries: due.
+        { [1, 2, 3, 4, 5, 6, 7], true },
+        // Day 7 claimed: nothing left to offer.
+        { [1, 2, 3, 4, 5, 6, 7, 8], false },
     };
 
     [Theory]
@@ -67,6 +69,22 @@ public class MainMenuTests : IDisposable
         var menu = game.LoadMenu(Now);
         Assert.Equal(shown, menu.rewardPopup!.SceneObject.ActiveSelf);
         Assert.Equal(stored, Rewards);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(30)]
+    [InlineData(365)]
+    public void A_day_scheduled_by_a_clock_that_ran_ahead_waits_a_day_at_most_once_the_clock_is_right(int daysAhead)
+    {
+        long now = Now.ToUnixTimeSeconds();
+        game.Services.Player.Rewards = [now - 3600, now + daysAhead * 86400L, 0, 0, 0, 0, 0];
+        var menu = game.LoadMenu(Now);
+        Assert.False(menu.rewardPopup!.SceneObject.ActiveSelf);
+        Assert.Equal(now + 86400, Rewards[1]);
+
+        menu = game.LoadMenu(Now.AddSeconds(86401));
+        Assert.True(menu.rewardPopup!.SceneObject.ActiveSelf);
     }
 
     [Theory]

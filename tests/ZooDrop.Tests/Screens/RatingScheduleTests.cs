@@ -85,6 +85,32 @@ public class RatingScheduleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_negative_stored_count_is_logged_and_counted_again_from_today_without_failing(int stored)
+    {
+        Assert.True(Ask());
+        store.SetInt(GameService.TimesRate, stored);
+        Assert.False(Ask());
+        Assert.Contains(log, l => l.Contains("count of rating prompts", StringComparison.Ordinal));
+        Assert.Equal(1, store.GetInt(GameService.TimesRate, 0));
+        clock.Advance(TimeSpan.FromDays(2));
+        Assert.True(Ask());
+        Assert.Equal(2, store.GetInt(GameService.TimesRate, 0));
+    }
+
+    [Fact]
+    public void The_count_stays_at_the_largest_number_once_there()
+    {
+        Assert.True(Ask());
+        store.SetInt(GameService.TimesRate, int.MaxValue);
+        clock.Advance(TimeSpan.FromDays(31));
+        Assert.True(Ask());
+        Assert.Equal(int.MaxValue, store.GetInt(GameService.TimesRate, 0));
+        Assert.True(Ask());
+    }
+
+    [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("url")]

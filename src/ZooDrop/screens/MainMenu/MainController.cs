@@ -159,7 +159,7 @@ public sealed class MainController : Platform.Component
         List<long> rewards;
         try
         {
-            rewards = playerService.Rewards;
+            rewards = new List<long>(playerService.Rewards);
         }
         catch (Exception e) when (e is not HookException)
         {
@@ -168,21 +168,16 @@ public sealed class MainController : Platform.Component
             return;
         }
         if (rewards.Count == 0) return;
+        DailySchedule.Pad(rewards);
+        bool changed = DailySchedule.Cap(rewards, TimeNow());
         if (rewards[0] == 0)
         {
             rewards[0] = TimeNow();
-            playerService.Rewards = rewards;
+            changed = true;
         }
-        long? due = null;
-        for (int j = rewards.Count - 1; j >= 1; j--)
-        {
-            if (rewards[j] == 0 && rewards[j - 1] != 0)
-            {
-                due = rewards[j - 1];
-                break;
-            }
-        }
-        bool show = due is { } d && d < TimeNow();
+        if (changed) playerService.Rewards = rewards;
+        int current = DailySchedule.Current(rewards);
+        bool show = current >= 0 && rewards[current] < TimeNow();
         if (show) Log.Info("The daily reward is due: its panel shows");
         rewardPopup?.SceneObject.SetActive(show);
     }

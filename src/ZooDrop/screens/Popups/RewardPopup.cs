@@ -8,14 +8,14 @@ using Utilities;
 namespace MainScene.Popups;
 
 /// <summary>
-/// The daily reward: seven slots, one a day. The first can be claimed at once; each claim schedules
-/// the next slot 24 hours after it. A claim can be doubled for a rewarded advertisement. The
-/// schedule lives in the player store (slot k: the Unix time from which it may be claimed, 0 while
-/// not yet scheduled); the panel keeps a working copy and writes it back after every change.
+/// The daily reward: seven slots, one a day, each claimed once. The first can be claimed at once;
+/// each claim schedules the next slot 24 hours after it. A claim can be doubled for a rewarded
+/// advertisement. The schedule lives in the player store (<see cref="DailySchedule"/>); the panel
+/// keeps a working copy and writes it back after every change.
 /// </summary>
 public sealed class RewardPopup : PopupPanel
 {
-    public const int Slots = 7;
+    public const int Slots = DailySchedule.Days;
 
     /// <summary>How far the not-yet message rises, and how long it takes to rise and fade.</summary>
     public const float MessageRise = 30f;
@@ -45,7 +45,8 @@ public sealed class RewardPopup : PopupPanel
         if (playerService == null) return;
         try
         {
-            dataReward = playerService.Rewards;
+            // A copy: for an absent key the store hands out its own default list.
+            dataReward = new List<long>(playerService.Rewards);
         }
         catch (FormatException e)
         {
@@ -53,12 +54,14 @@ public sealed class RewardPopup : PopupPanel
             Log.Warning("The stored daily reward schedule is damaged; it starts again. " + e.Message);
             dataReward = new List<long>(playerService.defaultRewards);
         }
-        while (dataReward.Count < Slots) dataReward.Add(0);
+        DailySchedule.Pad(dataReward);
+        bool changed = DailySchedule.Cap(dataReward, TimeNow(), stepDay);
         if (dataReward[0] == 0)
         {
             dataReward[0] = TimeNow();
-            playerService.Rewards = dataReward;
+            changed = true;
         }
+        if (changed) playerService.Rewards = dataReward;
         SetData();
     }
 
@@ -79,31 +82,37 @@ public sealed class RewardPopup : PopupPanel
     /// <summary>"DAY_", the slot's index, then the digit 1: DAY_01 for the first slot, DAY_31 for the fourth.</summary>
     public static string DayLabel(int index) => "DAY_" + index.ToString(CultureInfo.InvariantCulture) + "1";
 
-    /// <summary>Marks the claimed slots and the days still to come, and finds the current slot once.</summary>
+    /// <summary>
+    /// Marks the claimed slots and the days still to come, and finds the current slot once (none when
+    /// the week is done). After the last claim the current slot is past the seventh: nothing is left.
+    /// </summary>
     public void SetData()
     {
-        for (int i = 0; i < Slots && i < dataReward.Count; i++)
+        DailySchedule.Pad(dataReward);
+        for (int i = 0; i < Slots; i++)
         {
             var slot = i < item.Count ? item[i] : null;
-            if (dataReward[i] != 0)
-            {
-                slot?.SetCheck(true);
-            }
-            else if (indexCurr == -1)
-            {
-                indexCurr = i - 1;
-                if (indexCurr >= 0 && indexCurr < item.Count) item[indexCurr].SetCheck(false);
-            }
+            slot?.SetCheck(dataReward[i] != 0);
             slot?.SetBoxHint(dataReward[i] == 0);
         }
-        if (indexCurr >= 0 && indexCurr < item.Count) item[indexCurr].SetCheck(false);
+        if (indexCurr == -1) indexCurr = DailySchedule.Current(dataReward);
+        if (indexCurr >= 0 && indexCurr < item.Count && indexCurr < Slots) item[indexCurr].SetCheck(false);
     }
 
-    /// <summary>Claims the current slot with <paramref name="multiplier"/>; too early, or on the last slot, the message shows.</summary>
+    /// <summary>True when the current slot may be claimed now (its time capped first, see <see cref="DailySchedule.Cap"/>).</summary>
+    private bool CurrentIsDue()
+    {
+        if (indexCurr < 0 || indexCurr >= Slots || playerService == null) return false;
+        long now = TimeNow();
+        if (DailySchedule.Cap(dataReward, now, stepDay)) playerService.Rewards = dataReward;
+        return now >= dataReward[indexCurr];
+    }
+
+    /// <summary>Claims the current slot with <paramref name="multiplier"/>; too early, or with the week done, the message shows.</summary>
     public void OnClickButtonClaim(int multiplier)
     {
         if (indexCurr == -1 || playerService == null) return;
-        if (TimeNow() >= dataReward[indexCurr] && indexCurr < Slots - 1)
+        if (CurrentIsDue())
         {
             if (indexCurr < item.Count) item[indexCurr].SetCheck(true);
             var models = indexCurr < item.Count ? item[indexCurr].GetRewardModel() : new List<RewardModel>();
@@ -140,7 +149,7 @@ public sealed class RewardPopup : PopupPanel
     {
         PlaySound(SoundType.Button);
         if (indexCurr == -1) return;
-        if (TimeNow() < dataReward[indexCurr] || indexCurr > Slots - 2)
+        if (!CurrentIsDue())
         {
             ShowMessage();
             return;
@@ -179,7 +188,7 @@ public sealed class RewardPopup : PopupPanel
         });
     }
 
-    /// <summary>The time of each slot, or 0, as the store holds it (for the menu's own check).</summary>
+    /// <summary>The stored booster counts, one for each booster at least.</summary>
     private List<int> ReadSkills()
     {
         var skills = playerService!.Skills;

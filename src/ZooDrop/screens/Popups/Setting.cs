@@ -48,8 +48,8 @@ public sealed class Setting : PopupPanel
         if (playerService == null || btnReward == null) return;
         try
         {
-            // Without a locked day left there is no reward to open.
-            if (!playerService.Rewards.Contains(0)) btnReward.SetActive(false);
+            // Once the seventh day is claimed there is no reward to open.
+            if (DailySchedule.IsDone(playerService.Rewards)) btnReward.SetActive(false);
         }
         catch (Exception e) when (e is not HookException)
         {
