@@ -2,6 +2,7 @@ using Platform;
 using Platform.Ads;
 using Platform.Rendering;
 using Platform.UI;
+using static Utilities.Texts;
 
 namespace Services;
 
@@ -13,15 +14,8 @@ namespace Services;
 /// </summary>
 public sealed class AdOverlay : Component, IAdPresenter
 {
-    public static readonly string[] Tips =
-    [
-        "Two animals of the same kind merge into a bigger one.",
-        "Drop a small animal next to its twin to set up a merge.",
-        "Keep the pile under the line at the top of the box.",
-        "The preview shows what comes next: plan where it lands.",
-        "Bigger animals score more: the largest is worth 66 points.",
-        "Out of room? A booster clears the smallest animals.",
-    ];
+    /// <summary>The tips the house ads show in turn, as keys of the language tables.</summary>
+    public static readonly string[] Tips = ["ad.tip.0", "ad.tip.1", "ad.tip.2", "ad.tip.3", "ad.tip.4", "ad.tip.5"];
 
     /// <summary>One full-screen ad screen: its root and the parts that change.</summary>
     public sealed class Screen
@@ -77,7 +71,7 @@ public sealed class AdOverlay : Component, IAdPresenter
         HideFullScreen();
         ad = fullScreen;
         shown = fullScreen.Format == AdFormat.Rewarded ? rewarded : interstitial;
-        if (shown.tip != null) shown.tip.Value = Tips[shows % Tips.Length];
+        if (shown.tip != null) shown.tip.Value = T(Tips[shows % Tips.Length]);
         if (shown.animal != null && animals.Length > 0) shown.animal.Sprite = animals[(shows * 3 + 4) % animals.Length];
         shows++;
         lastShown = -1;
@@ -122,8 +116,8 @@ public sealed class AdOverlay : Component, IAdPresenter
         if (shown.countdown != null)
         {
             shown.countdown.Value = ad.Format == AdFormat.Rewarded
-                ? (ad.CountdownDone ? "Reward earned!" : "Reward in " + left)
-                : (ad.CountdownDone ? "Thanks for playing!" : "Back to the game in " + left);
+                ? (ad.CountdownDone ? T("ad.reward_done") : F("ad.reward_in", left))
+                : (ad.CountdownDone ? T("ad.back_done") : F("ad.back_in", left));
         }
         if (shown.close != null) shown.close.Interactable = ad.CanClose;
         // Until it can be closed, the close control shows the seconds left instead of the cross.

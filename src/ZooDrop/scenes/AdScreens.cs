@@ -3,6 +3,7 @@ using Platform;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -33,8 +34,8 @@ public static class AdScreens
     {
         var host = new SceneObject(runtime, "AdOverlay");
         host.MakePersistent();
-        var rewarded = FullScreen(runtime, RewardedName, "Watch to the end for your reward");
-        var interstitial = FullScreen(runtime, InterstitialName, "A word from Zoo Drop");
+        var rewarded = FullScreen(runtime, RewardedName, T("ad.rewarded"));
+        var interstitial = FullScreen(runtime, InterstitialName, T("ad.interstitial"));
         var (banner, bannerButton) = Banner(runtime, bannerHeight);
         var sprites = SceneKit.Sprites;
         var animals = new Sprite?[11];
@@ -56,7 +57,7 @@ public static class AdScreens
         Ui.Rect(canvas, "Backdrop", UiRect.Fill(), new Color(24, 14, 36, 215));
 
         var tag = Ui.Image(canvas, "AdvertisementTag", UiRect.At(Anchor.Top, 0, -60, 460, 100), SceneKit.Art("ui/button_blue"), raycastTarget: false);
-        var label = Ui.Text(tag, "Advertisement", UiRect.Fill(10, 8, 10, 0), "Advertisement", 46, Color.White);
+        var label = Ui.Text(tag, "Advertisement", UiRect.Fill(10, 8, 10, 0), T("ad.label"), 46, Color.White);
         label.ShadowOffset = new Vector2(0, -3);
         label.ShadowColor = new Color(40, 30, 50, 150);
 
@@ -73,7 +74,7 @@ public static class AdScreens
         sub.AutoShrink = true;
 
         var tipBand = Ui.Rect(cardImage, "TipBand", UiRect.At(Anchor.Bottom, 0, 250, 780, 200), new Color(255, 244, 222), raycastTarget: false);
-        Ui.Text(tipBand, "TipHead", UiRect.At(Anchor.Top, 0, -16, 700, 56), "Tip", 44, Color.FromHex(CardHeadColor)).OutlineWidth = 0f;
+        Ui.Text(tipBand, "TipHead", UiRect.At(Anchor.Top, 0, -16, 700, 56), T("ad.tip"), 44, Color.FromHex(CardHeadColor)).OutlineWidth = 0f;
         var tip = Ui.Text(tipBand, "Tip", UiRect.Fill(30, 14, 30, 72), "", 46, Brown);
         tip.AutoShrink = true;
 
@@ -119,7 +120,7 @@ public static class AdScreens
             sprites.Get("animals/animal_06_happy"), raycastTarget: false).PreserveAspect = true;
         Ui.Image(strip, "Animal2", UiRect.At(Anchor.Right, new Vector2(-24, 0), new Vector2(h * 0.8f, h * 0.8f), new Vector2(1, 0.5f)),
             sprites.Get("animals/animal_02_happy"), raycastTarget: false).PreserveAspect = true;
-        var line = Ui.Text(strip, "Line", UiRect.Fill(h + 30, h * 0.34f, h + 30, 10), "Merge them all in Zoo Drop!", h * 0.3f, Color.White);
+        var line = Ui.Text(strip, "Line", UiRect.Fill(h + 30, h * 0.34f, h + 30, 10), T("ad.banner"), h * 0.3f, Color.White);
         line.AutoShrink = true;
         line.OutlineWidth = 3f;
         line.OutlineColor = Ink;

@@ -3,6 +3,7 @@ using Platform;
 using Platform.Input;
 using Platform.UI;
 using static MainScene.Popups.Theme;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -16,50 +17,29 @@ internal static class BoosterHints
     /// <summary>Over the HUD and the tutorial, under the advertisement countdown and the popups.</summary>
     public const int SortOrder = 13;
 
-    public static readonly string[] Texts =
-    [
-        "Tap the box to remove\nthe smallest animals",
-        "Tap an animal\nto remove it",
-        "Tap an animal\nto upgrade it",
-        "Tap the box\nto shake it up",
-    ];
-
-    /// <summary>The line under each card's text for a player on the keys, and for one on a gamepad.</summary>
-    public static readonly string[] KeyLines =
-    [
-        "Enter to use it, Esc to cancel",
-        "Arrows to choose, Enter to remove",
-        "Arrows to choose, Enter to upgrade",
-        "Enter to use it, Esc to cancel",
-    ];
-
-    public static readonly string[] PadLines =
-    [
-        "A to use it, B to cancel",
-        "D-pad to choose, A to remove",
-        "D-pad to choose, A to upgrade",
-        "A to use it, B to cancel",
-    ];
+    /// <summary>One card for each booster; its words are the tables' "booster.hint.N", and the line under them for the keys and the gamepad "booster.keys.N" and "booster.pad.N".</summary>
+    public const int Count = 4;
 
     public static List<SceneObject> Build(Runtime runtime)
     {
         var canvas = Ui.Canvas(runtime, "BoosterHintCanvas", SortOrder, raycast: false);
-        var hints = new List<SceneObject>(Texts.Length);
-        for (int i = 0; i < Texts.Length; i++)
+        var hints = new List<SceneObject>(Count);
+        for (int i = 0; i < Count; i++)
         {
+            string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var card = Ui.Image(canvas, "BoosterHint" + i, UiRect.At(Anchor.Top, new Vector2(0, -60), new Vector2(940, 300)),
                 SceneKit.Art("ui/panel"), raycastTarget: false);
             var picture = Ui.Image(card, "Booster", UiRect.At(Anchor.Left, new Vector2(70, 0), new Vector2(190, 190), new Vector2(0, 0.5f)),
                 SceneKit.Art("ui/booster_" + i), raycastTarget: false);
             picture.PreserveAspect = true;
             var keys = card.SceneObject.AddComponent<HintKeys>();
-            keys.Alone = CardText(card, "Text", UiRect.Fill(300, 50, 50, 40), Texts[i]);
+            keys.Alone = CardText(card, "Text", UiRect.Fill(300, 50, 50, 40), T("booster.hint." + n));
             // With the keys line under it, the card's text moves up into the top part.
-            keys.Above = CardText(card, "TextAboveKeys", UiRect.Fill(300, 105, 50, 25), Texts[i]);
+            keys.Above = CardText(card, "TextAboveKeys", UiRect.Fill(300, 105, 50, 25), T("booster.hint." + n));
             keys.Line = Ui.Text(card, "Keys", UiRect.Fill(300, 30, 50, 205), "", 40, LightBrown);
             keys.Line.AutoShrink = true;
-            keys.KeyLine = KeyLines[i];
-            keys.PadLine = PadLines[i];
+            keys.KeyLine = T("booster.keys." + n);
+            keys.PadLine = T("booster.pad." + n);
             keys.Show(InputKind.Pointer);
             card.SceneObject.SetActive(false);
             hints.Add(card.SceneObject);

@@ -5,6 +5,7 @@ using Platform.Device;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -39,7 +40,7 @@ public static class EntryScene
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         // Left-aligned from a fixed start, so the dots do not make the word jump.
-        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, BarCenterY + 82), "Loading", 64, Color.FromHex(0x5C3A21));
+        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, BarCenterY + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
         text.Alignment = TextAlign.Left;
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);

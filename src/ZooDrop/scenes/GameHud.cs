@@ -8,6 +8,7 @@ using Platform.UI;
 using Services;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -146,7 +147,7 @@ public static class GameHud
         var best = Ui.Panel(top, "Best", UiRect.At(Anchor.Bottom, new Vector2(0, 18), new Vector2(360, 72)));
         Ui.Image(best, "Trophy", UiRect.At(Anchor.Left, new Vector2(20, 0), new Vector2(64, 64), new Vector2(0, 0.5f)),
             SceneKit.Art("ui/icon_trophy"), raycastTarget: false);
-        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(96, 0), Vector2.Zero), "Best", 46, Color.White, TextAlign.Left);
+        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(96, 0), Vector2.Zero), T("hud.best"), 46, Color.White, TextAlign.Left);
         Legible(bestLabel, 4f);
         parts.Best = Ui.Text(best, "Value", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(206, 0), Vector2.Zero), "0", 50, Gold, TextAlign.Left);
         parts.Best.AutoShrink = true;
@@ -161,7 +162,7 @@ public static class GameHud
         // The next animal in its frame, under a small label.
         var next = Ui.Image(top, "NextFrame", UiRect.At(Anchor.BottomRight, new Vector2(-30, 40), new Vector2(170, 170)),
             SceneKit.Art("ui/next_frame"), raycastTarget: false);
-        var nextLabel = Ui.Text(next, "Label", UiRect.At(Anchor.Top, new Vector2(0, 50), new Vector2(170, 50)), "Next", 42, Color.White);
+        var nextLabel = Ui.Text(next, "Label", UiRect.At(Anchor.Top, new Vector2(0, 50), new Vector2(170, 50)), T("hud.next"), 42, Color.White);
         Legible(nextLabel, 4f);
         for (int level = 0; level < PreviewLevels; level++)
         {
@@ -203,13 +204,13 @@ public static class GameHud
     private static RectTransform BuildGuide(Canvas popups, Action<bool>? onCloseGuide)
     {
         var root = Ui.Rect(popups, "Guide", UiRect.Fill(), Dim);
-        var content = Card(root, "Content", 880, 1100, "How to play");
+        var content = Card(root, "Content", 880, 1100, T("help.title"));
         var lines = Ui.Text(content, "Text", UiRect.Fill(70, 260, 70, 190),
-            "Drag along the top to aim,\nlift to drop the animal.\n\nKeys: Left and Right to aim,\nSpace or Enter to drop,\nEsc to pause.\n\nTwo of a kind merge\ninto a bigger one and score.\nKeep the pile under the line!",
+            T("help.text"),
             46, Brown);
         lines.LineSpacing = 1.25f;
         lines.AutoShrink = true;
-        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "Got it", WithClick(() => onCloseGuide?.Invoke(false))).FocusPriority = 1;
+        PillButton(content, "Close", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", T("help.close"), WithClick(() => onCloseGuide?.Invoke(false))).FocusPriority = 1;
         root.SceneObject.SetActive(false);
         return root.RectTransform;
     }
@@ -231,7 +232,7 @@ public static class GameHud
     /// <param name="switchClicks">Whether the switches click by themselves; the menu's handlers click for them.</param>
     internal static Setting BuildSetting(Canvas popups, bool switchClicks = true)
     {
-        var (root, content) = Shell(popups, "SettingPopup", 880, 1420, "Settings");
+        var (root, content) = Shell(popups, "SettingPopup", 880, 1420, T("settings.title"));
         var close = CloseButton(content);
 
         var (music, sound, vibration) = Switches(content, switchClicks);
@@ -239,10 +240,10 @@ public static class GameHud
         music.GetComponent<Button>()!.FocusPriority = 1;
 
         // The daily reward is reached from here until the menu has its own button.
-        var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", "Daily reward", null, "ui/gift");
-        var privacy = TextButton(content, "Privacy", UiRect.At(Anchor.Bottom, 0, 62, 420, 66), "Privacy policy");
+        var reward = PillButton(content, "Reward", UiRect.At(Anchor.Top, 0, -600, 520, 130), "ui/button_blue", T("settings.reward"), null, "ui/gift");
+        var privacy = TextButton(content, "Privacy", UiRect.At(Anchor.Bottom, 0, 62, 420, 66), T("settings.privacy"));
         Ui.Text(content, "Version", UiRect.At(Anchor.Bottom, 0, 16, 420, 34),
-            "Version " + Platform.Device.AppIdentity.VersionOf(typeof(GameHud).Assembly), 26, LightBrown);
+            F("settings.version", Platform.Device.AppIdentity.VersionOf(typeof(GameHud).Assembly)), 26, LightBrown);
 
         var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 150), new Vector2(760, 480)));
         var (resume, restart, home) = PlayButtons(group, Anchor.Top, 0);
@@ -250,11 +251,11 @@ public static class GameHud
 
         // Restarting throws the board away, so it asks first.
         var confirm = Ui.Rect(content, "Confirm", UiRect.Fill(), new Color(255, 248, 236, 250));
-        var question = Ui.Text(confirm, "Question", UiRect.At(Anchor.Center, 0, 170, 700, 200), "Restart this game?\nThe board will be lost.", 56, Brown);
+        var question = Ui.Text(confirm, "Question", UiRect.At(Anchor.Center, 0, 170, 700, 200), T("restart.question"), 56, Brown);
         question.LineSpacing = 1.3f;
-        var yes = PillButton(confirm, "Yes", UiRect.At(Anchor.Center, 0, -60, 480, 140), "ui/button_orange", "Restart", null, "ui/icon_restart");
+        var yes = PillButton(confirm, "Yes", UiRect.At(Anchor.Center, 0, -60, 480, 140), "ui/button_orange", T("restart.yes"), null, "ui/icon_restart");
         // The safe answer has the focus, so a second Enter never throws the board away.
-        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", "Cancel", WithClick(() => confirm.SceneObject.SetActive(false))).FocusPriority = 1;
+        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", T("restart.no"), WithClick(() => confirm.SceneObject.SetActive(false))).FocusPriority = 1;
         confirm.SceneObject.SetActive(false);
 
         var setting = root.SceneObject.AddComponent(new Setting
@@ -274,6 +275,8 @@ public static class GameHud
             rewardButton = reward,
             privacyButton = privacy,
             title = content.Transform.Find("Title")?.SceneObject.GetComponent<Text>(),
+            settingsTitle = T("settings.title"),
+            pauseTitle = T("settings.pause"),
         });
         root.SceneObject.SetActive(false);
         return setting;
@@ -285,7 +288,7 @@ public static class GameHud
     /// </summary>
     public static Pause BuildPause(Canvas popups)
     {
-        var (root, content) = Shell(popups, "PausePopup", 880, 1180, "Paused");
+        var (root, content) = Shell(popups, "PausePopup", 880, 1180, T("settings.pause"));
         var close = CloseButton(content);
         var (music, sound, vibration) = Switches(content);
         var (resume, restart, home) = PlayButtons(content, Anchor.Bottom, 410);
@@ -309,22 +312,22 @@ public static class GameHud
     private static (ToggleCustom Music, ToggleCustom Sound, ToggleCustom Vibration) Switches(RectTransform content, bool click = true)
     {
         var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
-        return (SwitchRow(rows, "Music", "ui/icon_music", 0, click),
-            SwitchRow(rows, "Sound", "ui/icon_sound", 1, click),
-            SwitchRow(rows, "Vibration", "ui/icon_vibrate", 2, click));
+        return (SwitchRow(rows, T("settings.music"), "ui/icon_music", 0, click),
+            SwitchRow(rows, T("settings.sound"), "ui/icon_sound", 1, click),
+            SwitchRow(rows, T("settings.vibration"), "ui/icon_vibrate", 2, click));
     }
 
     /// <summary>Continue, Restart and Home, one under the other, the first at <paramref name="y"/> from <paramref name="anchor"/>.</summary>
     private static (Button Resume, Button Restart, Button Home) PlayButtons(RectTransform parent, Vector2 anchor, float y) =>
-        (PillButton(parent, "Continue", UiRect.At(anchor, 0, y, 520, 140), "ui/button_green", "Continue", null, "ui/icon_play"),
-            PillButton(parent, "Restart", UiRect.At(anchor, 0, y - 170, 520, 140), "ui/button_orange", "Restart", null, "ui/icon_restart"),
-            PillButton(parent, "Home", UiRect.At(anchor, 0, y - 340, 520, 140), "ui/button_blue", "Home", null, "ui/icon_home"));
+        (PillButton(parent, "Continue", UiRect.At(anchor, 0, y, 520, 140), "ui/button_green", T("settings.continue"), null, "ui/icon_play"),
+            PillButton(parent, "Restart", UiRect.At(anchor, 0, y - 170, 520, 140), "ui/button_orange", T("settings.restart"), null, "ui/icon_restart"),
+            PillButton(parent, "Home", UiRect.At(anchor, 0, y - 340, 520, 140), "ui/button_blue", T("settings.home"), null, "ui/icon_home"));
 
     internal static RateUs BuildRate(Canvas popups)
     {
-        var (root, content) = Shell(popups, "RatePopup", 880, 820, "Rate us");
+        var (root, content) = Shell(popups, "RatePopup", 880, 820, T("rate.title"));
         var close = CloseButton(content);
-        Ui.Text(content, "Ask", UiRect.At(Anchor.Top, 0, -200, 760, 90), "Enjoying Zoo Drop?", 54, Brown);
+        Ui.Text(content, "Ask", UiRect.At(Anchor.Top, 0, -200, 760, 90), T("rate.ask"), 54, Brown);
         var stars = new Image?[5];
         var starSprite = SceneKit.Art("ui/star");
         var rate = root.SceneObject.AddComponent(new RateUs
@@ -342,9 +345,9 @@ public static class GameHud
                 onClick: WithClick(() => rate.OnClickStar(index)));
             stars[i] = star.GetComponent<Image>();
         }
-        rate.rateButton = PillButton(content, "Rate", UiRect.At(Anchor.Bottom, 0, 170, 460, 140), "ui/button_green", "Rate");
+        rate.rateButton = PillButton(content, "Rate", UiRect.At(Anchor.Bottom, 0, 170, 460, 140), "ui/button_green", T("rate.rate"));
         rate.rateButton.FocusPriority = 1;
-        rate.noThankButton = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), "No thanks");
+        rate.noThankButton = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), T("rate.no"));
         root.SceneObject.SetActive(false);
         return rate;
     }
@@ -354,21 +357,21 @@ public static class GameHud
 
     internal static EndGame BuildEndGame(Canvas popups)
     {
-        var (root, content) = Shell(popups, "EndGamePopup", 900, 1600, "Game Over");
+        var (root, content) = Shell(popups, "EndGamePopup", 900, 1600, T("end.title"));
         // The board as the game ended, in a frame.
         var frame = Ui.Rect(content, "PictureFrame", UiRect.At(Anchor.Top, 0, -160, BoardPictureSize + 24, BoardPictureSize + 24), Ink, raycastTarget: false);
         var picture = Ui.Panel(frame, "Picture", UiRect.Centered(BoardPictureSize, BoardPictureSize)).SceneObject.AddComponent<PictureImage>();
-        var current = Ui.Text(content, "Score", UiRect.At(Anchor.Top, 0, -760, 760, 100), "Score: 0", 76, Brown);
+        var current = Ui.Text(content, "Score", UiRect.At(Anchor.Top, 0, -760, 760, 100), F("end.score", 0), 76, Brown);
         current.AutoShrink = true;
-        var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -860, 760, 80), "Best: 0", 56, LightBrown);
+        var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -860, 760, 80), F("end.best", 0), 56, LightBrown);
         best.AutoShrink = true;
         var message = Ui.Text(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -950, 800, 110), "", 34, LightBrown);
         message.AutoShrink = true;
         message.MinFontSize = 20;
         message.SceneObject.SetActive(false);
-        var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", "Ranking", null, "ui/icon_trophy");
-        var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", "Share", null, "ui/icon_share");
-        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", "Play again", null, "ui/icon_restart");
+        var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", T("end.rank"), null, "ui/icon_trophy");
+        var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", T("end.share"), null, "ui/icon_share");
+        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", T("end.again"), null, "ui/icon_restart");
         again.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new EndGame
         {
@@ -387,8 +390,8 @@ public static class GameHud
 
     private static Continue BuildContinue(Canvas popups)
     {
-        var (root, content) = Shell(popups, "ContinuePopup", 880, 1000, "Continue?");
-        Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), "Watch an ad to clear the top", 46, Brown);
+        var (root, content) = Shell(popups, "ContinuePopup", 880, 1000, T("continue.title"));
+        Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), T("continue.offer"), 46, Brown);
         // The seconds left, inside a ring that empties once a second.
         var piece = SceneKit.Art("ui/ring_piece");
         var track = Ui.Image(content, "Track", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, new Color(200, 160, 110, 120), raycastTarget: false);
@@ -396,7 +399,7 @@ public static class GameHud
         var fill = Ui.Image(content, "Ring", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, raycastTarget: false);
         fill.FillMethod = FillMethod.Radial;
         var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -390, 300, 200), "5", 170, Brown);
-        var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", "Revive", null, "ui/icon_play");
+        var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", T("continue.revive"), null, "ui/icon_play");
         watch.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new Continue
         {
@@ -412,12 +415,12 @@ public static class GameHud
     internal static AdsNewFruit BuildNewFruit(Canvas popups)
     {
         var (root, content) = Shell(popups, "NewFruitPopup", 880, 980, "");
-        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Top, 0, -70, 760, 100), AdsNewFruit.Message, 62, Brown);
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Top, 0, -70, 760, 100), T("newanimal.message"), 62, Brown);
         var fruit = Ui.Image(content, "Fruit", UiRect.At(Anchor.Top, 0, -200, 300, 300), null, Color.White, raycastTarget: false);
         fruit.PreserveAspect = true;
-        var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, 0, 180, 560, 150), "ui/button_green", "Watch", null, "ui/icon_play");
+        var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, 0, 180, 560, 150), "ui/button_green", T("newanimal.watch"), null, "ui/icon_play");
         watch.FocusPriority = 1;
-        var noThanks = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), "No thanks");
+        var noThanks = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), T("newanimal.no"));
         var panel = root.SceneObject.AddComponent(new AdsNewFruit
         {
             transformContainer = content.Transform,
@@ -434,14 +437,14 @@ public static class GameHud
 
     private static PowerBooters BuildPowerBooters(Canvas popups)
     {
-        var (root, content) = Shell(popups, "PowerBootersPopup", 880, 1080, "Booster");
+        var (root, content) = Shell(popups, "PowerBootersPopup", 880, 1080, T("booster.title"));
         var close = CloseButton(content);
         var model = Ui.Image(content, "Model", UiRect.At(Anchor.Top, new Vector2(0, -300), new Vector2(120, 120), new Vector2(0.5f, 0.5f)), null, Color.White, raycastTarget: false);
         var info = Ui.Text(content, "Info", UiRect.At(Anchor.Top, 0, -450, 760, 90), "", 50, Brown);
         info.AutoShrink = true;
         var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -560, 220, 90));
-        var buy = PillButton(content, "Buy", UiRect.At(Anchor.Bottom, 0, 250, 520, 140), "ui/button_orange", "Buy for 1", null, "ui/coin");
-        var free = PillButton(content, "Free", UiRect.At(Anchor.Bottom, 0, 80, 520, 140), "ui/button_green", "Free", null, "ui/icon_play");
+        var buy = PillButton(content, "Buy", UiRect.At(Anchor.Bottom, 0, 250, 520, 140), "ui/button_orange", T("booster.buy"), null, "ui/coin");
+        var free = PillButton(content, "Free", UiRect.At(Anchor.Bottom, 0, 80, 520, 140), "ui/button_green", T("booster.free"), null, "ui/icon_play");
         // Not Buy: a second Enter should not spend a coin.
         free.FocusPriority = 1;
         var sprites = new Sprite?[GameView.BoosterCount];
@@ -463,19 +466,16 @@ public static class GameHud
         return panel;
     }
 
-    /// <summary>How coins are earned, as the shop tells it.</summary>
-    public const string ShopHowToEarn = "Collect coins every day\nfrom the daily reward.\nOne coin buys a booster.";
-
     internal static Shop BuildShop(Canvas popups)
     {
-        var (root, content) = Shell(popups, "ShopPopup", 880, 900, "Shop");
+        var (root, content) = Shell(popups, "ShopPopup", 880, 900, T("shop.title"));
         var close = CloseButton(content);
-        Ui.Text(content, "Label", UiRect.At(Anchor.Top, 0, -180, 760, 70), "Your coins", 50, LightBrown);
+        Ui.Text(content, "Label", UiRect.At(Anchor.Top, 0, -180, 760, 70), T("shop.coins"), 50, LightBrown);
         var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -280, 300, 120));
-        var how = Ui.Text(content, "HowToEarn", UiRect.At(Anchor.Top, 0, -450, 760, 220), ShopHowToEarn, 48, Brown);
+        var how = Ui.Text(content, "HowToEarn", UiRect.At(Anchor.Top, 0, -450, 760, 220), T("shop.how"), 48, Brown);
         how.LineSpacing = 1.25f;
         how.AutoShrink = true;
-        var ok = PillButton(content, "Ok", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", "OK");
+        var ok = PillButton(content, "Ok", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", T("shop.ok"));
         ok.FocusPriority = 1;
         // Hidden before the panel meets it: each showing reports the shop to analytics, the build is none.
         root.SceneObject.SetActive(false);
@@ -505,15 +505,12 @@ public static class GameHud
         [(RewardModel.Coins, 12), (0, 1), (1, 1), (2, 1), (3, 1)],
     ];
 
-    /// <summary>The floating message when there is nothing to claim yet.</summary>
-    public const string RewardNotYet = "Your next reward is not ready yet";
-
     /// <param name="createdWhenShown">Whether the panel meets its component only when first shown.</param>
     internal static RewardPopup BuildReward(Canvas popups, bool createdWhenShown = false)
     {
-        var (root, content) = Shell(popups, "RewardPopup", 1000, 1480, "Daily Reward");
+        var (root, content) = Shell(popups, "RewardPopup", 1000, 1480, T("reward.title"));
         var close = CloseButton(content);
-        Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), "A new reward every day", 46, LightBrown);
+        Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), T("reward.hint"), 46, LightBrown);
 
         var slots = new List<ItemReward>(RewardPopup.Slots);
         const float tileW = 210f, tileH = 370f, gap = 20f;
@@ -530,11 +527,11 @@ public static class GameHud
         }
 
         var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 290, 860, 80));
-        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 290, 860, 80), RewardNotYet, 50, Color.White);
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 290, 860, 80), T("reward.not_yet"), 50, Color.White);
         Legible(message, 5f);
-        var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", "Claim");
+        var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", T("reward.claim"));
         claim.FocusPriority = 1;
-        var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", "Claim x2", null, "ui/icon_play");
+        var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", T("reward.claim2"), null, "ui/icon_play");
 
         // Its creation reads and starts the schedule; the menu decides from the schedule whether to
         // show the panel, so there it must not have started it while the scene was built.
@@ -559,7 +556,7 @@ public static class GameHud
         var tile = Ui.Image(content, "Day" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rect,
             SceneKit.Art("ui/day_tile"), raycastTarget: false);
         Ui.Text(tile, "Label", UiRect.At(Anchor.Top, 0, -26, rect.SizeDelta.X - 30, 60),
-            "Day " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 46, Brown);
+            F("reward.day", index + 1), 46, Brown);
         var models = new List<RewardModel>(rewards.Length);
         int columns = wide ? 2 : 1;
         int rows = (rewards.Length + columns - 1) / columns;

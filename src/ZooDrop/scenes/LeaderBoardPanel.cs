@@ -5,6 +5,7 @@ using Platform.Rendering;
 using Platform.UI;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -21,12 +22,12 @@ public static class LeaderBoardPanel
     public static LeaderBoard Build(Canvas popups)
     {
         var runtime = SceneKit.Runtime;
-        var (root, content) = Shell(popups, "LeaderBoardPopup", 900, 1560, "Leaderboard");
+        var (root, content) = Shell(popups, "LeaderBoardPopup", 900, 1560, T("board.title"));
 
         var list = Ui.Panel(content, "List", UiRect.At(Anchor.Top, 0, -170, 780, RowHeight * Rows));
         list.SceneObject.AddComponent<RectMask>();
         var rows = Ui.Panel(list, "Rows", UiRect.Fill());
-        var empty = Ui.Text(list, "Empty", UiRect.At(Anchor.Top, 0, -120, 740, 200), "No scores yet.\nPlay a game to be the first!", 50, LightBrown);
+        var empty = Ui.Text(list, "Empty", UiRect.At(Anchor.Top, 0, -120, 740, 200), T("board.empty"), 50, LightBrown);
         empty.LineSpacing = 1.3f;
         empty.SceneObject.SetActive(false);
 
@@ -57,7 +58,7 @@ public static class LeaderBoardPanel
             return row.SceneObject;
         });
 
-        var back = PillButton(content, "Back", UiRect.At(Anchor.Bottom, 0, 70, 480, 140), "ui/button_blue", "Back");
+        var back = PillButton(content, "Back", UiRect.At(Anchor.Bottom, 0, 70, 480, 140), "ui/button_blue", T("board.back"));
         back.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new LeaderBoard
         {

@@ -2,6 +2,7 @@ using Platform;
 using Platform.Rendering;
 using Platform.UI;
 using Utilities;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -31,7 +32,7 @@ public static class LoadingScene
         var bar = Ui.Rect(canvas, "BarFill", UiRect.Centered(w, h, 0, y), Color.FromHex(EntryScene.BarFillColor), raycastTarget: false);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
-        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, y + 82), "Loading", 64, Color.FromHex(0x5C3A21));
+        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, y + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
         text.Alignment = TextAlign.Left;
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);

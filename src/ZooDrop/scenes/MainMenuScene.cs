@@ -5,6 +5,7 @@ using Platform.Rendering;
 using Platform.UI;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -43,14 +44,14 @@ public static class MainMenuScene
 
         var best = Ui.Panel(safe, "Best", UiRect.Centered(560, 200, 0, 120));
         Ui.Image(best, "Frame", UiRect.Fill(), SceneKit.Art("ui/score_frame"), raycastTarget: false);
-        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(new(0, 0.5f), new(1, 1), new(0, 0), new(0, -8)), "Best", 52, Color.FromHex(0x7A4A1E));
+        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(new(0, 0.5f), new(1, 1), new(0, 0), new(0, -8)), T("menu.best"), 52, Color.FromHex(0x7A4A1E));
         bestLabel.VerticalAlignment = VerticalAlign.Middle;
         var bestValue = Ui.Text(best, "Value", UiRect.Stretch(new(0, 0), new(1, 0.55f), new(0, 10), new(0, 0)), "0", 80, Color.FromHex(0x5A3314));
         bestValue.AutoShrink = true;
 
         BuildAnimals(safe);
 
-        var play = PillButton(safe, "PlayButton", UiRect.Centered(560, 190, PlayCenter.X, PlayCenter.Y), "ui/button_green", "Play", null, "ui/icon_play");
+        var play = PillButton(safe, "PlayButton", UiRect.Centered(560, 190, PlayCenter.X, PlayCenter.Y), "ui/button_green", T("menu.play"), null, "ui/icon_play");
         play.FocusPriority = 1;
 
         var setting = RoundButton(safe, "SettingButton", RoundAt(0), "ui/icon_settings", null);
@@ -58,7 +59,7 @@ public static class MainMenuScene
         var rate = RoundButton(safe, "RateButton", RoundAt(2), "ui/star", null);
         var leaderBoard = RoundButton(safe, "LeaderBoardButton", RoundAt(3), "ui/icon_trophy", null);
 
-        var message = Ui.Text(safe, "MessageFading", UiRect.Centered(760, 90, 0, 40), "Coming soon", 56, Color.White);
+        var message = Ui.Text(safe, "MessageFading", UiRect.Centered(760, 90, 0, 40), T("menu.soon"), 56, Color.White);
         message.OutlineWidth = 5f;
         message.OutlineColor = Ink;
         message.SceneObject.SetActive(false);
@@ -112,11 +113,11 @@ public static class MainMenuScene
 
     internal static MainScene.Popups.QuitConfirm BuildQuit(Canvas popups)
     {
-        var (root, content) = Shell(popups, "QuitPopup", 820, 620, MainScene.Popups.QuitConfirm.Question);
+        var (root, content) = Shell(popups, "QuitPopup", 820, 620, T("quit.question"));
         var close = CloseButton(content);
-        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 230, 460, 140), "ui/button_green", "Keep playing", null, "ui/icon_play");
+        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 230, 460, 140), "ui/button_green", T("quit.stay"), null, "ui/icon_play");
         stay.FocusPriority = 1;
-        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 460, 130), "ui/button_orange", "Quit", null, "ui/icon_close");
+        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 460, 130), "ui/button_orange", T("quit.leave"), null, "ui/icon_close");
         var panel = root.SceneObject.AddComponent(new MainScene.Popups.QuitConfirm
         {
             transformContainer = content.Transform,

@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.UI;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace ZooDrop.Scenes;
 
@@ -48,7 +49,7 @@ internal static class TutorialPanels
 
     private static SceneObject AimAndDrop(Canvas canvas)
     {
-        var card = Frame(canvas, "Tutorial0", "Drag to aim, lift to drop", "or use the keys");
+        var card = Frame(canvas, "Tutorial0", T("tutorial.aim.title"), T("tutorial.aim.hint"));
         // The pointer, with arrows left and right of it.
         var pointer = Ui.Image(card, "Pointer", UiRect.Centered(170, 170, -220, 10), SceneKit.Art("ui/pointer"), raycastTarget: false);
         pointer.PreserveAspect = true;
@@ -57,27 +58,27 @@ internal static class TutorialPanels
         // The keys: Left and Right aim, Space drops.
         Key(card, "KeyLeft", new Vector2(70, 30), 110, "<");
         Key(card, "KeyRight", new Vector2(190, 30), 110, ">");
-        Label(card, "AimLabel", new Vector2(130, -60), "aim");
-        Key(card, "KeySpace", new Vector2(340, 30), 150, "Space");
-        Label(card, "DropLabel", new Vector2(340, -60), "drop");
+        Label(card, "AimLabel", new Vector2(130, -60), T("tutorial.aim.aim"));
+        Key(card, "KeySpace", new Vector2(340, 30), 150, T("tutorial.aim.space"));
+        Label(card, "DropLabel", new Vector2(340, -60), T("tutorial.aim.drop"));
         return card.SceneObject;
     }
 
     private static SceneObject Merge(Canvas canvas)
     {
-        var card = Frame(canvas, "Tutorial1", "Two of a kind merge", "Tap to go on");
+        var card = Frame(canvas, "Tutorial1", T("tutorial.merge.title"), T("tutorial.merge.hint"));
         Animal(card, "Small1", new Vector2(-320, 0), 0, 110);
         Sign(card, "Plus", new Vector2(-220, 0), "+");
         Animal(card, "Small2", new Vector2(-120, 0), 0, 110);
         Sign(card, "Makes", new Vector2(-10, 0), "=");
         Animal(card, "Bigger", new Vector2(130, 0), 1, 150);
-        Label(card, "Points", new Vector2(340, 0), "+ points");
+        Label(card, "Points", new Vector2(340, 0), T("tutorial.merge.points"));
         return card.SceneObject;
     }
 
     private static SceneObject KeepUnderTheLine(Canvas canvas)
     {
-        var card = Frame(canvas, "Tutorial2", "Keep the pile under the line", "Tap to start playing");
+        var card = Frame(canvas, "Tutorial2", T("tutorial.line.title"), T("tutorial.line.hint"));
         var line = Ui.Image(card, "Line", UiRect.Centered(640, 40, 0, 50), SceneKit.Art("warning_line"), raycastTarget: false);
         line.PreserveAspect = false;
         for (int i = 0; i < 4; i++)

@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.Storage;
 using Platform.UI;
 using ZooDrop.Scenes;
+using static Utilities.Texts;
 
 namespace MainScene.Component;
 
@@ -17,9 +18,8 @@ namespace MainScene.Component;
 public sealed class StoreStatusView : Platform.Component
 {
     public const int SortOrder = 1000;
-    public const string BannerTitle = "Progress cannot be saved";
-    public const string PanelTitle = "Waiting for your progress";
-    public const string PanelHint = "Close the program that holds it: play goes on by itself.";
+    public static string PanelTitle => T("store.title");
+    public static string PanelHint => T("store.hint");
 
     /// <summary>The banner's colour; the end-to-end tests look for it.</summary>
     public const uint BannerColor = 0xC0392B;
@@ -79,11 +79,13 @@ public sealed class StoreStatusView : Platform.Component
         return view;
     }
 
-    /// <summary>The banner's words for a store that reads but cannot save.</summary>
-    public static string BannerWords(StoreStatus status) => $"{BannerTitle}: {status.Reason}.";
+    /// <summary>The banner's words for a store that reads but cannot save, in the language of <paramref name="runtime"/> (English without one).</summary>
+    public static string BannerWords(StoreStatus status, Runtime? runtime = null) =>
+        Platform.Localization.TextTable.Format(Get(runtime, "store.banner.line"), status.Reason);
 
     /// <summary>The panel's words for a store that cannot read.</summary>
-    public static string PanelWords(StoreStatus status) => Wrap($"Your progress cannot be read: {status.Reason}.", 30);
+    public static string PanelWords(StoreStatus status, Runtime? runtime = null) =>
+        Wrap(Platform.Localization.TextTable.Format(Get(runtime, "store.text"), status.Reason), 30);
 
     protected override void OnUpdate() => Show(Runtime.Settings.Status);
 
@@ -99,8 +101,8 @@ public sealed class StoreStatusView : Platform.Component
         if (status == shown) return;
         shown = status;
         if (status.State != StoreState.Ok) Log.Info($"Shown to the player: {(status.CanRead ? BannerWords(status) : PanelWords(status).Replace('\n', ' '))}");
-        if (bannerText != null) bannerText.Value = status.State == StoreState.ReadOnly ? BannerWords(status) : "";
-        if (panelText != null) panelText.Value = status.State == StoreState.Unreadable ? PanelWords(status) : "";
+        if (bannerText != null) bannerText.Value = status.State == StoreState.ReadOnly ? BannerWords(status, Runtime) : "";
+        if (panelText != null) panelText.Value = status.State == StoreState.Unreadable ? PanelWords(status, Runtime) : "";
         banner?.SceneObject.SetActive(status.State == StoreState.ReadOnly);
         panel?.SceneObject.SetActive(status.State == StoreState.Unreadable);
     }

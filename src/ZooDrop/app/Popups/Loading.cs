@@ -1,6 +1,7 @@
 using Platform;
 using Platform.Tweening;
 using Platform.UI;
+using static Utilities.Texts;
 
 namespace Utilities;
 
@@ -39,13 +40,13 @@ public sealed class Loading : Component
     public void UpdateLoadingText()
     {
         dotCount = (dotCount + 1) % 4;
-        if (loadingText != null) loadingText.Value = "Loading" + new string('.', dotCount);
+        if (loadingText != null) loadingText.Value = T("loading") + new string('.', dotCount);
     }
 
     public void StopLoadingEffect()
     {
         CancelInvoke(UpdateLoadingText);
-        if (loadingText != null) loadingText.Value = "Loading Complete";
+        if (loadingText != null) loadingText.Value = T("loading.done");
     }
 
     private void Finish(Action? callBack)

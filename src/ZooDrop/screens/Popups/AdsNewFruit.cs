@@ -1,6 +1,7 @@
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -38,7 +39,7 @@ public sealed class AdsNewFruit : PopupPanel
     /// <summary>Shows the panel with the animal's picture; the close control waits <paramref name="timeToClose"/> seconds.</summary>
     public void Show(string message, Sprite? fruit, float timeToClose)
     {
-        if (messageText != null) messageText.Value = Message;
+        if (messageText != null) messageText.Value = T("newanimal.message");
         if (fruitImage != null) fruitImage.Sprite = fruit;
         Open();
         closeAble = false;

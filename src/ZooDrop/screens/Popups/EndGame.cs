@@ -4,6 +4,7 @@ using Platform.Device;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -52,8 +53,8 @@ public sealed class EndGame : PopupPanel
     /// <summary>The scores, the score sent to the leaderboard, and a new picture of the board.</summary>
     public void Show(int currentScoreParam, int highScoreParam)
     {
-        if (highScore != null) highScore.Value = "Best: " + highScoreParam.ToString(CultureInfo.InvariantCulture);
-        if (currentScore != null) currentScore.Value = "Score: " + currentScoreParam.ToString(CultureInfo.InvariantCulture);
+        if (highScore != null) highScore.Value = F("end.best", highScoreParam);
+        if (currentScore != null) currentScore.Value = F("end.score", currentScoreParam);
         shareMessage?.SceneObject.SetActive(false);
 
         var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
@@ -112,7 +113,7 @@ public sealed class EndGame : PopupPanel
             }
         }
         if (shareMessage == null) return;
-        shareMessage.Value = saved ? "Picture saved to\n" + path : "The picture could not be saved";
+        shareMessage.Value = saved ? F("end.saved", path) : T("end.not_saved");
         shareMessage.SceneObject.SetActive(true);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Rendering;
 using Platform.UI;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -23,10 +24,10 @@ public sealed class PowerBooters : PopupPanel
 
     public readonly List<string> infos =
     [
-        "Remove the smallest Animals",
-        "Tap to remove a specific Animal",
-        "Tap to upgrade a specific Animal",
-        "Shake the box to mix them up",
+        T("booster.info.0"),
+        T("booster.info.1"),
+        T("booster.info.2"),
+        T("booster.info.3"),
     ];
 
     protected override void OnCreate()
@@ -37,7 +38,7 @@ public sealed class PowerBooters : PopupPanel
     }
 
     /// <summary>Shown instead of what the booster does when it has nothing to work on yet.</summary>
-    public const string NothingToPick = "Drop an animal first";
+    public static string NothingToPick => T("booster.nothing");
 
     /// <summary>Whether a booster can run now; when it cannot, neither a coin nor an advertisement is spent on it.</summary>
     public Func<int, bool>? canUseBooster;

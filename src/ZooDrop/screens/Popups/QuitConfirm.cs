@@ -8,8 +8,6 @@ namespace MainScene.Popups;
 /// </summary>
 public sealed class QuitConfirm : PopupPanel
 {
-    public const string Question = "Quit Zoo Drop?";
-
     public Button? closeButton;
     public Button? stayButton;
     public Button? quitButton;
