@@ -41,12 +41,13 @@ public static class Health
         return services;
     }
 
-    public static void MapRankingHealth(this WebApplication app)
+    /// <summary>Answers both paths ahead of authentication and the rate limits: a probe costs no
+    /// session lookup and no count, and liveness never waits on the database.</summary>
+    public static IApplicationBuilder UseRankingHealth(this IApplicationBuilder app)
     {
-        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = Write })
-            .DisableRateLimiting();
-        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(Ready), ResponseWriter = Write })
-            .DisableRateLimiting();
+        app.UseHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = Write });
+        app.UseHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(Ready), ResponseWriter = Write });
+        return app;
     }
 
     /// <summary>Whether an exception means the database cannot be reached or will not serve now,

@@ -94,6 +94,8 @@ public static class RankingServer
             await next(context);
         });
 
+        app.UseRankingHealth();
+
         var page = new PhysicalFileProvider(Path.Combine(AppContext.BaseDirectory, "page"));
         app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = page });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = page });
@@ -104,7 +106,6 @@ public static class RankingServer
         app.UseRateLimiter();
         app.MapOpenApi("/openapi/{documentName}.json");
         app.MapRankingApi();
-        app.MapRankingHealth();
         return app;
     }
 

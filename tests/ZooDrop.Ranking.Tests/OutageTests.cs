@@ -115,6 +115,18 @@ public sealed class OutageTests
     {
         Skip.If(RedisProcess.Missing() is not null, RedisProcess.Missing() + " (.ci/run installs it)");
         var folder = Directory.CreateTempSubdirectory("zoodrop-ranking-redis-").FullName;
+        try
+        {
+            await SharedLimits(folder);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task SharedLimits(string folder)
+    {
         using var redis = new RedisProcess(folder);
         await redis.StartAsync(TimeSpan.FromSeconds(60));
         var settings = new Dictionary<string, string?>
