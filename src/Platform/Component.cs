@@ -45,8 +45,15 @@ public abstract class Component
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
 
-    /// <summary>False once destroyed, or asked to be.</summary>
+    /// <summary>True once destroyed (a destroy asked for completes at the frame's structural point).</summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// True once destroyed or asked to be: a hook that has just asked for its own destruction (a second
+    /// copy of a one-of-a-kind component) tests this, since <see cref="IsDestroyed"/> stays false until
+    /// the frame's structural point.
+    /// </summary>
+    public bool IsDestroyRequested => IsDestroyed || DestroyRequested;
 
     public bool Enabled
     {

@@ -51,7 +51,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         var settings = AdSettings.From(Runtime.GetFacility<GameConfig>());
         appKey = settings.AppKey;
         bannerConfig.adUnitId = settings.BannerAdUnitId;

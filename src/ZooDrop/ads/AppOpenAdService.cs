@@ -31,7 +31,7 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         var settings = AdSettings.From(Runtime.GetFacility<GameConfig>());
         androidAppOpenAdId = settings.AndroidAppOpenAdId;
         partnerConsent = settings.PartnerConsentGiven;

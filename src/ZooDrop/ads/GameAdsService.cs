@@ -38,7 +38,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         notifier = Runtime.GetFacility<IAdNetwork>();
         if (notifier != null) notifier.AppStateChanged += OnNetworkAppState;
     }

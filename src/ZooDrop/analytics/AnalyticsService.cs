@@ -48,7 +48,7 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         allConfigData = new ConfigData();
         // Events may come before the first run (a scene made in the same frame), so the collector is found now.
         sdk = Runtime.GetFacility<IAnalyticsSdk>();

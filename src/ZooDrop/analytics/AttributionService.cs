@@ -20,7 +20,7 @@ public sealed class AttributionService : ManualSingletonMono<AttributionService>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         var settings = AttributionSettings.From(Runtime.GetFacility<GameConfig>());
         isIos = settings.IsIos;
         attributionKey = settings.Key;

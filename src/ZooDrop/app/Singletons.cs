@@ -5,7 +5,8 @@ namespace Utilities;
 /// <summary>
 /// A component placed in a scene that makes itself the one instance of its type. A second one
 /// destroys itself (the component only) with a warning. Overrides of the creation and destruction
-/// hooks call the base version first. The instance and the quitting flag belong to a runtime:
+/// hooks call the base version first; a creation hook then stops when <see cref="Component.IsDestroyRequested"/>
+/// (the destroy completes only at the frame's structural point, so <see cref="Component.IsDestroyed"/> is still false). The instance and the quitting flag belong to a runtime:
 /// <see cref="Instance"/> answers for the current one, so two games side by side each have their own.
 /// </summary>
 public abstract class ManualSingletonMono<T> : Component where T : ManualSingletonMono<T>

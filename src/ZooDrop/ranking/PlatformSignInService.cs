@@ -18,7 +18,7 @@ public sealed class PlatformSignInService : ManualSingletonMono<PlatformSignInSe
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         platform = Runtime.GetFacility<IPlatformGameServices>();
         platform?.SetDebugLogging(true);
     }

@@ -10,12 +10,20 @@ namespace Services;
 /// use, with a "Player_" name), retries a failed login every 5 seconds, submits scores, and keeps
 /// the last downloaded top ten in <see cref="cacheLeaderBoard"/>, replaced as a new list by each
 /// download, so a list handed out earlier never changes under its holder.
+/// <para>
+/// A name the account should take is kept in the settings store (<see cref="PendingNameKey"/>) until
+/// the backend has taken it: a failed rename is tried again every 5 seconds, and at the next login
+/// (also in a later run), so an account is never left without a name on the boards.
+/// </para>
 /// </summary>
 public sealed class RankingBackendService : ManualSingletonMono<RankingBackendService>
 {
     public const float RetryDelay = 5f;
     public const float FirstDownloadDelay = 2f;
     public const int TopCount = 10;
+
+    /// <summary>The settings key of the display name the account still waits for.</summary>
+    public const string PendingNameKey = "rnm";
 
     public string leaderBoarId = new RankingSettings().StatisticName;
     public List<LeaderboardEntry> cacheLeaderBoard = new();
@@ -25,7 +33,7 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (IsDestroyed) return;
+        if (IsDestroyRequested) return;
         var settings = Runtime.GetFacility<GameConfig>()?.Ranking;
         if (settings != null) leaderBoarId = settings.StatisticName;
     }
@@ -62,6 +70,11 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
         {
             int n = Runtime.GetFacility<Random>()?.Next(1000, 9999) ?? Random.Shared.Next(1000, 9999);
             UpdateUserName("Player_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else if (PendingName is { } pending)
+        {
+            // A rename an earlier run could not get through.
+            UpdateUserName(pending);
         }
         Invoke(FirstDownload, FirstDownloadDelay);
     }
@@ -110,15 +123,65 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
         return before;
     }
 
+    /// <summary>
+    /// Asks the backend for the account's display name. The name is kept until the backend has taken
+    /// it, and a failure is tried again (the latest name asked for wins); a name the backend refuses
+    /// as such is given up.
+    /// </summary>
     public void UpdateUserName(string name)
     {
+        PendingName = name;
         if (backend == null) return;
+        CancelInvoke(RetryUserName);
         backend.UpdateDisplayName(name,
-            () => Log.Info("Successfully updated user name."),
+            () =>
+            {
+                Log.Info("Successfully updated user name.");
+                if (PendingName == name) PendingName = null;
+            },
             error =>
             {
                 Log.Error("Failed to update user name:");
                 Log.Error(error.Report);
+                if (PendingName != name) return;
+                switch (error.Kind)
+                {
+                    case RankingErrorKind.InvalidArgument:
+                        Log.Warning("The backend refuses the name; it is not asked for again");
+                        PendingName = null;
+                        break;
+                    case RankingErrorKind.NotLoggedIn:
+                        // The next successful login asks again.
+                        Invoke(ReTryLogin, RetryDelay);
+                        break;
+                    default:
+                        Invoke(RetryUserName, RetryDelay);
+                        break;
+                }
             });
+    }
+
+    private void RetryUserName()
+    {
+        if (PendingName is { } name) UpdateUserName(name);
+    }
+
+    /// <summary>The display name the account still waits for, kept across runs; none once taken.</summary>
+    private string? PendingName
+    {
+        get
+        {
+            var settings = Runtime.SettingsOrNull;
+            if (settings == null || !settings.HasKey(PendingNameKey)) return null;
+            string name = settings.GetString(PendingNameKey, "");
+            return name.Length > 0 ? name : null;
+        }
+        set
+        {
+            var settings = Runtime.SettingsOrNull;
+            if (settings == null) return;
+            if (value == null) settings.DeleteKey(PendingNameKey);
+            else settings.SetString(PendingNameKey, value);
+        }
     }
 }

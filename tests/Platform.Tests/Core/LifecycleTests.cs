@@ -17,9 +17,14 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.fixed", "p.update", "p.late" }, journal);
 
         journal.Clear();
+        var probe = obj.GetComponent<Probe>()!;
         SceneObject.Destroy(obj);
         Assert.Empty(journal); // deferred to the structural point
+        // Asked for, not done yet: a hook running now can tell.
+        Assert.False(probe.IsDestroyed);
+        Assert.True(probe.IsDestroyRequested);
         rt.Step(0.02);
+        Assert.True(probe.IsDestroyed && probe.IsDestroyRequested);
         // Asked to go, it takes no more frame hooks.
         Assert.Equal(new[] { "p.disable", "p.destroy" }, journal);
         Assert.True(obj.IsDestroyed);

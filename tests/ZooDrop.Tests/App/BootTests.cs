@@ -157,6 +157,24 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void Entering_boot_again_runs_nothing_of_the_outside_services_second_copies()
+    {
+        var log = new List<string>();
+        runtime.Logged += (_, text) => { lock (log) log.Add(text); };
+        runtime.Scenes.LoadSceneAsync(Constants.EntryScene);
+        Run(6.2);
+        var first = (AnalyticsService.Instance, GameAdsService.Instance, AdMediationService.Instance, RankingBackendService.Instance);
+        runtime.Scenes.LoadSceneAsync(Constants.EntryScene);
+        Run(6.2);
+
+        // The second copies were made and refused themselves ...
+        Assert.Equal(7, log.Count(l => l.StartsWith("Already has intsance of ", StringComparison.Ordinal)));
+        // ... and none went on with its creation.
+        Assert.Single(log, l => l == "Analytics: initialisation begins");
+        Assert.Equal(first, (AnalyticsService.Instance, GameAdsService.Instance, AdMediationService.Instance, RankingBackendService.Instance));
+    }
+
+    [Fact]
     public void A_main_menu_opened_without_boot_goes_through_boot()
     {
         runtime.Scenes.LoadSceneAsync(Constants.MainScene);

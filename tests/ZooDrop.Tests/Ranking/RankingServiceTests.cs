@@ -27,7 +27,8 @@ public sealed class RankingServiceTests : IDisposable
     private DesktopGameServices platform = null!;
 
     /// <summary>A game on this test's backend file; <paramref name="setUp"/> sees the backend and the platform before the services start.</summary>
-    private GameFixture Game(Action<EmbeddedRankingBackend, DesktopGameServices>? setUp = null) => new(outside: r =>
+    private GameFixture Game(Action<EmbeddedRankingBackend, DesktopGameServices>? setUp = null,
+        Platform.Storage.InMemorySettingsStore? settings = null) => new(settings: settings, outside: r =>
     {
         r.SetFacility(new Platform.Device.DeviceInfo("device-rank", folder, Platform.Device.OsFamily.Linux));
         var memory = OutsideServices.InMemory(r, "device-rank");
@@ -107,6 +108,62 @@ public sealed class RankingServiceTests : IDisposable
         }
         Assert.Single(game.Log, l => l == "Congratulations, you made your first successful API call!");
         Assert.Contains(backend.Calls, c => c.StartsWith("UpdateDisplayName Player_", StringComparison.Ordinal));
+        backend.Dispose();
+    }
+
+    private int Renames() => backend.Calls.Count(c => c.StartsWith("UpdateDisplayName Player_", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_failed_rename_of_a_new_account_is_tried_again_until_it_gets_through()
+    {
+        using var game = Game();
+        // The login has been asked for; the rename its answer brings will fail once.
+        Assert.Contains(backend.Calls, c => c.StartsWith("LoginWithCustomId", StringComparison.Ordinal));
+        backend.FailNextCalls = 1;
+        game.Run(0.5);
+        Assert.Equal(1, Renames());
+        Assert.Contains("Failed to update user name:", game.Log);
+        Assert.True(game.Settings.HasKey(RankingBackendService.PendingNameKey));
+        game.Run(5.2);
+        Assert.Equal(2, Renames());
+        Assert.Contains("Successfully updated user name.", game.Log);
+        Assert.False(game.Settings.HasKey(RankingBackendService.PendingNameKey));
+        // And no more after that.
+        game.Run(11);
+        Assert.Equal(2, Renames());
+
+        RankingBackendService.Instance!.SubmitLeaderBoardScore(12);
+        RankingBackendService.Instance.GetLeaderboardData();
+        game.Run(0.3);
+        Assert.StartsWith("Player_", Assert.Single(RankingBackendService.Instance.cacheLeaderBoard).DisplayName);
+        backend.Dispose();
+    }
+
+    [Fact]
+    public void A_rename_that_never_got_through_before_the_game_closed_is_made_at_the_next_runs_login()
+    {
+        var settings = new Platform.Storage.InMemorySettingsStore();
+        string name;
+        using (var first = Game(settings: settings))
+        {
+            backend.Unreachable = true;
+            first.Run(0.5);
+            Assert.Equal(1, Renames());
+            Assert.Contains("Failed to update user name:", first.Log);
+            Assert.Contains("Congratulations, you made your first successful API call!", first.Log);
+            name = settings.GetString(RankingBackendService.PendingNameKey);
+            Assert.StartsWith("Player_", name);
+        }
+        backend.Dispose();
+
+        using var later = Game(settings: settings);
+        later.Run(0.5);
+        Assert.Contains("UpdateDisplayName " + name, backend.Calls);
+        Assert.False(settings.HasKey(RankingBackendService.PendingNameKey));
+        RankingBackendService.Instance!.SubmitLeaderBoardScore(5);
+        RankingBackendService.Instance.GetLeaderboardData();
+        later.Run(0.3);
+        Assert.Equal(name, Assert.Single(RankingBackendService.Instance.cacheLeaderBoard).DisplayName);
         backend.Dispose();
     }
 
