@@ -104,7 +104,24 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     {
         StopHearingRemoteSettings();
         remoteTaken = true;
-        adInterval = analytics.allConfigData.timeToShowAd;
+        TrySetInterval(analytics.allConfigData.timeToShowAd, "the remote settings");
+    }
+
+    /// <summary>
+    /// Takes <paramref name="seconds"/> as the play time between breaks when it is a positive number;
+    /// anything else is refused with a log line and the interval in use is kept. The value comes from
+    /// outside (a server, a settings file), and an interval of 0 or less would put a break on every frame.
+    /// </summary>
+    public bool TrySetInterval(float seconds, string from)
+    {
+        if (seconds > 0f)
+        {
+            adInterval = seconds;
+            return true;
+        }
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The play-break interval {0} from {1} is refused (it must be more than 0 seconds); {2} s is kept.", seconds, from, adInterval));
+        return false;
     }
 
     private void StopHearingRemoteSettings()
@@ -124,20 +141,47 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
         {
             isAdCountdownActive = true;
             playTimeCounter = 0f;
-            StartRoutine(ShowAdWithCountdown());
+            countdown = StartRoutine(ShowAdWithCountdown());
         }
     }
+
+    // The countdown running, and whether it has asked for its interstitial yet.
+    private RoutineHandle? countdown;
+    private bool breakRequested;
 
     /// <summary>Starts a break at once.</summary>
     public void StartAdCountdown()
     {
         isAdCountdownActive = true;
         playTimeCounter = 0f;
-        StartRoutine(ShowAdWithCountdown());
+        countdown = StartRoutine(ShowAdWithCountdown());
+    }
+
+    /// <summary>
+    /// The play scene is gone (back home, a restart, a reload): pacing counts only while a game is
+    /// played, so the timer stops and the next game's first break waits a whole interval. A countdown
+    /// that has not yet asked for its interstitial is called off, since the scene it counts in is
+    /// gone; one that has asked ends when the ad answers. The scene's handler and score go with it.
+    /// </summary>
+    public void LeavePlay()
+    {
+        Log.Info("Play-break pacing stops: the play scene is gone");
+        isCounting = false;
+        breakCounter = 0;
+        playTimeCounter = 0f;
+        if (countdown != null && isAdCountdownActive && !breakRequested)
+        {
+            StopRoutine(countdown.Value);
+            isAdCountdownActive = false;
+        }
+        countdown = null;
+        onShowingAds = null;
+        getCurrentScore = null;
     }
 
     public IEnumerator ShowAdWithCountdown()
     {
+        breakRequested = false;
         for (int n = 3; n >= 1; n--)
         {
             Log.Info("Ad Countdown: " + n);
@@ -145,6 +189,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
             yield return Wait.Seconds(1f);
         }
         onShowingAds?.Invoke(0);
+        breakRequested = true;
         void Answered(bool result)
         {
             Log.Info("Received Interstitial: " + (result ? "True" : "False"));

@@ -688,6 +688,12 @@ public sealed partial class GameController : Component
     // The spot belongs to the runtime's navigator, which outlives this scene.
     protected override void OnDisable() => EndMarking();
 
+    // Play-break pacing belongs to a game being played: it stops with this scene.
+    protected override void OnDestroy()
+    {
+        if (started && GameAdsService.IsInstanceValid()) GameAdsService.Instance!.LeavePlay();
+    }
+
     protected override void OnFocus(bool hasFocus)
     {
         if (hasFocus || !started || servicesMissing) return;

@@ -30,12 +30,17 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
 
     private IRankingBackend? backend;
 
+    /// <summary>Whether the developer shortcut (F1 submits 100) is on: a Debug build, or the config's developer option.</summary>
+    public bool developerShortcuts;
+
     protected override void OnCreate()
     {
         base.OnCreate();
         if (IsDestroyRequested) return;
-        var settings = Runtime.GetFacility<GameConfig>()?.Ranking;
+        var config = Runtime.GetFacility<GameConfig>();
+        var settings = config?.Ranking;
         if (settings != null) leaderBoarId = settings.StatisticName;
+        developerShortcuts = DeveloperSettings.ShortcutsOn(config);
     }
 
     protected override void OnStart()
@@ -48,7 +53,7 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
 
     protected override void OnUpdate()
     {
-        if (Runtime.Input.WasKeyPressed(Platform.Input.Key.F1)) SubmitLeaderBoardScore(100);
+        if (developerShortcuts && Runtime.Input.WasKeyPressed(Platform.Input.Key.F1)) SubmitLeaderBoardScore(100);
     }
 
     private string DeviceId => Runtime.GetFacility<DeviceInfo>()?.DeviceId ?? "unknown-device";

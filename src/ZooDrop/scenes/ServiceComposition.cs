@@ -89,7 +89,7 @@ public static class ServiceComposition
             demo.Presenter = AdScreens.Build(runtime, demo.Settings.BannerHeight);
         }
         manager.AddComponent<AdMediationService>();
-        manager.AddComponent<GameAdsService>().adInterval = AdSettings.From(runtime.GetFacility<GameConfig>()).BreakIntervalSeconds;
+        manager.AddComponent<GameAdsService>().TrySetInterval(AdSettings.From(runtime.GetFacility<GameConfig>()).BreakIntervalSeconds, "the game's settings");
         manager.AddComponent<AppOpenAdService>();
         // Attribution first, so that it has connected when analytics sends the first open at its start.
         manager.AddComponent<AttributionService>();

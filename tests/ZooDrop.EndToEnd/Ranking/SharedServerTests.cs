@@ -23,12 +23,16 @@ public class SharedServerTests
         (await server.Http.GetFromJsonAsync<JsonElement>($"/v1/leaderboards/{Statistic}?max=10")).GetProperty("entries").EnumerateArray()
             .ToDictionary(e => e.GetProperty("displayName").GetString()!, e => e.GetProperty("value").GetInt64());
 
-    /// <summary>Points the data folder's game at <paramref name="server"/>, with whatever else the config names.</summary>
+    /// <summary>
+    /// Points the data folder's game at <paramref name="server"/>, with whatever else the config names.
+    /// The developer shortcuts are switched on (F1 submits 100), which a build that is not a Debug build lacks.
+    /// </summary>
     private static TestFolder PointAt(TestFolder folder, Uri server, object? demoAds = null)
     {
+        var developer = new { shortcuts = true };
         File.WriteAllText(folder.File("config.json"), JsonSerializer.Serialize(demoAds == null
-            ? new { ranking = new { serverUrl = server.ToString() } }
-            : (object)new { ranking = new { serverUrl = server.ToString() }, demoAds }));
+            ? new { ranking = new { serverUrl = server.ToString() }, developer }
+            : (object)new { ranking = new { serverUrl = server.ToString() }, demoAds, developer }));
         return folder;
     }
 

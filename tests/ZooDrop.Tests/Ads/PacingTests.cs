@@ -1,5 +1,10 @@
+using Platform;
 using Platform.Ads;
+using Platform.Device;
 using Services;
+using Utilities;
+using ZooDrop.Scenes;
+using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Ads;
 
@@ -140,5 +145,103 @@ public class PacingTests : IDisposable
         analytics.allConfigData.timeToShowAd = 40;
         ads.Run(0.1);
         Assert.Equal(90f, ads.Pacing.adInterval);
+    }
+
+    [Fact]
+    public void Home_stops_the_pacing_so_no_countdown_or_break_comes_over_the_main_menu()
+    {
+        ads.WaitForAds();
+        var pacing = ads.Pacing;
+        ads.Run(5);
+        Assert.True(pacing.isCounting);
+        ads.Game.Controller.Home();
+        ads.Game.Step(3);
+        Assert.Equal(Constants.MainScene, ads.Runtime.Scenes.ActiveScene!.Name);
+        Assert.False(pacing.isCounting);
+        Assert.Equal(0f, pacing.playTimeCounter);
+
+        // Far past the interval, in the menu.
+        ads.Run(40);
+        Assert.DoesNotContain(ads.Game.Log, l => l.StartsWith("Ad Countdown", StringComparison.Ordinal));
+        Assert.False(pacing.isAdCountdownActive);
+        Assert.Null(ads.Overlay.Current);
+    }
+
+    [Fact]
+    public void Home_during_the_countdown_calls_the_break_off_before_its_interstitial_is_asked_for()
+    {
+        ads.WaitForAds();
+        var pacing = ads.Pacing;
+        Assert.True(ads.RunUntil(() => ads.Game.Log.Contains("Ad Countdown: 2"), 20));
+        ads.Game.Controller.Home();
+        ads.Game.Step(3);
+        Assert.False(pacing.isAdCountdownActive);
+        ads.Run(10);
+        Assert.DoesNotContain("Ad Countdown: 1", ads.Game.Log);
+        Assert.DoesNotContain(ads.Game.Log, l => l.StartsWith("Received Interstitial", StringComparison.Ordinal));
+        Assert.Null(ads.Overlay.Current);
+        Assert.Equal(1f, ads.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void After_home_the_next_games_first_break_waits_a_whole_interval()
+    {
+        ads.WaitForAds();
+        ads.Run(12);
+        ads.Game.Controller.Home();
+        ads.Game.Step(3);
+        ads.Game.Load();
+        double from = ads.Runtime.Clock.Time;
+        Assert.True(ads.Pacing.isCounting);
+        Assert.True(ads.RunUntil(() => ads.Game.Log.Contains("Ad Countdown: 3"), 20));
+        Assert.InRange(ads.Runtime.Clock.Time - from, 15.0 - 0.1, 15.0 + 0.2);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("\"0\"")]
+    [InlineData("\"-5\"")]
+    [InlineData("\" -1 \"")]
+    public void A_remote_interval_of_zero_or_less_is_refused_with_a_log_line_and_the_last_good_one_kept(string json)
+    {
+        var folder = Directory.CreateTempSubdirectory("zoodrop-pacing-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, Platform.Analytics.RemoteSettingsSource.FileName), $"{{\"time_to_show_ad_break\": {json}}}");
+            var config = GameConfig.Parse("""{"ads": {"breakIntervalSeconds": 15}, "demoAds": {"loadSeconds": 0.2}}""");
+            using var game = new GameFixture(outside: r =>
+            {
+                r.SetFacility(config);
+                return OutsideServices.Embedded(r, folder, "d", config);
+            });
+            Assert.True(game.RunUntil(() => game.Log.Any(l => l.StartsWith("The play-break interval", StringComparison.Ordinal)), 10), string.Join("\n", game.Log));
+            var pacing = GameAdsService.Instance!;
+            Assert.Equal(15f, pacing.adInterval);
+            Assert.Contains(game.Log, l => l.Contains("from the remote settings is refused", StringComparison.Ordinal) && l.Contains("15 s is kept", StringComparison.Ordinal));
+
+            // The first break of the game comes after a whole interval of play, and only one in it.
+            double from = game.Runtime.Clock.Time - pacing.playTimeCounter;
+            Assert.True(game.RunUntil(() => game.Log.Contains("Ad Countdown: 3"), 20));
+            Assert.InRange(game.Runtime.Clock.Time - from, 15.0 - 0.1, 15.0 + 0.1);
+            Assert.Single(game.Log, l => l == "Ad Countdown: 3");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    public void An_interval_of_zero_or_less_from_any_source_is_refused(float seconds)
+    {
+        var pacing = ads.Pacing;
+        Assert.False(pacing.TrySetInterval(seconds, "a test"));
+        Assert.Equal(15f, pacing.adInterval);
+        Assert.True(pacing.TrySetInterval(20f, "a test"));
+        Assert.Equal(20f, pacing.adInterval);
     }
 }
