@@ -215,7 +215,15 @@ public class PacingTests : IDisposable
                 r.SetFacility(config);
                 return OutsideServices.Embedded(r, folder, "d", config);
             });
-            Assert.True(game.RunUntil(() => game.Log.Any(l => l.StartsWith("The play-break interval", StringComparison.Ordinal)), 10), string.Join("\n", game.Log));
+            // The file is read off the main thread: its answer is waited for in real time, with frames
+            // slow enough that the interval cannot pass meanwhile on a busy machine.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!game.Log.Any(l => l.StartsWith("The play-break interval", StringComparison.Ordinal)))
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), string.Join("\n", game.Log));
+                game.Step();
+                Thread.Sleep(20);
+            }
             var pacing = GameAdsService.Instance!;
             Assert.Equal(15f, pacing.adInterval);
             Assert.Contains(game.Log, l => l.Contains("from the remote settings is refused", StringComparison.Ordinal) && l.Contains("15 s is kept", StringComparison.Ordinal));
