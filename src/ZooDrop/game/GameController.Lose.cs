@@ -229,6 +229,7 @@ public sealed partial class GameController : ITriggerListener
     {
         if (playerService == null) return;
         Dictionary<string, int> board;
+        bool unreadable = false;
         try
         {
             board = playerService.DictCurrentFruit;
@@ -237,6 +238,7 @@ public sealed partial class GameController : ITriggerListener
         {
             Log.Warning("The stored board is damaged; the game starts empty. " + e.Message);
             board = new Dictionary<string, int>();
+            unreadable = true;
         }
         try
         {
@@ -249,11 +251,22 @@ public sealed partial class GameController : ITriggerListener
         }
         while (newAnimalSpawn.Count < defaultNewAnimal.Count) newAnimalSpawn.Add(0);
 
-        // Whatever happens below, the stored score ends up the score of the board this game starts
-        // with: a game that starts empty, or from a damaged board, starts at 0.
+        // Whatever happens below, the stored score ends up the score of the game this one goes on
+        // with: a new game, or one from a damaged board, starts at 0.
         int stored = playerService.CurrentScore;
         RestoreScore(0);
-        if (board.Count == 0) return;
+        if (board.Count == 0)
+        {
+            // An empty board with a drop counter stored is a game in play whose animals were all
+            // taken away (a booster, a revive): it goes on with its score. Without one there is no
+            // game to go on with (the counter goes with the board when a game is forgotten).
+            if (!unreadable && playerService.HasNumDrop() && stored > 0)
+            {
+                RestoreScore(stored);
+                Log.Info($"The game goes on with an empty board, score {score}");
+            }
+            return;
+        }
         int restored = 0;
         foreach (var (key, level) in board)
         {

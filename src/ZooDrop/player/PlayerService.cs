@@ -199,6 +199,9 @@ public sealed class PlayerService
 
     public void SaveNumDrop(int n) => store.SetInt(NumDropKey, n);
 
+    /// <summary>True while a drop counter is stored: a game has been played since the last reset.</summary>
+    public bool HasNumDrop() => store.HasKey(NumDropKey);
+
     /// <summary>Deletes "ndr", so that <see cref="NumDrop"/> answers 1 again.</summary>
     public void ResetNumDrop() => store.DeleteKey(NumDropKey);
 

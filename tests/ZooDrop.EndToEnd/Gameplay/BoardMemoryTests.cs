@@ -128,6 +128,46 @@ public class BoardMemoryTests
         Assert.False(second.HasExited, second.Output);
     }
 
+    /// <summary>Four of the smallest animals lying on the floor, no two of a level touching.</summary>
+    private const string SmallOnes = "{\"-3~-6~0\":0,\"-1~-5.9~0\":1,\"1.2~-6~0\":0,\"3.2~-5.9~0\":1}";
+
+    [SkippableFact]
+    public void A_board_emptied_by_the_smallest_animals_booster_stays_empty_when_the_game_is_killed_and_started_again()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var folder = DataFolder(("frp", "int", 1), ("sk", "string", "1~0~0~0"), ("dcf", "string", SmallOnes), ("csc", "int", 12),
+            ("ndr", "int", 5));
+        var dir = folder.Path;
+        using (var first = GameProcess.Start(dir))
+        {
+            StartPlaying(first);
+            first.WaitForLog("Restored the board: 4 animals, score 12", TimeSpan.FromSeconds(60));
+            Thread.Sleep(2500); // they hang a second, then settle
+            first.Click(0.2, 0.855);
+            first.WaitForLog("Booster 0 in use", TimeSpan.FromSeconds(30));
+            Thread.Sleep(500);
+            first.Click(0.5, 0.5);
+            first.WaitForLog("Removed the smallest animals: 4", TimeSpan.FromSeconds(30));
+            // Killed before any animal is dropped again: the store already holds the empty board.
+            Assert.True(Poll.Until(() => StoredSettings.Read(dir, "dcf") == "", TimeSpan.FromSeconds(10)),
+                "the emptied board was not stored: " + StoredSettings.Read(dir, "dcf"));
+            first.Capture().Keep("emptied-board");
+            first.KillHard();
+        }
+
+        using var second = GameProcess.Start(dir);
+        StartPlaying(second);
+        // The game goes on: no animal comes back, its points stay.
+        second.WaitForLog("The game goes on with an empty board, score 12", TimeSpan.FromSeconds(60));
+        Thread.Sleep(2000);
+        second.Capture().Keep("emptied-board-after-restart");
+        Assert.DoesNotContain("Restored the board", second.Output);
+        Assert.Equal("", StoredSettings.Read(dir, "dcf"));
+        Assert.Equal("0~0~0~0", StoredSettings.Read(dir, "sk"));
+        Assert.False(second.HasExited, second.Output);
+    }
+
     /// <summary>Radius of each level in world units, as the game's level table has them.</summary>
     private static readonly float[] Radii = [0.40f, 0.52f, 0.66f, 0.80f, 0.96f, 1.12f, 1.30f, 1.50f, 1.72f, 1.96f, 2.25f];
 

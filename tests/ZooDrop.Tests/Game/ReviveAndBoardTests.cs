@@ -193,17 +193,20 @@ public class ReviveAndBoardTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", 40)]
-    [InlineData("not json", 40)]
-    [InlineData("{\"nonsense\":2}", 40)]
-    [InlineData("{\"1.5~-4~0\":2}", -5)]
-    public void A_game_that_starts_with_no_board_or_a_damaged_one_stores_the_score_it_starts_with(string board, int storedScore)
+    [InlineData("", 40, null, 0)]
+    [InlineData("not json", 40, 5, 0)]
+    [InlineData("{\"nonsense\":2}", 40, 5, 0)]
+    [InlineData("{\"1.5~-4~0\":2}", -5, 5, 0)]
+    // A game in play whose board was emptied (by a booster, a revive) goes on with its score.
+    [InlineData("", 40, 7, 40)]
+    public void A_game_stores_the_score_it_starts_with_and_a_new_or_damaged_one_starts_at_0(string board, int storedScore, int? drops, int expected)
     {
-        // A score left under an empty or unreadable board (an older build, a damaged store) is not this game's.
-        Restart(StoredGame(board, score: storedScore));
-        Assert.Equal(0, C.score);
-        Assert.Equal(0, game.Player.CurrentScore);
-        Assert.Equal(0, GameAdsService.Instance!.getCurrentScore!());
+        // A score left under an empty board with no game counted (an older build ended it) or under
+        // an unreadable board is not this game's.
+        Restart(StoredGame(board, score: storedScore, drops: drops));
+        Assert.Equal(expected, C.score);
+        Assert.Equal(expected, game.Player.CurrentScore);
+        Assert.Equal(expected, GameAdsService.Instance!.getCurrentScore!());
     }
 
     [Fact]
@@ -247,6 +250,9 @@ public class ReviveAndBoardTests : IDisposable
             game.Run(1.5);
         }
         Assert.Equal(2, game.Player.DictCurrentFruit.Count);
+        // A game in play: drops counted, points made.
+        game.Player.SaveNumDrop(4);
+        C.AddScore(9);
 
         if (how == "revive")
         {
@@ -269,6 +275,9 @@ public class ReviveAndBoardTests : IDisposable
         Assert.Equal("", store.GetString(PlayerService.DictCurrentFruitKey, "absent"));
         Restart(store);
         Assert.Empty(C.animalList);
+        // The points made stay with the game, which goes on.
+        Assert.Equal(9, C.score);
+        Assert.Equal(4, C.numDrop);
     }
 
     [Fact]
@@ -345,12 +354,12 @@ public class ReviveAndBoardTests : IDisposable
     }
 
     /// <summary>A store holding a board as a previous run left it.</summary>
-    private static InMemorySettingsStore StoredGame(string boardJson, int score = 0, int drops = 1)
+    private static InMemorySettingsStore StoredGame(string boardJson, int score = 0, int? drops = 1)
     {
         var store = new InMemorySettingsStore();
         store.SetString(PlayerService.DictCurrentFruitKey, boardJson);
         store.SetInt(PlayerService.CurrentScoreKey, score);
-        store.SetInt(PlayerService.NumDropKey, drops);
+        if (drops is { } n) store.SetInt(PlayerService.NumDropKey, n);
         return store;
     }
 
