@@ -35,8 +35,8 @@ public sealed record HostOptions
     /// <summary>Why the command line was refused, or null when it is good.</summary>
     public string? Error { get; init; }
 
-    /// <summary>The game's assets (art/, fonts/); by default the assets folder beside the program.</summary>
-    public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The game's assets (art/, fonts/); by default the program's own (<see cref="AssetsFolder"/>).</summary>
+    public string AssetsDirectory { get; init; } = AssetsFolder.ForThisProgram();
 
     /// <summary>
     /// Why the <see cref="ScreenshotPath"/> cannot be written, or null when it can (or none is asked

@@ -18,6 +18,8 @@ public static class Program
         "      (default artifacts/art-preview), plus contact sheets in colour, grey scale and small size\n" +
         "  ArtPreview render SVG --size W H --out PNG [--pixel N]\n" +
         "      render one SVG at W x H, optionally enlarged N times with hard pixels to inspect small sizes\n" +
+        "  ArtPreview icns SVG --out ICNS\n" +
+        "      render one SVG at every size a macOS icon file holds and write the .icns\n" +
         "  ArtPreview glyphs --font TTF --size PX --text TEXT\n" +
         "      print each glyph's outline as SVG path data with its advance, one JSON object per glyph";
 
@@ -27,6 +29,8 @@ public static class Program
         {
             if (args.Length > 0 && args[0] == "glyphs")
                 return Glyphs(args[1..]);
+            if (args.Length > 0 && args[0] == "icns")
+                return WriteIcns(args[1..]);
             if (args.Length > 0 && args[0] == "render")
                 return RenderOne(args[1..]);
             return Preview(args);
@@ -135,6 +139,17 @@ public static class Program
                 Buffer.BlockCopy(rgba, ((y / pixel) * w.Value + x / pixel) * 4, big, (y * bw + x) * 4, 4);
         }
         SvgRasterizer.SavePng(big, bw, bh, output);
+        return 0;
+    }
+
+    private static int WriteIcns(string[] args)
+    {
+        if (args.Length != 3 || args[1] != "--out")
+            throw new ArgumentException("icns needs an SVG file and --out ICNS.");
+        if (!File.Exists(args[0]))
+            throw new IOException($"SVG not found: '{args[0]}'.");
+        Icns.Write(args[0], args[2]);
+        Console.WriteLine($"{args[2]}: {Icns.Entries.Length} sizes from {args[0]}");
         return 0;
     }
 

@@ -7,7 +7,7 @@ namespace ZooDrop.Scenes;
 /// <summary>The game's scenes, registered by name, and its start: the boot scene first.</summary>
 public static class ZooDropGame
 {
-    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetsRoot => Platform.Device.AssetsFolder.ForThisProgram();
 
     /// <summary>
     /// Registers every scene, puts up the settings store's notices and asks for the boot scene, once
