@@ -72,4 +72,42 @@ public class PackagedBuildTests
         var log = new StreamReader(file).ReadToEnd();
         Assert.Contains($"Zoo Drop {RepoVersion()} starting", log);
     }
+
+    [SkippableFact]
+    public void The_build_laid_out_as_a_macOS_bundle_draws_its_menu_from_the_bundles_resources()
+    {
+        var why = WhyNot(needsDisplay: true);
+        Skip.If(why != null, why);
+        // The Mac archive's layout, with this machine's program: the code in Contents/MacOS, the
+        // art and fonts only in Contents/Resources, as tools/package.sh lays out Zoo Drop.app.
+        using var folder = TestFolder.Create("zoodrop-e2e-bundle-");
+        var contents = Path.Combine(folder.Path, "Zoo Drop.app", "Contents");
+        var program = Path.Combine(contents, "MacOS");
+        Copy(Path.GetDirectoryName(Executable)!, program);
+        Directory.CreateDirectory(Path.Combine(contents, "Resources"));
+        Directory.Move(Path.Combine(program, "assets"), Path.Combine(contents, "Resources", "assets"));
+        var dataDir = Path.Combine(folder.Path, "data");
+        Directory.CreateDirectory(dataDir);
+
+        using var game = GameProcess.StartExecutable(Path.Combine(program, Path.GetFileName(Executable)), dataDir, null);
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
+        game.WaitForMainMenu().Keep("bundle-main-menu", "packaging");
+        Assert.DoesNotContain("assets", LogErrors(game.Output));
+    }
+
+    private static string LogErrors(string output) =>
+        string.Join('\n', output.Split('\n').Where(l => l.Contains("[ERR]", StringComparison.Ordinal) || l.Contains("[WRN]", StringComparison.Ordinal)));
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            File.Copy(file, target);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+        }
+    }
 }
