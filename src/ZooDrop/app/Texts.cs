@@ -25,7 +25,7 @@ public static class Texts
     private static readonly Dictionary<string, TextTable> Tables = new(StringComparer.Ordinal);
 
     /// <summary>The folder the tables are read from; tests may point it elsewhere.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "lang");
+    public static string Folder { get; set; } = Path.Combine(Platform.Device.AssetsFolder.ForThisProgram(), "lang");
 
     /// <summary>A runtime's language: the system's, and the stored choice once the store has read.</summary>
     public sealed class State
