@@ -82,6 +82,45 @@ public class WindowsBuildTests
         Assert.Empty(listed.Except(zipped).Order());
     }
 
+    [SkippableFact]
+    public void The_uninstaller_removes_exactly_the_files_the_installer_puts_in_place()
+    {
+        // tools/package.sh writes both lists from the staged build and leaves them in out/nsis.
+        var lists = Path.Combine(Tools.RepoRoot(), "out", "nsis");
+        Skip.If(!File.Exists(Path.Combine(lists, "unfiles.nsh")), "out/nsis has no installer file lists: tools/package.sh win-x64 writes them");
+        var installed = new HashSet<string>(StringComparer.Ordinal);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        var into = "";
+        foreach (var line in File.ReadAllLines(Path.Combine(lists, "files.nsh")))
+        {
+            var m = Regex.Match(line, @"^(SetOutPath|File) ""(.*)""$");
+            Assert.True(m.Success, $"files.nsh: {line}");
+            if (m.Groups[1].Value == "SetOutPath")
+            {
+                into = m.Groups[2].Value;
+                if (into != "$INSTDIR") folders.Add(into);
+            }
+            else installed.Add(into + "\\" + Path.GetFileName(m.Groups[2].Value));
+        }
+        var deleted = new HashSet<string>(StringComparer.Ordinal);
+        var removed = new List<string>();
+        foreach (var line in File.ReadAllLines(Path.Combine(lists, "unfiles.nsh")))
+        {
+            var m = Regex.Match(line, @"^(Delete|RMDir) ""(\$INSTDIR\\[^""]+)""$");
+            Assert.True(m.Success, $"unfiles.nsh: {line} (only files and empty folders under $INSTDIR, by name)");
+            if (m.Groups[1].Value == "Delete") Assert.True(deleted.Add(m.Groups[2].Value), $"twice: {line}");
+            else removed.Add(m.Groups[2].Value);
+        }
+        Assert.True(installed.Count > 100, $"only {installed.Count} files installed");
+        Assert.Contains(@"$INSTDIR\ZooDrop.exe", installed);
+        Assert.Empty(installed.Except(deleted).Order());
+        Assert.Empty(deleted.Except(installed).Order());
+        Assert.Equal(folders.Order(), removed.Order());
+        // A folder goes only after every folder inside it.
+        for (var i = 0; i < removed.Count; i++)
+            Assert.DoesNotContain(removed.Skip(i + 1), later => later.StartsWith(removed[i] + "\\", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_installer_script_installs_per_user_and_keeps_the_players_data()
     {
