@@ -25,6 +25,12 @@ public interface IRemoteSettings
     /// <summary>Why the last fetch failed, for the log; empty after a success.</summary>
     string LastFetchError { get; }
 
+    /// <summary>
+    /// Whether the last fetch failed only because an optional source is not there (a settings file
+    /// nobody wrote): an expected state, not an error.
+    /// </summary>
+    bool LastFetchFoundNoOptionalSource => false;
+
     /// <summary>The activated value of <paramref name="key"/> as text, or null when there is none.</summary>
     string? GetString(string key);
 }

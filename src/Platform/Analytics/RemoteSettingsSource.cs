@@ -24,6 +24,8 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
     private readonly TimeSpan timeout;
     private readonly MainThreadQueue answers;
     private readonly HttpClient? http;
+    // The data folder's own file, optional: its absence is the usual state, not a failure to report.
+    private readonly bool optionalFile;
     private Dictionary<string, string>? fetched;
     private Dictionary<string, string> active = new(StringComparer.Ordinal);
     private bool disposed;
@@ -36,6 +38,7 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
         this.answers = answers;
         timeout = TimeSpan.FromSeconds(Math.Clamp(settings.TimeoutSeconds, 0.1, 120));
         source = dataFolder == null && string.IsNullOrWhiteSpace(settings.Url) ? null : Resolve(dataFolder ?? ".", settings.Url);
+        optionalFile = dataFolder != null && string.IsNullOrWhiteSpace(settings.Url);
         if (source != null && source.Scheme != Uri.UriSchemeFile)
         {
             http = CreateClient(timeout);
@@ -50,6 +53,8 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
     public DateTime LastFetchTime { get; private set; }
 
     public string LastFetchError { get; private set; } = "";
+
+    public bool LastFetchFoundNoOptionalSource { get; private set; }
 
     /// <summary>The data folder's file, or the address named; anything but http, https or file falls back to the file with a log line.</summary>
     public static Uri Resolve(string dataFolder, string? url)
@@ -73,9 +78,15 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
         {
             Dictionary<string, string>? values = null;
             string error = "";
+            bool absent = false;
             try
             {
                 values = Parse(await ReadAsync().ConfigureAwait(false));
+            }
+            catch (FileNotFoundException e) when (optionalFile)
+            {
+                error = e.Message;
+                absent = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException
                                           or TaskCanceledException or JsonException or InvalidDataException)
@@ -91,11 +102,13 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
                     LastFetchStatus = RemoteFetchStatus.Success;
                     LastFetchTime = DateTime.UtcNow;
                     LastFetchError = "";
+                    LastFetchFoundNoOptionalSource = false;
                 }
                 else
                 {
                     LastFetchStatus = RemoteFetchStatus.Failure;
                     LastFetchError = error;
+                    LastFetchFoundNoOptionalSource = absent;
                 }
                 onDone(LastFetchStatus);
             });

@@ -73,7 +73,10 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
         {
             if (ad == null || error != null)
             {
-                Log.Error("App open ad failed to load an ad with error : " + (error?.Message ?? ""));
+                var line = "App open ad failed to load an ad with error : " + (error?.Message ?? "");
+                // No ad to fill the slot is an ordinary answer of the network, not a fault.
+                if (error?.Code == AdError.NoFill) Log.Info(line);
+                else Log.Error(line);
                 return;
             }
             Log.Info("App open ad loaded with response : " + ad.ResponseInfo);
@@ -107,7 +110,8 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
         }
         else
         {
-            Log.Error("App open ad is not ready yet. Reload");
+            // Usual when the last load found no ad, or it expired: it is loaded again.
+            Log.Info("App open ad is not ready yet. Reload");
             LoadAppOpenAd();
         }
     }

@@ -107,6 +107,12 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
             Log.Error("Retrieval hasn't finished.");
             return;
         }
+        if (status != RemoteFetchStatus.Success && remote.LastFetchFoundNoOptionalSource)
+        {
+            // The data folder's settings file is optional; without it the built-in values stand.
+            Log.Info("Remote settings: there is no optional settings file (" + remote.LastFetchError + "); the built-in values stand.");
+            return;
+        }
         if (status != RemoteFetchStatus.Success)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} was unsuccessful\n{1}: {2}", "FetchComplete", "LastFetchStatus", status)

@@ -64,6 +64,18 @@ public class AppOpenAdTests : IDisposable
     }
 
     [Fact]
+    public void No_app_open_ad_to_fill_the_slot_is_logged_but_not_as_an_error()
+    {
+        using var empty = new AdFixture(new DemoAdSettings { LoadSeconds = 0.2, FillRate = 0 });
+        Assert.True(empty.RunUntil(() => empty.Game.Log.Any(l => l.StartsWith("App open ad failed to load", StringComparison.Ordinal)), 5));
+        empty.Runtime.SendPause(true);
+        empty.Runtime.SendPause(false);
+        empty.Run(0.5);
+        Assert.Contains("App open ad is not ready yet. Reload", empty.Game.Log);
+        Assert.DoesNotContain(empty.Game.Errors, l => l.StartsWith("App open ad", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Coming_back_after_four_hours_shows_nothing_and_loads_a_new_ad()
     {
         WaitLoaded();

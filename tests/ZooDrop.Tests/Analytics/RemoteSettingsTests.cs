@@ -146,8 +146,17 @@ public sealed class RemoteSettingsTests : IDisposable
         var config = GameConfig.Parse("""{"demoAds": {"loadSeconds": 0.2}}""");
         using (var missing = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config)))
         {
-            Assert.True(RunUntil(missing, () => missing.Log.Any(l => l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal))));
+            // The file is optional: a start without it says so, and logs no error about it.
+            Assert.True(RunUntil(missing, () => missing.Log.Any(l => l.StartsWith("Remote settings: there is no optional settings file", StringComparison.Ordinal))));
+            missing.Run(3);
             Assert.False(AnalyticsService.Instance!.fetchConfigSuccess);
+            Assert.DoesNotContain(missing.Errors, l => l.Contains("FetchComplete", StringComparison.Ordinal) || l.Contains("emote", StringComparison.Ordinal));
+        }
+        // A file named on purpose that is not there is a failure to report.
+        var named = GameConfig.Parse("{\"remoteSettings\": {\"url\": \"" + new Uri(Path.Combine(folder, "elsewhere.json")).AbsoluteUri + "\"}, \"demoAds\": {\"loadSeconds\": 0.2}}");
+        using (var wrong = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", named)))
+        {
+            Assert.True(RunUntil(wrong, () => wrong.Errors.Any(l => l.StartsWith("FetchComplete was unsuccessful", StringComparison.Ordinal))));
         }
         File.WriteAllText(Path.Combine(folder, Platform.Analytics.RemoteSettingsSource.FileName), """{"time_to_show_ad_break": "33"}""");
         using var present = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config));

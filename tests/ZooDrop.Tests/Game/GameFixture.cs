@@ -53,6 +53,9 @@ internal sealed class GameFixture : IDisposable
     public readonly ScriptedPointer Pointer;
     public readonly ScriptedRandom Random;
     public readonly List<string> Log = new();
+
+    /// <summary>The lines written at <see cref="LogLevel.Error"/>, in order.</summary>
+    public readonly List<string> Errors = new();
     public GamePlaySceneRefs Scene = null!;
 
     public GameFixture(GamePlaySceneOptions? options = null, InMemorySettingsStore? settings = null, bool firstPlay = false,
@@ -207,6 +210,7 @@ internal sealed class GameFixture : IDisposable
     private void OnLog(LogLevel level, string text)
     {
         lock (Log) Log.Add(text);
+        if (level == LogLevel.Error) lock (Errors) Errors.Add(text);
     }
 
     public void Dispose()
