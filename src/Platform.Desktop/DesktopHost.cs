@@ -31,9 +31,24 @@ public static class DesktopHost
     /// <summary>The most the content cache keeps between runs.</summary>
     public const long CacheBytes = 256L * 1024 * 1024;
 
-    /// <summary>What the application says where there is no display.</summary>
-    public static string NoDisplayMessage(AppIdentity app) =>
-        $"{app.Name} needs a display. Run it under Xvfb: xvfb-run -a {app.RunCommand}";
+    /// <summary>
+    /// What the application says where there is no display: what a player can do about it, and for a
+    /// developer's build (run by the dotnet host from a build of the sources) how to run it headless.
+    /// </summary>
+    public static string NoDisplayMessage(AppIdentity app) => NoDisplayMessage(app, RunByDotnetHost());
+
+    public static string NoDisplayMessage(AppIdentity app, bool developerBuild)
+    {
+        var player = $"{app.Name} needs a display: start it from your desktop (an X11 session, or Wayland with XWayland), not from a text console.";
+        return developerBuild ? $"{player} Without one, run it under Xvfb: xvfb-run -a {app.RunCommand}" : player;
+    }
+
+    /// <summary>
+    /// Whether this process is the dotnet host running a build's dll, as a developer's build is; a
+    /// player's build is its own program.
+    /// </summary>
+    public static bool RunByDotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "").Equals("dotnet", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>What the application says when the display is there but its window could not be opened on it.</summary>
     public static string WindowFailedMessage(AppIdentity app, string display, string reason) =>

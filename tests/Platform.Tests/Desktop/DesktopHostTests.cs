@@ -83,6 +83,19 @@ public class DesktopHostTests
         Assert.Contains("xvfb-run -a dotnet run --project tests/TestGame", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_no_display_message_tells_a_player_what_to_do_and_only_a_developers_build_names_the_sources(bool developerBuild)
+    {
+        var line = DesktopHost.NoDisplayMessage(TestApp.Identity, developerBuild);
+        Assert.StartsWith("Test Game needs a display", line, StringComparison.Ordinal);
+        Assert.Contains("start it from your desktop", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.Equal(developerBuild, line.Contains("xvfb-run -a dotnet run --project tests/TestGame", StringComparison.Ordinal));
+        if (!developerBuild) Assert.DoesNotContain("dotnet", line, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void Runs_a_game_letterboxed_quits_after_the_time_and_saves_its_picture_and_settings()
     {

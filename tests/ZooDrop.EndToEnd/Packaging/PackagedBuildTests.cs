@@ -41,6 +41,30 @@ public class PackagedBuildTests
     }
 
     [SkippableFact]
+    public void Without_a_display_the_unpacked_build_tells_the_player_what_to_do_and_names_no_developer_command()
+    {
+        var why = WhyNot(needsDisplay: false);
+        Skip.If(why != null, why);
+        using var folder = TestFolder.Create("zoodrop-e2e-packaged-nodisplay-");
+        var psi = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(folder.Path);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the game did not exit without a display");
+        Assert.Equal(1, p.ExitCode);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Zoo Drop needs a display", line, StringComparison.Ordinal);
+        Assert.Contains("desktop", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("xvfb-run", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("dotnet", line, StringComparison.Ordinal);
+        GC.KeepAlive(stdout);
+    }
+
+    [SkippableFact]
     public void The_unpacked_build_plays_a_game_to_its_end_under_real_X_input()
     {
         var why = WhyNot(needsDisplay: true);
