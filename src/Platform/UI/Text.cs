@@ -17,6 +17,9 @@ public sealed class Text : Graphic
     private float fontSize = 48f;
     private string[] lines = [""];
     private float[] lineWidths = [0f];
+    // Per line, the width without its hanging trail (see HangingTrail); the full width where it has none.
+    private float[] stemWidths = [0f];
+    private char? hangingTrail;
     private IRenderer? measuredWith;
     private bool measured;
 
@@ -31,7 +34,11 @@ public sealed class Text : Graphic
             if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
             this.value = value;
             lines = value.Contains('\n') ? value.Replace("\r", "", StringComparison.Ordinal).Split('\n') : [value];
-            if (lineWidths.Length != lines.Length) lineWidths = new float[lines.Length];
+            if (lineWidths.Length != lines.Length)
+            {
+                lineWidths = new float[lines.Length];
+                stemWidths = new float[lines.Length];
+            }
             measured = false;
         }
     }
@@ -49,6 +56,21 @@ public sealed class Text : Graphic
     }
 
     public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    /// <summary>
+    /// A character whose run at the end of a centred line hangs after it: the line is centred on the
+    /// rest, so a growing run (the dots of "Loading...") does not push the word about. Null for none.
+    /// </summary>
+    public char? HangingTrail
+    {
+        get => hangingTrail;
+        set
+        {
+            if (hangingTrail == value) return;
+            hangingTrail = value;
+            measured = false;
+        }
+    }
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
 
     /// <summary>Line height as a multiple of the font size.</summary>
@@ -86,6 +108,12 @@ public sealed class Text : Graphic
         for (int i = 0; i < lines.Length; i++)
         {
             lineWidths[i] = lines[i].Length == 0 || fontSize <= 0 ? 0f : renderer.MeasureText(lines[i], fontSize).X;
+            stemWidths[i] = lineWidths[i];
+            if (hangingTrail is char trail && lines[i].Length > 0 && lines[i][^1] == trail && fontSize > 0)
+            {
+                var stem = lines[i].TrimEnd(trail);
+                stemWidths[i] = stem.Length == 0 ? 0f : renderer.MeasureText(stem, fontSize).X;
+            }
         }
         measuredWith = renderer;
         measured = true;
@@ -135,11 +163,19 @@ public sealed class Text : Graphic
             var line = lines[i];
             if (line.Length == 0) continue;
             float bottom = top - size - lineHeight * i;
-            var p = Vector2.Transform(new Vector2(x, bottom), world);
+            var align = Alignment;
+            float lineX = x;
+            if (align == TextAlign.Center && stemWidths[i] != lineWidths[i])
+            {
+                // Drawn from the left edge the centred stem would have; the trail hangs after it.
+                align = TextAlign.Left;
+                lineX = x - stemWidths[i] * k * 0.5f;
+            }
+            var p = Vector2.Transform(new Vector2(lineX, bottom), world);
             if (ShadowOffset is { } so)
             {
                 var d = Vector2.TransformNormal(so, world);
-                renderer.DrawText(line, p + d, screenSize, shadow, Alignment);
+                renderer.DrawText(line, p + d, screenSize, shadow, align);
             }
             if (OutlineWidth > 0f)
             {
@@ -147,10 +183,10 @@ public sealed class Text : Graphic
                 for (int j = 0; j < 8; j++)
                 {
                     var d = OutlineDirections[j] * o;
-                    renderer.DrawText(line, p + d, screenSize, outline, Alignment);
+                    renderer.DrawText(line, p + d, screenSize, outline, align);
                 }
             }
-            renderer.DrawText(line, p, screenSize, color, Alignment);
+            renderer.DrawText(line, p, screenSize, color, align);
         }
     }
 

@@ -39,9 +39,9 @@ public static class EntryScene
         var bar = Ui.Rect(canvas, "BarFill", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), Color.FromHex(BarFillColor), raycastTarget: false);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
-        // Left-aligned from a fixed start, so the dots do not make the word jump.
-        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, BarCenterY + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
-        text.Alignment = TextAlign.Left;
+        // The word is centred; the dots that count up after it hang to its right.
+        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(BarWidth, 90, 0, BarCenterY + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
+        text.HangingTrail = '.';
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);
 

@@ -32,8 +32,9 @@ public static class LoadingScene
         var bar = Ui.Rect(canvas, "BarFill", UiRect.Centered(w, h, 0, y), Color.FromHex(EntryScene.BarFillColor), raycastTarget: false);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
-        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(340, 90, 20, y + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
-        text.Alignment = TextAlign.Left;
+        // The word is centred; the dots that count up after it hang to its right.
+        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(w, 90, 0, y + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
+        text.HangingTrail = '.';
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);
 

@@ -88,6 +88,32 @@ public class PopupSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_word_is_centred_under_the_logo_and_its_dots_hang_after_it()
+    {
+        game.LoadMenu().OnClickLoadGame();
+        game.Step(2);
+        var loading = game.Runtime.FindComponent<Loading>()!;
+        var renderer = new Platform.Testing.RecordingRenderer();
+        var seen = new Dictionary<string, (float Left, float Centre)>();
+        while (!loading.IsDestroyed && seen.Count < 4)
+        {
+            game.Step();
+            renderer.Clear();
+            game.Runtime.Render(renderer);
+            // The word itself is the last of its draws (the outline's come first).
+            var word = renderer.Texts().LastOrDefault(t => t.Text!.StartsWith("Loading", StringComparison.Ordinal));
+            if (word.Text == null || seen.ContainsKey(word.Text)) continue;
+            // The recording renderer's letters are all half the font size wide.
+            float stem = 0.5f * word.FontSize * "Loading".Length;
+            var logo = renderer.Sprites("logo").Last();
+            seen[word.Text] = (word.Bounds.X, word.Bounds.X + stem / 2 - logo.Center.X);
+        }
+        Assert.Equal(["Loading", "Loading.", "Loading..", "Loading..."], seen.Keys.Order(StringComparer.Ordinal));
+        Assert.All(seen.Values, v => Assert.Equal(0f, v.Centre, 0.5f));
+        Assert.All(seen.Values, v => Assert.Equal(seen["Loading"].Left, v.Left, 0.5f));
+    }
+
+    [Fact]
     public void Closing_a_scene_that_is_already_unloaded_warns_and_changes_nothing()
     {
         game.LoadMenu();
