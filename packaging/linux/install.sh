@@ -13,10 +13,14 @@ if [ "${1:-}" = "--uninstall" ]; then
     echo "Zoo Drop removed from the application menu."
 else
     mkdir -p "$data/applications" "$data/metainfo"
-    # The entry points at this folder, quoted as desktop entries want it.
-    exec_path="\"$(printf '%s' "$here/ZooDrop" | sed 's/["`$\\]/\\\\&/g')\""
+    # The entry points at this folder, quoted as desktop entries want it. Their string escapes come
+    # first (a backslash is doubled), then the quoting (a backslash before " ` $ and \), so one
+    # backslash in the path is four in the file; a % is written %%, since a lone one would start a
+    # field code. The Path value is a plain string: only its backslashes are doubled.
+    exec_path="\"$(printf '%s' "$here/ZooDrop" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')\""
+    dir_value="$(printf '%s' "$here" | sed 's/\\/\\\\/g')"
     sed -e "s|@EXEC@|$(printf '%s' "$exec_path" | sed 's/[|&\\]/\\&/g')|" \
-        -e "s|@DIR@|$(printf '%s' "$here" | sed 's/[|&\\]/\\&/g')|" \
+        -e "s|@DIR@|$(printf '%s' "$dir_value" | sed 's/[|&\\]/\\&/g')|" \
         "$here/zoodrop.desktop.in" >"$data/applications/$id.desktop"
     cp "$here/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
     for dir in "$here"/icons/hicolor/*/apps; do
