@@ -26,7 +26,11 @@ public sealed class RankingOptions
     /// </summary>
     public long MaxScore { get; set; } = 66L * 86_400;
 
-    /// <summary>Statistic names accepted; empty accepts every well-formed name.</summary>
+    /// <summary>
+    /// Statistic names served: empty (the default) serves only <see cref="PageStatistic"/>,
+    /// the game's; a list serves only the names in it; "*" serves every well-formed name, which lets
+    /// anyone open new boards.
+    /// </summary>
     public string[] Statistics { get; set; } = [];
 
     /// <summary>The statistic the leaderboard page shows.</summary>

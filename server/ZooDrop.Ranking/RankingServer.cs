@@ -22,7 +22,14 @@ public static class RankingServer
         // host's) has had its say.
         builder.Services.Configure<RankingOptions>(builder.Configuration.GetSection(RankingOptions.Section));
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSharedRedis(builder.Configuration[$"{RankingOptions.Section}:Redis"]);
+        var redis = builder.Configuration[$"{RankingOptions.Section}:Redis"];
+        builder.Services.AddSharedRedis(redis);
+        if (!string.IsNullOrWhiteSpace(redis))
+        {
+            // Ranks from Redis's sorted sets, kept in step with the database and rebuilt from it.
+            builder.Services.AddSingleton<RedisBoard>();
+            builder.Services.AddHostedService(services => services.GetRequiredService<RedisBoard>());
+        }
         builder.Services.AddSingleton(services => CreateDialect(services.GetRequiredService<IOptions<RankingOptions>>().Value.Database,
             services.GetRequiredService<ILogger<SqlRankingStore>>()));
         builder.Services.AddSingleton<SqlRankingStore>();

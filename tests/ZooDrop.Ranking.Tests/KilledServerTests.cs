@@ -25,6 +25,7 @@ public sealed class KilledServerTests
             ["Ranking__RateLimits__PerAddress"] = "1000000",
             ["Ranking__RateLimits__WritesPerAccount"] = "1000000",
             ["Logging__LogLevel__Default"] = "Warning",
+            ["Ranking__Statistics__0"] = "best",
         };
         if (kind == Database.Postgres)
         {

@@ -117,6 +117,12 @@ public abstract class RankingApiTests
     [InlineData("evil\u202Eesrever")] // right-to-left override
     [InlineData("zero\u200Bwidth")]
     [InlineData("private\uE000")]
+    [InlineData("\u3164")] // Hangul filler: a letter drawn as nothing
+    [InlineData("\u3164 \u3164")]
+    [InlineData("\u2800\u2800")] // blank Braille patterns
+    [InlineData("\u115F\u1160\uFFA0")]
+    [InlineData("\u0301\u0308\u20DD")] // marks with nothing to sit on
+    [InlineData(" \u0301 ")]
     [InlineData(null)]
     public async Task A_bad_display_name_is_refused_and_the_old_one_kept(string? name)
     {
@@ -125,6 +131,64 @@ public abstract class RankingApiTests
         var problem = await Problem(await player.RenameAsync(name), HttpStatusCode.BadRequest);
         Assert.Contains("displayName", problem.GetProperty("detail").GetString());
         Assert.Equal(player.Login.DisplayName, (await host.LoginAsync(Id(1))).Login.DisplayName);
+    }
+
+    [SkippableTheory]
+    [InlineData("\u3164A", "\u3164A")]
+    [InlineData("\u2800x\u2800", "\u2800x\u2800")]
+    [InlineData("e\u0301", "\u00E9")] // composed as it is stored
+    [InlineData("\u0915\u093F", "\u0915\u093F")] // a letter with its vowel sign
+    public async Task A_name_with_something_that_shows_is_taken(string name, string stored)
+    {
+        await using var host = await Start();
+        var player = await host.LoginAsync(Id(1));
+        var answer = await player.RenameAsync(name);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(stored, (await answer.Content.ReadFromJsonAsync<DisplayNameResponse>())!.DisplayName);
+    }
+
+    [SkippableFact]
+    public async Task By_default_only_the_games_statistic_is_served()
+    {
+        await using var host = await Start(new() { ["Ranking:Statistics"] = null });
+        var player = await host.LoginAsync(Id(1));
+        Assert.Equal(HttpStatusCode.OK, (await player.SubmitAsync(5, "4817206395")).StatusCode);
+        await Problem(await player.SubmitAsync(5, "any-new-board"), HttpStatusCode.BadRequest);
+        using var reader = host.Client();
+        Assert.Single((await Board(reader, "4817206395")).Entries);
+        await Problem(await reader.GetAsync("/v1/leaderboards/any-new-board"), HttpStatusCode.BadRequest);
+        await Problem(await reader.GetAsync($"/v1/leaderboards/any-new-board/players/{player.Id}"), HttpStatusCode.BadRequest);
+        Assert.Empty(await host.QueryAsync("SELECT account_id FROM scores WHERE statistic = 'any-new-board'"));
+
+        // The game's statistic named in the settings, others beside it.
+        await using var listed = await Start(new() { ["Ranking:Statistics:0"] = "season-2", ["Ranking:PageStatistic"] = "season-2" });
+        var other = await listed.LoginAsync(Id(2));
+        Assert.Equal(HttpStatusCode.OK, (await other.SubmitAsync(5, "season-2")).StatusCode);
+        await Problem(await other.SubmitAsync(5, "4817206395"), HttpStatusCode.BadRequest);
+    }
+
+    [SkippableFact]
+    public async Task Players_around_one_come_with_their_ranks()
+    {
+        await using var host = await Start();
+        var players = new List<Player>();
+        for (int i = 0; i < 8; i++)
+        {
+            var p = await host.LoginAsync(Id(i));
+            await p.SubmitAsync(100 - i * 10);
+            players.Add(p);
+        }
+        using var reader = host.Client();
+        var around = (await reader.GetFromJsonAsync<LeaderboardPage>($"/v1/leaderboards/best/players/{players[1].Id}/around?count=2"))!;
+        Assert.Equal(0, around.Start);
+        Assert.Equal(new long[] { 1, 2, 3, 4 }, around.Entries.Select(e => e.Rank));
+        Assert.Equal(players.Take(4).Select(p => p.Id), around.Entries.Select(e => e.PlayerId));
+        var last = (await reader.GetFromJsonAsync<LeaderboardPage>($"/v1/leaderboards/best/players/{players[7].Id}/around"))!;
+        Assert.Equal(new long[] { 3, 4, 5, 6, 7, 8 }, last.Entries.Select(e => e.Rank));
+        Assert.Equal(2, last.Start);
+        await Problem(await reader.GetAsync($"/v1/leaderboards/best/players/{players[1].Id}/around?count=51"), HttpStatusCode.BadRequest);
+        await Problem(await reader.GetAsync($"/v1/leaderboards/best/players/{players[1].Id}/around?count=-1"), HttpStatusCode.BadRequest);
+        await Problem(await reader.GetAsync("/v1/leaderboards/best/players/999999/around"), HttpStatusCode.NotFound);
     }
 
     [SkippableFact]
@@ -405,10 +469,10 @@ public abstract class RankingApiTests
             id = player.Id;
             connection = first.ConnectionString;
             var versions = await first.QueryAsync("SELECT version FROM schema_version");
-            Assert.Single(versions);
+            Assert.NotEmpty(versions);
             // The second host migrates the same database again, and finds nothing to do.
             await using var second = await RankingHost.StartAsync(Kind, reuseConnection: connection);
-            Assert.Single(await second.QueryAsync("SELECT version FROM schema_version"));
+            Assert.Equal(versions.Count, (await second.QueryAsync("SELECT version FROM schema_version")).Count);
             var again = await second.LoginAsync(Id(1));
             Assert.Equal(id, again.Id);
             Assert.False(again.Login.NewlyCreated);
@@ -424,7 +488,8 @@ public abstract class RankingApiTests
         var doc = await client.GetFromJsonAsync<JsonElement>("/openapi/v1.json");
         var paths = doc.GetProperty("paths");
         foreach (var path in new[] { "/v1/sessions", "/v1/players/{playerId}/display-name", "/v1/players/{playerId}/scores/{statistic}",
-                     "/v1/leaderboards/{statistic}", "/v1/leaderboards/{statistic}/players/{playerId}", "/v1/ping" })
+                     "/v1/leaderboards/{statistic}", "/v1/leaderboards/{statistic}/players/{playerId}",
+                     "/v1/leaderboards/{statistic}/players/{playerId}/around", "/v1/ping" })
         {
             Assert.True(paths.TryGetProperty(path, out _), path);
         }

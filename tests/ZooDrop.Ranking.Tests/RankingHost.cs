@@ -59,9 +59,12 @@ public sealed class RankingHost : IAsyncDisposable
             ["Ranking:RateLimits:LoginsPerAddress"] = "100000",
             ["Ranking:RateLimits:WritesPerAccount"] = "100000",
         };
+        // Tests open boards of any name unless they set the served names themselves; setting
+        // "Ranking:Statistics" to null keeps the server's default (the game's statistic only).
+        if (!settings.Keys.Any(k => k.StartsWith("Ranking:Statistics", StringComparison.Ordinal))) all["Ranking:Statistics:0"] = "*";
         // A free port: the server's own settings name a fixed one, which another run may hold.
         if (kestrel) all["urls"] = "http://127.0.0.1:0";
-        foreach (var (k, v) in settings) all[k] = v;
+        foreach (var (k, v) in settings.Where(s => s.Value != null)) all[k] = v;
         factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
         {
             foreach (var (k, v) in all) builder.UseSetting(k, v);

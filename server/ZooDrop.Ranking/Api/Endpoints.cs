@@ -46,6 +46,11 @@ public static class Endpoints
             .WithName("ReadPlayerRank")
             .WithSummary("One player's row on the leaderboard, with its rank.")
             .Produces<LeaderboardEntry>().ProducesProblem(400).ProducesProblem(404);
+
+        v1.MapGet("/leaderboards/{statistic}/players/{playerId:long}/around", ReadAround)
+            .WithName("ReadAround")
+            .WithSummary("A player's row with up to count rows above and below it (default 5).")
+            .Produces<LeaderboardPage>().ProducesProblem(400).ProducesProblem(404);
     }
 
     private static async Task<IResult> Login(LoginRequest? request, HttpContext context, IRankingStore store,
@@ -77,7 +82,7 @@ public static class Endpoints
         IRankingStore store, IOptions<RankingOptions> options, TimeProvider time, CancellationToken ct)
     {
         if (OwnAccount(context, playerId) is { } refused) return refused;
-        if (Validation.Statistic(statistic, options.Value.Statistics) is { } badName)
+        if (Validation.Statistic(statistic, options.Value) is { } badName)
             return Refusals.Refuse(context, 400, "The statistic is not valid.", badName);
         if (request?.Value is not long value)
             return Refusals.Refuse(context, 400, "The score is missing.", "The body must hold a whole number 'value'.");
@@ -90,7 +95,7 @@ public static class Endpoints
     private static async Task<IResult> ReadLeaderboard(string statistic, long? start, int? max, HttpContext context,
         IRankingStore store, IOptions<RankingOptions> options, CancellationToken ct)
     {
-        if (Validation.Statistic(statistic, options.Value.Statistics) is { } badName)
+        if (Validation.Statistic(statistic, options.Value) is { } badName)
             return Refusals.Refuse(context, 400, "The statistic is not valid.", badName);
         long from = start ?? 0;
         int count = max ?? 10;
@@ -104,12 +109,27 @@ public static class Endpoints
     private static async Task<IResult> ReadPlayerRank(string statistic, long playerId, HttpContext context,
         IRankingStore store, IOptions<RankingOptions> options, CancellationToken ct)
     {
-        if (Validation.Statistic(statistic, options.Value.Statistics) is { } badName)
+        if (Validation.Statistic(statistic, options.Value) is { } badName)
             return Refusals.Refuse(context, 400, "The statistic is not valid.", badName);
         var row = await store.ReadRankAsync(statistic, playerId, ct);
         return row is null
             ? Refusals.Refuse(context, 404, "No such row.", $"Player {playerId} has no value on '{statistic}'.")
             : Results.Ok(Entry(row));
+    }
+
+    private static async Task<IResult> ReadAround(string statistic, long playerId, int? count, HttpContext context,
+        IRankingStore store, IOptions<RankingOptions> options, CancellationToken ct)
+    {
+        if (Validation.Statistic(statistic, options.Value) is { } badName)
+            return Refusals.Refuse(context, 400, "The statistic is not valid.", badName);
+        int each = count ?? 5;
+        int most = Math.Max(1, (options.Value.MaxPageSize - 1) / 2);
+        if (each < 0 || each > most)
+            return Refusals.Refuse(context, 400, "The count is not valid.", $"count must be 0 to {most}.");
+        var rows = await store.ReadAroundAsync(statistic, playerId, each, ct);
+        return rows is null
+            ? Refusals.Refuse(context, 404, "No such row.", $"Player {playerId} has no value on '{statistic}'.")
+            : Results.Ok(new LeaderboardPage(statistic, rows[0].Rank - 1, rows.Select(Entry).ToList()));
     }
 
     private static LeaderboardEntry Entry(BoardRow row) => new(row.Rank, row.AccountId, row.DisplayName, row.Value);

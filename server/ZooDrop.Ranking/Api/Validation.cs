@@ -21,21 +21,31 @@ public static class Validation
         return null;
     }
 
+    /// <summary>Names served: the game's alone unless the settings list others, or "*" for any.</summary>
+    public static string? Statistic(string? name, RankingOptions options) =>
+        Statistic(name, options.Statistics.Length > 0 ? options.Statistics : [options.PageStatistic]);
+
     /// <summary>Any text name (it only ever reaches the database as a parameter), but no control
-    /// characters; <paramref name="allowed"/>, when not empty, lists the only names served.</summary>
-    public static string? Statistic(string? name, IReadOnlyCollection<string> allowed)
+    /// characters, and one of <paramref name="served"/> unless that holds "*".</summary>
+    public static string? Statistic(string? name, IReadOnlyCollection<string> served)
     {
         if (string.IsNullOrWhiteSpace(name) || name.Length > MaxStatisticLength)
             return $"The statistic name must be 1 to {MaxStatisticLength} characters long.";
         if (name.Any(char.IsControl)) return "The statistic name must not hold control characters.";
-        if (allowed.Count > 0 && !allowed.Contains(name)) return "There is no such statistic on this server.";
+        if (!served.Contains(AnyStatistic) && !served.Contains(name)) return "There is no such statistic on this server.";
         return null;
     }
+
+    public const string AnyStatistic = "*";
+
+    // Letters and symbols that are drawn as nothing: the Hangul fillers and the blank Braille pattern.
+    private static bool DrawnBlank(int c) => c is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800;
 
     /// <summary>
     /// Trims the name and checks it: 1 to 25 characters as a reader counts them (a letter with its
     /// accents, an emoji), letters, marks, digits, punctuation, symbols and single spaces only; no
-    /// control, formatting (such as a right-to-left override), private or unassigned characters.
+    /// control, formatting (such as a right-to-left override), private or unassigned characters; and
+    /// at least one character that shows (not only marks, spaces or characters drawn blank).
     /// </summary>
     public static string? DisplayName(string? raw, out string name)
     {
@@ -48,6 +58,7 @@ public static class Validation
         if (length > MaxDisplayNameLength || Encoding.UTF8.GetByteCount(name) > MaxDisplayNameLength * 4)
             return $"displayName must be at most {MaxDisplayNameLength} characters long.";
         char previous = 'x';
+        bool shows = false;
         for (int i = 0; i < name.Length; i++)
         {
             char c = name[i];
@@ -59,16 +70,21 @@ public static class Validation
             }
             previous = c;
             UnicodeCategory category;
+            int code = c;
             if (char.IsHighSurrogate(c))
             {
                 if (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1])) return "displayName is not valid text.";
-                category = CharUnicodeInfo.GetUnicodeCategory(char.ConvertToUtf32(c, name[i + 1]));
+                code = char.ConvertToUtf32(c, name[i + 1]);
+                category = CharUnicodeInfo.GetUnicodeCategory(code);
                 i++;
             }
             else
             {
                 category = CharUnicodeInfo.GetUnicodeCategory(c);
             }
+            if (category is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+                && !DrawnBlank(code))
+                shows = true;
             switch (category)
             {
                 case UnicodeCategory.Control:
@@ -82,6 +98,7 @@ public static class Validation
                     return "displayName may hold only printable characters and single spaces.";
             }
         }
+        if (!shows) return "displayName must hold at least one character that shows.";
         return null;
     }
 

@@ -34,6 +34,10 @@ public interface IRankingStore
     /// <summary>The account's row on the board, or null when it has no value there.</summary>
     Task<BoardRow?> ReadRankAsync(string statistic, long accountId, CancellationToken ct);
 
+    /// <summary>The account's row with up to <paramref name="count"/> rows on each side of it, best
+    /// first; null when it has no value there.</summary>
+    Task<IReadOnlyList<BoardRow>?> ReadAroundAsync(string statistic, long accountId, int count, CancellationToken ct);
+
     /// <summary>Removes sessions that expired before <paramref name="now"/>; returns how many.</summary>
     Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct);
 }

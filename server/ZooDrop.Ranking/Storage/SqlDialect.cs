@@ -25,6 +25,10 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
 
+    /// <summary>Appended to a read in a write transaction to hold its row until the commit (SQLite's
+    /// single writer holds everything already).</summary>
+    public virtual string LockRow => "";
+
     /// <summary>Held around every write; null where the database orders writers well by itself.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
@@ -40,6 +44,18 @@ public abstract class SqlDialect : IAsyncDisposable
             "value BIGINT NOT NULL, reached_at BIGINT NOT NULL, PRIMARY KEY (statistic, account_id))",
         // The board in its order: the top rows and a player's rank are a walk down this index.
         "CREATE INDEX scores_board ON scores (statistic, value DESC, reached_at, account_id)",
+    ];
+
+    /// <summary>
+    /// How many players hold each value, and each range of values, per statistic: the board's
+    /// shape, so a rank is a sum of a few rows instead of a count of everyone above. Filled from
+    /// the scores already there, so a database from before it gains it on its next start.
+    /// </summary>
+    protected static string[] Counts() =>
+    [
+        "CREATE TABLE score_counts (statistic TEXT NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, " +
+            "players BIGINT NOT NULL, PRIMARY KEY (statistic, level, bucket))",
+        .. ScoreCounts.FillStatements(),
     ];
 }
 
@@ -70,7 +86,7 @@ public sealed class SqliteDialect : SqlDialect
 
     public override string Name => "Sqlite";
     public override string Greatest => "MAX";
-    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("INTEGER PRIMARY KEY", "BLOB")];
+    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("INTEGER PRIMARY KEY", "BLOB"), Counts()];
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -115,7 +131,8 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string Name => "Postgres";
     public override string Greatest => "GREATEST";
-    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA")];
+    public override string LockRow => " FOR UPDATE";
+    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA"), Counts()];
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 

@@ -7,7 +7,7 @@ namespace ZooDrop.Ranking.Storage;
 /// The store over ADO.NET, for both databases: the statements are the same but for the few
 /// places a <see cref="SqlDialect"/> fills in. Every value reaches the database as a parameter.
 /// </summary>
-public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
+public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null) : IRankingStore
 {
     // Ties keep the order in which the value was first reached, then the older account.
     private const string BoardOrder = "s.value DESC, s.reached_at ASC, s.account_id ASC";
@@ -79,18 +79,46 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
 
     public async Task<long> SubmitScoreAsync(string statistic, long accountId, long value, long now, CancellationToken ct)
     {
-        using var writing = await dialect.EnterWriteAsync(ct);
-        await using var connection = await dialect.OpenAsync(ct);
-        // One statement: the database row lock (or SQLite's single writer) orders two submissions
-        // of one player, and each keeps the larger value; the time moves only with a new best.
-        var best = await Scalar(connection, null,
-            "INSERT INTO scores (statistic, account_id, value, reached_at) VALUES (@s, @a, @v, @t) " +
-            "ON CONFLICT (statistic, account_id) DO UPDATE SET " +
-            $"value = {dialect.Greatest}(scores.value, excluded.value), " +
-            "reached_at = CASE WHEN excluded.value > scores.value THEN excluded.reached_at ELSE scores.reached_at END " +
-            "RETURNING value", ct,
-            ("s", statistic), ("a", accountId), ("v", value), ("t", now));
-        return Convert.ToInt64(best);
+        long best;
+        long? old = null;
+        using (await dialect.EnterWriteAsync(ct))
+        {
+            await using var connection = await dialect.OpenAsync(ct);
+            await using var tx = await dialect.BeginWriteAsync(connection, ct);
+            // A first value inserts; a later one reads the stored best with its row held, so two
+            // submissions of one player are ordered and the counts move exactly once for each.
+            var inserted = await Scalar(connection, tx,
+                "INSERT INTO scores (statistic, account_id, value, reached_at) VALUES (@s, @a, @v, @t) " +
+                "ON CONFLICT (statistic, account_id) DO NOTHING RETURNING value", ct,
+                ("s", statistic), ("a", accountId), ("v", value), ("t", now));
+            if (inserted is null or DBNull)
+            {
+                long stored = Convert.ToInt64(await Scalar(connection, tx,
+                    "SELECT value FROM scores WHERE statistic = @s AND account_id = @a" + dialect.LockRow, ct,
+                    ("s", statistic), ("a", accountId)));
+                if (value <= stored)
+                {
+                    await tx.CommitAsync(ct);
+                    return stored;
+                }
+                old = stored;
+                // The time moves only with a new best: it orders ties.
+                await Execute(connection, tx,
+                    "UPDATE scores SET value = @v, reached_at = @t WHERE statistic = @s AND account_id = @a", ct,
+                    ("s", statistic), ("a", accountId), ("v", value), ("t", now));
+            }
+            best = value;
+            var changes = ScoreCounts.Changes(old, best);
+            if (changes.Count > 0)
+            {
+                var (sql, parameters) = ScoreCounts.ApplySql(statistic, changes);
+                await Execute(connection, tx, sql, ct, [.. parameters]);
+            }
+            await tx.CommitAsync(ct);
+        }
+        // After the commit: the database is the record, the index follows it.
+        if (index != null) await index.RecordAsync(statistic, accountId, best);
+        return best;
     }
 
     public async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string statistic, long start, int max, CancellationToken ct)
@@ -113,6 +141,38 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
     public async Task<BoardRow?> ReadRankAsync(string statistic, long accountId, CancellationToken ct)
     {
         await using var connection = await dialect.OpenAsync(ct);
+        var own = await OwnRowAsync(connection, statistic, accountId, ct);
+        return own?.Row;
+    }
+
+    public async Task<IReadOnlyList<BoardRow>?> ReadAroundAsync(string statistic, long accountId, int count, CancellationToken ct)
+    {
+        await using var connection = await dialect.OpenAsync(ct);
+        if (await OwnRowAsync(connection, statistic, accountId, ct) is not { } own) return null;
+        var (row, reachedAt) = own;
+        var p = new (string, object)[] { ("s", statistic), ("v", row.Value), ("r", reachedAt), ("a", accountId), ("m", (long)count) };
+        const string Columns = "SELECT s.account_id, a.display_name, s.value FROM scores s JOIN accounts a ON a.id = s.account_id ";
+        // Each part is one range of the board index, walked from this row outwards.
+        var above = await RowsAsync(connection, Columns + "WHERE s.statistic = @s AND s.value = @v AND (s.reached_at, s.account_id) < (@r, @a) " +
+            "ORDER BY s.reached_at DESC, s.account_id DESC LIMIT @m", p, ct);
+        if (above.Count < count)
+            above.AddRange(await RowsAsync(connection, Columns + "WHERE s.statistic = @s AND s.value > @v " +
+                "ORDER BY s.value ASC, s.reached_at DESC, s.account_id DESC LIMIT @m", p, ct));
+        var below = await RowsAsync(connection, Columns + "WHERE s.statistic = @s AND s.value = @v AND (s.reached_at, s.account_id) > (@r, @a) " +
+            "ORDER BY s.reached_at ASC, s.account_id ASC LIMIT @m", p, ct);
+        if (below.Count < count)
+            below.AddRange(await RowsAsync(connection, Columns + $"WHERE s.statistic = @s AND s.value < @v ORDER BY {BoardOrder} LIMIT @m", p, ct));
+        var rows = new List<BoardRow>(2 * count + 1);
+        var before = above.Take(count).ToList();
+        for (int i = before.Count - 1; i >= 0; i--) rows.Add(before[i] with { Rank = row.Rank - 1 - i });
+        rows.Add(row);
+        rows.AddRange(below.Take(count).Select((r, i) => r with { Rank = row.Rank + 1 + i }));
+        return rows;
+    }
+
+    /// <summary>The player's row with its rank, and the time it was reached (which orders ties).</summary>
+    private async Task<(BoardRow Row, long ReachedAt)?> OwnRowAsync(DbConnection connection, string statistic, long accountId, CancellationToken ct)
+    {
         long value, reachedAt;
         string name;
         await using (var cmd = Command(connection, null,
@@ -125,13 +185,26 @@ public sealed class SqlRankingStore(SqlDialect dialect) : IRankingStore
             reachedAt = reader.GetInt64(1);
             name = reader.GetString(2);
         }
-        // Both counts walk the board index from its top down to this row.
-        var ahead = await Scalar(connection, null,
-            "SELECT (SELECT COUNT(*) FROM scores s WHERE s.statistic = @s AND s.value > @v) + " +
-            "(SELECT COUNT(*) FROM scores s WHERE s.statistic = @s AND s.value = @v AND " +
-            "(s.reached_at < @r OR (s.reached_at = @r AND s.account_id < @a)))", ct,
-            ("s", statistic), ("v", value), ("r", reachedAt), ("a", accountId));
-        return new BoardRow(Convert.ToInt64(ahead) + 1, accountId, name, value);
+        var above = index == null ? null : await index.CountAboveAsync(statistic, value);
+        above ??= await CountAboveAsync(connection, statistic, value, ct);
+        // Those who reached the same value earlier: one range of the board index.
+        var tiedAhead = Convert.ToInt64(await Scalar(connection, null,
+            "SELECT COUNT(*) FROM scores s WHERE s.statistic = @s AND s.value = @v AND (s.reached_at, s.account_id) < (@r, @a)", ct,
+            ("s", statistic), ("v", value), ("r", reachedAt), ("a", accountId)));
+        return (new BoardRow(above.Value + tiedAhead + 1, accountId, name, value), reachedAt);
+    }
+
+    /// <summary>How many players hold a value above <paramref name="value"/>, from the counts table.</summary>
+    public async Task<long> CountAboveAsync(DbConnection connection, string statistic, long value, CancellationToken ct) =>
+        Convert.ToInt64(await Scalar(connection, null, ScoreCounts.AboveSql, ct, [("s", statistic), .. ScoreCounts.AboveParameters(value)]));
+
+    private static async Task<List<BoardRow>> RowsAsync(DbConnection connection, string sql, (string, object)[] parameters, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, null, sql, parameters);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<BoardRow>();
+        while (await reader.ReadAsync(ct)) rows.Add(new BoardRow(0, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        return rows;
     }
 
     public async Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct)
