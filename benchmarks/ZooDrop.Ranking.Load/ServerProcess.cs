@@ -10,16 +10,26 @@ public sealed class ServerProcess : IDisposable
     private readonly string dll;
     private readonly Dictionary<string, string> environment;
     private readonly string logPath;
+    private readonly string[] extraArguments;
     private Process? process;
 
     public Uri Address { get; }
 
-    public ServerProcess(string dll, Dictionary<string, string> environment, string logPath)
+    public ServerProcess(string dll, Dictionary<string, string> environment, string logPath, params string[] extraArguments)
     {
         this.dll = dll;
         this.environment = environment;
         this.logPath = logPath;
+        this.extraArguments = extraArguments;
         Address = new Uri($"http://127.0.0.1:{FreePort()}/");
+    }
+
+    /// <summary>The load benchmark's minimal program on the server's store, as a process of its own.</summary>
+    internal static ServerProcess Baseline(string database, string connection, string? redis, string logPath)
+    {
+        string[] extra = ["--db", database, "--connection", connection, .. redis != null ? new[] { "--redis", redis } : []];
+        return new ServerProcess(typeof(Baseline).Assembly.Location, new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, logPath,
+            ["--baseline-server-here", .. extra]);
     }
 
     /// <summary>The server built beside this program: bin/CONFIG/net10.0 of server/ZooDrop.Ranking.</summary>
@@ -41,8 +51,18 @@ public sealed class ServerProcess : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add(Address.ToString().TrimEnd('/'));
+        if (extraArguments is ["--baseline-server-here", .. var rest])
+        {
+            start.ArgumentList.Add("--baseline-server");
+            start.ArgumentList.Add(Address.ToString().TrimEnd('/'));
+            foreach (var a in rest) start.ArgumentList.Add(a);
+        }
+        else
+        {
+            start.ArgumentList.Add("--urls");
+            start.ArgumentList.Add(Address.ToString().TrimEnd('/'));
+            foreach (var a in extraArguments) start.ArgumentList.Add(a);
+        }
         foreach (var (k, v) in environment) start.Environment[k] = v;
         process = Process.Start(start)!;
         var log = new StreamWriter(logPath, append: true) { AutoFlush = true };

@@ -20,4 +20,5 @@ public sealed record LeaderboardEntry(long Rank, long PlayerId, string DisplayNa
 
 public sealed record LeaderboardPage(string Statistic, long Start, IReadOnlyList<LeaderboardEntry> Entries);
 
-public sealed record ServerInfo(string PageStatistic, long MaxScore, int MaxPageSize, string Database);
+/// <summary><see cref="Ranks"/> says where ranks come from now: "Redis", or "Database" (no Redis, or while it is rebuilt).</summary>
+public sealed record ServerInfo(string PageStatistic, long MaxScore, int MaxPageSize, string Database, string Ranks);

@@ -13,10 +13,11 @@ public static class Endpoints
         // Does nothing: the framework's own ceiling, for the load benchmark.
         v1.MapGet("/ping", () => Results.NoContent()).WithName("Ping").WithSummary("Answers 204 and does nothing else.");
 
-        v1.MapGet("/info", (IOptions<RankingOptions> options, SqlRankingStore store) =>
+        v1.MapGet("/info", (IOptions<RankingOptions> options, SqlRankingStore store, HttpContext context) =>
         {
             var o = options.Value;
-            return Results.Ok(new ServerInfo(o.PageStatistic, o.MaxScore, o.MaxPageSize, store.Dialect.Name));
+            var ranks = context.RequestServices.GetService<RedisBoard>() is { Trusted: true } ? "Redis" : "Database";
+            return Results.Ok(new ServerInfo(o.PageStatistic, o.MaxScore, o.MaxPageSize, store.Dialect.Name, ranks));
         }).WithName("Info").WithSummary("The statistic the page shows and the server's limits.");
 
         v1.MapPost("/sessions", Login)

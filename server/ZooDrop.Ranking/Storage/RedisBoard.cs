@@ -18,7 +18,8 @@ public sealed class RedisBoard(IConnectionMultiplexer redis, SqlDialect dialect,
 {
     // One hash tag: every key of the boards lives on one node, so a script may touch them together.
     private const string Prefix = "{zoodrop-ranking}:";
-    private static readonly RedisKey ReadyKey = Prefix + "boards-ready";
+    /// <summary>Holds the run id of the Redis process the sets were built in; without it no copy trusts them.</summary>
+    public static readonly RedisKey ReadyKey = Prefix + "boards-ready";
     private static readonly RedisKey RebuildLock = Prefix + "boards-rebuild";
     private const int RebuildChunk = 20_000;
 
