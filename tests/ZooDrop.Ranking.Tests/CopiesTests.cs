@@ -24,6 +24,8 @@ public sealed class CopiesTests(ITestOutputHelper output)
             ["Ranking__RateLimits__PerAddress"] = "1000000",
             ["Ranking__RateLimits__LoginsPerAddress"] = "1000000",
             ["Ranking__RateLimits__WritesPerAccount"] = "1000000",
+            // The tests' board; by default only the game's is served.
+            ["Ranking__Statistics__0"] = "best",
         };
         foreach (var (k, v) in settings ?? []) all[k] = v;
         return new CopiesOptions
