@@ -49,8 +49,10 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly bool isFallback;
     private FontAtlas? fallbackAtlas;
     private bool fallbackTried;
-    // How far the fallback's glyphs move down to sit on this font's baseline, as a part of the size.
-    private float fallbackShift;
+    // A fallback is drawn a little smaller or larger, so its small letters stand as tall as the main
+    // font's, and moved down this part of the size to sit on the main font's baseline.
+    private float sizeScale = 1f;
+    private float baselineShift;
 
     /// <param name="preparedFaces">Faces of the same file made ahead on another thread; the atlas takes them over.</param>
     public FontAtlas(string? ttfPath, PreparedFaces? preparedFaces = null)
@@ -94,14 +96,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Width of one line at <paramref name="size"/> pixels (any unit: it scales linearly).</summary>
     public float Measure(string text, float size)
     {
-        float k = size / metrics.Size;
-        var glyphs = metrics.Glyphs;
+        var preferred = FallbackFor(text);
         float width = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int g = GlyphAt(text, ref i, out var other);
-            if (other != null) width += other.metrics.Glyphs[g].Advance * size / other.metrics.Size;
-            else if (g >= 0) width += glyphs[g].Advance * k;
+            int g = GlyphAt(text, ref i, preferred, out var from);
+            if (g >= 0) width += from.metrics.Glyphs[g].Advance * size * from.sizeScale / from.metrics.Size;
         }
         return width;
     }
@@ -121,35 +121,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Draws one line with its box's top left at <paramref name="topLeft"/>, in render pixels.</summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, Color color)
     {
-        var face = FaceFor(pixelSize);
-        float advanceScale = pixelSize / metrics.Size;
-        float k = pixelSize / face.Size;
-        float pad = face.Padding;
-        var texture = face.Font.Texture;
-        var advances = metrics.Glyphs;
-        var glyphs = face.Glyphs;
+        var preferred = FallbackFor(text);
         float pen = topLeft.X;
         for (int i = 0; i < text.Length; i++)
         {
-            int g = GlyphAt(text, ref i, out var other);
-            if (other != null)
-            {
-                pen += other.DrawOne(g, new Vector2(pen, topLeft.Y + fallbackShift * pixelSize), pixelSize, color);
-                continue;
-            }
+            int g = GlyphAt(text, ref i, preferred, out var from);
             if (g < 0) continue;
-            if (g < glyphs.Length)
-            {
-                ref readonly var glyph = ref glyphs[g];
-                var src = glyph.Source;
-                if (src.Width > 2 * pad && src.Height > 2 * pad)
-                {
-                    var dest = new Rectangle(pen + (glyph.OffsetX - pad) * k, topLeft.Y + (glyph.OffsetY - pad) * k,
-                        src.Width * k, src.Height * k);
-                    Raylib.DrawTexturePro(texture, src, dest, Vector2.Zero, 0f, color);
-                }
-            }
-            pen += advances[g].Advance * advanceScale;
+            pen += from.DrawOne(g, new Vector2(pen, topLeft.Y + from.baselineShift * pixelSize), pixelSize * from.sizeScale, color);
         }
     }
 
@@ -220,7 +198,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             var main = mainCoverage;
             if (main == null) return null;
             var other = FontCoverage.Read(file);
-            var set = FallbackCandidates().Concat(lacks).Where(c => !main.Has(c) && other.Has(c)).Distinct().Order().ToArray();
+            // The fallback draws a whole text that needs it, so its letters, figures and marks match.
+            var set = codepoints.Concat(FallbackCandidates()).Where(other.Has).Distinct().Order().ToArray();
             if (set.Length == 0) return null;
             var atlas = new FontAtlas(file, null, set, isFallback: true);
             if (atlas.path == null)
@@ -233,7 +212,8 @@ internal sealed unsafe class FontAtlas : IDisposable
                 if (c < latin.Length) latin[c] = -1;
                 else others.Remove(c);
             }
-            fallbackShift = main.Baseline - other.Baseline;
+            atlas.sizeScale = main.XHeight > 0 && other.XHeight > 0 ? main.XHeight / other.XHeight : 1f;
+            atlas.baselineShift = main.Baseline - other.Baseline * atlas.sizeScale;
             fallbackAtlas = atlas;
             Log.Info($"Fallback font read for {set.Length} characters: {Path.GetFileName(file)}");
         }
@@ -357,12 +337,33 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// The glyph of the character at <paramref name="i"/> (advancing past a surrogate pair); -1 for
-    /// controls. A glyph of the fallback font comes with that atlas in <paramref name="from"/>.
+    /// The fallback atlas when <paramref name="text"/> holds a character the main font has not (read
+    /// then, the first time); null when the main font draws it all.
     /// </summary>
-    private int GlyphAt(string text, ref int i, out FontAtlas? from)
+    private FontAtlas? FallbackFor(string text)
     {
-        from = null;
+        if (isFallback || path == null) return null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp < 128) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (Lookup(cp) < 0) return Fallback();
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The glyph of the character at <paramref name="i"/> (advancing past a surrogate pair) and the
+    /// atlas it is in, <paramref name="preferred"/> first; -1 for controls.
+    /// </summary>
+    private int GlyphAt(string text, ref int i, FontAtlas? preferred, out FontAtlas from)
+    {
+        from = this;
         int cp = text[i];
         if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
         {
@@ -370,14 +371,13 @@ internal sealed unsafe class FontAtlas : IDisposable
             i++;
         }
         if (cp < 32 || cp == 127) return -1;
-        int g = Lookup(cp);
-        if (g >= 0) return g;
-        if (!isFallback && path != null && Fallback() is { } other && other.Lookup(cp) is int h and >= 0)
+        if (preferred != null && preferred.Lookup(cp) is int h and >= 0)
         {
-            from = other;
+            from = preferred;
             return h;
         }
-        return standIn;
+        int g = Lookup(cp);
+        return g >= 0 ? g : standIn;
     }
 
     private int Lookup(int cp)

@@ -11,14 +11,18 @@ public sealed class FontCoverage
 {
     private readonly HashSet<int> characters;
 
-    private FontCoverage(HashSet<int> characters, float baseline)
+    private FontCoverage(HashSet<int> characters, float baseline, float xHeight)
     {
         this.characters = characters;
         Baseline = baseline;
+        XHeight = xHeight;
     }
 
     /// <summary>The baseline's depth below the top of a line, as a part of the line's height (the ascent over ascent minus descent).</summary>
     public float Baseline { get; }
+
+    /// <summary>The height of the small letters as a part of the line's height; 0 when the font does not say.</summary>
+    public float XHeight { get; }
 
     public int Count => characters.Count;
 
@@ -32,7 +36,7 @@ public sealed class FontCoverage
         try
         {
             int tables = U16(font, 4);
-            int cmap = -1, hhea = -1;
+            int cmap = -1, hhea = -1, os2 = -1;
             for (int i = 0; i < tables; i++)
             {
                 var record = font.Slice(12 + 16 * i, 16);
@@ -40,12 +44,16 @@ public sealed class FontCoverage
                 int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
                 if (tag == 0x636D6170) cmap = offset; // "cmap"
                 else if (tag == 0x68686561) hhea = offset; // "hhea"
+                else if (tag == 0x4F532F32) os2 = offset; // "OS/2"
             }
             if (cmap < 0 || hhea < 0) throw new InvalidDataException("the font has no character map or no horizontal header");
             short ascent = (short)U16(font, hhea + 4);
             short descent = (short)U16(font, hhea + 6);
-            float baseline = ascent - descent > 0 ? ascent / (float)(ascent - descent) : 0.8f;
-            return new FontCoverage(Characters(font, cmap), baseline);
+            float line = ascent - descent;
+            float baseline = line > 0 ? ascent / line : 0.8f;
+            // The x-height is in the OS/2 table from its version 2 on.
+            float xHeight = os2 >= 0 && line > 0 && U16(font, os2) >= 2 ? (short)U16(font, os2 + 86) / line : 0f;
+            return new FontCoverage(Characters(font, cmap), baseline, xHeight);
         }
         catch (ArgumentOutOfRangeException)
         {

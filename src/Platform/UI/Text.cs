@@ -7,14 +7,16 @@ public enum VerticalAlign { Top, Middle, Bottom }
 
 /// <summary>
 /// A label in its rectangle: one line per line break, aligned left, centre or right and placed at
-/// the top, middle or bottom. It can shrink to fit the width and draw an outline or a shadow for
-/// legibility over busy pictures. Lines are split and measured again only when the text, the size
-/// or the renderer change, so a steady label costs no allocation.
+/// the top, middle or bottom. It can break its lines at spaces to fit the width, shrink to fit the
+/// width and draw an outline or a shadow for legibility over busy pictures. Lines are split, broken
+/// and measured again only when the text, the size, the width or the renderer change, so a steady
+/// label costs no allocation.
 /// </summary>
 public sealed class Text : Graphic
 {
     private string value = "";
     private float fontSize = 48f;
+    private string[] given = [""];
     private string[] lines = [""];
     private float[] lineWidths = [0f];
     // Per line, the width without its hanging trail (see HangingTrail); the full width where it has none.
@@ -22,6 +24,8 @@ public sealed class Text : Graphic
     private char? hangingTrail;
     private IRenderer? measuredWith;
     private bool measured;
+    private bool wrap;
+    private float wrappedAt = -1f;
 
     public Text() => RaycastTarget = false;
 
@@ -33,12 +37,9 @@ public sealed class Text : Graphic
             value ??= "";
             if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
             this.value = value;
-            lines = value.Contains('\n') ? value.Replace("\r", "", StringComparison.Ordinal).Split('\n') : [value];
-            if (lineWidths.Length != lines.Length)
-            {
-                lineWidths = new float[lines.Length];
-                stemWidths = new float[lines.Length];
-            }
+            given = value.Contains('\n') ? value.Replace("\r", "", StringComparison.Ordinal).Split('\n') : [value];
+            lines = given;
+            SizeWidths();
             measured = false;
         }
     }
@@ -76,6 +77,22 @@ public sealed class Text : Graphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.1f;
 
+    /// <summary>
+    /// Breaks a line at spaces where it would overflow the width, so a longer translation takes
+    /// another line rather than a smaller font; a word wider than the box stays whole (and
+    /// <see cref="AutoShrink"/> may then shrink it).
+    /// </summary>
+    public bool WrapWords
+    {
+        get => wrap;
+        set
+        {
+            if (wrap == value) return;
+            wrap = value;
+            measured = false;
+        }
+    }
+
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) when the widest line would overflow the width.</summary>
     public bool AutoShrink { get; set; }
     public float MinFontSize { get; set; } = 12f;
@@ -90,6 +107,9 @@ public sealed class Text : Graphic
 
     public int LineCount => lines.Length;
 
+    /// <summary>The lines drawn: the text's own line breaks, and the breaks <see cref="WrapWords"/> made at the last measuring.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
     /// <summary>The font size drawn, in canvas units, after shrinking to fit (measured with the last renderer).</summary>
     public float EffectiveFontSize { get; private set; }
 
@@ -102,9 +122,20 @@ public sealed class Text : Graphic
         return w;
     }
 
+    private void SizeWidths()
+    {
+        if (lineWidths.Length == lines.Length) return;
+        lineWidths = new float[lines.Length];
+        stemWidths = new float[lines.Length];
+    }
+
     private void Measure(IRenderer renderer)
     {
-        if (measured && ReferenceEquals(measuredWith, renderer)) return;
+        float width = wrap ? RectTransformOrNull?.LocalRectUnchecked.Width ?? 0f : 0f;
+        if (measured && ReferenceEquals(measuredWith, renderer) && (!wrap || width == wrappedAt)) return;
+        lines = wrap && width > 0f && fontSize > 0f ? Wrap(given, width, renderer) : given;
+        wrappedAt = width;
+        SizeWidths();
         for (int i = 0; i < lines.Length; i++)
         {
             lineWidths[i] = lines[i].Length == 0 || fontSize <= 0 ? 0f : renderer.MeasureText(lines[i], fontSize).X;
@@ -117,6 +148,34 @@ public sealed class Text : Graphic
         }
         measuredWith = renderer;
         measured = true;
+    }
+
+    /// <summary>The lines broken at spaces so that each fits <paramref name="width"/> at the font size, where it can.</summary>
+    private string[] Wrap(string[] source, float width, IRenderer renderer)
+    {
+        var result = new List<string>(source.Length + 2);
+        foreach (var line in source)
+        {
+            if (line.Length == 0 || renderer.MeasureText(line, fontSize).X <= width)
+            {
+                result.Add(line);
+                continue;
+            }
+            var words = line.Split(' ');
+            var current = words[0];
+            for (int w = 1; w < words.Length; w++)
+            {
+                var longer = current + " " + words[w];
+                if (renderer.MeasureText(longer, fontSize).X <= width) current = longer;
+                else
+                {
+                    result.Add(current);
+                    current = words[w];
+                }
+            }
+            result.Add(current);
+        }
+        return result.ToArray();
     }
 
     internal override void Draw(IRenderer renderer, in Matrix3x2 world, float inheritedAlpha)

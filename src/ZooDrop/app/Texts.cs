@@ -17,7 +17,7 @@ public static class Texts
     public const string English = "en";
 
     /// <summary>The game's languages, in the settings panel's order.</summary>
-    public static readonly string[] Languages = ["en"];
+    public static readonly string[] Languages = ["en", "de", "fr", "es", "pt-BR", "it", "ru"];
 
     /// <summary>The key of the language's own name ("Deutsch"), which each table holds.</summary>
     public const string LanguageNameKey = "language.name";

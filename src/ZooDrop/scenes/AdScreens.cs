@@ -75,7 +75,9 @@ public static class AdScreens
 
         var tipBand = Ui.Rect(cardImage, "TipBand", UiRect.At(Anchor.Bottom, 0, 250, 780, 200), new Color(255, 244, 222), raycastTarget: false);
         Ui.Text(tipBand, "TipHead", UiRect.At(Anchor.Top, 0, -16, 700, 56), T("ad.tip"), 44, Color.FromHex(CardHeadColor)).OutlineWidth = 0f;
+        // A tip takes two lines where its language needs them.
         var tip = Ui.Text(tipBand, "Tip", UiRect.Fill(30, 14, 30, 72), "", 46, Brown);
+        tip.WrapWords = true;
         tip.AutoShrink = true;
 
         var pill = Ui.Image(cardImage, "CountdownPill", UiRect.At(Anchor.Bottom, 0, 90, 600, 120), SceneKit.Art("ui/button_orange"), raycastTarget: false);
@@ -124,7 +126,7 @@ public static class AdScreens
         line.AutoShrink = true;
         line.OutlineWidth = 3f;
         line.OutlineColor = Ink;
-        var small = Ui.Text(strip, "Small", UiRect.Fill(h + 30, 12, h + 30, h * 0.62f), "Advertisement", h * 0.17f, new Color(220, 245, 235));
+        var small = Ui.Text(strip, "Small", UiRect.Fill(h + 30, 12, h + 30, h * 0.62f), T("ad.label"), h * 0.17f, new Color(220, 245, 235));
         small.AutoShrink = true;
         return (canvas.SceneObject, strip);
     }

@@ -42,6 +42,7 @@ public static class EntryScene
         // The word is centred; the dots that count up after it hang to its right.
         var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(BarWidth, 90, 0, BarCenterY + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
         text.HangingTrail = '.';
+        text.AutoShrink = true;
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);
 

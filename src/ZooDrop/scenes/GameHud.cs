@@ -147,7 +147,9 @@ public static class GameHud
         var best = Ui.Panel(top, "Best", UiRect.At(Anchor.Bottom, new Vector2(0, 18), new Vector2(360, 72)));
         Ui.Image(best, "Trophy", UiRect.At(Anchor.Left, new Vector2(20, 0), new Vector2(64, 64), new Vector2(0, 0.5f)),
             SceneKit.Art("ui/icon_trophy"), raycastTarget: false);
-        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(96, 0), Vector2.Zero), T("hud.best"), 46, Color.White, TextAlign.Left);
+        // The word ends where the number starts, shrinking in the languages where it is longer.
+        var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(96, 0), new Vector2(-160, 0)), T("hud.best"), 46, Color.White, TextAlign.Left);
+        bestLabel.AutoShrink = true;
         Legible(bestLabel, 4f);
         parts.Best = Ui.Text(best, "Value", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(206, 0), Vector2.Zero), "0", 50, Gold, TextAlign.Left);
         parts.Best.AutoShrink = true;
@@ -391,7 +393,9 @@ public static class GameHud
     private static Continue BuildContinue(Canvas popups)
     {
         var (root, content) = Shell(popups, "ContinuePopup", 880, 1000, T("continue.title"));
-        Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), T("continue.offer"), 46, Brown);
+        var offer = Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), T("continue.offer"), 46, Brown);
+        offer.WrapWords = true;
+        offer.AutoShrink = true;
         // The seconds left, inside a ring that empties once a second.
         var piece = SceneKit.Art("ui/ring_piece");
         var track = Ui.Image(content, "Track", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, new Color(200, 160, 110, 120), raycastTarget: false);

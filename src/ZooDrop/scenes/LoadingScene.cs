@@ -35,6 +35,7 @@ public static class LoadingScene
         // The word is centred; the dots that count up after it hang to its right.
         var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(w, 90, 0, y + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
         text.HangingTrail = '.';
+        text.AutoShrink = true;
         text.OutlineWidth = 4f;
         text.OutlineColor = new Color(255, 255, 255, 230);
 

@@ -72,7 +72,7 @@ public static class Widgets
     public static Button TextButton(Platform.Component parent, string name, in UiRect rect, string label)
     {
         var hit = Ui.Button(parent, name, rect, null, color: Color.Clear);
-        Ui.Text(hit, "Label", UiRect.Fill(), label, 44, LightBrown);
+        Ui.Text(hit, "Label", UiRect.Fill(), label, 44, LightBrown).AutoShrink = true;
         return hit;
     }
 

@@ -105,7 +105,9 @@ public class FontFallbackTests
         float standIn = metrics.Width("??????", 100);
         Assert.NotEqual(standIn, word, 1f);
         Assert.Equal(metrics.Width("Игр", 100) + metrics.Width("ать", 100), word, 0.01f);
-        Assert.Equal(metrics.Width("12 ", 100) + word, metrics.Width("12 Играть", 100), 0.01f);
+        // A text that needs the fallback is drawn in it whole: its figures are the fallback's, not the main font's.
+        Assert.NotEqual(metrics.Width("12", 100), metrics.Width("Ж12", 100) - metrics.Width("Ж", 100), 0.5f);
+        Assert.Equal(metrics.Width("Ж12", 100) - metrics.Width("Ж", 100), metrics.Width("Ж1", 100) - metrics.Width("Ж", 100) + metrics.Width("Ж2", 100) - metrics.Width("Ж", 100), 0.01f);
         Assert.True(metrics.Covers('Ж') && metrics.Covers('ü') && metrics.Covers('ω'));
         Assert.False(metrics.Covers(0x4E2D), "no Chinese in the shipped fonts");
     }

@@ -52,6 +52,35 @@ public class TextTests
     }
 
     [Fact]
+    public void Wrapping_breaks_lines_at_spaces_to_fit_the_width_and_keeps_a_long_word_whole()
+    {
+        using var ui = new UiFixture();
+        // 20 units a character at 40: the 200-wide rect holds 10 characters.
+        var text = Ui.Text(ui.Canvas, "Tip", UiRect.Centered(200, 300), "Keep the pile\nunder the line at the top", 40);
+        text.WrapWords = true;
+        var rec = ui.Draw();
+        Assert.Equal(["Keep the", "pile", "under the", "line at", "the top"], text.Lines);
+        Assert.All(text.Lines, l => Assert.NotNull(rec.FindText(l)));
+        Assert.Equal(40f, rec.FindText("pile")!.Value.FontSize, 3);
+
+        text.Value = "Donaudampfschiff fährt";
+        text.AutoShrink = true;
+        rec = ui.Draw();
+        Assert.Equal(["Donaudampfschiff", "fährt"], text.Lines);
+        // The word that cannot break shrinks the block to fit: 16 characters in 200.
+        Assert.Equal(25f, rec.FindText("fährt")!.Value.FontSize, 3);
+
+        // A wider box takes the words back onto one line.
+        text.RectTransform.SetWidth(1000);
+        ui.Draw();
+        Assert.Equal(["Donaudampfschiff fährt"], text.Lines);
+        text.WrapWords = false;
+        text.RectTransform.SetWidth(100);
+        ui.Draw();
+        Assert.Equal(["Donaudampfschiff fährt"], text.Lines);
+    }
+
+    [Fact]
     public void Text_is_measured_again_only_when_it_changes()
     {
         using var ui = new UiFixture();

@@ -41,8 +41,10 @@ internal sealed class HudFixture : IDisposable
     public readonly List<bool> GuideCloses = new();
     public GameView View = null!;
 
-    public HudFixture(int screenWidth = 1080, int screenHeight = 1920)
+    /// <param name="language">The language chosen in the settings before the HUD is built; none speaks English.</param>
+    public HudFixture(int screenWidth = 1080, int screenHeight = 1920, string? language = null)
     {
+        if (language != null) Settings.SetString(Utilities.Texts.LanguageKey, language);
         Runtime = new Runtime { Settings = Settings, RethrowHookErrors = true };
         Runtime.Screen.Width = screenWidth;
         Runtime.Screen.Height = screenHeight;
