@@ -131,10 +131,11 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
     /// <summary>
     /// Asks the backend for the account's display name. The name is kept until the backend has taken
     /// it, and a failure is tried again (the latest name asked for wins); a name the backend refuses
-    /// as such is given up.
+    /// as such is given up, and a name it replaced that never got through is asked for again.
     /// </summary>
     public void UpdateUserName(string name)
     {
+        if (PendingName is { } replaced && replaced != name) fallbackName = replaced;
         PendingName = name;
         if (backend == null) return;
         CancelInvoke(RetryUserName);
@@ -142,6 +143,7 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
             () =>
             {
                 Log.Info("Successfully updated user name.");
+                fallbackName = null;
                 if (PendingName == name) PendingName = null;
             },
             error =>
@@ -154,6 +156,12 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
                     case RankingErrorKind.InvalidArgument:
                         Log.Warning("The backend refuses the name; it is not asked for again");
                         PendingName = null;
+                        // The account must not be left with no name at all for a name it could not take.
+                        if (fallbackName is { } older)
+                        {
+                            fallbackName = null;
+                            UpdateUserName(older);
+                        }
                         break;
                     case RankingErrorKind.NotLoggedIn:
                         // The next successful login asks again.
@@ -165,6 +173,9 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
                 }
             });
     }
+
+    // A name still waiting when a newer one was asked for, until some name gets through.
+    private string? fallbackName;
 
     private void RetryUserName()
     {

@@ -140,6 +140,34 @@ public sealed class RankingServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_name_asked_for_over_a_waiting_one_leaves_the_account_with_the_waiting_one()
+    {
+        using var game = Game();
+        backend.FailNextCalls = 1;
+        game.Run(0.5);
+        var service = RankingBackendService.Instance!;
+        string waiting = game.Settings.GetString(RankingBackendService.PendingNameKey);
+        Assert.StartsWith("Player_", waiting);
+
+        // A name no backend takes (too long), asked for before the retry.
+        service.UpdateUserName(new string('x', 40));
+        game.Run(0.5);
+        Assert.Contains("The backend refuses the name; it is not asked for again", game.Log);
+        Assert.Equal(2, Renames());
+        Assert.Contains("Successfully updated user name.", game.Log);
+        Assert.False(game.Settings.HasKey(RankingBackendService.PendingNameKey));
+
+        service.SubmitLeaderBoardScore(3);
+        service.GetLeaderboardData();
+        game.Run(0.3);
+        Assert.Equal(waiting, Assert.Single(service.cacheLeaderBoard).DisplayName);
+        // Nothing left to retry.
+        game.Run(6);
+        Assert.Equal(2, Renames());
+        backend.Dispose();
+    }
+
+    [Fact]
     public void A_rename_that_never_got_through_before_the_game_closed_is_made_at_the_next_runs_login()
     {
         var settings = new Platform.Storage.InMemorySettingsStore();
