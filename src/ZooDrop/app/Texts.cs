@@ -37,7 +37,13 @@ public static class Texts
         /// <summary>Raised after the language changed, for views that outlive a scene.</summary>
         public event Action? Changed;
 
-        internal void RaiseChanged() => Changed?.Invoke();
+        internal readonly List<(Platform.UI.Text Text, Func<string> Words)> Followers = new();
+
+        internal void RaiseChanged()
+        {
+            foreach (var (text, words) in Followers) text.Value = words();
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>The text of <paramref name="key"/> in the current runtime's language.</summary>
@@ -72,6 +78,21 @@ public static class Texts
         }
         return state.Chosen ?? Match(state.SystemLanguage);
     }
+
+    /// <summary>
+    /// Puts <paramref name="words"/> into a text of a view that lives as long as the runtime (the ad
+    /// screens, the store's notices), now and again whenever the language changes; a scene's texts
+    /// are made again with their scene instead.
+    /// </summary>
+    public static Platform.UI.Text Follow(Runtime runtime, Platform.UI.Text text, Func<string> words)
+    {
+        text.Value = words();
+        runtime.State<State>().Followers.Add((text, words));
+        return text;
+    }
+
+    /// <summary>The text of <paramref name="key"/> in a text that follows the language (see the other overload).</summary>
+    public static Platform.UI.Text Follow(Runtime runtime, Platform.UI.Text text, string key) => Follow(runtime, text, () => Get(runtime, key));
 
     /// <summary>The system's language, as the host read it; the headless games have none and speak English.</summary>
     public static void UseSystemLanguage(Runtime runtime, string? tag) => runtime.State<State>().SystemLanguage = tag;

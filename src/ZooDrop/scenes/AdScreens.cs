@@ -34,8 +34,8 @@ public static class AdScreens
     {
         var host = new SceneObject(runtime, "AdOverlay");
         host.MakePersistent();
-        var rewarded = FullScreen(runtime, RewardedName, T("ad.rewarded"));
-        var interstitial = FullScreen(runtime, InterstitialName, T("ad.interstitial"));
+        var rewarded = FullScreen(runtime, RewardedName, "ad.rewarded");
+        var interstitial = FullScreen(runtime, InterstitialName, "ad.interstitial");
         var (banner, bannerButton) = Banner(runtime, bannerHeight);
         var sprites = SceneKit.Sprites;
         var animals = new Sprite?[11];
@@ -50,6 +50,7 @@ public static class AdScreens
         });
     }
 
+    /// <param name="subtitle">The key of the words under the logo.</param>
     private static AdOverlay.Screen FullScreen(Runtime runtime, string name, string subtitle)
     {
         var canvas = Ui.Canvas(runtime, name, FullScreenSortOrder);
@@ -57,7 +58,7 @@ public static class AdScreens
         Ui.Rect(canvas, "Backdrop", UiRect.Fill(), new Color(24, 14, 36, 215));
 
         var tag = Ui.Image(canvas, "AdvertisementTag", UiRect.At(Anchor.Top, 0, -60, 460, 100), SceneKit.Art("ui/button_blue"), raycastTarget: false);
-        var label = Ui.Text(tag, "Advertisement", UiRect.Fill(10, 8, 10, 0), T("ad.label"), 46, Color.White);
+        var label = Follow(runtime, Ui.Text(tag, "Advertisement", UiRect.Fill(10, 8, 10, 0), "", 46, Color.White), "ad.label");
         label.ShadowOffset = new Vector2(0, -3);
         label.ShadowColor = new Color(40, 30, 50, 150);
 
@@ -68,13 +69,13 @@ public static class AdScreens
         card.Focusable = false;
         var logo = SceneKit.Art("logo");
         Ui.Image(cardImage, "Logo", UiRect.At(Anchor.Top, 0, -50, 520, 340), logo, raycastTarget: false).PreserveAspect = true;
-        var sub = Ui.Text(cardImage, "Subtitle", UiRect.At(Anchor.Top, 0, -405, 780, 70), subtitle, 46, Color.FromHex(0x7A4A1E));
+        var sub = Follow(runtime, Ui.Text(cardImage, "Subtitle", UiRect.At(Anchor.Top, 0, -405, 780, 70), "", 46, Color.FromHex(0x7A4A1E)), subtitle);
         var animal = Ui.Image(cardImage, "Animal", UiRect.Centered(340, 340, 0, -20), null, Color.White, raycastTarget: false);
         animal.PreserveAspect = true;
         sub.AutoShrink = true;
 
         var tipBand = Ui.Rect(cardImage, "TipBand", UiRect.At(Anchor.Bottom, 0, 250, 780, 200), new Color(255, 244, 222), raycastTarget: false);
-        Ui.Text(tipBand, "TipHead", UiRect.At(Anchor.Top, 0, -16, 700, 56), T("ad.tip"), 44, Color.FromHex(CardHeadColor)).OutlineWidth = 0f;
+        Follow(runtime, Ui.Text(tipBand, "TipHead", UiRect.At(Anchor.Top, 0, -16, 700, 56), "", 44, Color.FromHex(CardHeadColor)), "ad.tip").OutlineWidth = 0f;
         // A tip takes two lines where its language needs them.
         var tip = Ui.Text(tipBand, "Tip", UiRect.Fill(30, 14, 30, 72), "", 46, Brown);
         tip.WrapWords = true;
@@ -122,11 +123,11 @@ public static class AdScreens
             sprites.Get("animals/animal_06_happy"), raycastTarget: false).PreserveAspect = true;
         Ui.Image(strip, "Animal2", UiRect.At(Anchor.Right, new Vector2(-24, 0), new Vector2(h * 0.8f, h * 0.8f), new Vector2(1, 0.5f)),
             sprites.Get("animals/animal_02_happy"), raycastTarget: false).PreserveAspect = true;
-        var line = Ui.Text(strip, "Line", UiRect.Fill(h + 30, h * 0.34f, h + 30, 10), T("ad.banner"), h * 0.3f, Color.White);
+        var line = Follow(runtime, Ui.Text(strip, "Line", UiRect.Fill(h + 30, h * 0.34f, h + 30, 10), "", h * 0.3f, Color.White), "ad.banner");
         line.AutoShrink = true;
         line.OutlineWidth = 3f;
         line.OutlineColor = Ink;
-        var small = Ui.Text(strip, "Small", UiRect.Fill(h + 30, 12, h + 30, h * 0.62f), T("ad.label"), h * 0.17f, new Color(220, 245, 235));
+        var small = Follow(runtime, Ui.Text(strip, "Small", UiRect.Fill(h + 30, 12, h + 30, h * 0.62f), "", h * 0.17f, new Color(220, 245, 235)), "ad.label");
         small.AutoShrink = true;
         return (canvas.SceneObject, strip);
     }

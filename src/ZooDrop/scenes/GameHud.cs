@@ -247,6 +247,8 @@ public static class GameHud
         Ui.Text(content, "Version", UiRect.At(Anchor.Bottom, 0, 16, 420, 34),
             F("settings.version", Platform.Device.AppIdentity.VersionOf(typeof(GameHud).Assembly)), 26, LightBrown);
 
+        var (languageGroup, languageButton, chooser, languageButtons) = LanguageChooser(root, content);
+
         var group = Ui.Panel(content, "PauseGroup", UiRect.At(Anchor.Bottom, new Vector2(0, 150), new Vector2(760, 480)));
         var (resume, restart, home) = PlayButtons(group, Anchor.Top, 0);
         resume.FocusPriority = 2;
@@ -277,11 +279,46 @@ public static class GameHud
             rewardButton = reward,
             privacyButton = privacy,
             title = content.Transform.Find("Title")?.SceneObject.GetComponent<Text>(),
+            languageGroup = languageGroup.SceneObject,
+            languageButton = languageButton,
+            languageChooser = chooser.SceneObject,
+            languageButtons = languageButtons,
             settingsTitle = T("settings.title"),
             pauseTitle = T("settings.pause"),
         });
         root.SceneObject.SetActive(false);
         return setting;
+    }
+
+    /// <summary>
+    /// The language row of the settings (its name and a button with the language spoken, in its own
+    /// name) and the chooser it opens over the panel: each language by its own name, the one spoken
+    /// in green with the focus.
+    /// </summary>
+    private static (RectTransform Group, Button Open, Image Chooser, Button[] Choices) LanguageChooser(Image root, RectTransform content)
+    {
+        var group = Ui.Panel(content, "LanguageGroup", UiRect.At(Anchor.Top, new Vector2(0, -760), new Vector2(760, 230)));
+        var caption = Ui.Text(group, "Caption", UiRect.At(Anchor.Top, 0, 0, 700, 70), T("settings.language"), 50, LightBrown);
+        caption.AutoShrink = true;
+        var current = Utilities.Texts.Current(SceneKit.Runtime);
+        var open = PillButton(group, "Language", UiRect.At(Anchor.Top, 0, -85, 520, 130), "ui/button_blue", Utilities.Texts.NameOf(current), null);
+
+        var chooser = Ui.Rect(root, "LanguageChooser", UiRect.Fill(), Dim);
+        var languages = Utilities.Texts.Languages;
+        float height = 250 + languages.Length * 135;
+        var card = Card(chooser, "ChooserCard", 820, height, T("settings.language"));
+        var close = CloseButton(card);
+        close.OnClick.AddListener(WithClick(() => chooser.SceneObject.SetActive(false)));
+        var choices = new Button[languages.Length];
+        for (int i = 0; i < languages.Length; i++)
+        {
+            bool spoken = languages[i] == current;
+            choices[i] = PillButton(card, "Language_" + languages[i], UiRect.At(Anchor.Top, 0, -190 - i * 135, 560, 120),
+                spoken ? "ui/button_green" : "ui/button_blue", Utilities.Texts.NameOf(languages[i]));
+            if (spoken) choices[i].FocusPriority = 1;
+        }
+        chooser.SceneObject.SetActive(false);
+        return (group, open, chooser, choices);
     }
 
     /// <summary>

@@ -58,11 +58,11 @@ public sealed class StoreStatusView : Platform.Component
         var panel = Ui.Image(canvas, "Panel", UiRect.Fill(), SceneKit.Art("menu_background"));
         Ui.Rect(panel, "Dim", UiRect.Fill(), new Color(20, 12, 30, 150), raycastTarget: false);
         var card = Ui.Image(panel, "Card", UiRect.Centered(900, 760), SceneKit.Art("ui/panel"), raycastTarget: false);
-        var title = Ui.Text(card, "Title", UiRect.At(Anchor.Top, 0, -40, 700, 110), PanelTitle, 64, Brown);
+        var title = Follow(runtime, Ui.Text(card, "Title", UiRect.At(Anchor.Top, 0, -40, 700, 110), "", 64, Brown), "store.title");
         title.AutoShrink = true;
         var panelText = Ui.Text(card, "Text", UiRect.Fill(70, 120, 70, 170), "", 46, Ink);
         panelText.AutoShrink = true;
-        var hint = Ui.Text(card, "Hint", UiRect.At(Anchor.Bottom, 0, 60, 760, 150), Wrap(PanelHint, 34), 36, Brown);
+        var hint = Follow(runtime, Ui.Text(card, "Hint", UiRect.At(Anchor.Bottom, 0, 60, 760, 150), "", 36, Brown), () => Wrap(Get(runtime, "store.hint"), 34));
         hint.AutoShrink = true;
 
         var view = canvas.SceneObject.AddComponent(new StoreStatusView

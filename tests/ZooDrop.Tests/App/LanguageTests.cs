@@ -126,3 +126,65 @@ public class LanguageTests
         Assert.True(missing.Count == 0, "Characters no shipped font draws:\n" + string.Join("\n", missing));
     }
 }
+
+/// <summary>The language chosen in the settings panel of the menu: the menu speaks it at once, and the next start too.</summary>
+public class LanguageChoiceTests
+{
+    private static string PlayLabel(Screens.MenuFixture menu) =>
+        menu.Menu.playButton!.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value;
+
+    [Fact]
+    public void French_chosen_in_the_settings_is_spoken_at_once_kept_and_spoken_at_the_next_start()
+    {
+        var store = new InMemorySettingsStore();
+        using (var menu = new Screens.MenuFixture(store))
+        {
+            Texts.UseSystemLanguage(menu.Runtime, "de_DE");
+            menu.LoadMenu();
+            menu.Menu.rewardPopup?.SceneObject.SetActive(false);
+            Assert.Equal("Spielen", PlayLabel(menu));
+
+            menu.Click(menu.Menu.settingButton!);
+            menu.Run(0.6);
+            var settings = menu.Menu.settingPopup!;
+            Assert.True(settings.languageGroup!.ActiveInHierarchy, "the settings show the language row");
+            Assert.Equal("Deutsch", settings.languageButton!.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
+            menu.Click(settings.languageButton!);
+            menu.Run(0.3);
+            Assert.True(settings.languageChooser!.ActiveInHierarchy);
+            var french = settings.languageButtons[Array.IndexOf(Texts.Languages, "fr")];
+            Assert.Equal("Français", french.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
+            menu.Click(french);
+            menu.Run(0.6);
+
+            // The menu is made again in French, its settings panel open as it was left.
+            Assert.Equal("Jouer", PlayLabel(menu));
+            Assert.True(menu.Menu.settingPopup!.SceneObject.ActiveInHierarchy, "the settings panel stays open");
+            Assert.Equal("Réglages", menu.Menu.settingPopup.title!.Value);
+            Assert.Equal("fr", store.GetString(Texts.LanguageKey));
+            Assert.Contains(menu.Log, l => l.Text == "Language chosen: fr");
+        }
+        using (var again = new Screens.MenuFixture(store))
+        {
+            Texts.UseSystemLanguage(again.Runtime, "de_DE");
+            again.LoadMenu();
+            Assert.Equal("Jouer", PlayLabel(again));
+        }
+    }
+
+    [Fact]
+    public void The_pause_panel_has_no_language_row_and_views_that_outlive_a_scene_follow_the_language()
+    {
+        using var hud = new Hud.HudFixture();
+        hud.View.OpenPopup(Game.Popup.Pause);
+        hud.Run(0.6);
+        Assert.False(hud.View.settingPopup!.languageGroup!.ActiveInHierarchy);
+
+        var title = Platform.UI.Ui.Text(Platform.UI.Ui.Canvas(hud.Runtime, "Lasting"), "Title", Platform.UI.UiRect.Fill(), "", 40);
+        Texts.Follow(hud.Runtime, title, "store.title");
+        Assert.Equal("Waiting for your progress", title.Value);
+        Texts.Choose(hud.Runtime, "it");
+        Assert.Equal(Texts.Get(hud.Runtime, "store.title"), title.Value);
+        Assert.NotEqual("Waiting for your progress", title.Value);
+    }
+}

@@ -178,7 +178,11 @@ public class LanguageLayoutTests
             main.OnClickSetting();
             menu.Run(0.6);
             yield return Take("settings", menu.Runtime);
-            main.settingPopup!.SceneObject.SetActive(false);
+            main.settingPopup!.OpenLanguages();
+            menu.Run(0.3);
+            yield return Take("language chooser", menu.Runtime);
+            main.settingPopup.languageChooser!.SetActive(false);
+            main.settingPopup.SceneObject.SetActive(false);
             main.leaderBoard!.SetData([]);
             main.leaderBoard.SceneObject.SetActive(true);
             menu.Run(0.6);
@@ -409,9 +413,11 @@ public class LanguageLayoutTests
     }
 
     /// <summary>Each text of a table as a pattern of the whole drawn text, its places standing for anything.</summary>
+    /// <remarks>The chooser names every language in its own words, so the languages' names count as every table's.</remarks>
     internal static List<Regex> Patterns(TextTable table) =>
-        table.Entries.Values.Select(v => new Regex("^" + string.Join(".*", Regex.Split(Normal(v), @"\{\d+\}").Select(Regex.Escape)) + "$",
-            RegexOptions.Singleline)).ToList();
+        table.Entries.Values.Concat(Texts.Languages.Select(Texts.NameOf))
+            .Select(v => new Regex("^" + string.Join(".*", Regex.Split(Normal(v), @"\{\d+\}").Select(Regex.Escape)) + "$", RegexOptions.Singleline))
+            .ToList();
 
     private static string Normal(string text) => Regex.Replace(text, @"\s+", " ").Trim().TrimEnd('.');
 

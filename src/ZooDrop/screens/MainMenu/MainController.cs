@@ -37,6 +37,12 @@ public sealed class MainController : Platform.Component
 
     private bool booting;
 
+    /// <summary>Whether the menu, built again in a newly chosen language, opens with its settings panel as it was left.</summary>
+    public sealed class Reopen
+    {
+        public bool Settings;
+    }
+
     protected override void OnCreate()
     {
         var services = GameServices.Find();
@@ -64,6 +70,7 @@ public sealed class MainController : Platform.Component
         settingPopup?.Initialized(audioService?.MusicOn ?? true, audioService?.SoundOn ?? true, audioService?.VibrateOn ?? true,
             OnClickChangeMusic, OnClickChangeSound, OnClickChangeVibration, () => { }, () => { });
         settingPopup?.IsPause(false);
+        if (settingPopup != null) settingPopup.onChooseLanguage = ShowInLanguage;
         rateUsPopup?.Initialized(OnClickRateUsInPopup);
         adsNewFruitPopup?.Initialized(() => Log.Info("WatchAds"), null);
     }
@@ -75,7 +82,27 @@ public sealed class MainController : Platform.Component
         if (displayService != null) mainView?.AvoidCutout(displayService.SafeArea());
         if (playerService != null) mainView?.UpdateHighScore(playerService.GetHighScore());
         audioService?.PlayMusic();
+        // The tests read what the Play button says in the log, as they read the score the HUD shows.
+        if (Environment.GetEnvironmentVariable(Game.GameView.TraceScoreVariable) == "1" && playButton?.SceneObject.GetComponentInChildren<Text>() is { } label)
+        {
+            Log.Info($"The Play button reads \"{label.Value}\"");
+        }
+        var reopen = Runtime.State<Reopen>();
+        if (reopen.Settings)
+        {
+            // Back from choosing a language: the panel as it was, and no daily reward over it.
+            reopen.Settings = false;
+            settingPopup?.SceneObject.SetActive(true);
+            return;
+        }
         CheckShowRewardPopup();
+    }
+
+    /// <summary>The menu built again in the language just chosen, with the settings panel open.</summary>
+    public void ShowInLanguage(string language)
+    {
+        Runtime.State<Reopen>().Settings = true;
+        Runtime.Scenes.LoadSceneAsync(Constants.MainScene, LoadSceneMode.Single);
     }
 
     public void OnClickLoadGame()

@@ -35,6 +35,18 @@ public sealed class Setting : PopupPanel
     /// <summary>What the daily-reward button opens; its owner sets it.</summary>
     public Action? onClickReward;
 
+    /// <summary>
+    /// The language row (shown in the settings, not in the pause panel), the chooser it opens and the
+    /// chooser's buttons, one per language in <see cref="Utilities.Texts.Languages"/>' order.
+    /// </summary>
+    public SceneObject? languageGroup;
+    public Button? languageButton;
+    public SceneObject? languageChooser;
+    public Button[] languageButtons = [];
+
+    /// <summary>What choosing a language does beyond keeping it (the menu builds itself again in it); its owner sets it.</summary>
+    public Action<string>? onChooseLanguage;
+
     /// <summary>The panel's heading, which says which of its two uses it is in.</summary>
     public Text? title;
     public string settingsTitle = "Settings";
@@ -45,6 +57,12 @@ public sealed class Setting : PopupPanel
         base.OnCreate();
         Bind(rewardButton, OpenReward);
         Bind(privacyButton, Privacy);
+        Bind(languageButton, OpenLanguages);
+        for (int i = 0; i < languageButtons.Length && i < Utilities.Texts.Languages.Length; i++)
+        {
+            var language = Utilities.Texts.Languages[i];
+            Bind(languageButtons[i], () => ChooseLanguage(language));
+        }
         if (playerService == null || btnReward == null) return;
         try
         {
@@ -77,7 +95,23 @@ public sealed class Setting : PopupPanel
     public void IsPause(bool pause)
     {
         groupObjectSetting?.SetActive(pause);
+        languageGroup?.SetActive(!pause);
         if (title != null) title.Value = pause ? pauseTitle : settingsTitle;
+    }
+
+    public void OpenLanguages()
+    {
+        PlaySound(Services.SoundType.Button);
+        languageChooser?.SetActive(true);
+    }
+
+    /// <summary>Speaks <paramref name="language"/> from now on and keeps the choice; the owner then shows its screen in it.</summary>
+    public void ChooseLanguage(string language)
+    {
+        PlaySound(Services.SoundType.Button);
+        languageChooser?.SetActive(false);
+        Utilities.Texts.Choose(Runtime, language);
+        onChooseLanguage?.Invoke(language);
     }
 
     public void OpenPopupConfirm()
@@ -86,7 +120,11 @@ public sealed class Setting : PopupPanel
         AppearAnim();
     }
 
-    protected override void OnAppear() => popupConfirm?.SetActive(false);
+    protected override void OnAppear()
+    {
+        popupConfirm?.SetActive(false);
+        languageChooser?.SetActive(false);
+    }
 
     /// <summary>Opens this panel's privacy policy in the system browser (http and https only).</summary>
     public void Privacy()
