@@ -137,6 +137,10 @@ public sealed class GameProcess : IDisposable
         if (uid != null) made.Add(TestFolder.Create("zoodrop-e2e-cache-"));
         psi.Environment["XDG_CACHE_HOME"] = uid == null ? Path.Combine(dataDir, "cache") : made[^1].Path;
         if (uid is int owner) Tools.Run("chown", $"{owner}:{owner}", psi.Environment["XDG_CACHE_HOME"]!);
+        // The game speaks the system's language: English for every test unless it names another.
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment.Remove("LC_MESSAGES");
+        psi.Environment["LANG"] = "C.UTF-8";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
