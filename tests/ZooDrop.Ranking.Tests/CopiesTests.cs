@@ -177,13 +177,15 @@ public sealed class CopiesTests(ITestOutputHelper output)
         if (outage == RedisOutage.Killed) copies.Redis!.Kill();
         else await copies.Redis!.StopAsync();
         await MoreAcknowledged("without Redis");
-        await copies.Redis.StartAsync(RankingCopies.StartTimeout);
-        var redisBack = Stopwatch.StartNew();
         if (killCopy)
         {
+            // The killed copy comes back while Redis is still away.
             await copies.Servers[1].StartAsync(RankingCopies.StartTimeout);
             await copies.WaitUntilUpAsync(3);
+            await MoreAcknowledged("with the copy back and without Redis");
         }
+        await copies.Redis.StartAsync(RankingCopies.StartTimeout);
+        var redisBack = Stopwatch.StartNew();
         await MoreAcknowledged("with Redis back");
         stop.Cancel();
         await Task.WhenAll(writers.Concat(readers));
