@@ -54,6 +54,9 @@ public sealed class Balancer : IDisposable
                 timeout client 60s
                 timeout server 60s
                 timeout http-keep-alive 10s
+                # Longer than a copy's own wait on its database (2 s), so that a slow database is
+                # the copy's 503 to report, not a check the balancer gave up on.
+                timeout check 3s
                 retries 3
                 option redispatch
                 option forwardfor
