@@ -20,20 +20,66 @@ public sealed class BenchOptions
 
     public bool Wants(string part) => Parts.Count == 0 || Parts.Contains(part);
 
+    /// <summary>Whether the command line asked for the usage text.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>The parts a command line may name.</summary>
+    public static readonly string[] KnownParts = ["physics", "frame", "startup", "footprint"];
+
+    public const string Usage = """
+        Usage: dotnet run -c Release --project benchmarks/ZooDrop.Benchmarks -- [PART...] [OPTIONS]
+
+        Parts (all of them when none is named):
+          physics      the play scene's physics step against the bare physics engine (headless)
+          frame        a whole frame of the play scene (headless)
+          startup      the game's start against an empty window (needs a display and xdotool)
+          footprint    memory and idle CPU of the game against an empty window (needs a display)
+
+        Options:
+          --runs N       starts of each program for startup and footprint (default 5)
+          --play-runs N  minutes of play for footprint (default 3)
+          --game DLL     measure this build of the game instead of a fresh Release publish
+          -h, --help     print this text
+
+        Helpers: empty-window [SECONDS] (the reference window), rest-loop [BODIES] [SECONDS] (for a profiler).
+        """;
+
+    /// <summary>Reads the command line; a word it does not know, or an option without its value, throws <see cref="UsageException"/>.</summary>
     public static BenchOptions Parse(string[] args)
     {
         var o = new BenchOptions();
         for (int i = 0; i < args.Length; i++)
         {
+            string Value(string option)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{option} needs a value");
+                return args[++i];
+            }
+            int Count(string option)
+            {
+                var text = Value(option);
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    throw new UsageException($"{option} takes a whole number of at least 1, not '{text}'");
+                return n;
+            }
             switch (args[i])
             {
-                case "--runs": o.Runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--play-runs": o.PlayRuns = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "-h":
+                case "--help":
+                    o.Help = true;
+                    break;
+                case "--runs": o.Runs = Count("--runs"); break;
+                case "--play-runs": o.PlayRuns = Count("--play-runs"); break;
                 case "--game":
-                    o.GameDll = Path.GetFullPath(args[++i]);
+                    o.GameDll = Path.GetFullPath(Value("--game"));
                     o.GameSource = $"the build at {o.GameDll}";
                     break;
-                default: o.Parts.Add(args[i]); break;
+                default:
+                    if (!KnownParts.Contains(args[i], StringComparer.OrdinalIgnoreCase))
+                        throw new UsageException($"unknown part or option '{args[i]}'");
+                    o.Parts.Add(args[i]);
+                    break;
             }
         }
         return o;
@@ -81,3 +127,6 @@ public sealed class BenchOptions
         return null;
     }
 }
+
+/// <summary>A command line the benchmark does not understand.</summary>
+public sealed class UsageException(string message) : Exception(message);
