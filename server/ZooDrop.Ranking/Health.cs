@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -79,11 +80,36 @@ public static class Health
 
     private sealed class DatabaseCheck(SqlRankingStore store, ILogger<DatabaseCheck> logger) : IHealthCheck
     {
+        private readonly Lock gate = new();
+        private Task<HealthCheckResult>? running;
+        private long runningSince;
         private int away; // 1 after a failed probe, until one succeeds
 
         public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
         {
-            var result = await ProbeAsync(cancellationToken);
+            // One probe at a time: a database that hangs holds one connection, not one per check;
+            // one that hangs for long is left to the driver and a fresh one tried beside it.
+            Task<HealthCheckResult> probe;
+            lock (gate)
+            {
+                if (running is not { IsCompleted: false } || Stopwatch.GetElapsedTime(runningSince) > 5 * ProbeTimeout)
+                {
+                    running = ProbeAsync();
+                    runningSince = Stopwatch.GetTimestamp();
+                }
+                probe = running;
+            }
+            HealthCheckResult result;
+            try
+            {
+                // The driver may take far longer than asked to give up a query that hangs (its
+                // cancellation request hangs too), so the wait is bounded here.
+                result = await probe.WaitAsync(ProbeTimeout, cancellationToken);
+            }
+            catch (TimeoutException)
+            {
+                result = HealthCheckResult.Unhealthy($"{store.Dialect.Name} did not answer within {ProbeTimeout.TotalSeconds:0} s");
+            }
             bool down = result.Status == HealthStatus.Unhealthy;
             if (Interlocked.Exchange(ref away, down ? 1 : 0) != (down ? 1 : 0))
             {
@@ -93,10 +119,9 @@ public static class Health
             return result;
         }
 
-        private async Task<HealthCheckResult> ProbeAsync(CancellationToken cancellationToken)
+        private async Task<HealthCheckResult> ProbeAsync()
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            timeout.CancelAfter(ProbeTimeout);
+            using var timeout = new CancellationTokenSource(ProbeTimeout);
             try
             {
                 await using DbConnection connection = await store.Dialect.OpenAsync(timeout.Token);
@@ -105,7 +130,7 @@ public static class Health
                 await cmd.ExecuteScalarAsync(timeout.Token);
                 return HealthCheckResult.Healthy(store.Dialect.Name + " answers");
             }
-            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+            catch (OperationCanceledException)
             {
                 return HealthCheckResult.Unhealthy($"{store.Dialect.Name} did not answer within {ProbeTimeout.TotalSeconds:0} s");
             }

@@ -111,6 +111,44 @@ public sealed class OutageTests
     }
 
     [SkippableFact]
+    public async Task A_database_that_hangs_makes_the_server_unready_within_its_probe_time()
+    {
+        var admin = Environment.GetEnvironmentVariable(RankingHost.PostgresVariable);
+        Skip.If(string.IsNullOrEmpty(admin), $"{RankingHost.PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
+        var name = "zr_hang_" + Guid.NewGuid().ToString("N");
+        await using (var ds = NpgsqlDataSource.Create(admin!))
+            await ds.CreateCommand($"CREATE DATABASE {name}").ExecuteNonQueryAsync();
+        var direct = new NpgsqlConnectionStringBuilder(admin) { Database = name };
+        using var relay = new DatabaseRelay(DatabaseRelay.PostgresEndPoint(direct.Host!, direct.Port));
+        var through = new NpgsqlConnectionStringBuilder(direct.ToString()) { Host = "127.0.0.1", Port = relay.Port };
+        try
+        {
+            await using var host = await RankingHost.StartAsync(Database.Postgres, reuseConnection: through.ToString());
+            using var client = host.Client();
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Health.ReadyPath)).StatusCode);
+
+            relay.Stall();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Health.LivePath)).StatusCode);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"liveness waited {clock.Elapsed.TotalSeconds:F1} s");
+            clock.Restart();
+            var ready = await client.GetAsync(Health.ReadyPath);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.NotNull(ready.Headers.RetryAfter);
+            // Its own bound, and what the driver needs to give a hung query up; within the balancer's.
+            Assert.True(clock.Elapsed < Health.ProbeTimeout + TimeSpan.FromSeconds(3), $"readiness took {clock.Elapsed.TotalSeconds:F1} s");
+
+            relay.Restore();
+            Assert.True(await Tools.WaitAsync(async () => (await client.GetAsync(Health.ReadyPath)).StatusCode == HttpStatusCode.OK, TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            await using var ds = NpgsqlDataSource.Create(admin!);
+            await ds.CreateCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)").ExecuteNonQueryAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task Servers_on_one_Redis_share_their_limits_and_count_alone_while_it_is_away()
     {
         Skip.If(RedisProcess.Missing() is not null, RedisProcess.Missing() + " (.ci/run installs it)");

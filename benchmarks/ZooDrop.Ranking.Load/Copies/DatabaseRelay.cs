@@ -7,7 +7,8 @@ namespace ZooDrop.Ranking.Load;
 /// <summary>
 /// A loopback TCP port that passes everything on to a database (TCP or a Unix socket), and can be
 /// cut: then every open connection through it is closed and new ones are closed as they come, as if
-/// the database had gone away for the one server that uses it.
+/// the database had gone away for the one server that uses it. Or stalled: connections stay open
+/// and nothing passes either way, as over a network that drops every packet.
 /// </summary>
 public sealed class DatabaseRelay : IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class DatabaseRelay : IDisposable
     private readonly ConcurrentDictionary<Socket, byte> open = new();
     private readonly CancellationTokenSource stop = new();
     private volatile bool cut;
+    private volatile bool stalled;
 
     public int Port { get; }
 
@@ -41,7 +43,14 @@ public sealed class DatabaseRelay : IDisposable
         foreach (var socket in open.Keys) Close(socket);
     }
 
-    public void Restore() => cut = false;
+    public void Stall() => stalled = true;
+
+    /// <summary>Lets connections through again after <see cref="Cut"/> or <see cref="Stall"/>.</summary>
+    public void Restore()
+    {
+        cut = false;
+        stalled = false;
+    }
 
     private async Task AcceptAsync()
     {
@@ -87,6 +96,7 @@ public sealed class DatabaseRelay : IDisposable
             while (true)
             {
                 int n = await from.ReceiveAsync(buffer, SocketFlags.None, stop.Token);
+                while (stalled && !cut) await Task.Delay(20, stop.Token);
                 if (n == 0 || cut) return;
                 await to.SendAsync(buffer.AsMemory(0, n), SocketFlags.None, stop.Token);
             }
