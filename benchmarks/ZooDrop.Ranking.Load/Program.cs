@@ -73,7 +73,7 @@ internal static class LoadBenchmark
         };
         if (options.Redis != null) env["Ranking__Redis"] = options.Redis;
 
-        Console.WriteLine($"Ranking load: {options.Database}{(options.Redis != null ? " with Redis" : "")}, {options.Preload:N0} players preloaded, " +
+        Console.WriteLine($"Ranking load: {options.Database}{(options.Redis != null ? " with Redis" : "")}{(options.Copies > 1 ? $", {options.Copies} copies behind HAProxy" : ", one copy")}, {options.Preload:N0} players preloaded, " +
             $"{options.Clients} clients, {options.Seconds} s a phase, at most {options.MaxRequests:N0} requests a phase, {Environment.ProcessorCount} cores");
         Console.WriteLine($"Machine load at start (1, 5, 15 min): {Load()}");
 
@@ -98,23 +98,49 @@ internal static class LoadBenchmark
         // and the same machine.
         var runs = new List<LoadRun>();
         var processes = new List<ServerProcess>();
+        RankingCopies? copies = null;
         try
         {
             foreach (var target in options.Baseline ? new[] { "server", "baseline" } : ["server"])
             {
-                var process = target == "server"
-                    ? new ServerProcess(ServerProcess.FindServerDll(), env, logPath)
-                    : ServerProcess.Baseline(options.Database, connection, options.Redis, Path.Combine(work, "baseline.log"));
-                processes.Add(process);
                 var sw = Stopwatch.StartNew();
-                await process.StartAsync(TimeSpan.FromSeconds(120));
+                ServerProcess process;
+                Uri address;
+                if (target == "server" && options.Copies > 1)
+                {
+                    // The copies' own launcher: HAProxy in front, a Redis of its own when asked for.
+                    copies = await RankingCopies.StartAsync(new CopiesOptions
+                    {
+                        Copies = options.Copies,
+                        Database = connection,
+                        Redis = options.Redis != null,
+                        Settings = env.Where(e => !e.Key.StartsWith("Ranking__Database__", StringComparison.Ordinal) && e.Key != "Ranking__Redis")
+                            .ToDictionary(e => e.Key, e => e.Value),
+                    });
+                    process = copies.Servers[0];
+                    address = copies.Address;
+                    Console.WriteLine($"server: {options.Copies} copies behind HAProxy at {address}{(copies.Redis != null ? ", Redis " + copies.Redis.ConnectionString : "")}");
+                }
+                else
+                {
+                    var redis = copies?.Redis?.ConnectionString ?? options.Redis;
+                    process = target == "server"
+                        ? new ServerProcess(ServerProcess.FindServerDll(), env, logPath)
+                        : ServerProcess.Baseline(options.Database, connection, redis, Path.Combine(work, "baseline.log"));
+                    processes.Add(process);
+                    await process.StartAsync(TimeSpan.FromSeconds(120));
+                    address = process.Address;
+                }
                 var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients + 8, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-                var http = new HttpClient(handler) { BaseAddress = process.Address, Timeout = TimeSpan.FromSeconds(30) };
+                var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
                 if (options.Redis != null)
                 {
-                    // Ranks are read from Redis only once its set is rebuilt from the database.
-                    while ((await http.GetFromJsonAsync<JsonElement>("v1/info")).GetProperty("ranks").GetString() != "Redis")
+                    // Ranks are read from Redis only once its set is rebuilt from the database (by every
+                    // copy behind a balancer: a few answers in a row).
+                    for (int inARow = 0; inARow < 3 * options.Copies;)
                     {
+                        if ((await http.GetFromJsonAsync<JsonElement>("v1/info")).GetProperty("ranks").GetString() == "Redis") { inARow++; continue; }
+                        inARow = 0;
                         if (sw.Elapsed > TimeSpan.FromMinutes(15)) throw new TimeoutException("Redis's board was not rebuilt within 15 minutes");
                         await Task.Delay(100);
                     }
@@ -136,6 +162,7 @@ internal static class LoadBenchmark
         finally
         {
             foreach (var process in processes) process.Dispose();
+            if (copies != null) await copies.DisposeAsync();
         }
         int exitCode = runs.Any(r => r.Lost > 0) ? 1 : 0;
         var results = runs.Select(r => (r.Target, r.Recorders)).ToList();
@@ -543,7 +570,7 @@ internal sealed class Recorder(string name, double seconds)
 }
 
 internal sealed record Options(string Database, string? Postgres, string? Redis, int Seconds, int Clients, long Preload, double KillAfter,
-    long MaxRequests, string Statistic, bool Baseline, string? BaselineUrl, string? Connection)
+    long MaxRequests, string Statistic, bool Baseline, string? BaselineUrl, string? Connection, int Copies = 1)
 {
     public const string Usage = """
         Usage: dotnet run -c Release --project benchmarks/ZooDrop.Ranking.Load -- [options]
@@ -560,6 +587,8 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
           --clients N            clients at once in each phase, 1 to 1000 (default 32)
           --max-requests N       at most this many requests a phase (default 2000000)
           --kill-after S         SIGKILL the server S seconds into the mix and start it again
+          --copies N             N copies of the server behind HAProxy (PostgreSQL only; with --redis they get
+                                 a Redis of their own); --kill-after then kills one copy
           --no-baseline          load only the server
           --statistic NAME       the board (default the game's, 4817206395)
           --help                 this text
@@ -596,6 +625,7 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
                 "--max-requests" => o with { MaxRequests = Number(1, 50_000_000) },
                 "--statistic" => o with { Statistic = Next() },
                 "--no-baseline" => o with { Baseline = false },
+                "--copies" => o with { Copies = (int)Number(1, 16) },
                 // The baseline's own process, started by the benchmark.
                 "--baseline-server" => o with { BaselineUrl = Next() },
                 "--connection" => o with { Connection = Next() },
@@ -603,6 +633,7 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
             };
         }
         if (o.BaselineUrl != null && o.Connection == null) throw new ArgumentException("--baseline-server needs --connection");
+        if (o.Copies > 1 && o.Database != "postgres") throw new ArgumentException("--copies needs --db postgres: copies share one database");
         return o;
     }
 }
