@@ -55,12 +55,14 @@ public abstract class RankTests
         await AssertRanks(host, store, "edges raised");
     }
 
-    [SkippableFact]
-    public async Task Players_around_one_are_the_board_rows_next_to_it()
+    [SkippableTheory]
+    [InlineData(8)]
+    [InlineData(300_000)]
+    public async Task Players_around_one_and_pages_from_any_start_are_the_boards_rows(long highest)
     {
         await using var host = await RankingHost.StartAsync(Kind);
         var store = host.Services.GetRequiredService<SqlRankingStore>();
-        await Play(host, store, 7, 30, 120, 8);
+        await Play(host, store, 7, 30, 120, highest);
         var expected = await ExpectedBoard(host);
         foreach (var (account, index) in expected.Select((row, i) => (row.Account, i)))
         {
@@ -72,6 +74,12 @@ public abstract class RankTests
         Assert.Null(await store.ReadAroundAsync(Board, 987654, 3, default));
         var page = await store.ReadBoardAsync(Board, 0, 100, default);
         Assert.Equal(expected.Select(r => (r.Rank, r.Account)), page.Select(r => (r.Rank, r.AccountId)));
+        // A page from any start, found through the counts, is the same slice.
+        for (int start = 1; start <= expected.Count; start++)
+        {
+            var deeper = await store.ReadBoardAsync(Board, start, 4, default);
+            Assert.Equal(expected.Skip(start).Take(4).Select(r => (r.Rank, r.Account)), deeper.Select(r => (r.Rank, r.AccountId)));
+        }
     }
 
     [SkippableFact]

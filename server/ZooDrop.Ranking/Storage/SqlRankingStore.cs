@@ -124,10 +124,21 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
     public async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string statistic, long start, int max, CancellationToken ct)
     {
         await using var connection = await dialect.OpenAsync(ct);
+        // From the top the index is walked as it is; deeper in, the counts find the value at the
+        // start, and the walk skips only the ties there.
+        string where = "";
+        long skip = start;
+        long? value = null;
+        if (start > 0)
+        {
+            if (await ValueAtAsync(connection, statistic, start, ct) is not { } at) return [];
+            (value, skip) = (at.Value, start - at.Above);
+            where = " AND s.value <= @v";
+        }
         await using var cmd = Command(connection, null,
             "SELECT s.account_id, a.display_name, s.value FROM scores s JOIN accounts a ON a.id = s.account_id " +
-            $"WHERE s.statistic = @s ORDER BY {BoardOrder} LIMIT @m OFFSET @o",
-            ("s", statistic), ("m", (long)max), ("o", start));
+            $"WHERE s.statistic = @s{where} ORDER BY {BoardOrder} LIMIT @m OFFSET @o",
+            [("s", statistic), ("m", (long)max), ("o", skip), .. value is long v ? [("v", (object)v)] : Array.Empty<(string, object)>()]);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<BoardRow>(max);
         long rank = start;
@@ -136,6 +147,36 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
             rows.Add(new BoardRow(++rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
         }
         return rows;
+    }
+
+    /// <summary>The value held at 0-based <paramref name="position"/> and how many players are above
+    /// it, by a walk down the counts (at most 64 rows a level); null past the end of the board.</summary>
+    private static async Task<(long Value, long Above)?> ValueAtAsync(DbConnection connection, string statistic, long position, CancellationToken ct)
+    {
+        long above = 0;
+        long low = long.MinValue, high = long.MaxValue;
+        for (int level = ScoreCounts.Levels - 1; level >= 0; level--)
+        {
+            await using var cmd = Command(connection, null,
+                "SELECT bucket, players FROM score_counts WHERE statistic = @s AND level = @l AND bucket >= @lo AND bucket <= @hi AND players > 0 " +
+                "ORDER BY bucket DESC", ("s", statistic), ("l", level), ("lo", low), ("hi", high));
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            bool found = false;
+            while (await reader.ReadAsync(ct))
+            {
+                long bucket = reader.GetInt64(0), players = reader.GetInt64(1);
+                if (above + players > position)
+                {
+                    if (level == 0) return (bucket, above);
+                    (low, high) = (bucket << ScoreCounts.Bits, (bucket << ScoreCounts.Bits) | ((1L << ScoreCounts.Bits) - 1));
+                    found = true;
+                    break;
+                }
+                above += players;
+            }
+            if (!found) return null;
+        }
+        return null;
     }
 
     public async Task<BoardRow?> ReadRankAsync(string statistic, long accountId, CancellationToken ct)
