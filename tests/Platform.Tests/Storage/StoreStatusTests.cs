@@ -12,12 +12,15 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
 {
     private const int Nobody = 65534;
     private readonly ScratchFolder folder = new();
+    // The helper as the other user runs it: a copy it can read (see ReadableWriter).
+    private ScratchFolder? writerCopy;
 
     public void Dispose()
     {
         // Files another user made, or a folder made read-only, must not outlive the test.
         Chmod(folder.Path, "u+rwx");
         folder.Dispose();
+        writerCopy?.Dispose();
     }
 
     [Fact]
@@ -220,18 +223,53 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
     private string Listing() => string.Join("\n", Directory.GetFiles(folder.Path).Order(StringComparer.Ordinal)
         .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O}"));
 
-    private static void SkipWithoutSetpriv()
+    private void SkipWithoutSetpriv()
     {
         if (Environment.UserName != "root") return;
         Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv: file permissions cannot be tested");
-        // A checkout under a private home folder is out of the other user's reach.
-        var info = new ProcessStartInfo("setpriv", [$"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "test", "-r", SettingsCrashTests.FindWriter()])
+        var info = new ProcessStartInfo("setpriv", [$"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "test", "-r", ReadableWriter()])
         {
             UseShellExecute = false,
         };
         using var p = Process.Start(info)!;
         p.WaitForExit();
-        Skip.If(p.ExitCode != 0, $"user {Nobody} cannot read the build output here, so file permissions cannot be tested");
+        Skip.If(p.ExitCode != 0, $"user {Nobody} cannot reach the temporary folder {Path.GetTempPath()}, so file permissions cannot be tested");
+    }
+
+    /// <summary>
+    /// The helper's build output copied where every user can read it: the checkout itself may sit in a
+    /// folder only its owner can enter (a clone in a fresh mktemp -d folder, as CI makes).
+    /// </summary>
+    private string ReadableWriter()
+    {
+        string dll = SettingsCrashTests.FindWriter();
+        if (writerCopy == null)
+        {
+            writerCopy = new ScratchFolder("writer-");
+            if (!OperatingSystem.IsWindows()) CopyReadable(Path.GetDirectoryName(dll)!, writerCopy.Path);
+            // The scratch folders' shared parent, made by whichever test ran first.
+            Chmod(Path.GetDirectoryName(writerCopy.Path)!, "a+rx");
+        }
+        return Path.Combine(writerCopy.Path, Path.GetFileName(dll));
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void CopyReadable(string from, string to)
+    {
+        const UnixFileMode all = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(to);
+        File.SetUnixFileMode(to, all);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            string target = Path.Combine(to, Path.GetFileName(file));
+            File.Copy(file, target);
+            File.SetUnixFileMode(target, all);
+        }
+        foreach (var dir in Directory.GetDirectories(from))
+        {
+            CopyReadable(dir, Path.Combine(to, Path.GetFileName(dir)));
+        }
     }
 
     /// <summary>Runs the store's one-shot helper as a user the permissions apply to.</summary>
@@ -253,7 +291,7 @@ public sealed class StoreStatusTests(ITestOutputHelper output) : IDisposable
                 info.ArgumentList.Add(a);
             }
         }
-        info.ArgumentList.Add(SettingsCrashTests.FindWriter());
+        info.ArgumentList.Add(root ? ReadableWriter() : SettingsCrashTests.FindWriter());
         info.ArgumentList.Add("--once");
         info.ArgumentList.Add(folder.Path);
         foreach (var s in sets)

@@ -125,9 +125,10 @@ public class DataFolderTests
     private static string? WhyNotAsNobody()
     {
         if (Tools.Find("setpriv") == null) return "no setpriv to run the game as another user";
-        // A checkout under a private home folder is out of the other user's reach.
-        var (code, _) = Tools.Run("setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "test", "-r", GameProcess.GameDll());
-        return code == 0 ? null : $"user {Nobody} cannot read the game's build output here";
+        if (Environment.UserName != "root") return "not root: the game cannot be run as another user";
+        // The game runs from a copy in the temporary folder, which the other user must be able to enter.
+        var (code, _) = Tools.Run("setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "test", "-x", Path.GetTempPath());
+        return code == 0 ? null : $"user {Nobody} cannot enter the temporary folder {Path.GetTempPath()}";
     }
 
     /// <summary>How wide (as a share of the window) the dark digits in the menu's best score box run.</summary>

@@ -120,18 +120,25 @@ public sealed class GameProcess : IDisposable
             made.Add(TestFolder.Create());
             dataDir = made[0].Path;
         }
+        // Another user runs a copy of the build that it can read: the checkout may be out of its reach.
+        var dll = executable == null ? GameDll() : null;
+        if (uid != null && dll != null)
+        {
+            made.Add(TestFolder.ReadableCopyOf(Path.GetDirectoryName(dll)!, "zoodrop-e2e-program-"));
+            dll = Path.Combine(made[^1].Path, Path.GetFileName(dll));
+        }
         var psi = new ProcessStartInfo(executable ?? (uid == null ? "dotnet" : "setpriv"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = executable == null ? Path.GetDirectoryName(GameDll())! : dataDir,
+            WorkingDirectory = dll != null ? Path.GetDirectoryName(dll)! : dataDir,
         };
         if (uid is int id)
         {
             foreach (var a in new[] { $"--reuid={id}", $"--regid={id}", "--clear-groups", "env", "HOME=/tmp", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        if (executable == null) psi.ArgumentList.Add(GameDll());
+        if (dll != null) psi.ArgumentList.Add(dll);
         // A cache of its own, empty at each start: no test leans on what an earlier run left (beside
         // the data folder, which another user may not be able to write).
         if (uid != null) made.Add(TestFolder.Create("zoodrop-e2e-cache-"));

@@ -14,6 +14,8 @@ public sealed class TestFolder : IDisposable
     // Set in the flow of execution of the test that made the folder: an assertion that fails there marks it.
     private readonly AsyncLocal<bool> ours = new() { Value = true };
     private volatile bool failed;
+    // A copy of a program holds nothing a failure needs looking at: it goes whatever the outcome.
+    private bool copy;
 
     static TestFolder()
     {
@@ -29,6 +31,35 @@ public sealed class TestFolder : IDisposable
     public string Path { get; }
 
     public static TestFolder Create(string prefix = "zoodrop-e2e-") => new(Directory.CreateTempSubdirectory(prefix).FullName);
+
+    /// <summary>
+    /// A copy of a program's folder that every user can read and run: the build output may sit in a
+    /// folder only its owner can enter (a clone in a fresh mktemp -d folder, as CI makes), out of reach
+    /// of a game started as another user.
+    /// </summary>
+    public static TestFolder ReadableCopyOf(string source, string prefix)
+    {
+        var folder = Create(prefix);
+        folder.copy = true;
+        if (!OperatingSystem.IsWindows()) CopyReadable(source, folder.Path);
+        return folder;
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void CopyReadable(string from, string to)
+    {
+        const UnixFileMode all = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(to);
+        System.IO.File.SetUnixFileMode(to, all);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            var target = System.IO.Path.Combine(to, System.IO.Path.GetFileName(file));
+            System.IO.File.Copy(file, target);
+            System.IO.File.SetUnixFileMode(target, all);
+        }
+        foreach (var dir in Directory.GetDirectories(from)) CopyReadable(dir, System.IO.Path.Combine(to, System.IO.Path.GetFileName(dir)));
+    }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
@@ -60,7 +91,7 @@ public sealed class TestFolder : IDisposable
     public void Dispose()
     {
         lock (Live) Live.Remove(this);
-        if (failed)
+        if (failed && !copy)
         {
             Console.Error.WriteLine($"A failed test keeps its folder {Path}");
             return;
