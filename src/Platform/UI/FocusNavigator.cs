@@ -41,6 +41,16 @@ public sealed class FocusNavigator : IUiInputSystem
 
     private const int HistoryLimit = 8;
 
+    /// <summary>
+    /// How long, in real seconds, a control the navigator has just given the focus to (a panel or an
+    /// advertisement that opened, a control that came back when one closed) ignores Enter, Space and
+    /// A. Half a second is longer than a person takes to see something new and react to it (about a
+    /// quarter of a second, plus the panel's tenth of a second to grow), so a press in that time was
+    /// meant for what was there before, most often a drop; and it is shorter than it takes to read a
+    /// panel and decide, so nobody who means to press is kept waiting.
+    /// </summary>
+    public const float ConfirmGuardSeconds = 0.5f;
+
     private readonly RenderRegistry registry;
     private readonly List<Selectable> candidates = new();
     private readonly List<Selectable> history = new();
@@ -49,6 +59,9 @@ public sealed class FocusNavigator : IUiInputSystem
     private int seenVersion = -1;
     private bool scopeOnRequest;
     private readonly FocusDirectionReader directions = new();
+    // When the navigator itself last placed the focus, and whether a confirm key was down then.
+    private double placedAt = double.NegativeInfinity;
+    private bool confirmHeldSincePlaced;
 
     internal FocusNavigator(RenderRegistry registry) => this.registry = registry;
 
@@ -89,12 +102,36 @@ public sealed class FocusNavigator : IUiInputSystem
     /// <summary>A key or button of the scene's own picking was used: the focus (or the spot) shows, until the mouse is used.</summary>
     public void KeysInUse() => Visible = true;
 
-    /// <summary>Gives a control the focus (null takes it away), shown as asked.</summary>
+    /// <summary>Gives a control the focus (null takes it away), shown as asked; the keys act on it at once.</summary>
     public void SetFocus(Selectable? selectable, bool show = true)
+    {
+        placedAt = double.NegativeInfinity;
+        confirmHeldSincePlaced = false;
+        SetFocusCore(selectable, show);
+    }
+
+    private void SetFocusCore(Selectable? selectable, bool show = true)
     {
         if (selectable != focused) ReleaseKeyPress();
         focused = selectable;
         if (selectable != null && show) Visible = true;
+    }
+
+    /// <summary>
+    /// Whether Enter, Space and A are held back from the focused control now: it was given the focus
+    /// by a panel that opened (or closed) under a confirm key that has not been let go since, or less
+    /// than <see cref="ConfirmGuardSeconds"/> ago.
+    /// </summary>
+    public bool ConfirmGuarded =>
+        confirmHeldSincePlaced || registry.Runtime.Clock.UnscaledTime - placedAt < ConfirmGuardSeconds;
+
+    // The focus lands on a control the player did not move it to: a panel opened or closed.
+    private void Place(Selectable? selectable, InputState input, bool guard)
+    {
+        SetFocusCore(selectable, show: false);
+        if (selectable == null || !guard) return;
+        placedAt = registry.Runtime.Clock.UnscaledTime;
+        confirmHeldSincePlaced = IsConfirmHeld(input) || FocusDirectionReader.ConfirmPressed(input);
     }
 
     public void RouteInput()
@@ -110,6 +147,7 @@ public sealed class FocusNavigator : IUiInputSystem
         if (pointerDown) OnPointerPressed();
 
         if (pressedByKey != null && !IsConfirmHeld(input)) ReleaseKeyPress();
+        if (confirmHeldSincePlaced && !IsConfirmHeld(input) && !FocusDirectionReader.ConfirmPressed(input)) confirmHeldSincePlaced = false;
 
         bool changed = seenVersion != registry.FocusVersion;
         seenVersion = registry.FocusVersion;
@@ -118,14 +156,14 @@ public sealed class FocusNavigator : IUiInputSystem
         {
             if (!focused.Focusable || !focused.IsInteractable())
             {
-                SetFocus(null, show: false);
+                SetFocusCore(null, show: false);
                 lost = true;
             }
             else if (changed && !IsReachable(focused))
             {
                 // Covered by a panel (or a scene on top): it gets the focus back when that goes.
                 Remember(focused);
-                SetFocus(null, show: false);
+                SetFocusCore(null, show: false);
                 lost = true;
             }
         }
@@ -133,8 +171,9 @@ public sealed class FocusNavigator : IUiInputSystem
         {
             Collect();
             var restored = Restore();
-            if (restored != null) SetFocus(restored, show: false);
-            else if (!scopeOnRequest) SetFocus(Default(), show: false);
+            // What can be reached changed (a panel opened or closed): the new focus is guarded.
+            if (restored != null) Place(restored, input, changed);
+            else if (!scopeOnRequest) Place(Default(), input, changed);
         }
 
         HandleKeys(runtime, input);
@@ -146,8 +185,8 @@ public sealed class FocusNavigator : IUiInputSystem
     {
         Visible = false;
         var pressed = EventSystem.For(registry.Runtime)?.PressedBy(EventSystem.MousePointerId);
-        if (pressed != null && pressed.Focusable && IsReachable(pressed) && !OnRequest(pressed)) SetFocus(pressed, show: false);
-        else if (focused != null && OnRequest(focused)) SetFocus(null, show: false);
+        if (pressed != null && pressed.Focusable && IsReachable(pressed) && !OnRequest(pressed)) SetFocusCore(pressed, show: false);
+        else if (focused != null && OnRequest(focused)) SetFocusCore(null, show: false);
     }
 
     private void HandleKeys(Runtime runtime, InputState input)
@@ -172,13 +211,20 @@ public sealed class FocusNavigator : IUiInputSystem
                 if (!next && !previous) return;
                 var first = next ? ReadingOrderFirst(last: false) : ReadingOrderFirst(last: true);
                 if (first == null) return;
-                SetFocus(first);
+                SetFocusCore(first);
                 UsedInputThisFrame = true;
                 return;
             }
             // A focus found only now was not on screen: this key shows it and presses nothing.
-            SetFocus(Restore() ?? Default(), show: false);
-            if (focused == null) return;
+            var found = Restore() ?? Default();
+            Place(found, input, guard: confirm);
+            if (focused == null)
+            {
+                // Nothing to focus yet (an ad's close that may not close): the keys are in use, so
+                // the focus shows when something takes it. A spot's first key is the scene's to show.
+                if (Spot == null) Visible = true;
+                return;
+            }
             Visible = true;
             if (!back) UsedInputThisFrame = true;
             return;
@@ -189,7 +235,7 @@ public sealed class FocusNavigator : IUiInputSystem
             // Going back is the scene's; the panel it leaves for shows its focus at once.
             Visible = true;
             if (!OnRequest(focused)) return;
-            SetFocus(null, show: false);
+            SetFocusCore(null, show: false);
             Visible = true;
             UsedInputThisFrame = true;
             UsedBackThisFrame = true;
@@ -205,6 +251,8 @@ public sealed class FocusNavigator : IUiInputSystem
         }
         if (confirm)
         {
+            // Meant for what was there before the panel came (a drop, the last panel's button).
+            if (ConfirmGuarded) return;
             var target = focused;
             ReleaseKeyPress();
             pressedByKey = target;
@@ -216,7 +264,7 @@ public sealed class FocusNavigator : IUiInputSystem
         {
             Collect();
             var step = Step(focused, next ? 1 : -1);
-            if (step != null) SetFocus(step);
+            if (step != null) SetFocusCore(step);
             return;
         }
         if (direction is { } d)
@@ -224,7 +272,7 @@ public sealed class FocusNavigator : IUiInputSystem
             if (d is FocusDirection.Left or FocusDirection.Right && Adjust(focused, d == FocusDirection.Left ? -1 : 1)) return;
             Collect();
             var nearest = Nearest(candidates, focused, d);
-            if (nearest != null) SetFocus(nearest);
+            if (nearest != null) SetFocusCore(nearest);
         }
     }
 

@@ -55,7 +55,19 @@ public abstract class Selectable : Component
     public float PressedScale { get; set; } = 0.94f;
 
     /// <summary>Whether the keyboard's and the gamepad's focus may land on it (see <see cref="FocusNavigator"/>).</summary>
-    public bool Focusable { get; set; } = true;
+    public bool Focusable
+    {
+        get => focusable;
+        set
+        {
+            if (focusable == value) return;
+            focusable = value;
+            // What the focus can reach has changed: a control that may take it now gets it at once.
+            if (IsActiveAndEnabled) RenderRegistry.For(Runtime).FocusVersion++;
+        }
+    }
+
+    private bool focusable = true;
 
     /// <summary>When a panel opens, the focus starts on its reachable control with the highest priority.</summary>
     public int FocusPriority { get; set; }

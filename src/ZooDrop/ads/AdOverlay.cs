@@ -119,7 +119,13 @@ public sealed class AdOverlay : Component, IAdPresenter
                 ? (ad.CountdownDone ? T("ad.reward_done") : F("ad.reward_in", left))
                 : (ad.CountdownDone ? T("ad.back_done") : F("ad.back_in", left));
         }
-        if (shown.close != null) shown.close.Interactable = ad.CanClose;
+        if (shown.close != null)
+        {
+            shown.close.Interactable = ad.CanClose;
+            // The keys reach the close control only once closing loses nothing: Enter and Space are
+            // the drop keys, and a rewarded ad closed early pays nothing. The mouse and Escape still can.
+            shown.close.Focusable = ad.CountdownDone;
+        }
         // Until it can be closed, the close control shows the seconds left instead of the cross.
         shown.closeIcon?.SetActive(ad.CanClose);
         if (shown.closeLabel != null)

@@ -184,8 +184,9 @@ public sealed class InputService
                 return current;
             }
 
-            // A panel's or the HUD's focus has the keys: they neither aim nor drop behind it.
-            if (FocusNavigator.Find(rt)?.KeysTaken == true)
+            // A panel's or the HUD's focus has the keys, or a full-screen ad covers the game: they
+            // neither aim nor drop behind it.
+            if (FocusNavigator.Find(rt)?.KeysTaken == true || rt.GetFacility<Platform.Ads.IAdNetwork>()?.FullScreenAdShowing == true)
             {
                 tapFrame = -2;
                 current = new Touch(0, position, TouchPhase.None);

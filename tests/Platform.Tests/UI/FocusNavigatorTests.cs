@@ -299,4 +299,81 @@ public class FocusNavigatorTests : IDisposable
         Assert.Null(Focus.Focused);
         Assert.DoesNotContain(pause.Name, clicks);
     }
+
+    /// <summary>A panel over the grid, hidden, with its one button as the default.</summary>
+    private (Image Panel, Button Yes) HiddenPanel()
+    {
+        var popups = Ui.Canvas(ui.Runtime, "Popups", sortOrder: 10);
+        var panel = Ui.Rect(popups, "Panel", UiRect.Fill(), new Color(0, 0, 0, 120));
+        var yes = Button(panel, "yes", 0, -100, 300, 120);
+        yes.FocusPriority = 1;
+        panel.SceneObject.SetActive(false);
+        Step();
+        return (panel, yes);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void A_panel_that_opens_under_a_held_confirm_key_ignores_it_until_it_is_let_go(Key key)
+    {
+        var grid = Grid();
+        var (panel, yes) = HiddenPanel();
+        Focus.SetFocus(grid["r1c1"]);
+
+        // The key goes down in the frame the panel opens, and stays down well past the guard.
+        keys.Down(key);
+        panel.SceneObject.SetActive(true);
+        Step();
+        Assert.Equal("yes", FocusedName);
+        UiFixture.Advance(ui.Runtime, FocusNavigator.ConfirmGuardSeconds * 3);
+        Assert.Empty(clicks);
+        Assert.True(Focus.KeysTaken, "the held key would drop behind the panel");
+
+        // Let go, then a fresh press after the guard presses the button.
+        keys.Up(key);
+        Step();
+        Tap(key);
+        Assert.Equal(new[] { "yes" }, clicks);
+    }
+
+    [Theory]
+    [InlineData(0.2, false)]
+    [InlineData(0.45, false)]
+    [InlineData(0.6, true)]
+    public void A_press_in_the_first_moment_of_a_new_panel_was_meant_for_what_was_there_before(double after, bool pressed)
+    {
+        var grid = Grid();
+        var (panel, _) = HiddenPanel();
+        Focus.SetFocus(grid["r1c1"]);
+        panel.SceneObject.SetActive(true);
+        Step();
+        UiFixture.Advance(ui.Runtime, after);
+        keys.Tap(GamepadButton.South);
+        Step();
+        Assert.Equal(pressed ? new[] { "yes" } : Array.Empty<string>(), clicks.ToArray());
+    }
+
+    [Fact]
+    public void A_control_that_becomes_focusable_takes_the_focus_at_once_and_is_guarded_like_a_new_panel()
+    {
+        var (panel, yes) = HiddenPanel();
+        yes.Focusable = false;
+        Focus.KeysInUse();
+        panel.SceneObject.SetActive(true);
+        Step();
+        Assert.Null(Focus.Focused);
+        keys.Down(Key.Space);
+        Step(3);
+
+        yes.Focusable = true;
+        Step();
+        Assert.Equal("yes", FocusedName);
+        Step(40);
+        Assert.Empty(clicks);
+        keys.Up(Key.Space);
+        UiFixture.Advance(ui.Runtime, FocusNavigator.ConfirmGuardSeconds);
+        Tap(Key.Space);
+        Assert.Equal(new[] { "yes" }, clicks);
+    }
 }

@@ -102,6 +102,46 @@ public class AdMediationTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_reach_a_rewarded_ads_close_only_once_the_reward_is_earned_and_a_held_key_waits_to_be_let_go()
+    {
+        ads.WaitForAds();
+        Assert.True(ads.RunUntil(() => ads.Network.Rewarded.IsAvailable(), 3));
+        var focus = Platform.UI.FocusNavigator.For(ads.Runtime);
+        var close = ads.Overlay.rewarded.close!;
+        var answers = new List<bool>();
+        ads.Mediation.ShowRewardAds(answers.Add);
+        ads.Run(0.2);
+        Assert.NotNull(ads.Overlay.Current);
+
+        // Space and Enter, the drop keys, pressed and held through the countdown close nothing.
+        foreach (var key in new[] { Platform.Input.Key.Space, Platform.Input.Key.Enter, Platform.Input.Key.Space })
+        {
+            ads.Game.Key(key, true);
+            ads.Run(0.1);
+            ads.Game.Key(key, false);
+            ads.Run(0.6);
+            Assert.NotSame(close, focus.Focused);
+        }
+        ads.Game.Key(Platform.Input.Key.Space, true);
+        ads.Run(4);
+        Assert.True(ads.Overlay.Current!.CountdownDone);
+        // The close takes the focus with the reward earned, but the key held since before waits.
+        Assert.Same(close, focus.Focused);
+        ads.Run(1);
+        Assert.NotNull(ads.Overlay.Current);
+        Assert.Empty(answers);
+
+        ads.Game.Key(Platform.Input.Key.Space, false);
+        ads.Run(0.2);
+        ads.Game.Key(Platform.Input.Key.Enter, true);
+        ads.Run(0.1);
+        ads.Game.Key(Platform.Input.Key.Enter, false);
+        ads.Run(0.3);
+        Assert.Null(ads.Overlay.Current);
+        Assert.Equal(new[] { true }, answers);
+    }
+
+    [Fact]
     public void Of_two_rewarded_requests_in_a_row_only_the_second_is_answered()
     {
         ads.WaitForAds();

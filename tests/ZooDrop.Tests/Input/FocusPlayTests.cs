@@ -107,7 +107,8 @@ public class FocusPlayTests : IDisposable
     {
         var held = C.currAnimal!;
         game.Tap(GamepadButton.Start);
-        game.Run(0.4);
+        // Longer than the guard of a panel just opened, as a player who reads it first.
+        game.Run(FocusNavigator.ConfirmGuardSeconds + 0.1);
         var panel = View.settingPopup!;
         Assert.Same(panel.continueButton, Focus.Focused);
         game.Tap(GamepadButton.DpadDown);

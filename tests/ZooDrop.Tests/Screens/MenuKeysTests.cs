@@ -20,6 +20,11 @@ public class MenuKeysTests : IDisposable
 
     private void Tap(Key key)
     {
+        // As a player does, who sees a panel before pressing on it.
+        if (key is Key.Enter or Key.Space)
+        {
+            for (int i = 0; i < 100 && Focus.ConfirmGuarded; i++) game.Step();
+        }
         keys.Tap(key);
         game.Step();
     }
