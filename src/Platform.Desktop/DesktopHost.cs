@@ -21,6 +21,14 @@ public static class DesktopHost
 {
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
+
+    /// <summary>
+    /// The smallest window: a third of the 1080 x 1920 picture each way, where the panels' smallest
+    /// lettering (34 reference pixels, the share message) is still 11 pixels and their text 15 and
+    /// more. A window dragged smaller stops there, at the picture's own shape.
+    /// </summary>
+    public const int MinWindowWidth = 360;
+    public const int MinWindowHeight = 640;
     public const string ScreenshotFolder = "screenshots";
     public const string FirstFrameLogPrefix = "First frame drawn after ";
     public static string AlreadyRunningMessage(AppIdentity app, string dataFolder) =>
@@ -259,7 +267,7 @@ public static class DesktopHost
             var art = SpriteLibrary.Of(rt)!;
             var font = Opened(ref fontPreparing);
             renderer = new DesktopRenderer(font.Path, art, cache, font, rasterWorker, stillPictures: false) { ArtStampsAhead = artStamps };
-            pictureWriter = new DesktopPictureWriter(art, cache, Art.RasterWorker.CommandForThisProgram());
+            pictureWriter = new DesktopPictureWriter(art, cache, Art.RasterWorker.CommandForThisProgram(), font.Path);
             rt.SetFacility<IPictureWriter>(pictureWriter);
             var input = this.input!;
             rt.Input.Device = input;
@@ -350,6 +358,7 @@ public static class DesktopHost
             rt.SetFacility(config);
             rt.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             rt.SetFacility<IBrowser>(new SystemBrowser());
+            rt.SetFacility<IFolderOpener>(new SystemFolderOpener());
             input = new DesktopInput();
             var art = SpriteLibrary.Use(rt, Path.Combine(assets, "art"));
             settings = Opened(ref storeOpening);
@@ -417,7 +426,7 @@ public static class DesktopHost
             WindowIcon.Apply(icons ?? []);
             icons = null;
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+            Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             Raylib.SetTargetFPS(config.FrameRate);
             // Borderless fullscreen keeps the desktop's video mode: no mode switch, quick to leave.
             if (config.StartFullscreen) Raylib.ToggleBorderlessWindowed();

@@ -43,6 +43,7 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
 
     public void UpdateScreen(Runtime runtime)
     {
+        KeepMinimumSize();
         Keeper?.Watch();
         var box = WindowSurface.Fit();
         input.Letterbox = box;
@@ -54,6 +55,15 @@ internal sealed class RaylibWindow(DesktopRenderer renderer, DesktopInput input)
     }
 
     public void BeginDrawing() => renderer.BeginFrame(input.Letterbox);
+
+    // The window manager keeps a dragged window at its minimum; without one (or with one that lets a
+    // program set any size) the window is grown back here, keeping its place.
+    private static void KeepMinimumSize()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (WindowLimits.AtLeastMinimum(w, h) is { } grown) Raylib.SetWindowSize(grown.Width, grown.Height);
+    }
 
     /// <summary>
     /// Draws the recorded frame and shows it, unless nobody would see a difference: the window is

@@ -15,11 +15,14 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
     private readonly SpriteLibrary sprites;
     private readonly ContentCache? cache;
     private readonly Art.RasterWorkerCommand? rasterWorker;
+    private readonly string? fontPath;
     // Made with the first picture: most runs write none, and a start need not pay for it.
     private DesktopRenderer? renderer;
 
-    public DesktopPictureWriter(SpriteLibrary sprites, ContentCache? cache = null, Art.RasterWorkerCommand? rasterWorker = null)
+    /// <param name="fontPath">The game's font, for lettering on a picture (its score and day); none draws the window library's own.</param>
+    public DesktopPictureWriter(SpriteLibrary sprites, ContentCache? cache = null, Art.RasterWorkerCommand? rasterWorker = null, string? fontPath = null)
     {
+        this.fontPath = fontPath;
         this.sprites = sprites;
         this.cache = cache;
         this.rasterWorker = rasterWorker;
@@ -52,7 +55,7 @@ public sealed class DesktopPictureWriter : IPictureWriter, IDisposable
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             // Its worker ends as soon as the picture is drawn: pictures are few and far between.
-            renderer ??= new DesktopRenderer(null, sprites, cache, null,
+            renderer ??= new DesktopRenderer(fontPath, sprites, cache, null,
                 rasterWorker == null ? null : new Art.RasterWorkerClient(rasterWorker, TimeSpan.Zero), stillPictures: true);
             renderer.BeginFrame(new Letterbox(0, 0, w, h, 1f, w, h) { RenderWidth = w, RenderHeight = h });
             picture.Draw(renderer, Vector2.Zero, 1f);

@@ -20,8 +20,17 @@ public sealed class Camera : Component, IOrthographicSize
     public float OrthographicSize
     {
         get => orthographicSize;
-        set => orthographicSize = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
+        set
+        {
+            float size = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
+            if (size == orthographicSize) return;
+            orthographicSize = size;
+            ViewChanged?.Invoke();
+        }
     }
+
+    /// <summary>Raised when the view's size or its <see cref="Offset"/> changes (a zoom tween, a shake), in the phase that changed it.</summary>
+    public event Action? ViewChanged;
 
     public Color BackgroundColor { get; set; } = new(40, 44, 52);
 
@@ -32,7 +41,18 @@ public sealed class Camera : Component, IOrthographicSize
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
     /// <summary>A world-space nudge of the view on top of the transform; screen shake drives it.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            if (value == offset) return;
+            offset = value;
+            ViewChanged?.Invoke();
+        }
+    }
+
+    private Vector2 offset;
 
     /// <summary>The viewport in screen pixels.</summary>
     public Rect PixelRect

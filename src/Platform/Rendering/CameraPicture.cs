@@ -13,7 +13,14 @@ public sealed class CameraPicture
     /// <summary>One sprite of the picture, in its pixels.</summary>
     public readonly record struct Part(Sprite Sprite, Vector2 Center, Vector2 Size, float Rotation, Color Tint, Rect Uv);
 
+    /// <summary>A line of lettering drawn over the picture, in its pixels (origin bottom left).</summary>
+    public readonly record struct Caption(string Text, Vector2 Position, float FontSize, Color Color, TextAlign Align);
+
     private readonly List<Part> parts;
+    private readonly List<(Rect Rect, Color Color)> bands = new();
+    private readonly List<Caption> captions = new();
+    // Where the camera's sprites may draw, in the picture's pixels: all of it, or the part above a band.
+    private Rect spriteArea;
 
     private CameraPicture(int width, int height, Color background, List<Part> parts)
     {
@@ -21,6 +28,33 @@ public sealed class CameraPicture
         Height = height;
         Background = background;
         this.parts = parts;
+        spriteArea = new Rect(0, 0, width, height);
+    }
+
+    /// <summary>The lettering over the picture, drawn after its sprites.</summary>
+    public IReadOnlyList<Caption> Captions => captions;
+
+    /// <summary>
+    /// This picture with a band of <paramref name="bandHeight"/> pixels added under it in
+    /// <paramref name="bandColor"/>, holding <paramref name="lines"/> (positions in the new picture's
+    /// pixels): the picture itself is left whole above the band.
+    /// </summary>
+    public CameraPicture WithBand(int bandHeight, Color bandColor, IEnumerable<Caption> lines)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bandHeight);
+        var moved = new List<Part>(parts.Count);
+        foreach (var p in parts) moved.Add(p with { Center = p.Center + new Vector2(0, bandHeight) });
+        var framed = new CameraPicture(Width, Height + bandHeight, Color.Clear, moved)
+        {
+            spriteArea = spriteArea with { Y = spriteArea.Y + bandHeight },
+        };
+        // The camera's clear colour stays behind the picture's own part only.
+        if (Background.A > 0) framed.bands.Add((new Rect(0, bandHeight, Width, Height), Background));
+        foreach (var b in bands) framed.bands.Add((b.Rect with { Y = b.Rect.Y + bandHeight }, b.Color));
+        foreach (var c in captions) framed.captions.Add(c with { Position = c.Position + new Vector2(0, bandHeight) });
+        framed.bands.Insert(0, (new Rect(0, 0, Width, bandHeight), bandColor));
+        framed.captions.AddRange(lines);
+        return framed;
     }
 
     public int Width { get; }
@@ -52,13 +86,25 @@ public sealed class CameraPicture
         var bounds = new Rect(origin.X, origin.Y, Width * scale, Height * scale);
         renderer.PushClip(bounds);
         if (Background.A > 0) renderer.DrawRect(bounds, Background.WithAlpha(Background.Alpha * alpha));
+        foreach (var (rect, color) in bands) renderer.DrawRect(Scaled(rect, origin, scale), color.WithAlpha(color.Alpha * alpha));
+        // The sprites stay in the camera's own part: a band under it is not drawn over.
+        bool banded = spriteArea.Width < Width || spriteArea.Height < Height;
+        if (banded) renderer.PushClip(Scaled(spriteArea, origin, scale));
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i];
             renderer.DrawSprite(p.Sprite, origin + p.Center * scale, p.Size * scale, p.Rotation, p.Tint.WithAlpha(p.Tint.Alpha * alpha), p.Uv);
         }
+        if (banded) renderer.PopClip();
+        foreach (var c in captions)
+        {
+            renderer.DrawText(c.Text, origin + c.Position * scale, c.FontSize * scale, c.Color.WithAlpha(c.Color.Alpha * alpha), c.Align);
+        }
         renderer.PopClip();
     }
+
+    private static Rect Scaled(Rect rect, Vector2 origin, float scale) =>
+        new(origin.X + rect.X * scale, origin.Y + rect.Y * scale, rect.Width * scale, rect.Height * scale);
 
     /// <summary>Keeps the sprites of one world pass; the background is the picture's own.</summary>
     private sealed class Recorder : IRenderer

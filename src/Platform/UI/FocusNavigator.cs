@@ -329,7 +329,13 @@ public sealed class FocusNavigator : IUiInputSystem
                 history.RemoveAt(i);
                 continue;
             }
-            if (!candidates.Contains(s)) continue;
+            if (!candidates.Contains(s))
+            {
+                // A control of a canvas that lends its controls on request, gone meanwhile (the HUD
+                // hidden while a booster it started runs): the keys go back to the scene, not to it later.
+                if (OnRequest(s) && !s.IsActiveAndEnabled) history.RemoveAt(i);
+                continue;
+            }
             history.RemoveAt(i);
             // A canvas that lends its controls only on request gets the focus back only from the keys.
             if (OnRequest(s) && !Visible) return null;

@@ -56,9 +56,11 @@ public sealed partial class GameController : ITriggerListener
         // 3-5. The end panel shows the game's own score: the stored one is already the next game's, 0.
         int ended = score;
         Log.Info($"Game over at score {ended}");
+        bool newBest = playerService != null && ended > playerService.GetHighScore();
         playerService?.SetHighScore(ended);
         ResetCurrentGame();
         if (playerService != null) view?.OpenEndGame(ended, playerService.GetHighScore());
+        if (newBest) view?.endGamePopup?.CelebrateNewBest();
         GameEnded?.Invoke();
     }
 

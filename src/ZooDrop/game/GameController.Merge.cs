@@ -155,6 +155,12 @@ public sealed partial class GameController
     private void OfferNewAnimal(int level)
     {
         if (isLose || view?.newFruitPopup == null || level < 0 || level >= model.levelConfigs.Count) return;
+        // Once per animal for each player, not in every game.
+        if (playerService != null)
+        {
+            if (playerService.WasNewAnimalOffered(level)) return;
+            playerService.MarkNewAnimalOffered(level);
+        }
         var sprites = model.levelConfigs[level].sprites;
         isNewAnimal = true;
         view.OpenNewFruit(string.Empty, sprites.Count > 0 ? sprites[0] : null, NewAnimalCloseDelay);

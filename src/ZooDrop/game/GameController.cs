@@ -587,8 +587,10 @@ public sealed partial class GameController : Component
     /// <summary>The rating popup's answer: three stars or more open the store page.</summary>
     public void Rate(int star)
     {
-        if (star > 2) gameService?.Rate();
+        bool opened = star > 2 && gameService != null && gameService.Rate();
         audioService?.PlaySound(SoundType.Button);
+        // With no store page to show, the player still hears back.
+        if (!opened) view?.thanks?.Show(Utilities.Texts.T("rate.thanks"));
     }
 
     public void Pause()

@@ -43,6 +43,9 @@ public sealed class GameView : Component
     public Shop? shop;
     public RewardPopup? rewardPopup;
     public AdsNewFruit? newFruitPopup;
+
+    /// <summary>The thank-you after a rating that opened no store page.</summary>
+    public FloatingMessage? thanks;
     public Continue? continuePopup;
     public PowerBooters? powerBootersPopup;
 

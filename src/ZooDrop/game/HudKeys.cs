@@ -70,10 +70,9 @@ public sealed class HudKeys : Component
         {
             var panel = panels[i];
             if (panel == null || !panel.SceneObject.ActiveInHierarchy || panel.IsClosing) continue;
-            if (panel is Setting { popupConfirm: { ActiveInHierarchy: true } confirm })
+            if (panel is Setting setting && setting.CloseInner())
             {
                 Widgets.PlayClick();
-                confirm.SetActive(false);
                 return;
             }
             panel.Close();

@@ -39,6 +39,9 @@ public sealed class PlayerService
     public const string NumDropKey = "ndr";
     public const string HasKnifeKey = "hkn";
 
+    /// <summary>The levels whose new-animal offer this player has been shown, each once for good ("~" list).</summary>
+    public const string NewAnimalOfferedKey = "nao";
+
     /// <summary>The separator of list elements and of the board's position-key numbers.</summary>
     public const string Break = "~";
 
@@ -213,6 +216,32 @@ public sealed class PlayerService
     }
 
     public void SetDefaultNewFruit(List<int> list) => SaveList(NewFruitSpawnKey, list);
+
+    /// <summary>Whether this player has been offered the new animal of <paramref name="level"/> already, in any game.</summary>
+    public bool WasNewAnimalOffered(int level) => NewAnimalsOffered().Contains(level);
+
+    /// <summary>Remembers that the new animal of <paramref name="level"/> has been offered: it is not offered again.</summary>
+    public void MarkNewAnimalOffered(int level)
+    {
+        var offered = NewAnimalsOffered();
+        if (offered.Contains(level)) return;
+        offered.Add(level);
+        SaveList(NewAnimalOfferedKey, offered);
+    }
+
+    private List<int> NewAnimalsOffered()
+    {
+        try
+        {
+            return GetList(NewAnimalOfferedKey, new List<int>());
+        }
+        catch (FormatException e)
+        {
+            // A damaged list offers again rather than stopping a merge; the next offer writes it anew.
+            Platform.Log.Warning("The stored list of new animals offered is damaged: " + e.Message);
+            return new List<int>();
+        }
+    }
 
     /// <summary>The daily-reward schedule: per slot, the Unix time in seconds from which it can be claimed, 0 while locked.</summary>
     public List<long> Rewards

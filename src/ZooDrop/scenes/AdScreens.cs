@@ -81,11 +81,9 @@ public static class AdScreens
         tip.WrapWords = true;
         tip.AutoShrink = true;
 
-        var pill = Ui.Image(cardImage, "CountdownPill", UiRect.At(Anchor.Bottom, 0, 90, 600, 120), SceneKit.Art("ui/button_orange"), raycastTarget: false);
-        var countdown = Ui.Text(pill, "Countdown", UiRect.Fill(20, 8, 20, 0), "", 50, Color.White);
+        // Plain lettering on the card, not a pill: it tells the time and is pressed by nobody.
+        var countdown = Ui.Text(cardImage, "Countdown", UiRect.At(Anchor.Bottom, 0, 90, 700, 110), "", 56, Brown);
         countdown.AutoShrink = true;
-        countdown.ShadowOffset = new Vector2(0, -4);
-        countdown.ShadowColor = new Color(40, 30, 50, 150);
 
         var close = Ui.Button(canvas, "CloseButton", UiRect.At(Anchor.TopRight, new Vector2(-40, -40), new Vector2(130, 130), new Vector2(1, 1)),
             SceneKit.Art("ui/button_round"));

@@ -77,6 +77,7 @@ public static class GameHud
             guide = guide.SceneObject,
             pauseButton = parts.Pause,
             guideButton = parts.Help,
+            thanks = FloatingMessage(popups, "Thanks", 0),
         });
 
         if (parts.Setting != null)
@@ -231,10 +232,30 @@ public static class GameHud
         parts.Setting = BuildSetting(popups);
     }
 
+    /// <summary>The settings card's height in pause mode, with the play buttons, and in settings mode without them.</summary>
+    public const float PauseCardHeight = 1420f;
+    public const float SettingsCardHeight = 1160f;
+
+    /// <summary>A panel over the settings, with the privacy notice; its text is set when it opens.</summary>
+    private static (Image Root, RectTransform Card, Text Text) BuildPrivacyNotice(Image root)
+    {
+        var panel = Ui.Rect(root, "PrivacyNotice", UiRect.Fill(), Dim);
+        var card = Card(panel, "PrivacyCard", 900, 1300, T("privacy.title"));
+        var text = Ui.Text(card, "Text", UiRect.Fill(70, 240, 70, 170), "", 44, Brown, TextAlign.Left);
+        text.WrapWords = true;
+        text.LineSpacing = 1.25f;
+        text.AutoShrink = true;
+        text.MinFontSize = 28;
+        PillButton(card, "Ok", UiRect.At(Anchor.Bottom, 0, 70, 420, 140), "ui/button_green", T("privacy.ok"),
+            WithClick(() => panel.SceneObject.SetActive(false))).FocusPriority = 1;
+        panel.SceneObject.SetActive(false);
+        return (panel, card, text);
+    }
+
     /// <param name="switchClicks">Whether the switches click by themselves; the menu's handlers click for them.</param>
     internal static Setting BuildSetting(Canvas popups, bool switchClicks = true)
     {
-        var (root, content) = Shell(popups, "SettingPopup", 880, 1420, T("settings.title"));
+        var (root, content) = Shell(popups, "SettingPopup", 880, PauseCardHeight, T("settings.title"));
         var close = CloseButton(content);
 
         var (music, sound, vibration) = Switches(content, switchClicks);
@@ -253,14 +274,19 @@ public static class GameHud
         var (resume, restart, home) = PlayButtons(group, Anchor.Top, 0);
         resume.FocusPriority = 2;
 
-        // Restarting throws the board away, so it asks first.
-        var confirm = Ui.Rect(content, "Confirm", UiRect.Fill(), new Color(255, 248, 236, 250));
-        var question = Ui.Text(confirm, "Question", UiRect.At(Anchor.Center, 0, 170, 700, 200), T("restart.question"), 56, Brown);
+        // Restarting throws the board away, so it asks first: a panel of its own over the pause panel.
+        var confirm = Ui.Rect(root, "Confirm", UiRect.Fill(), Dim);
+        var confirmCard = Card(confirm, "ConfirmCard", 820, 820, T("restart.title"));
+        var question = Ui.Text(confirmCard, "Question", UiRect.At(Anchor.Top, 0, -170, 700, 170), T("restart.question"), 52, Brown);
         question.LineSpacing = 1.3f;
-        var yes = PillButton(confirm, "Yes", UiRect.At(Anchor.Center, 0, -60, 480, 140), "ui/button_orange", T("restart.yes"), null, "ui/icon_restart");
+        question.AutoShrink = true;
+        var yes = PillButton(confirmCard, "Yes", UiRect.At(Anchor.Bottom, 0, 240, 480, 140), "ui/button_orange", T("restart.yes"), null, "ui/icon_restart");
         // The safe answer has the focus, so a second Enter never throws the board away.
-        PillButton(confirm, "No", UiRect.At(Anchor.Center, 0, -230, 480, 140), "ui/button_blue", T("restart.no"), WithClick(() => confirm.SceneObject.SetActive(false))).FocusPriority = 1;
+        PillButton(confirmCard, "No", UiRect.At(Anchor.Bottom, 0, 70, 480, 140), "ui/button_blue", T("restart.no"), WithClick(() => confirm.SceneObject.SetActive(false))).FocusPriority = 1;
         confirm.SceneObject.SetActive(false);
+
+        // The privacy notice, shown in the game when no privacy page is set.
+        var (privacyPanel, privacyCard, privacyText) = BuildPrivacyNotice(root);
 
         var setting = root.SceneObject.AddComponent(new Setting
         {
@@ -275,6 +301,12 @@ public static class GameHud
             homeButton = home,
             groupObjectSetting = group.SceneObject,
             popupConfirm = confirm.SceneObject,
+            confirmContainer = confirmCard.Transform,
+            privacyPanel = privacyPanel.SceneObject,
+            privacyContainer = privacyCard.Transform,
+            privacyText = privacyText,
+            settingsHeight = SettingsCardHeight,
+            pauseHeight = PauseCardHeight,
             btnReward = reward.SceneObject,
             rewardButton = reward,
             privacyButton = privacy,
@@ -404,10 +436,18 @@ public static class GameHud
         current.AutoShrink = true;
         var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -860, 760, 80), F("end.best", 0), 56, LightBrown);
         best.AutoShrink = true;
-        var message = Ui.Text(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -950, 800, 110), "", 34, LightBrown);
+        // Where the shared picture went, readable, and a click away from the folder where the desktop can.
+        var messageButton = Ui.Button(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -945, 820, 120), null, color: Color.Clear);
+        var message = Ui.Text(messageButton, "Text", UiRect.Fill(), "", 40, LightBrown);
         message.AutoShrink = true;
-        message.MinFontSize = 20;
-        message.SceneObject.SetActive(false);
+        message.MinFontSize = 30;
+        message.LineSpacing = 1.2f;
+        messageButton.SceneObject.SetActive(false);
+        // A new best score is celebrated over the picture's top corner.
+        var newBest = Ui.Text(content, "NewBest", UiRect.At(Anchor.Top, 230, -110, 440, 130), T("end.new_best"), 88, Gold);
+        newBest.AutoShrink = true;
+        Legible(newBest, 6f);
+        newBest.SceneObject.SetActive(false);
         var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", T("end.rank"), null, "ui/icon_trophy");
         var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", T("end.share"), null, "ui/icon_share");
         var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", T("end.again"), null, "ui/icon_restart");
@@ -421,6 +461,8 @@ public static class GameHud
             rankButton = rank,
             shareButton = share,
             shareMessage = message,
+            shareMessageButton = messageButton,
+            newBest = newBest,
             screenshotDisplay = picture,
         });
         root.SceneObject.SetActive(false);
@@ -429,7 +471,7 @@ public static class GameHud
 
     private static Continue BuildContinue(Canvas popups)
     {
-        var (root, content) = Shell(popups, "ContinuePopup", 880, 1000, T("continue.title"));
+        var (root, content) = Shell(popups, "ContinuePopup", 880, 1100, T("continue.title"));
         var offer = Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), T("continue.offer"), 46, Brown);
         offer.WrapWords = true;
         offer.AutoShrink = true;
@@ -440,14 +482,16 @@ public static class GameHud
         var fill = Ui.Image(content, "Ring", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, raycastTarget: false);
         fill.FillMethod = FillMethod.Radial;
         var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -390, 300, 200), "5", 170, Brown);
-        var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 80, 560, 150), "ui/button_green", T("continue.revive"), null, "ui/icon_play");
+        var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 160, 560, 150), "ui/button_green", T("continue.revive"), null, "ui/icon_play");
         watch.FocusPriority = 1;
+        var decline = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 50, 360, 90), T("continue.no"));
         var panel = root.SceneObject.AddComponent(new Continue
         {
             transformContainer = content.Transform,
             fillImage = fill,
             timeText = time,
             watchAdButton = watch,
+            noThanksButton = decline,
         });
         root.SceneObject.SetActive(false);
         return panel;
@@ -455,10 +499,15 @@ public static class GameHud
 
     internal static AdsNewFruit BuildNewFruit(Canvas popups)
     {
-        var (root, content) = Shell(popups, "NewFruitPopup", 880, 980, "");
+        var (root, content) = Shell(popups, "NewFruitPopup", 880, 1080, "");
         var message = Ui.Text(content, "Message", UiRect.At(Anchor.Top, 0, -70, 760, 100), T("newanimal.message"), 62, Brown);
-        var fruit = Ui.Image(content, "Fruit", UiRect.At(Anchor.Top, 0, -200, 300, 300), null, Color.White, raycastTarget: false);
+        message.AutoShrink = true;
+        var fruit = Ui.Image(content, "Fruit", UiRect.At(Anchor.Top, 0, -190, 280, 280), null, Color.White, raycastTarget: false);
         fruit.PreserveAspect = true;
+        var gives = Ui.Text(content, "Gives", UiRect.At(Anchor.Top, 0, -490, 780, 130), T("newanimal.gives"), 44, LightBrown);
+        gives.WrapWords = true;
+        gives.LineSpacing = 1.25f;
+        gives.AutoShrink = true;
         var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, 0, 180, 560, 150), "ui/button_green", T("newanimal.watch"), null, "ui/icon_play");
         watch.FocusPriority = 1;
         var noThanks = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), T("newanimal.no"));
@@ -549,12 +598,14 @@ public static class GameHud
     /// <param name="createdWhenShown">Whether the panel meets its component only when first shown.</param>
     internal static RewardPopup BuildReward(Canvas popups, bool createdWhenShown = false)
     {
-        var (root, content) = Shell(popups, "RewardPopup", 1000, 1480, T("reward.title"));
+        var (root, content) = Shell(popups, "RewardPopup", 1000, 1560, T("reward.title"));
         var close = CloseButton(content);
-        Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), T("reward.hint"), 46, LightBrown);
+        var hintText = Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), T("reward.hint"), 46, LightBrown);
+        hintText.AutoShrink = true;
 
         var slots = new List<ItemReward>(RewardPopup.Slots);
-        const float tileW = 210f, tileH = 370f, gap = 20f;
+        // Tall enough for three rows of rewards under the day's name (days 6 and 7).
+        const float tileW = 210f, tileH = 410f, gap = 20f;
         for (int i = 0; i < RewardPopup.Slots; i++)
         {
             bool last = i == RewardPopup.Slots - 1;
@@ -563,12 +614,12 @@ public static class GameHud
             float w = last ? 2f * tileW + gap : tileW;
             float rowLeft = -(4f * tileW + 3f * gap) * 0.5f;
             float x = rowLeft + col * (tileW + gap) + w * 0.5f;
-            float y = -250f - row * (tileH + 30f);
+            float y = -240f - row * (tileH + 24f);
             slots.Add(DayTile(content, i, DailyRewards[i], UiRect.At(Anchor.Top, new Vector2(x, y), new Vector2(w, tileH), new Vector2(0.5f, 1f)), last));
         }
 
-        var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 290, 860, 80));
-        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 290, 860, 80), T("reward.not_yet"), 50, Color.White);
+        var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 300, 860, 80));
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 300, 860, 80), T("reward.not_yet"), 50, Color.White);
         Legible(message, 5f);
         var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", T("reward.claim"));
         claim.FocusPriority = 1;
@@ -586,6 +637,7 @@ public static class GameHud
             claimX2 = twice,
             messageFading = message,
             startLocation = start.Transform,
+            nextRewardText = hintText,
         });
         root.SceneObject.SetActive(false);
         return panel;
@@ -601,14 +653,17 @@ public static class GameHud
         var models = new List<RewardModel>(rewards.Length);
         int columns = wide ? 2 : 1;
         int rows = (rewards.Length + columns - 1) / columns;
-        float rowH = Math.Min(96f, 250f / Math.Max(1, rows));
+        // The rows share the tile below its name, with a margin over its frame at the bottom.
+        const float top = 92f, gapY = 8f;
+        float room = rect.SizeDelta.Y - top - 30f;
+        float rowH = Math.Min(96f, (room - gapY * (rows - 1)) / Math.Max(1, rows));
         for (int k = 0; k < rewards.Length; k++)
         {
             var (what, quantity) = rewards[k];
             models.Add(new RewardModel(what, quantity));
             int c = k % columns, r = k / columns;
             float cx = columns == 1 ? 0f : (c == 0 ? -105f : 105f);
-            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -96 - r * (rowH + 8f)), new Vector2(180, rowH), new Vector2(0.5f, 1f)));
+            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -top - r * (rowH + gapY)), new Vector2(180, rowH), new Vector2(0.5f, 1f)));
             string icon = what == RewardModel.Coins ? "ui/coin" : "ui/booster_" + what.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(14, 0), new Vector2(rowH - 6, rowH - 6), new Vector2(0, 0.5f)),
                 SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
@@ -617,7 +672,8 @@ public static class GameHud
         }
         // A day to come: dimmed, with its gift; a claimed day: dimmed, with a tick.
         var hint = Ui.Rect(tile, "BoxHint", UiRect.Fill(10, 12, 10, 10), new Color(255, 246, 230, 150), raycastTarget: false);
-        Ui.Image(hint, "Gift", UiRect.At(Anchor.BottomRight, new Vector2(-8, 8), new Vector2(84, 84), new Vector2(1, 0)),
+        // The gift sits on the tile's top corner, clear of the rewards and of the day's name.
+        Ui.Image(hint, "Gift", UiRect.At(Anchor.TopRight, new Vector2(14, 18), new Vector2(64, 64), new Vector2(1, 1)),
             SceneKit.Art("ui/gift"), raycastTarget: false);
         var check = Ui.Rect(tile, "Check", UiRect.Fill(10, 12, 10, 10), new Color(90, 60, 40, 110), raycastTarget: false);
         Ui.Image(check, "Tick", UiRect.Centered(130, 130, 0, -10), SceneKit.Art("ui/check"), raycastTarget: false);

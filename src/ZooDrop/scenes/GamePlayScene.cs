@@ -65,8 +65,8 @@ public static class GamePlayScene
     /// <summary>The revive zone: the upper part of the box, cleared by a revive.</summary>
     public const float ReviveZoneBottom = 1.5f;
 
-    /// <summary>Half the height the board picture shows: the box's picture with a little sky around it.</summary>
-    public const float BoardCameraHalfHeight = (LevelTable.Box.ArtTop - LevelTable.Box.ArtBottom) * 0.5f + 0.4f;
+    /// <summary>Half the height the board picture shows: the whole box's picture, its rim and floor, with sky around it.</summary>
+    public const float BoardCameraHalfHeight = (LevelTable.Box.ArtTop - LevelTable.Box.ArtBottom) * 0.5f + 0.9f;
 
     public static void Build(Scene scene) => Build(scene, GamePlaySceneOptions.Default);
 
@@ -93,6 +93,8 @@ public static class GamePlayScene
         bg.Sprite = art.Get("background");
         bg.SortingOrder = SortBackground;
         runtime.Screen.Backdrop = bg.Sprite;
+        // The camera steps back for the shake: the picture grows with it rather than showing its edges.
+        background.AddComponent(new BackgroundCover { targetCamera = camera, background = bg });
 
         // The box: picture, floor and walls. The animator shakes the picture (the shake booster); the
         // walls, the floor and the lid are one kinematic body that follows it and pushes the pile.
@@ -327,13 +329,18 @@ public static class GamePlayScene
             onCancelBooster: () => controller()?.CancelBooster() ?? false);
         var hudCanvas = view.canvas?.SceneObject ?? view.SceneObject;
 
+        // A small card in the panels' style over the dimmed board: what is coming, and the seconds
+        // left inside a ring that empties over the three of them.
         var canvas = Ui.Canvas(runtime, "CountdownCanvas", CountdownSortOrder);
         var countdown = Ui.Rect(canvas, "PopupCountdown", UiRect.Fill(), new Color(20, 12, 30, 120));
-        var ring = Ui.Image(countdown, "Circle", UiRect.Centered(360, 360), null, new Color(255, 210, 63, 220), raycastTarget: false);
-        ring.FillMethod = FillMethod.Vertical;
-        var digit = Ui.Text(countdown, "Count", UiRect.Centered(360, 360), "3", 200, Color.White);
-        digit.OutlineWidth = 6f;
-        digit.OutlineColor = new Color(58, 42, 60, 230);
+        var card = MainScene.Popups.Widgets.Card(countdown, "Card", 700, 720, Utilities.Texts.T("break.title"));
+        Ui.Text(card, "Coming", UiRect.At(Anchor.Top, 0, -150, 620, 64), Utilities.Texts.T("break.coming"), 46, MainScene.Popups.Theme.LightBrown);
+        var piece = SceneKit.Art("ui/ring_piece");
+        var track = Ui.Image(card, "Track", UiRect.At(Anchor.Top, 0, -240, 400, 400), piece, new Color(200, 160, 110, 120), raycastTarget: false);
+        track.FillMethod = FillMethod.Radial;
+        var ring = Ui.Image(card, "Ring", UiRect.At(Anchor.Top, 0, -240, 400, 400), piece, raycastTarget: false);
+        ring.FillMethod = FillMethod.Radial;
+        var digit = Ui.Text(card, "Count", UiRect.At(Anchor.Top, 0, -340, 300, 200), "3", 170, MainScene.Popups.Theme.Brown);
         countdown.SceneObject.SetActive(false);
         return new Hud(hudCanvas, view, countdown.SceneObject, ring, digit);
     }

@@ -102,6 +102,8 @@ public static class MainMenuScene
             rateButton = rate,
             leaderBoardButton = leaderBoard,
             settingPopup = settingPopup,
+            // Between the best score and Play, over nothing that must be read.
+            thanks = FloatingMessage(popups, "Thanks", -40),
             rateUsPopup = ratePopup,
             endGamePopup = endGame,
             adsNewFruitPopup = newFruit,
@@ -115,9 +117,10 @@ public static class MainMenuScene
     {
         var (root, content) = Shell(popups, "QuitPopup", 820, 620, T("quit.question"));
         var close = CloseButton(content);
-        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 230, 460, 140), "ui/button_green", T("quit.stay"), null, "ui/icon_play");
+        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 240, 560, 140), "ui/button_green", T("quit.stay"), null, "ui/icon_play");
         stay.FocusPriority = 1;
-        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 460, 130), "ui/button_orange", T("quit.leave"), null, "ui/icon_close");
+        // As tall and wide as "Keep playing", so the two answers are lettered alike.
+        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 560, 140), "ui/button_orange", T("quit.leave"), null, "ui/icon_close");
         var panel = root.SceneObject.AddComponent(new MainScene.Popups.QuitConfirm
         {
             transformContainer = content.Transform,

@@ -40,7 +40,8 @@ public sealed class GameService
     public GameService(string tos, string privacy, string rate, ISettingsStore store) : this(tos, privacy, rate) =>
         this.store = store;
 
-    public void Rate() => OpenLink(rateURL);
+    /// <summary>Opens the store page; false when none is set (or it could not be opened), for the caller to say thank you itself.</summary>
+    public bool Rate() => OpenLink(rateURL);
     public void TOS() => OpenLink(tosURL);
     public void Privacy() => OpenLink(privacyURL);
 

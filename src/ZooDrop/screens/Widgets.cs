@@ -122,6 +122,17 @@ public static class Widgets
         action?.Invoke();
     };
 
+    /// <summary>A message that floats up over the panels and fades (a thank-you), hidden until shown.</summary>
+    public static FloatingMessage FloatingMessage(Canvas popups, string name, float y)
+    {
+        var host = Ui.Panel(popups, name, UiRect.Centered(1000, 130, 0, y));
+        var text = Ui.Text(host, "Text", UiRect.Fill(), "", 66, Color.White);
+        text.AutoShrink = true;
+        Legible(text, 6f);
+        text.SceneObject.SetActive(false);
+        return host.SceneObject.AddComponent(new FloatingMessage { text = text });
+    }
+
     /// <summary>White-on-anything lettering: a dark outline and a soft drop.</summary>
     public static void Legible(Text text, float outline)
     {

@@ -157,6 +157,115 @@ public class KeyboardJourneyTests
         Assert.Equal("0", Stored(folder.Path, "mok"));
     }
 
+    /// <summary>The lower part of a high pile: a few drops on it lose the game.</summary>
+    private const string LowPile =
+        "{\"-2.5~-4.4~0\":9,\"2.7~-4.6~0\":8,\"-2.9~-0.8~0\":7,\"0.4~-1~0\":6,\"3.4~-1.2~0\":2,\"-3.2~2.2~0\":5,\"-1~2.2~0\":4," +
+        "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0}";
+
+    /// <summary>
+    /// A keyboard player holds and presses Space and Enter as they come: a panel that opens under a
+    /// held key, or an ad's countdown, never takes the press that was meant for a drop. The boosters
+    /// panel's free booster is got for a rewarded ad and the revive for another, with the keys alone.
+    /// </summary>
+    [SkippableFact]
+    public void A_rewarded_ad_and_a_revive_with_space_and_enter_held_and_pressed_as_they_come()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var folder = TestFolder.Create("zoodrop-keys-ads-").Seed(("frp", "int", 1), ("prk", "int", 0), ("sk", "string", "0~0~0~0"),
+            ("dcf", "string", LowPile), ("csc", "int", 40));
+        File.WriteAllText(folder.File("config.json"), """{"demoAds": {"loadSeconds": 0.3, "rewardedSeconds": 3}}""");
+        File.WriteAllText(folder.File("remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
+        using var game = GameProcess.Start(folder.Path);
+        game.WaitForWindow(TimeSpan.FromSeconds(60));
+        game.WaitForMainMenu();
+        game.Key("Down");
+        Thread.Sleep(700);
+        game.Key("Return");
+        game.WaitForLog("The play scene starts", Generous);
+        game.WaitForLog("Restored the board", Generous);
+        game.WaitForPicture(s => !IsMenu(s) && !IsLoading(s), Generous, "the play scene");
+        Thread.Sleep(1500);
+
+        // Tab to the shake (none owned) and open its panel with Enter held down: the panel opens on
+        // "Free" under the held key, which does not press it however long it is held.
+        for (int i = 0; i < 6; i++)
+        {
+            game.Key("Tab");
+            Thread.Sleep(250);
+        }
+        int shows = game.LogCount("SHOW REWARD!");
+        game.HoldKey("Return", TimeSpan.FromMilliseconds(1500));
+        Thread.Sleep(300);
+        var panel = Keep(game.Capture(), "20-boosters-panel-under-held-enter");
+        Assert.Equal(shows, game.LogCount("SHOW REWARD!"));
+        Assert.Contains("popup  True", game.Output, StringComparison.Ordinal);
+
+        // A fresh press takes the free booster: its rewarded ad. Space and Enter, pressed and held
+        // during the countdown, do not close it.
+        game.Key("Return");
+        game.WaitForLog("SHOW REWARD!", Generous, shows + 1);
+        Thread.Sleep(400);
+        Keep(game.Capture(), "21-rewarded-ad");
+        foreach (var key in new[] { "space", "Return", "space" })
+        {
+            game.Key(key);
+            Thread.Sleep(350);
+        }
+        game.HoldKey("space", TimeSpan.FromMilliseconds(800));
+        Assert.Equal(0, game.LogCount("RewardedVideoOnAdClosedEvent"));
+        // Once the reward is earned the close has the focus; Enter closes and pays.
+        Thread.Sleep(3500);
+        Keep(game.Capture(), "22-rewarded-ad-earned");
+        game.Key("Return");
+        game.WaitForLog("RewardedVideoOnAdRewardedEvent", Generous);
+        game.WaitForLog("Booster 3 in use", Generous);
+        Thread.Sleep(800);
+        // The shake runs at the next press, as a tap on the box does.
+        game.Key("space");
+        Thread.Sleep(7500);
+
+        // Drops with Space, each held until the next, so the loss comes under a held key: the continue
+        // panel's Revive is not pressed by it.
+        int before = game.LogCount("SHOW REWARD!");
+        for (int i = 0; !game.Output.Contains("the revive is offered", StringComparison.Ordinal); i++)
+        {
+            Assert.True(i < 80, "the game was not lost:\n" + game.Output);
+            Tools.Run("xdotool", "keyup", "space");
+            Thread.Sleep(60);
+            Tools.Run("xdotool", "windowfocus", game.WindowId!);
+            Tools.Run("xdotool", "keydown", "space");
+            Thread.Sleep(1300);
+        }
+        Thread.Sleep(1200);
+        var offer = Keep(game.Capture(), "23-continue-under-held-space");
+        Tools.Run("xdotool", "keyup", "space");
+        Assert.Equal(before, game.LogCount("SHOW REWARD!"));
+        Assert.DoesNotContain("Game over", game.Output, StringComparison.Ordinal);
+
+        // Enter, pressed on purpose, asks for the revive's ad; Space pressed in its countdown closes nothing.
+        game.Key("Return");
+        game.WaitForLog("SHOW REWARD!", Generous, before + 1);
+        Thread.Sleep(500);
+        int closes = game.LogCount("RewardedVideoOnAdClosedEvent");
+        game.Key("space");
+        Thread.Sleep(400);
+        game.Key("space");
+        Thread.Sleep(300);
+        Assert.Equal(closes, game.LogCount("RewardedVideoOnAdClosedEvent"));
+        Thread.Sleep(3500);
+        Keep(game.Capture(), "24-revive-ad-earned");
+        int rewards = game.LogCount("RewardedVideoOnAdRewardedEvent");
+        game.Key("Return");
+        game.WaitForLog("RewardedVideoOnAdRewardedEvent", Generous, rewards + 1);
+        Assert.True(Poll.Until(() => Stored(folder.Path, "crv") == "0"), "the revive was not used: " + Stored(folder.Path, "crv"));
+        Thread.Sleep(1500);
+        Keep(game.Capture(), "25-revived");
+        Assert.DoesNotContain("Game over", game.Output, StringComparison.Ordinal);
+        _ = panel;
+        _ = offer;
+    }
+
     // The focus ring: warm gold pixels that were not there, in a band round a control.
     private static bool RingAround(Screenshot before, Screenshot after, double x0, double y0, double x1, double y1)
     {

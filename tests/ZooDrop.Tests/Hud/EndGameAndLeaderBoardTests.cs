@@ -89,12 +89,20 @@ public class EndGameAndLeaderBoardTests : IDisposable
 
         Panel.shareButton!.Click();
         var (picture, path) = Assert.Single(writer.Written);
-        Assert.Same(Panel.Picture, picture);
+        // The board as the panel shows it, whole, over a band with the score and the day.
+        Assert.Equal(Panel.Picture!.Height + EndGame.BandHeight, picture.Height);
+        Assert.Equal(Panel.Picture.Parts.Count, picture.Parts.Count);
+        var caption = Assert.Single(picture.Captions);
+        Assert.StartsWith("Score 7   ", caption.Text, StringComparison.Ordinal);
+        Assert.EndsWith(DateTime.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), caption.Text, StringComparison.Ordinal);
+        Assert.True(caption.Position.Y < EndGame.BandHeight);
         Assert.Equal(Path.Combine(dir, "screenshots"), Path.GetDirectoryName(path));
         Assert.EndsWith(".png", path, StringComparison.Ordinal);
-        Assert.True(Panel.shareMessage!.SceneObject.ActiveSelf);
-        if (writes) Assert.Contains(path, Panel.shareMessage.Value, StringComparison.Ordinal);
+        Assert.True(Panel.shareMessage!.SceneObject.ActiveInHierarchy);
+        // The folder by the names a person reads, short enough to stay large; not the whole path.
+        if (writes) Assert.StartsWith("Picture saved in .../" + Path.GetFileName(dir) + "/screenshots", Panel.shareMessage.Value, StringComparison.Ordinal);
         else Assert.Equal("The picture could not be saved", Panel.shareMessage.Value);
+        Assert.DoesNotContain(path, Panel.shareMessage.Value, StringComparison.Ordinal);
         Assert.Contains(game.Log, l => l.StartsWith("Event share_button sent", StringComparison.Ordinal));
     }
 
@@ -189,4 +197,12 @@ public class EndGameAndLeaderBoardTests : IDisposable
         }
         return rows;
     }
+
+    [Theory]
+    [InlineData("/home/alexandra/.local/share/zoodrop/screenshots", "/home/alexandra", "~/.local/share/zoodrop/screenshots")]
+    [InlineData("/home/alexandra-margaretha/.local/share/zoodrop/screenshots", "/home/bo", ".../zoodrop/screenshots")]
+    [InlineData("/data/zd/screenshots", "/home/bo", "/data/zd/screenshots")]
+    [InlineData("/home/bob/x/screenshots", "/home/bo", "/home/bob/x/screenshots")] // another user's home is not "~"
+    public void The_folder_of_a_saved_picture_is_told_by_the_names_a_person_reads(string folder, string home, string shown) =>
+        Assert.Equal(shown, EndGame.FolderForPeople(folder, home));
 }

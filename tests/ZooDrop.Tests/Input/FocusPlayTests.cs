@@ -128,4 +128,36 @@ public class FocusPlayTests : IDisposable
         game.Tap(GamepadButton.South);
         Assert.True(held.IsDropped);
     }
+
+    [Fact]
+    public void A_booster_bought_from_its_panel_with_the_keys_gives_them_back_to_the_aim_once_it_has_run()
+    {
+        game.Player.SetSkills([0, 0, 0, 0]);
+        game.Player.Coin = 1;
+        while (Focus.Focused != View.btnBooters[3]) game.Tap(Key.Tab);
+        game.Tap(Key.Enter);
+        game.Run(FocusNavigator.ConfirmGuardSeconds + 0.1);
+        var panel = View.powerBootersPopup!;
+        Assert.True(panel.SceneObject.ActiveSelf);
+        // Up from "Free" to "Buy for 1", and Enter buys the shake: it waits for the box to be tapped.
+        game.Tap(Key.Up);
+        Assert.Same(panel.btnBuy, Focus.Focused);
+        game.Tap(Key.Enter);
+        game.Run(0.5);
+        Assert.Equal(0, game.Player.Coin);
+        Assert.False(panel.SceneObject.ActiveSelf);
+        game.Tap(Key.Space);
+        Assert.True(C.IsShaking);
+        game.Run(GameController.ShakeTime + 2);
+        Assert.False(C.IsShaking);
+
+        // The HUD is back and the keys aim again: Space drops, it does not open the booster's panel.
+        var held = C.currAnimal!;
+        Assert.Null(Focus.Focused);
+        game.Run(FocusNavigator.ConfirmGuardSeconds);
+        game.Tap(Key.Space);
+        game.Run(0.2);
+        Assert.True(held.IsDropped);
+        Assert.False(panel.SceneObject.ActiveSelf);
+    }
 }

@@ -46,7 +46,7 @@ public sealed class PlayerServiceTests
             .Where(f => f.IsLiteral && f.Name.EndsWith("Key", StringComparison.Ordinal))
             .Select(f => (string)f.GetValue(null)!)
             .ToList();
-        Assert.Equal(17, keys.Count);
+        Assert.Equal(18, keys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Empty(keys.Intersect(["sok", "mok", "vok", "iru", "tru", "fds", "isNewUser"]));
     }

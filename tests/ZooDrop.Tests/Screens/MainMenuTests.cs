@@ -88,15 +88,17 @@ public class MainMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public void Rating_from_the_menu_opens_the_store_page_only_above_three_stars(int stars, bool opens)
+    [InlineData(3, "https://zoodrop.test/store", false)]
+    [InlineData(4, "https://zoodrop.test/store", true)]
+    [InlineData(5, "url", false)] // no store page set: the thank-you instead
+    [InlineData(1, "url", false)]
+    public void Rating_from_the_menu_opens_the_store_page_only_above_three_stars_and_thanks_the_player_otherwise(int stars, string store, bool opens)
     {
         var browser = new RecordingBrowser();
         game.Runtime.SetFacility<Platform.Device.IBrowser>(browser);
         var menu = game.LoadMenu();
         // Only http and https links open.
-        menu.gameService = new GameService("https://zoodrop.test/tos", "https://zoodrop.test/privacy", "https://zoodrop.test/store");
+        menu.gameService = new GameService("https://zoodrop.test/tos", "https://zoodrop.test/privacy", store);
         game.Click(menu.rateButton!);
         game.Run(0.3);
         var rate = menu.rateUsPopup!;
@@ -106,6 +108,26 @@ public class MainMenuTests : IDisposable
         game.Run(0.3);
         Assert.Equal(opens ? ["https://zoodrop.test/store"] : [], browser.Opened);
         Assert.False(rate.SceneObject.ActiveSelf);
+        var thanks = menu.thanks!.text!;
+        Assert.Equal(!opens, thanks.SceneObject.ActiveSelf);
+        if (!opens) Assert.Equal("Thank you for rating Zoo Drop!", thanks.Value);
+        game.Run(FloatingMessage.Seconds + 0.2);
+        Assert.False(thanks.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_quit_questions_two_answers_are_lettered_alike()
+    {
+        game.LoadMenu();
+        var quit = game.Runtime.Objects.First(o => o.Name == "QuitPopup").GetComponent<QuitConfirm>()!;
+        quit.Open();
+        game.Run(0.3);
+        var renderer = new Platform.Testing.RecordingRenderer();
+        game.Runtime.Step(MenuFixture.Frame, renderer);
+        var stay = quit.stayButton!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        var leave = quit.quitButton!.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        Assert.True(stay.EffectiveFontSize > 0);
+        Assert.Equal(stay.EffectiveFontSize, leave.EffectiveFontSize);
     }
 
     [Fact]

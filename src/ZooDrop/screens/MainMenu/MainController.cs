@@ -22,6 +22,9 @@ public sealed class MainController : Platform.Component
     public Button? rateButton;
     public Button? leaderBoardButton;
     public Setting? settingPopup;
+
+    /// <summary>The thank-you after a rating that opened no store page.</summary>
+    public FloatingMessage? thanks;
     public RateUs? rateUsPopup;
     public EndGame? endGamePopup;
     public AdsNewFruit? adsNewFruitPopup;
@@ -173,7 +176,9 @@ public sealed class MainController : Platform.Component
     public void OnClickRateUsInPopup(int star)
     {
         Click();
-        if (star > 3) gameService?.Rate();
+        bool opened = star > 3 && gameService != null && gameService.Rate();
+        // With no store page to show, the player still hears back.
+        if (!opened) thanks?.Show(Utilities.Texts.T("rate.thanks"));
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ public sealed class Continue : PopupPanel
     public Image? fillImage;
     public Text? timeText;
     public Button? watchAdButton;
+    public Button? noThanksButton;
     public Action? onClickContinue;
     public Action? onEndGame;
     public int score;
@@ -29,6 +30,16 @@ public sealed class Continue : PopupPanel
         this.onClickContinue = onClickContinue;
         this.onEndGame = onEndGame;
         Bind(watchAdButton, ContinueGame);
+        Bind(noThanksButton, Decline);
+    }
+
+    /// <summary>"No thanks": the game ends now, as when the countdown runs out.</summary>
+    public void Decline()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        StopAllRoutines();
+        onEndGame?.Invoke();
+        Close();
     }
 
     // Deactivation stops the panel's routines, so a revive ends the countdown with the panel.

@@ -27,6 +27,19 @@ public sealed class EndGame : PopupPanel
     public Camera? screenshotCamera;
     public PictureImage? screenshotDisplay;
     public Text? shareMessage;
+
+    /// <summary>The share message's own control: a click shows the folder the picture went to, where the desktop can.</summary>
+    public Button? shareMessageButton;
+
+
+    /// <summary>The band under a saved picture, with the score and the day.</summary>
+    public const int BandHeight = 84;
+
+    private string? savedFolder;
+    private int shownScore;
+
+    /// <summary>"New best!", shown when the game just ended beat the best score before it.</summary>
+    public Text? newBest;
     public int textureWidth = 512;
     public int textureHeight = 512;
 
@@ -40,6 +53,7 @@ public sealed class EndGame : PopupPanel
         base.OnCreate();
         Bind(rankButton, OnClickRank);
         Bind(shareButton, OnClickShare);
+        Bind(shareMessageButton, OpenSavedFolder);
     }
 
     /// <summary>Play again closes the panel first, then calls <paramref name="onClickPlayAgain"/>. The way back to the menu is not a button of this panel.</summary>
@@ -55,12 +69,28 @@ public sealed class EndGame : PopupPanel
     {
         if (highScore != null) highScore.Value = F("end.best", highScoreParam);
         if (currentScore != null) currentScore.Value = F("end.score", currentScoreParam);
-        shareMessage?.SceneObject.SetActive(false);
+        (shareMessageButton?.SceneObject ?? shareMessage?.SceneObject)?.SetActive(false);
+        newBest?.SceneObject.SetActive(false);
+        shownScore = currentScoreParam;
+        savedFolder = null;
 
         var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
         ranking?.SubmitLeaderBoardScore(currentScoreParam);
 
         TakePicture();
+    }
+
+    /// <summary>Celebrates a new best score: the label pops up over the board picture with the reward sound.</summary>
+    public void CelebrateNewBest()
+    {
+        if (newBest == null) return;
+        newBest.Value = T("end.new_best");
+        newBest.SceneObject.SetActive(true);
+        var t = newBest.Transform;
+        Runtime.Tweens.Kill(t);
+        t.LocalScale = new System.Numerics.Vector2(0.3f, 0.3f);
+        Platform.Tweening.TweenExtensions.TweenScale(t, System.Numerics.Vector2.One, 0.35f, Platform.Tweening.Ease.OutBack).SetUnscaled();
+        PlaySound(SoundType.Win);
     }
 
     private void TakePicture()
@@ -105,16 +135,55 @@ public sealed class EndGame : PopupPanel
         {
             try
             {
-                saved = writer.WritePng(Picture, path);
+                saved = writer.WritePng(Captioned(Picture, shownScore, DateTime.Now), path);
             }
             catch (Exception e)
             {
                 Log.Warning("The board picture could not be saved: " + e.Message);
             }
         }
+        savedFolder = saved ? Path.GetDirectoryName(path) : null;
         if (shareMessage == null) return;
-        shareMessage.Value = saved ? F("end.saved", path) : T("end.not_saved");
+        var opener = Runtime.GetFacility<IFolderOpener>();
+        bool canOpen = savedFolder != null && opener?.CanOpen == true;
+        shareMessage.Value = savedFolder == null
+            ? T("end.not_saved")
+            : F("end.saved", FolderForPeople(savedFolder)) + (canOpen ? "\n" + T("end.open_folder") : "");
+        if (shareMessageButton != null) shareMessageButton.Interactable = canOpen;
+        (shareMessageButton?.SceneObject ?? shareMessage.SceneObject).SetActive(true);
         shareMessage.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The board picture with a band under it that tells the score and the day.</summary>
+    public static CameraPicture Captioned(CameraPicture picture, int score, DateTime when)
+    {
+        string line = F("end.caption", score, when.ToString("d MMMM yyyy", CultureInfo.InvariantCulture));
+        var caption = new CameraPicture.Caption(line, new System.Numerics.Vector2(picture.Width * 0.5f, BandHeight * 0.22f),
+            BandHeight * 0.5f, Color.FromHex(0x5A3314), TextAlign.Center);
+        return picture.WithBand(BandHeight, Color.FromHex(0xFFF4DE), [caption]);
+    }
+
+    /// <summary>
+    /// A folder as a person reads it: the home folder as "~", and a long path cut to its last two
+    /// folders, so the message stays large enough to read.
+    /// </summary>
+    public static string FolderForPeople(string folder, string? home = null, int longest = 36)
+    {
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string shown = folder;
+        if (!string.IsNullOrEmpty(home) && (folder == home || folder.StartsWith(home.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            shown = "~" + folder[home.TrimEnd(Path.DirectorySeparatorChar).Length..];
+        if (shown.Length <= longest) return shown;
+        var parts = shown.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length <= 2 ? shown : "..." + Path.DirectorySeparatorChar + string.Join(Path.DirectorySeparatorChar, parts[^2..]);
+    }
+
+    /// <summary>Shows the folder the last picture went to, where the desktop can.</summary>
+    public void OpenSavedFolder()
+    {
+        if (savedFolder == null) return;
+        PlaySound(SoundType.Button);
+        Runtime.GetFacility<IFolderOpener>()?.Open(savedFolder);
     }
 
     /// <summary>The leaderboard as the ranking service last downloaded it; a fresh download is asked for meanwhile.</summary>

@@ -4,6 +4,7 @@ using Platform.Tweening;
 using Platform.UI;
 using Services;
 using Utilities;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -31,6 +32,12 @@ public sealed class RewardPopup : PopupPanel
     public long stepDay = 86400;
     public int indexCurr = -1;
     public Action<List<int>>? SetQuanlityBooters;
+
+    /// <summary>The line under the title: a reward every day, or when the next one comes once today's is claimed.</summary>
+    public Text? nextRewardText;
+
+
+    private long shownSecond = -1;
 
     protected override void OnCreate()
     {
@@ -66,6 +73,37 @@ public sealed class RewardPopup : PopupPanel
     }
 
     public void Initialized(Action<List<int>> onSetQuanlityBooters) => SetQuanlityBooters = onSetQuanlityBooters;
+
+    protected override void OnAppear()
+    {
+        shownSecond = -1;
+        RefreshNextReward();
+    }
+
+    // The wait is shown to the minute; it is looked at again once a second while the panel shows.
+    protected override void OnUpdate() => RefreshNextReward();
+
+    private void RefreshNextReward()
+    {
+        if (nextRewardText == null) return;
+        long now = TimeNow();
+        if (now == shownSecond) return;
+        shownSecond = now;
+        long due = indexCurr >= 0 && indexCurr < dataReward.Count ? dataReward[indexCurr] : -1;
+        nextRewardText.Value = NextRewardLine(now, due);
+    }
+
+    /// <summary>What the line under the title says at <paramref name="now"/> for a current slot due at <paramref name="due"/> (negative: none left).</summary>
+    public static string NextRewardLine(long now, long due)
+    {
+        if (due < 0) return T("reward.all_claimed");
+        if (now >= due) return T("reward.hint");
+        long minutes = (due - now + 59) / 60;
+        long hours = minutes / 60;
+        minutes %= 60;
+        string wait = hours > 0 ? F("reward.wait_hours", hours, minutes) : F("reward.wait_minutes", minutes);
+        return F("reward.next_in", wait);
+    }
 
     /// <summary>The current time in Unix seconds (the runtime's clock, so tests can set it).</summary>
     public long TimeNow() => WallClock.UnixSeconds(Runtime);
@@ -137,6 +175,8 @@ public sealed class RewardPopup : PopupPanel
             playerService.Rewards = dataReward;
             SetQuanlityBooters?.Invoke(ReadSkills());
             SetData();
+            shownSecond = -1;
+            RefreshNextReward();
         }
         else
         {

@@ -1,5 +1,6 @@
 using MainScene.Component;
 using Platform;
+using Platform.Tweening;
 using Platform.UI;
 
 namespace MainScene.Popups;
@@ -24,6 +25,18 @@ public sealed class Setting : PopupPanel
     public SceneObject? btnReward;
     public SceneObject? groupObjectSetting;
     public SceneObject? popupConfirm;
+
+    /// <summary>The restart question's own card, which grows when the question opens; the panel's body does without one.</summary>
+    public Transform? confirmContainer;
+
+    /// <summary>The in-game privacy notice, shown when no privacy page is set, and its text.</summary>
+    public SceneObject? privacyPanel;
+    public Transform? privacyContainer;
+    public Text? privacyText;
+
+    /// <summary>The body's height with the play controls (pause mode) and without them; 0 leaves it as built.</summary>
+    public float pauseHeight;
+    public float settingsHeight;
 
     /// <summary>The daily-reward button's control (its object is <see cref="btnReward"/>) and the privacy link.</summary>
     public Button? rewardButton;
@@ -97,6 +110,10 @@ public sealed class Setting : PopupPanel
         groupObjectSetting?.SetActive(pause);
         languageGroup?.SetActive(!pause);
         if (title != null) title.Value = pause ? pauseTitle : settingsTitle;
+        // Without the play controls the body is only as tall as what it still holds.
+        float height = pause ? pauseHeight : settingsHeight;
+        var body = transformContainer?.SceneObject.GetComponent<RectTransform>();
+        if (height > 0f && body != null) body.SizeDelta = new System.Numerics.Vector2(body.SizeDelta.X, height);
     }
 
     public void OpenLanguages()
@@ -117,20 +134,56 @@ public sealed class Setting : PopupPanel
     public void OpenPopupConfirm()
     {
         popupConfirm?.SetActive(true);
-        AppearAnim();
+        if (confirmContainer == null)
+        {
+            AppearAnim();
+            return;
+        }
+        Grow(confirmContainer);
+    }
+
+    /// <summary>Closes what is open over the panel (the language list, the privacy notice, the restart question); false when nothing is.</summary>
+    public bool CloseInner()
+    {
+        foreach (var inner in new[] { languageChooser, privacyPanel, popupConfirm })
+        {
+            if (inner is not { ActiveInHierarchy: true }) continue;
+            inner.SetActive(false);
+            return true;
+        }
+        return false;
     }
 
     protected override void OnAppear()
     {
         popupConfirm?.SetActive(false);
         languageChooser?.SetActive(false);
+        privacyPanel?.SetActive(false);
     }
 
-    /// <summary>Opens this panel's privacy policy in the system browser (http and https only).</summary>
+    /// <summary>
+    /// Opens this panel's privacy policy in the system browser (http and https only); with no page
+    /// set, the notice in the game says what the game keeps and sends.
+    /// </summary>
     public void Privacy()
     {
         PlaySound(Services.SoundType.Button);
-        Services.GameService.OpenLink(privacyURL);
+        if (Platform.Device.SystemBrowser.TryValidate(privacyURL, out _))
+        {
+            Services.GameService.OpenLink(privacyURL);
+            return;
+        }
+        if (privacyPanel == null) return;
+        if (privacyText != null) privacyText.Value = PrivacyNotice.Text(Runtime.GetFacility<Platform.Device.GameConfig>());
+        privacyPanel.SetActive(true);
+        if (privacyContainer != null) Grow(privacyContainer);
+    }
+
+    private void Grow(Transform card)
+    {
+        Runtime.Tweens.Kill(card);
+        card.LocalScale = new System.Numerics.Vector2(Utilities.Constants.PopupStartScale, Utilities.Constants.PopupStartScale);
+        card.TweenScale(System.Numerics.Vector2.One, Utilities.Constants.PopupAppearTime).SetUnscaled();
     }
 
     private void OpenReward()
