@@ -166,6 +166,7 @@ public static class GameHud
         var next = Ui.Image(top, "NextFrame", UiRect.At(Anchor.BottomRight, new Vector2(-30, 40), new Vector2(170, 170)),
             SceneKit.Art("ui/next_frame"), raycastTarget: false);
         var nextLabel = Ui.Text(next, "Label", UiRect.At(Anchor.Top, new Vector2(0, 50), new Vector2(170, 50)), T("hud.next"), 42, Color.White);
+        nextLabel.AutoShrink = true;
         Legible(nextLabel, 4f);
         for (int level = 0; level < PreviewLevels; level++)
         {
