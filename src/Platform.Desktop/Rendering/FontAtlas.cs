@@ -192,6 +192,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         fallbackTried = true;
         var file = FallbackPathFor(path);
         if (file == null || path == null) return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             var lacks = MainLacks();
@@ -215,7 +216,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             atlas.sizeScale = main.XHeight > 0 && other.XHeight > 0 ? main.XHeight / other.XHeight : 1f;
             atlas.baselineShift = main.Baseline - other.Baseline * atlas.sizeScale;
             fallbackAtlas = atlas;
-            Log.Info($"Fallback font read for {set.Length} characters: {Path.GetFileName(file)}");
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Fallback font read for {set.Length} characters in {clock.Elapsed.TotalMilliseconds:F0} ms: {Path.GetFileName(file)}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
