@@ -46,6 +46,10 @@ public static class Texts
         }
     }
 
+    /// <summary>A day as the current language writes it in full ("4 January 2027", "4. Januar 2027"), with no culture data.</summary>
+    public static string LongDate(DateTime day) =>
+        TextTable.Format(T("date.long"), day.Day, T("month." + day.Month.ToString(System.Globalization.CultureInfo.InvariantCulture)), day.Year);
+
     /// <summary>The text of <paramref name="key"/> in the current runtime's language.</summary>
     public static string T(string key) => Get(Runtime.Current, key);
 

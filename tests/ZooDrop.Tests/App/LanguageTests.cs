@@ -82,6 +82,25 @@ public class LanguageTests
         Assert.Equal("no.such.text", Texts.Get(runtime, "no.such.text"));
     }
 
+    [Theory]
+    [InlineData("en", "4 January 2027")]
+    [InlineData("de", "4. Januar 2027")]
+    [InlineData("fr", "4 janvier 2027")]
+    [InlineData("es", "4 de enero de 2027")]
+    [InlineData("pt-BR", "4 de janeiro de 2027")]
+    [InlineData("it", "4 gennaio 2027")]
+    [InlineData("ru", "4 января 2027")]
+    public void A_day_is_written_in_the_language_without_culture_data(string language, string expected)
+    {
+        var store = new InMemorySettingsStore();
+        store.SetString(Texts.LanguageKey, language);
+        using var runtime = new Runtime { Settings = store };
+        string written = "";
+        runtime.Scenes.Register("Day", _ => written = Texts.LongDate(new DateTime(2027, 1, 4)));
+        runtime.Scenes.LoadSceneNow("Day");
+        Assert.Equal(expected, written);
+    }
+
     /// <summary>The English table, which the others are checked against.</summary>
     private static TextTable English => TextTable.Load(Path.Combine(Texts.Folder, "en.json"));
 

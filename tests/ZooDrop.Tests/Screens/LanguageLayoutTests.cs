@@ -127,10 +127,16 @@ public class LanguageLayoutTests
             view.OpenGuide(false);
             Only(() => view.OpenPopup(Popup.Rate));
             yield return Take("rate", hud.Runtime);
+            Only(() => view.thanks!.Show(Texts.Get(hud.Runtime, "rate.thanks")));
+            yield return Take("rate, thanks", hud.Runtime);
             Only(() => view.OpenEndGame(123456, 9876543));
             yield return Take("game over", hud.Runtime);
+            view.endGamePopup!.CelebrateNewBest();
+            hud.Run(0.6);
+            yield return Take("game over, new best", hud.Runtime);
             var share = view.endGamePopup!.shareMessage!;
-            share.Value = TextTable.Format(Texts.Get(hud.Runtime, "end.saved"), "/home/player/.local/share/zoodrop/screenshots/board-20270104-171717-123.png");
+            share.Value = TextTable.Format(Texts.Get(hud.Runtime, "end.saved"), EndGame.FolderForPeople("/home/player/.local/share/zoodrop/screenshots", "/home/player"))
+                + "\n" + Texts.Get(hud.Runtime, "end.open_folder");
             share.SceneObject.SetActive(true);
             yield return Take("game over, picture saved", hud.Runtime);
             share.Value = Texts.Get(hud.Runtime, "end.not_saved");
@@ -159,6 +165,12 @@ public class LanguageLayoutTests
             var fading = view.rewardPopup!.messageFading!;
             fading.SceneObject.SetActive(true);
             yield return Take("daily reward, not yet", hud.Runtime);
+            fading.SceneObject.SetActive(false);
+            var next = view.rewardPopup.nextRewardText!;
+            next.Value = RewardPopup.NextRewardLine(0, 23 * 3600 + 59 * 60);
+            yield return Take("daily reward, next in hours", hud.Runtime);
+            next.Value = RewardPopup.NextRewardLine(0, -1);
+            yield return Take("daily reward, all claimed", hud.Runtime);
         }
 
         // The main menu and its panels.
@@ -178,7 +190,16 @@ public class LanguageLayoutTests
             main.OnClickSetting();
             menu.Run(0.6);
             yield return Take("settings", menu.Runtime);
-            main.settingPopup!.OpenLanguages();
+            main.settingPopup!.privacyURL = "";
+            main.settingPopup.Privacy();
+            menu.Run(0.6);
+            yield return Take("privacy notice", menu.Runtime);
+            var say = (string key) => Texts.Get(menu.Runtime, key);
+            main.settingPopup.privacyText!.Value = say("privacy.keeps") + "\n\n" + TextTable.Format(say("privacy.server"), "ranking.zoodrop.example.org")
+                + "\n\n" + say("privacy.advice");
+            yield return Take("privacy notice, ranking server", menu.Runtime);
+            main.settingPopup.privacyPanel!.SetActive(false);
+            main.settingPopup.OpenLanguages();
             menu.Run(0.3);
             yield return Take("language chooser", menu.Runtime);
             main.settingPopup.languageChooser!.SetActive(false);
@@ -205,6 +226,21 @@ public class LanguageLayoutTests
                 yield return Take("quit", menu.Runtime);
                 quit.SceneObject.SetActive(false);
             }
+        }
+
+        // The play scene's own: the card that counts down to a play-break ad.
+        store = new InMemorySettingsStore();
+        store.SetString(Texts.LanguageKey, language);
+        using (var game = new Gameplay.GameFixture(settings: store, start: false))
+        {
+            game.Runtime.Screen.Width = Width;
+            game.Runtime.Screen.Height = Height;
+            game.Runtime.Screen.SafeArea = new Rect(0, 0, Width, Height);
+            game.Load();
+            game.Step(30);
+            game.Controller.popupCountdown!.SetActive(true);
+            game.Step(30);
+            yield return Take("play break countdown", game.Runtime);
         }
 
         // The cards over the board, the ad screens, the store's notices and the loading screen.
@@ -364,7 +400,7 @@ public class LanguageLayoutTests
             var a = rt.Transform.TransformPoint(new Vector2(left, top - block));
             var b = rt.Transform.TransformPoint(new Vector2(left + widest, top));
             var drawn = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-            if (drawn.X < -1 || drawn.XMax > Width + 1 || drawn.Y < -1 || drawn.YMax > Height + 1) problems.Add($"{what} leaves the screen");
+            if (drawn.X < -1 || drawn.XMax > Width + 1 || drawn.Y < -1 || drawn.YMax > Height + 1) problems.Add($"{what} leaves the screen ({drawn.X:F0}, {drawn.Y:F0}, {drawn.XMax:F0}, {drawn.YMax:F0}) on {shot.Runtime.Screen.Width}x{shot.Runtime.Screen.Height}");
             // A box placed inside its control keeps the words inside it; one placed beside it (a tab's label) keeps to itself.
             var control = Control(text);
             const float slack = 2f;

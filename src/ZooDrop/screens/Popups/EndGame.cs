@@ -157,7 +157,8 @@ public sealed class EndGame : PopupPanel
     /// <summary>The board picture with a band under it that tells the score and the day.</summary>
     public static CameraPicture Captioned(CameraPicture picture, int score, DateTime when)
     {
-        string line = F("end.caption", score, when.ToString("d MMMM yyyy", CultureInfo.InvariantCulture));
+        // The month in the player's language: the invariant culture would name it in English.
+        string line = F("end.caption", score, LongDate(when));
         var caption = new CameraPicture.Caption(line, new System.Numerics.Vector2(picture.Width * 0.5f, BandHeight * 0.22f),
             BandHeight * 0.5f, Color.FromHex(0x5A3314), TextAlign.Center);
         return picture.WithBand(BandHeight, Color.FromHex(0xFFF4DE), [caption]);
