@@ -9,9 +9,10 @@ namespace ZooDrop.EndToEnd.Screens;
 /// </summary>
 public class LanguageTests
 {
-    // Places as fractions of the window (the picture is 1080 x 1920 reference pixels).
+    // Places as fractions of the window (the picture is 1080 x 1920 reference pixels); the headless
+    // LanguageChoiceTests checks that the buttons are there.
     private const double SettingsX = 0.222, SettingsY = 0.706;
-    private const double LanguageX = 0.5, LanguageY = 0.604;
+    private const double LanguageX = 0.5, LanguageY = 0.672;
     // The chooser lists English, Deutsch, Français, ... one under the other.
     private const double FrenchX = 0.5, FrenchY = 0.460;
 

@@ -149,6 +149,13 @@ public class LanguageTests
 /// <summary>The language chosen in the settings panel of the menu: the menu speaks it at once, and the next start too.</summary>
 public class LanguageChoiceTests
 {
+    private static void AssertAt(Platform.Component control, double fx, double fy)
+    {
+        var c = control.GetComponent<Platform.UI.RectTransform>()!.Rect.Center;
+        Assert.Equal(fx, c.X / Platform.ScreenInfo.ReferenceWidth, 2);
+        Assert.Equal(fy, 1 - c.Y / Platform.ScreenInfo.ReferenceHeight, 2);
+    }
+
     private static string PlayLabel(Screens.MenuFixture menu) =>
         menu.Menu.playButton!.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value;
 
@@ -168,10 +175,13 @@ public class LanguageChoiceTests
             var settings = menu.Menu.settingPopup!;
             Assert.True(settings.languageGroup!.ActiveInHierarchy, "the settings show the language row");
             Assert.Equal("Deutsch", settings.languageButton!.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
+            // Where the end-to-end test clicks, as fractions of the window from its top left.
+            AssertAt(settings.languageButton!, 0.5, 0.672);
             menu.Click(settings.languageButton!);
             menu.Run(0.3);
             Assert.True(settings.languageChooser!.ActiveInHierarchy);
             var french = settings.languageButtons[Array.IndexOf(Texts.Languages, "fr")];
+            AssertAt(french, 0.5, 0.460);
             Assert.Equal("Français", french.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
             menu.Click(french);
             menu.Run(0.6);
