@@ -202,6 +202,40 @@ public class LanguageChoiceTests
     }
 
     [Fact]
+    public void The_language_is_chosen_with_the_keys_alone_from_the_spoken_one_down()
+    {
+        using var menu = new Screens.MenuFixture();
+        var keys = new ScriptedKeys(menu.Runtime);
+        var focus = Platform.UI.FocusNavigator.For(menu.Runtime);
+        void Tap(Platform.Input.Key key)
+        {
+            if (key is Platform.Input.Key.Enter)
+            {
+                for (int i = 0; i < 100 && focus.ConfirmGuarded; i++) menu.Step();
+            }
+            keys.Tap(key);
+            menu.Step();
+        }
+        menu.LoadMenu();
+        menu.Menu.rewardPopup?.SceneObject.SetActive(false);
+        menu.Menu.OnClickSetting();
+        menu.Run(0.6);
+        var settings = menu.Menu.settingPopup!;
+        for (int i = 0; i < 8 && focus.Focused != settings.languageButton; i++) Tap(Platform.Input.Key.Down);
+        Assert.Same(settings.languageButton, focus.Focused);
+        Tap(Platform.Input.Key.Enter);
+        menu.Run(0.3);
+        Assert.True(settings.languageChooser!.ActiveInHierarchy);
+        Assert.Same(settings.languageButtons[0], focus.Focused);
+        Tap(Platform.Input.Key.Down);
+        Tap(Platform.Input.Key.Down);
+        Assert.Same(settings.languageButtons[Array.IndexOf(Texts.Languages, "fr")], focus.Focused);
+        Tap(Platform.Input.Key.Enter);
+        menu.Run(0.6);
+        Assert.Equal("Jouer", PlayLabel(menu));
+    }
+
+    [Fact]
     public void The_pause_panel_has_no_language_row_and_views_that_outlive_a_scene_follow_the_language()
     {
         using var hud = new Hud.HudFixture();
