@@ -52,11 +52,25 @@ public sealed class RedisProcess : IDisposable
             throw new TimeoutException($"redis-server did not answer within {timeout.TotalSeconds} s; see {folder}/redis.log");
     }
 
-    /// <summary>SIGKILL: whatever it held is gone.</summary>
+    /// <summary>SIGKILL: whatever it held is gone. Returns once its port is free again.</summary>
     public void Kill()
     {
         Tools.Kill(process);
         process = null;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+            }
+            catch (SocketException)
+            {
+                return;
+            }
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>An orderly stop, as an operator's would be (its data still goes, as nothing is kept on disk).</summary>

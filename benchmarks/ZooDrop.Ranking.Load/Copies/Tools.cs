@@ -72,11 +72,30 @@ public static class Tools
         return new HttpClient(handler) { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(10) };
     }
 
-    /// <summary>A child process whose output goes to <paramref name="logPath"/>.</summary>
+    // Runs the program and, beside it, a watcher that kills it should this process die first (a
+    // test run that is stopped would otherwise leave its servers running for good).
+    private const string Tied = """
+        "$@" &
+        child=$!
+        ( while kill -0 "$WATCHED" 2>/dev/null; do sleep 1; done; kill -9 "$child" 2>/dev/null ) >/dev/null 2>&1 &
+        watcher=$!
+        wait "$child"
+        code=$?
+        kill "$watcher" 2>/dev/null
+        exit "$code"
+        """;
+
+    /// <summary>A child process whose output goes to <paramref name="logPath"/>, that ends when this
+    /// process ends, however it ends. Stop it with <see cref="Kill"/> (which kills its watcher too).</summary>
     public static Process Start(string program, IEnumerable<string> arguments, string logPath)
     {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(Tied);
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add(program);
         foreach (var a in arguments) start.ArgumentList.Add(a);
+        start.Environment["WATCHED"] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var process = Process.Start(start)!;
         var log = new StreamWriter(logPath, append: true) { AutoFlush = true };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
@@ -86,7 +105,7 @@ public static class Tools
         return process;
     }
 
-    /// <summary>SIGKILL and wait for the end.</summary>
+    /// <summary>SIGKILL to the program and its watcher, and wait for the end.</summary>
     public static void Kill(Process? process)
     {
         if (process == null) return;
@@ -94,8 +113,8 @@ public static class Tools
         {
             if (!process.HasExited)
             {
-                process.Kill(entireProcessTree: false);
-                process.WaitForExit();
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
             }
         }
         catch (InvalidOperationException) { }
