@@ -21,7 +21,8 @@ public sealed class ServerProcess : IDisposable
         this.environment = environment;
         this.logPath = logPath;
         this.extraArguments = extraArguments;
-        Address = new Uri($"http://127.0.0.1:{FreePort()}/");
+        // The same port after a kill: clients keep the address they had.
+        Address = new Uri($"http://127.0.0.1:{Tools.FreePort()}/");
     }
 
     /// <summary>The load benchmark's minimal program on the server's store, as a process of its own.</summary>
@@ -103,12 +104,5 @@ public sealed class ServerProcess : IDisposable
         Kill();
         process?.Dispose();
         process = null;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -20,12 +20,56 @@ public static class Tools
         return null;
     }
 
-    /// <summary>A loopback port that was free a moment ago.</summary>
+    /// <summary>
+    /// A loopback port that was free a moment ago, from below the range the system hands out to
+    /// outgoing connections and to port 0: a port from that range can be taken as the local end of
+    /// any program's connection between this choice and the listen (or while a killed server is
+    /// started again), and the program then cannot listen; a busy machine makes that window long.
+    /// </summary>
     public static int FreePort()
     {
+        var (first, _) = EphemeralPorts();
+        int low = Math.Max(1024, first - 12000);
+        for (int attempt = 0; attempt < 100 && low < first; attempt++)
+        {
+            int port = Random.Shared.Next(low, first);
+            if (IsFree(port)) return port;
+        }
+        // Nothing free below the range: one the system picks.
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>The first and last port the system hands out to outgoing connections.</summary>
+    public static (int First, int Last) EphemeralPorts()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range")
+                .Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && int.TryParse(parts[0], out int first) && int.TryParse(parts[1], out int last)) return (first, last);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        // Windows' and macOS's default range.
+        return (49152, 65535);
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            listener.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Waits for <paramref name="done"/>, checking every 50 ms; false when the time ran out.</summary>
