@@ -17,7 +17,7 @@ public static class Texts
     public const string English = "en";
 
     /// <summary>The game's languages, in the settings panel's order.</summary>
-    public static readonly string[] Languages = ["en", "de", "fr", "es", "pt-BR", "it", "ru"];
+    public static readonly string[] Languages = ["en", "de", "fr", "es", "pt-BR", "it", "ru", "uk"];
 
     /// <summary>The key of the language's own name ("Deutsch"), which each table holds.</summary>
     public const string LanguageNameKey = "language.name";
@@ -116,8 +116,7 @@ public static class Texts
 
     /// <summary>
     /// The game's language for a system or stored tag: the same tag, else the same language ("pt-PT"
-    /// finds "pt-BR", "de-AT" finds "de"), else English. Ukrainian and Belarusian systems get Russian
-    /// only if they ask for it; an unknown language is English.
+    /// finds "pt-BR", "de-AT" finds "de"), else English.
     /// </summary>
     public static string Match(string? tag)
     {

@@ -21,6 +21,7 @@ public class LanguageTests
     [InlineData("es-MX", "es")]
     [InlineData("it", "it")]
     [InlineData("ru-RU", "ru")]
+    [InlineData("uk_UA", "uk")]
     [InlineData("en-GB", "en")]
     [InlineData("ja-JP", "en")]
     [InlineData("", "en")]
@@ -90,6 +91,7 @@ public class LanguageTests
     [InlineData("pt-BR", "4 de janeiro de 2027")]
     [InlineData("it", "4 gennaio 2027")]
     [InlineData("ru", "4 января 2027")]
+    [InlineData("uk", "4 січня 2027")]
     public void A_day_is_written_in_the_language_without_culture_data(string language, string expected)
     {
         var store = new InMemorySettingsStore();
@@ -181,7 +183,7 @@ public class LanguageChoiceTests
             menu.Run(0.3);
             Assert.True(settings.languageChooser!.ActiveInHierarchy);
             var french = settings.languageButtons[Array.IndexOf(Texts.Languages, "fr")];
-            AssertAt(french, 0.5, 0.460);
+            AssertAt(french, 0.5, 0.424);
             Assert.Equal("Français", french.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
             menu.Click(french);
             menu.Run(0.6);
