@@ -89,42 +89,54 @@ public sealed class RankingHost : IAsyncDisposable
         bool kestrel = false, string? reuseConnection = null, bool redis = false)
     {
         settings ??= new Dictionary<string, string?>();
-        RedisProcess? redisProcess = null;
-        if (redis)
-        {
-            Skip.If(RedisProcess.Missing() is not null, RedisProcess.Missing() + " (.ci/run installs it)");
-            redisProcess = new RedisProcess(Directory.CreateTempSubdirectory("zoodrop-ranking-redis-").FullName);
-            await redisProcess.StartAsync(TimeSpan.FromSeconds(60));
-            settings = new Dictionary<string, string?>(settings) { ["Ranking:Redis"] = redisProcess.ConnectionString };
-        }
-        RankingHost host;
-        if (kind == Database.Sqlite)
-        {
-            var folder = Directory.CreateTempSubdirectory("zoodrop-ranking-test-").FullName;
-            host = new RankingHost(kind, reuseConnection ?? $"Data Source={Path.Combine(folder, "ranking.db")}", folder, null, null, settings, kestrel);
-        }
-        else
-        {
-            var admin = Environment.GetEnvironmentVariable(PostgresVariable);
+        // Every reason to skip first, before anything is started that would then be left running.
+        var admin = Environment.GetEnvironmentVariable(PostgresVariable);
+        if (kind == Database.Postgres)
             Skip.If(string.IsNullOrEmpty(admin), $"{PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
-            string? name = null;
-            var connection = reuseConnection;
-            if (connection == null)
+        if (redis) Skip.If(RedisProcess.Missing() is not null, RedisProcess.Missing() + " (.ci/run installs it)");
+
+        RedisProcess? redisProcess = null;
+        RankingHost? host = null;
+        try
+        {
+            if (redis)
             {
-                name = "zr_" + Guid.NewGuid().ToString("N");
-                await using (var ds = NpgsqlDataSource.Create(admin!))
-                await using (var cmd = ds.CreateCommand($"CREATE DATABASE {name}"))
-                {
-                    await cmd.ExecuteNonQueryAsync();
-                }
-                connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+                redisProcess = new RedisProcess(Directory.CreateTempSubdirectory("zoodrop-ranking-redis-").FullName);
+                await redisProcess.StartAsync(TimeSpan.FromSeconds(60));
+                settings = new Dictionary<string, string?>(settings) { ["Ranking:Redis"] = redisProcess.ConnectionString };
             }
-            host = new RankingHost(kind, connection, null, name, admin, settings, kestrel);
+            if (kind == Database.Sqlite)
+            {
+                var folder = Directory.CreateTempSubdirectory("zoodrop-ranking-test-").FullName;
+                host = new RankingHost(kind, reuseConnection ?? $"Data Source={Path.Combine(folder, "ranking.db")}", folder, null, null, settings, kestrel);
+            }
+            else
+            {
+                string? name = null;
+                var connection = reuseConnection;
+                if (connection == null)
+                {
+                    name = "zr_" + Guid.NewGuid().ToString("N");
+                    await using (var ds = NpgsqlDataSource.Create(admin!))
+                    await using (var cmd = ds.CreateCommand($"CREATE DATABASE {name}"))
+                    {
+                        await cmd.ExecuteNonQueryAsync();
+                    }
+                    connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+                }
+                host = new RankingHost(kind, connection, null, name, admin, settings, kestrel);
+            }
+            host.redisProcess = redisProcess;
+            // The first client starts the host, which migrates the database.
+            using var client = host.Client();
+            return host;
         }
-        host.redisProcess = redisProcess;
-        // The first client starts the host, which migrates the database.
-        using var client = host.Client();
-        return host;
+        catch
+        {
+            if (host != null) await host.DisposeAsync();
+            else redisProcess?.Dispose();
+            throw;
+        }
     }
 
     public IServiceProvider Services => factory.Services;
