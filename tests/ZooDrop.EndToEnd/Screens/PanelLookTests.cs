@@ -222,6 +222,41 @@ public class PanelLookTests
         _ = offer;
     }
 
+    /// <summary>Two of the seventh animal's size one over the other: they fall, merge and make the first level 7.</summary>
+    private const string TwoSixes = "{\"0~-5.1~0\":6,\"0.1~-2.4~0\":6}";
+
+    [SkippableFact]
+    public void A_new_animal_is_offered_saying_what_watching_gives_and_only_once_for_the_player()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why != null, why);
+        using var folder = Folder("""{"demoAds": {"fillRate": 0}}""", "600", ("dcf", "string", TwoSixes), ("csc", "int", 20));
+        using (var game = StartInPlay(folder.Path))
+        {
+            // No panel greets this game (the rating was answered, the tutorial done): a popup after the merge is the offer.
+            game.WaitForLog("Merged into level 7", Generous);
+            Assert.True(game.TryWaitForLog("popup  True", TimeSpan.FromSeconds(10)), "no offer:\n" + game.Output);
+            Thread.Sleep(1000);
+            var offer = Keep(game.Capture(), "new-animal-offer");
+            // The card, with a line of lettering between the animal and Watch.
+            static bool Lettering(byte r, byte g, byte b) => r < 170 && g < 120 && b < 90;
+            Assert.True(offer.ShareNear(Cream, 0.2, 0.55, 0.8, 0.58, 36) > 0.6, "no offer card: " + offer.Path);
+            Assert.True(offer.ShareWhere(Lettering, 0.12, 0.51, 0.88, 0.535) > 0.01, "the offer says nothing under the animal: " + offer.Path);
+            Assert.Equal("7", StoredSettings.Read(folder.Path, "nao"));
+        }
+
+        // The next game makes a level 7 again: no offer this time.
+        folder.Seed(("dcf", "string", TwoSixes), ("csc", "int", 20));
+        using (var again = StartInPlay(folder.Path))
+        {
+            again.WaitForLog("Merged into level 7", Generous);
+            Thread.Sleep(2500);
+            Keep(again.Capture(), "new-animal-not-again");
+            Assert.Equal(0, again.LogCount("popup  True"));
+            Assert.Equal("7", StoredSettings.Read(folder.Path, "nao"));
+        }
+    }
+
     [SkippableFact]
     public void The_menus_settings_fit_what_they_hold_a_rating_says_thank_you_and_the_window_stops_at_its_smallest()
     {
