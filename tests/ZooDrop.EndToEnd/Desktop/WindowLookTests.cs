@@ -11,7 +11,7 @@ public class WindowLookTests
 {
     [SkippableTheory]
     // window size, the bar looked at (fractions of the window)
-    [InlineData(1200, 500, 0.02, 0.05, 0.30, 0.95)]  // very wide: the left bar
+    [InlineData(1260, 640, 0.02, 0.05, 0.30, 0.95)]  // very wide (and as short as a window may be): the left bar
     [InlineData(480, 1000, 0.05, 0.005, 0.95, 0.045)] // very tall: the top bar
     public void The_bars_around_the_picture_show_the_background_and_an_idle_menu_is_still_not_redrawn(
         int width, int height, double fx0, double fy0, double fx1, double fy1)
