@@ -65,6 +65,7 @@ public sealed class ServerProcess : IDisposable
             foreach (var a in extraArguments) start.ArgumentList.Add(a);
         }
         foreach (var (k, v) in environment) start.Environment[k] = v;
+        long logStart = File.Exists(logPath) ? new FileInfo(logPath).Length : 0;
         process = Process.Start(start)!;
         var log = new StreamWriter(logPath, append: true) { AutoFlush = true };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
@@ -75,7 +76,12 @@ public sealed class ServerProcess : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {
-            if (process.HasExited) throw new InvalidOperationException($"The server stopped at start (exit {process.ExitCode}); see {logPath}");
+            if (process.HasExited)
+            {
+                // The test that started it usually removes the log with its folder: the reason goes in the message.
+                process.WaitForExit();
+                throw new InvalidOperationException($"The server stopped at start (exit {process.ExitCode}); {logPath} says:\n{Reason(logPath, logStart)}");
+            }
             try
             {
                 var answer = await probe.GetAsync(new Uri(Address, "v1/ping"));
@@ -85,6 +91,24 @@ public sealed class ServerProcess : IDisposable
             await Task.Delay(50);
         }
         throw new TimeoutException($"The server did not answer within {timeout.TotalSeconds} s; see {logPath}");
+    }
+
+    /// <summary>The last lines this start wrote to the log, without the stack frames.</summary>
+    private static string Reason(string logPath, long from)
+    {
+        try
+        {
+            using var stream = new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            stream.Seek(Math.Min(from, stream.Length), SeekOrigin.Begin);
+            var lines = new StreamReader(stream).ReadToEnd().Split('\n')
+                .Where(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith("at ", StringComparison.Ordinal)
+                    && !l.Contains("--- End of stack trace", StringComparison.Ordinal));
+            return string.Join("\n", lines.TakeLast(12));
+        }
+        catch (IOException e)
+        {
+            return "(the log could not be read: " + e.Message + ")";
+        }
     }
 
     /// <summary>SIGKILL: the process gets no chance to flush or finish anything.</summary>

@@ -42,4 +42,23 @@ public sealed class LaunchPortTests
         var server = new TcpListener(IPAddress.Loopback, port);
         Assert.Throws<SocketException>(() => server.Start());
     }
+
+    [Fact]
+    public async Task A_server_that_stops_at_start_says_why_in_the_failure()
+    {
+        // The log goes with the test's folder, so a start that failed on a busy CI run must carry its reason.
+        var work = Directory.CreateTempSubdirectory("zoodrop-ranking-start-").FullName;
+        try
+        {
+            var env = new Dictionary<string, string> { ["Ranking__Database__Provider"] = "Nope" };
+            using var server = new ServerProcess(ServerProcess.FindServerDll(), env, Path.Combine(work, "server.log"));
+            var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => server.StartAsync(TimeSpan.FromSeconds(120)));
+            Assert.Contains("Unknown database provider 'Nope'", failure.Message);
+            Assert.DoesNotContain("   at ", failure.Message);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
 }
