@@ -114,7 +114,8 @@ public class LanguageTests
     {
         var table = TextTable.Load(Path.Combine(Texts.Folder, language + ".json"));
         var missing = English.Entries.Keys.Where(k => !table.Entries.ContainsKey(k)).ToList();
-        Assert.True(missing.Count == 0, $"{language} has no text for: {string.Join(", ", missing)}");
+        Assert.True(missing.Count == 0, $"{language} has no text for: {string.Join(", ", missing)} " +
+            "(a text added to en.json goes into every table of assets/lang; an English copy stands until it is translated)");
         var extra = table.Entries.Keys.Where(k => !English.Entries.ContainsKey(k)).ToList();
         Assert.True(extra.Count == 0, $"{language} has texts the game never shows: {string.Join(", ", extra)}");
         foreach (var (key, text) in table.Entries)

@@ -468,7 +468,11 @@ public class LanguageLayoutTests
             if (!Drawn(shot.Picture, text)) continue;
             var value = Normal(text.Value);
             if (!Regex.IsMatch(value, @"\p{L}{2}") || Data.Contains(value)) continue;
-            if (!patterns.Any(p => p.IsMatch(value))) problems.Add($"\"{text.Value.Replace("\n", "\\n", StringComparison.Ordinal)}\" ({text.SceneObject.Name}) is not from the table");
+            if (!patterns.Any(p => p.IsMatch(value)))
+            {
+                problems.Add($"\"{text.Value.Replace("\n", "\\n", StringComparison.Ordinal)}\" ({text.SceneObject.Name}) is not from the table: " +
+                    "a text a player reads comes from assets/lang through Utilities.Texts.T or F");
+            }
         }
         return problems;
     }
