@@ -80,6 +80,7 @@ internal sealed class ContactSheet
         Directory.CreateDirectory(folder);
         int cw = (int)(LanguageLayoutTests.Width * Scale), ch = (int)(LanguageLayoutTests.Height * Scale);
         using var label = new SKFont(fallback, 26);
+        using var small = new SKFont(fallback, 20);
         using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
         for (int page = 0; page * RowsPerPage < rows.Count; page++)
         {
@@ -91,7 +92,8 @@ internal sealed class ContactSheet
             canvas.Clear(new SKColor(24, 24, 28));
             for (int c = 0; c < columns.Count; c++)
             {
-                canvas.DrawText($"{columns[c]}  {Texts.NameOf(columns[c])}", Margin + c * (cw + Margin), Header - 20, SKTextAlign.Left, label, ink);
+                canvas.DrawText(columns[c], Margin + c * (cw + Margin), Header - 36, SKTextAlign.Left, label, ink);
+                canvas.DrawText(Texts.NameOf(columns[c]), Margin + c * (cw + Margin), Header - 8, SKTextAlign.Left, small, ink);
             }
             for (int r = 0; r < pageRows.Count; r++)
             {

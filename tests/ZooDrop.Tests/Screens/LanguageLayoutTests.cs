@@ -312,6 +312,8 @@ public class LanguageLayoutTests
                  })
         {
             screen.root!.SetActive(true);
+            // The ad shows one of the game's animals; the picture is the overlay's to choose.
+            screen.animal!.Sprite = SceneKit.Sprites.Get("animals/animal_03_happy");
             for (int tip = 0; tip < AdOverlay.Tips.Length; tip++)
             {
                 screen.countdown!.Value = tip % 2 == 0 ? counting : done;
