@@ -204,6 +204,7 @@ public sealed partial class GameController
         isUsingBooster = true;
         shaking = true;
         for (int i = 0; i < animalList.Count; i++) animalList[i]?.Shake(model.gravityWhenShake);
+        Log.Info("Booster 3 used: the box shakes " + animalList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " animals");
         StartRoutine(ShakeRoutine());
     }
 

@@ -362,6 +362,7 @@ public class BoosterTests : IDisposable
         Assert.Equal([0, 0, 0, 0], game.Player.Skills);
         TapBoard(new Vector2(0f, 2f));
         Assert.True(C.IsShaking);
+        Assert.Contains(game.Log, l => l.StartsWith("Booster 3 used", StringComparison.Ordinal));
         Assert.True(C.top!.ActiveSelf);
         Assert.False(C.drop.SceneObject.ActiveSelf);
         Assert.False(C.redLineParent!.ActiveSelf);
