@@ -118,6 +118,35 @@ public class DailyRewardTests : IDisposable
     }
 
     [Fact]
+    public void Once_claimed_both_buttons_look_unavailable_until_the_next_day_and_both_answer_with_the_message()
+    {
+        float Look(Platform.UI.Button b) => b.SceneObject.GetComponent<Platform.UI.CanvasGroup>()?.Alpha ?? 1f;
+        Open();
+        Assert.Equal(1f, Look(Panel.claim!));
+        Assert.Equal(1f, Look(Panel.claimX2!));
+
+        Panel.claim!.OnClick.Invoke();
+        game.Step(2);
+        Assert.True(Look(Panel.claim) < 1f, "Claim still looks available");
+        Assert.True(Look(Panel.claimX2!) < 1f, "Claim x2 still looks available");
+
+        // Claim x2 when not due: the same message as Claim, and no advertisement asked for.
+        game.Run(2.0);
+        Assert.False(Panel.messageFading!.SceneObject.ActiveSelf);
+        Panel.claimX2!.OnClick.Invoke();
+        game.Step(3);
+        Assert.True(Panel.messageFading.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(game.Log, l => l.Contains("REWARD!", StringComparison.Ordinal));
+        Assert.Equal(1, Panel.indexCurr);
+
+        // A day later, while the panel is still open, both come back.
+        clock.Advance(TimeSpan.FromSeconds(Day));
+        game.Run(1.5);
+        Assert.Equal(1f, Look(Panel.claim));
+        Assert.Equal(1f, Look(Panel.claimX2));
+    }
+
+    [Fact]
     public void Pressing_claim_when_nothing_can_be_claimed_still_reports_the_day_label()
     {
         for (int i = 0; i < 3; i++)

@@ -85,12 +85,25 @@ public sealed class RewardPopup : PopupPanel
 
     private void RefreshNextReward()
     {
-        if (nextRewardText == null) return;
         long now = TimeNow();
         if (now == shownSecond) return;
         shownSecond = now;
         long due = indexCurr >= 0 && indexCurr < dataReward.Count ? dataReward[indexCurr] : -1;
-        nextRewardText.Value = NextRewardLine(now, due);
+        bool claimable = due >= 0 && indexCurr < Slots && now >= due;
+        ShowAvailable(claim, claimable);
+        ShowAvailable(claimX2, claimable);
+        if (nextRewardText != null) nextRewardText.Value = NextRewardLine(now, due);
+    }
+
+    /// <summary>How much a claim button is faded while nothing can be claimed.</summary>
+    public const float NotDueAlpha = 0.45f;
+
+    // Faded, not disabled: a press still answers with the not-yet message, on both buttons alike.
+    private static void ShowAvailable(Button? button, bool available)
+    {
+        if (button == null) return;
+        var group = button.SceneObject.GetComponent<CanvasGroup>() ?? button.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = available ? 1f : NotDueAlpha;
     }
 
     /// <summary>What the line under the title says at <paramref name="now"/> for a current slot due at <paramref name="due"/> (negative: none left).</summary>
