@@ -73,7 +73,7 @@ internal static class LoadBenchmark
         };
         if (options.Redis != null) env["Ranking__Redis"] = options.Redis;
 
-        Console.WriteLine($"Ranking load: {options.Database}{(options.Redis != null ? " with Redis" : "")}{(options.Copies > 1 ? $", {options.Copies} copies behind HAProxy" : ", one copy")}, {options.Preload:N0} players preloaded, " +
+        Console.WriteLine($"Ranking load: {options.Database}{(options.Redis != null ? " with Redis" : "")}{(options.Copies > 1 ? $", {options.Copies} copies behind HAProxy" : ", one copy")}, {options.Preload:N0} players preloaded, scores 0 to {options.Values - 1:N0}, " +
             $"{options.Clients} clients, {options.Seconds} s a phase, at most {options.MaxRequests:N0} requests a phase, {Environment.ProcessorCount} cores");
         Console.WriteLine($"Machine load at start (1, 5, 15 min): {Load()}");
 
@@ -225,13 +225,14 @@ internal static class LoadBenchmark
                     await using var cmd = ds.CreateCommand(sql);
                     if (n != null) cmd.Parameters.AddWithValue("n", n.Value);
                     cmd.Parameters.AddWithValue("s", options.Statistic);
+                    if (sql.Contains("@v", StringComparison.Ordinal)) cmd.Parameters.AddWithValue("v", options.Values);
                     cmd.CommandTimeout = 3600;
                     await cmd.ExecuteNonQueryAsync();
                 }
                 // One statement each, inside the database: no row crosses the socket.
                 await Run("INSERT INTO accounts (custom_id_hash, display_name, created_at) " +
                     "SELECT sha256(convert_to('bulk-' || i, 'UTF8')), 'Bulk ' || i, 0 FROM generate_series(1, @n) i", count);
-                await Run("INSERT INTO scores (statistic, account_id, value, reached_at) SELECT @s, id, (random() * 1000000)::bigint, id FROM accounts");
+                await Run("INSERT INTO scores (statistic, account_id, value, reached_at) SELECT @s, id, floor(random() * @v)::bigint, id FROM accounts");
                 await Run("DELETE FROM score_counts WHERE statistic = @s");
                 foreach (var fill in ScoreCounts.FillStatements()) await Run(fill);
                 await Run("VACUUM ANALYZE");
@@ -247,10 +248,11 @@ internal static class LoadBenchmark
                 cmd.CommandText =
                     "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < @n) " +
                     "INSERT INTO accounts (custom_id_hash, display_name, created_at) SELECT randomblob(32), 'Bulk ' || i, 0 FROM n; " +
-                    "INSERT INTO scores (statistic, account_id, value, reached_at) SELECT @s, id, abs(random()) % 1000000, id FROM accounts; " +
+                    "INSERT INTO scores (statistic, account_id, value, reached_at) SELECT @s, id, abs(random()) % @v, id FROM accounts; " +
                     "DELETE FROM score_counts; " + string.Join("; ", ScoreCounts.FillStatements()) + ";";
                 cmd.Parameters.AddWithValue("n", count);
                 cmd.Parameters.AddWithValue("s", options.Statistic);
+                cmd.Parameters.AddWithValue("v", options.Values);
                 await cmd.ExecuteNonQueryAsync();
                 await tx.CommitAsync();
                 cmd = db.CreateCommand();
@@ -318,7 +320,7 @@ internal sealed class LoadRun(string target, Options options, HttpClient http, S
         Phases.Add(() => Alone("submit a score", phase, async (random, ct) =>
         {
             var p = pool[random.Next(pool.Count)];
-            using var request = Post(HttpMethod.Post, $"v1/players/{p.Id}/scores/{options.Statistic}", new { value = random.NextInt64(0, 1_000_000) }, p.Auth);
+            using var request = Post(HttpMethod.Post, $"v1/players/{p.Id}/scores/{options.Statistic}", new { value = random.NextInt64(0, options.Values) }, p.Auth);
             return (await http.SendAsync(request, ct)).StatusCode == HttpStatusCode.OK;
         }));
         Phases.Add(() => Alone("read the top ten", phase, async (_, ct) =>
@@ -403,7 +405,7 @@ internal sealed class LoadRun(string target, Options options, HttpClient http, S
                     await Timed(top, () => TopTen(ct), ct);
                     for (int game = 0; game < 3 && !ct.IsCancellationRequested && budget.Take(); game++)
                     {
-                        long value = random.NextInt64(0, 1_000_000);
+                        long value = random.NextInt64(0, options.Values);
                         bool acknowledged = await Timed(submit, async () =>
                         {
                             using var request = Post(HttpMethod.Post, $"v1/players/{s.Id}/scores/{options.Statistic}", new { value }, s.Auth);
@@ -570,7 +572,7 @@ internal sealed class Recorder(string name, double seconds)
 }
 
 internal sealed record Options(string Database, string? Postgres, string? Redis, int Seconds, int Clients, long Preload, double KillAfter,
-    long MaxRequests, string Statistic, bool Baseline, string? BaselineUrl, string? Connection, int Copies = 1)
+    long MaxRequests, string Statistic, bool Baseline, string? BaselineUrl, string? Connection, int Copies = 1, long Values = 1_000_000)
 {
     public const string Usage = """
         Usage: dotnet run -c Release --project benchmarks/ZooDrop.Ranking.Load -- [options]
@@ -590,6 +592,8 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
           --copies N             N copies of the server behind HAProxy (PostgreSQL only; with --redis they get
                                  a Redis of their own); --kill-after then kills one copy
           --no-baseline          load only the server
+          --values N             scores are drawn from 0 to N-1, preloaded and submitted (default 1000000;
+                                 a few thousand is closer to real games and makes many ties)
           --statistic NAME       the board (default the game's, 4817206395)
           --help                 this text
         """;
@@ -626,6 +630,7 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
                 "--statistic" => o with { Statistic = Next() },
                 "--no-baseline" => o with { Baseline = false },
                 "--copies" => o with { Copies = (int)Number(1, 16) },
+                "--values" => o with { Values = Number(1, 5_702_401) },
                 // The baseline's own process, started by the benchmark.
                 "--baseline-server" => o with { BaselineUrl = Next() },
                 "--connection" => o with { Connection = Next() },
