@@ -5,13 +5,10 @@ using Npgsql;
 namespace ZooDrop.Ranking.Storage;
 
 /// <summary>What differs between the two databases: connections, write transactions, the
-/// migration lock, the two-value maximum and the column types of the schema.</summary>
+/// migration lock, row locks and the column types of the schema.</summary>
 public abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Name { get; }
-
-    /// <summary>The function that returns the larger of two values.</summary>
-    public abstract string Greatest { get; }
 
     /// <summary>The schema, one list of statements per version.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }
@@ -85,7 +82,6 @@ public sealed class SqliteDialect : SqlDialect
     }
 
     public override string Name => "Sqlite";
-    public override string Greatest => "MAX";
     public override IReadOnlyList<string[]> Migrations { get; } = [Schema("INTEGER PRIMARY KEY", "BLOB"), Counts()];
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -130,7 +126,6 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
 
     public override string Name => "Postgres";
-    public override string Greatest => "GREATEST";
     public override string LockRow => " FOR UPDATE";
     public override IReadOnlyList<string[]> Migrations { get; } = [Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA"), Counts()];
 
