@@ -57,9 +57,11 @@ internal static class CrashScreen
     /// (a run limited with --quit-after). Draws with the game's renderer when it still works, and with
     /// plain shapes when it does not.
     /// </summary>
+    /// <param name="words">The game's words for the screen, by key (see <see cref="Platform.Device.AppIdentity.Words"/>).</param>
     public static void Show(string appName, string logPath, DesktopRenderer? renderer, SpriteLibrary? art, double? maxSeconds,
-        Func<bool> stopRequested)
+        Func<bool> stopRequested, Func<string, string?>? words = null)
     {
+        var say = Lines.For(appName, words);
         Log.Info("The closing screen is shown.");
         var sky = art != null && art.Exists("background") ? art.Get("background") : null;
         var clock = Stopwatch.StartNew();
@@ -76,7 +78,7 @@ internal static class CrashScreen
                 try
                 {
                     renderer.BeginFrame(box);
-                    Record(renderer, sky, appName, logPath);
+                    Record(renderer, sky, say, logPath);
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(new Raylib_cs.Color(126, 200, 239, 255));
                     renderer.EndFrame();
@@ -97,7 +99,34 @@ internal static class CrashScreen
         }
     }
 
-    private static void Record(IRenderer r, Sprite? sky, string appName, string logPath)
+    /// <summary>The screen's lines: the game's words where it gives them, else the host's English.</summary>
+    internal sealed record Lines(string Title, string Body, string LogAt, string Close)
+    {
+        public static readonly Lines English = new(CrashScreen.Title, "", "The log is at", "Press any key to close");
+
+        public static Lines For(string appName, Func<string, string?>? words)
+        {
+            string? Ask(string key)
+            {
+                try
+                {
+                    return words?.Invoke(key) is { Length: > 0 } text ? text : null;
+                }
+                catch (Exception e)
+                {
+                    // The screen shows after an error: a failing lookup must not stop it.
+                    Log.Info("The closing screen's words could not be had: " + e.Message);
+                    return null;
+                }
+            }
+            string? body = Ask("crash.body");
+            return new Lines(Ask("crash.title") ?? English.Title,
+                body != null ? body.Replace("{0}", appName, StringComparison.Ordinal) : CrashScreen.Body(appName),
+                Ask("crash.log") ?? English.LogAt, Ask("crash.close") ?? English.Close);
+        }
+    }
+
+    private static void Record(IRenderer r, Sprite? sky, Lines say, string logPath)
     {
         const float w = ScreenInfo.ReferenceWidth, h = ScreenInfo.ReferenceHeight;
         var ink = Color.FromHex(0x3A2A3C);
@@ -106,25 +135,26 @@ internal static class CrashScreen
         r.DrawRect(new Rect(84, 560, w - 168, 820), ink);
         r.DrawRect(new Rect(96, 572, w - 192, 796), Color.FromHex(0xFFF6E6));
         r.DrawRect(new Rect(96, 1220, w - 192, 148), Color.FromHex(0xFF9F43));
-        r.DrawText(Title, new Vector2(w / 2, 1268), 54, Color.White, TextAlign.Center);
+        r.DrawText(say.Title, new Vector2(w / 2, 1268), 54, Color.White, TextAlign.Center);
         float y = 1130;
-        foreach (var line in Wrap(Body(appName), 34))
+        foreach (var line in Wrap(say.Body, 34))
         {
             r.DrawText(line, new Vector2(w / 2, y), 44, ink, TextAlign.Center);
             y -= 60;
         }
         y -= 30;
-        r.DrawText("The log is at", new Vector2(w / 2, y), 38, Color.FromHex(0x7A4A1E), TextAlign.Center);
+        r.DrawText(say.LogAt, new Vector2(w / 2, y), 38, Color.FromHex(0x7A4A1E), TextAlign.Center);
         y -= 54;
         foreach (var line in Wrap(logPath, 44, breakAnywhere: true))
         {
             r.DrawText(line, new Vector2(w / 2, y), 34, ink, TextAlign.Center);
             y -= 46;
         }
-        r.DrawText("Press any key to close", new Vector2(w / 2, 640), 40, Color.FromHex(0x7A4A1E), TextAlign.Center);
+        r.DrawText(say.Close, new Vector2(w / 2, 640), 40, Color.FromHex(0x7A4A1E), TextAlign.Center);
     }
 
-    // Without the renderer (it may be what failed): flat colours and raylib's own font.
+    // Without the renderer (it may be what failed): flat colours and raylib's own font, which has
+    // only Latin letters, so the host's English.
     private static void DrawPlain(Letterbox box, string appName, string logPath)
     {
         Raylib.BeginDrawing();

@@ -322,7 +322,7 @@ public static class DesktopHost
                 Log.Error("The settings could not be saved after the error.", e);
             }
             CrashScreen.Show(app.Name, Path.Combine(dataFolder, app.LogFileName), renderer, art, options.QuitAfterSeconds,
-                () => loop?.Signalled == true);
+                () => loop?.Signalled == true, app.Words);
             return 1;
         }
 

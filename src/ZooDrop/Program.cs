@@ -18,6 +18,8 @@ public static class Program
         FilePrefix = "zoodrop",
         RunCommand = "dotnet run --project src/ZooDrop",
         VersionOfAssembly = typeof(Program).Assembly,
+        // The closing screen after an error speaks the player's language too.
+        Words = Utilities.Texts.ForHost,
         WindowIcons = ["icons/icon-16.png", "icons/icon-32.png", "icons/icon-48.png", "icons/icon-64.png", "icons/icon-128.png"],
     };
 

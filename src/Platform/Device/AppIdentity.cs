@@ -29,6 +29,13 @@ public sealed record AppIdentity
     /// <summary>How to start the application, for the message shown where there is no display.</summary>
     public required string RunCommand { get; init; }
 
+    /// <summary>
+    /// The player's words for what the host shows itself (its closing screen: "crash.title",
+    /// "crash.body" with the name in {0}, "crash.log", "crash.close"), asked when shown; null, or
+    /// null for a key, keeps the host's English.
+    /// </summary>
+    public Func<string, string?>? Words { get; init; }
+
     /// <summary>PNGs of the window's icon in a few sizes, relative to the assets folder; none keeps the window library's own.</summary>
     public IReadOnlyList<string> WindowIcons { get; init; } = [];
 

@@ -50,6 +50,17 @@ public static class Texts
     public static string LongDate(DateTime day) =>
         TextTable.Format(T("date.long"), day.Day, T("month." + day.Month.ToString(System.Globalization.CultureInfo.InvariantCulture)), day.Year);
 
+    // The language last spoken by any runtime, for the host's own screens, which have no runtime at hand.
+    private static volatile string lastSpoken = English;
+
+    /// <summary>The text of <paramref name="key"/> in the language last spoken, for the host's closing screen; null when no table has it.</summary>
+    public static string? ForHost(string key)
+    {
+        var tag = lastSpoken;
+        if (Table(tag).TryGet(key, out var text)) return text;
+        return Table(English).TryGet(key, out text) ? text : null;
+    }
+
     /// <summary>The text of <paramref name="key"/> in the current runtime's language.</summary>
     public static string T(string key) => Get(Runtime.Current, key);
 
@@ -80,7 +91,7 @@ public static class Texts
                 state.Settled = true;
             }
         }
-        return state.Chosen ?? Match(state.SystemLanguage);
+        return lastSpoken = state.Chosen ?? Match(state.SystemLanguage);
     }
 
     /// <summary>

@@ -112,3 +112,24 @@ public class FontFallbackTests
         Assert.False(metrics.Covers(0x4E2D), "no Chinese in the shipped fonts");
     }
 }
+
+/// <summary>The closing screen's words: the game's where it gives them, the host's English otherwise, even when asking fails.</summary>
+public class CrashScreenWordsTests
+{
+    [Fact]
+    public void The_game_words_are_used_with_its_name_filled_in_and_english_stands_in_for_the_rest()
+    {
+        var words = new Dictionary<string, string> { ["crash.title"] = "Das Spiel muss schließen", ["crash.body"] = "{0} kann nicht weiter." };
+        var lines = CrashScreen.Lines.For("Zoo Drop", k => words.GetValueOrDefault(k));
+        Assert.Equal("Das Spiel muss schließen", lines.Title);
+        Assert.Equal("Zoo Drop kann nicht weiter.", lines.Body);
+        Assert.Equal("The log is at", lines.LogAt);
+        Assert.Equal("Press any key to close", lines.Close);
+
+        var english = CrashScreen.Lines.For("Zoo Drop", null);
+        Assert.Equal(CrashScreen.Title, english.Title);
+        Assert.Equal(CrashScreen.Body("Zoo Drop"), english.Body);
+        var failing = CrashScreen.Lines.For("Zoo Drop", _ => throw new InvalidOperationException("no tables"));
+        Assert.Equal(english, failing);
+    }
+}

@@ -103,6 +103,14 @@ public class LanguageTests
         Assert.Equal(expected, written);
     }
 
+    [Fact]
+    public void The_host_finds_every_word_of_its_closing_screen_in_the_tables()
+    {
+        foreach (var key in new[] { "crash.title", "crash.body", "crash.log", "crash.close" }) Assert.False(string.IsNullOrEmpty(Texts.ForHost(key)), key);
+        Assert.Contains("{0}", Texts.Table("de").Entries["crash.body"], StringComparison.Ordinal);
+        Assert.Null(Texts.ForHost("no.such.text"));
+    }
+
     /// <summary>The English table, which the others are checked against.</summary>
     private static TextTable English => TextTable.Load(Path.Combine(Texts.Folder, "en.json"));
 
