@@ -100,7 +100,12 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
     {
         if (backend == null) return;
         backend.SubmitScore(leaderBoarId, score,
-            () => Log.Info("Successfully submitted score to leaderboard."),
+            () =>
+            {
+                Log.Info("Successfully submitted score to leaderboard.");
+                // A list fetched before the backend took the score lacks it: fetch again now that it has.
+                GetLeaderboardData();
+            },
             error =>
             {
                 Log.Error("Failed to submit score to leaderboard:");

@@ -112,6 +112,11 @@ public class EndGameAndLeaderBoardTests : IDisposable
         EndTheGame(7);
         var ranking = RankingBackendService.Instance!;
         game.Run(1);
+        Panel.rankButton!.Click();
+        var board = Panel.leaderBoard!;
+        Assert.True(board.SceneObject.ActiveSelf);
+        game.Run(0.5);
+        // A list the service comes to hold while the panel is open is shown.
         ranking.cacheLeaderBoard =
         [
             new LeaderboardEntry("a", "Ann", 1, 50),
@@ -120,10 +125,6 @@ public class EndGameAndLeaderBoardTests : IDisposable
             new LeaderboardEntry("d", "Di", 4, 10),
             new LeaderboardEntry("e", "Ed", 5, 300),
         ];
-        // The embedded backend answers on a later frame; the rows shown are those held now.
-        Panel.rankButton!.Click();
-        var board = Panel.leaderBoard!;
-        Assert.True(board.SceneObject.ActiveSelf);
         game.Step();
         var rows = Rows(board);
         Assert.Equal(new[] { "Bo", "Ed", "Cy", "Ann", "Di" }, rows.Select(r => r.nameText!.Value));
@@ -143,14 +144,40 @@ public class EndGameAndLeaderBoardTests : IDisposable
         game.Run(0.3);
         Assert.False(board.SceneObject.ActiveSelf);
         Assert.True(Panel.SceneObject.ActiveSelf);
-        ranking.cacheLeaderBoard = [new LeaderboardEntry("a", "Ann", 1, 50), new LeaderboardEntry("b", "Bo", 2, 900)];
         Panel.rankButton.Click();
+        game.Run(0.5);
+        ranking.cacheLeaderBoard = [new LeaderboardEntry("a", "Ann", 1, 50), new LeaderboardEntry("b", "Bo", 2, 900)];
         game.Step();
         Assert.Equal(new[] { "Bo", "Ann" }, Rows(board).Select(r => r.nameText!.Value));
         board.SetData(new List<ItemRank>());
         game.Step();
         Assert.Empty(Rows(board));
         Assert.True(board.emptyMessage!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_leaderboard_opened_at_once_after_a_game_shows_its_score_when_the_downloads_land()
+    {
+        game.Run(3); // logged in and the first download done: a board without this game
+        var ranking = RankingBackendService.Instance!;
+        Assert.DoesNotContain(ranking.cacheLeaderBoard, e => e.StatValue == 120);
+
+        // Ranking pressed as soon as the panel is up, before the backend has answered the submit.
+        game.Player.SetRevive(false);
+        game.Controller.AddScore(120);
+        game.Controller.Lose();
+        for (int i = 0; i < 60 && !Panel.SceneObject.ActiveSelf; i++) game.Step();
+        Assert.DoesNotContain("Successfully submitted score to leaderboard.", game.Log);
+        Panel.rankButton!.Click();
+        var board = Panel.leaderBoard!;
+        Assert.DoesNotContain(Rows(board), r => r.scoreText!.Value == "120");
+
+        game.Run(1);
+        Assert.Contains("Successfully submitted score to leaderboard.", game.Log);
+        Assert.True(board.SceneObject.ActiveSelf);
+        var row = Assert.Single(Rows(board));
+        Assert.Equal("120", row.scoreText!.Value);
+        Assert.False(board.emptyMessage!.ActiveSelf);
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_second_leaderboard_opening_shows_what_the_first_one_fetched()
+    public void The_open_leaderboard_shows_the_fresh_download_when_it_lands_and_a_second_opening_shows_it_at_once()
     {
         var menu = game.LoadMenu();
         // Past the login and the download that follows it.
@@ -170,11 +170,14 @@ public class MainMenuTests : IDisposable
         RankingBackendService.Instance.cacheLeaderBoard = [];
 
         game.Click(menu.leaderBoardButton!);
-        game.Run(0.5);
         var board = menu.leaderBoard!;
         Assert.True(board.SceneObject.ActiveSelf);
         Assert.Empty(Rows(board));
         Assert.True(board.emptyMessage!.ActiveSelf);
+        // The download asked for by the opening lands while the panel is open.
+        game.Run(0.5);
+        Assert.Equal("777", Assert.Single(Rows(board)).scoreText!.Value);
+        Assert.False(board.emptyMessage.ActiveSelf);
         board.Close();
         game.Run(0.5);
 

@@ -138,18 +138,13 @@ public sealed class MainController : Platform.Component
         rateUsPopup?.SceneObject.SetActive(true);
     }
 
-    /// <summary>Asks for a fresh download and shows at once what the last one brought.</summary>
+    /// <summary>Asks for a fresh download and shows at once what the last one brought, then the fresh one when it lands.</summary>
     public void OnClickLeaderBoard()
     {
         Click();
-        var cached = RankingBackendService.Instance?.GetLeaderboardData() ?? [];
-        var rows = new List<ItemRank>(cached.Count);
-        for (int i = 0; i < cached.Count; i++)
-        {
-            rows.Add(new ItemRank { playerName = cached[i].DisplayName, score = cached[i].StatValue, rank = cached[i].Position });
-        }
+        RankingBackendService.Instance?.GetLeaderboardData();
         if (leaderBoard == null) return;
-        leaderBoard.SetData(rows);
+        leaderBoard.ShowRankingList();
         leaderBoard.SceneObject.SetActive(true);
     }
 

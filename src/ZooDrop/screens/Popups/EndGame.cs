@@ -187,24 +187,16 @@ public sealed class EndGame : PopupPanel
         Runtime.GetFacility<IFolderOpener>()?.Open(savedFolder);
     }
 
-    /// <summary>The leaderboard as the ranking service last downloaded it; a fresh download is asked for meanwhile.</summary>
+    /// <summary>The leaderboard as the ranking service last downloaded it; the fresh download asked for now replaces it when it lands.</summary>
     public void OnClickRank()
     {
         PlaySound(SoundType.Button);
         var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
         analytics?.TrackRankingButton(analytics.DeviceId);
         var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
-        var rows = new List<ItemRank>();
-        if (ranking != null)
-        {
-            ranking.GetLeaderboardData();
-            foreach (var entry in ranking.cacheLeaderBoard)
-            {
-                rows.Add(new ItemRank { playerName = entry.DisplayName, score = entry.StatValue, rank = entry.Position });
-            }
-        }
+        ranking?.GetLeaderboardData();
         if (leaderBoard == null) return;
-        leaderBoard.SetData(rows);
+        leaderBoard.ShowRankingList();
         leaderBoard.Open();
     }
 

@@ -31,10 +31,39 @@ public sealed class LeaderBoard : PopupPanel
     /// <summary>Rows stack down from the top of the list, this far apart.</summary>
     public float rowHeight = 100f;
 
+    // The download the rows came from; while the panel is open, a newer one replaces them.
+    private List<Platform.Ranking.LeaderboardEntry>? shownDownload;
+
     protected override void OnCreate()
     {
         base.OnCreate();
         Bind(backButton, Close);
+    }
+
+    /// <summary>The rows of a download, in the order the service gave them.</summary>
+    public static List<ItemRank> RowsOf(IReadOnlyList<Platform.Ranking.LeaderboardEntry> entries)
+    {
+        var rows = new List<ItemRank>(entries.Count);
+        foreach (var entry in entries) rows.Add(new ItemRank { playerName = entry.DisplayName, score = entry.StatValue, rank = entry.Position });
+        return rows;
+    }
+
+    /// <summary>
+    /// Shows what the ranking service holds now and follows it while open: the download asked for
+    /// when the panel opened (or after a score was submitted) lands later and is shown when it does.
+    /// </summary>
+    public void ShowRankingList()
+    {
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
+        shownDownload = ranking?.cacheLeaderBoard;
+        SetData(shownDownload == null ? new List<ItemRank>() : RowsOf(shownDownload));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shownDownload == null) return;
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
+        if (ranking != null && !ReferenceEquals(ranking.cacheLeaderBoard, shownDownload)) ShowRankingList();
     }
 
     /// <summary>Sorts the rows by score, highest first, numbers them by place and shows them in place of the old ones.</summary>
