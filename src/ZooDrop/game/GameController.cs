@@ -386,10 +386,28 @@ public sealed partial class GameController : Component
         }
         numDrop = NextDrop(numDrop);
         playerService?.SaveNumDrop(numDrop);
+        NudgeRelease(currAnimal);
         currAnimal.Drop(heldDroppedCallback);
         currAnimal = null;
         audioService?.PlaySound(SoundType.DropFruit);
         nextAnimalRoutine = StartRoutine(NextAnimalAfter(model.timeResetTouch));
+    }
+
+    /// <summary>
+    /// The largest sideways nudge of a release, as a share of the animal's radius: far too small to see
+    /// or to aim by, enough that animals dropped at one spot do not balance on each other for good.
+    /// </summary>
+    public const float DropNudge = 0.002f;
+
+    // Circles released exactly above circles meet dead centre and the physics has nothing to tip them
+    // by, so a stack at one spot would grow into a tower that never falls. The nudge comes from the
+    // game's own source of chance, so a seeded game plays the same every time.
+    private void NudgeRelease(Animal animal)
+    {
+        int level = Math.Clamp(animal.animalLevel, 0, LevelTable.Radii.Length - 1);
+        float dx = random.Range(-1f, 1f) * DropNudge * LevelTable.Radii[level];
+        var t = animal.Transform;
+        t.Position = new Vector2(t.Position.X + dx, t.Position.Y);
     }
 
     /// <summary>The drop callback of a released animal: it enters the board; a large level is counted.</summary>

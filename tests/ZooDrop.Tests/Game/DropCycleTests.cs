@@ -118,7 +118,7 @@ public class DropCycleTests : IDisposable
         var first = C.currAnimal!;
         game.Pointer.Click(game.ScreenOf(new Vector2(3f, 0)));
         Assert.True(first.IsDropped);
-        Assert.Equal(0f, first.Transform.Position.X, 3);
+        Assert.Equal(0f, first.Transform.Position.X, 0.01f); // the release's nudge is a hair
         Assert.Equal(2, C.numDrop);
 
         // A second release before the next animal is placed does nothing.

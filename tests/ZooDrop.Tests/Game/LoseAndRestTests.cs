@@ -143,6 +143,8 @@ public class LoseAndRestTests : IDisposable
         Assert.True(C.animalList.All(x => x.IsFreeze));
         int ended = 0;
         C.GameEnded += () => ended++;
+        // The pile merges up to the large animals on the way: their offers were seen already.
+        for (int level = 0; level < LevelTable.Radii.Length; level++) game.Player.MarkNewAnimalOffered(level);
         // The revive already used, the loss ends the game at once.
         game.Player.SetRevive(false);
         game.Player.SetHighScore(3);
@@ -221,8 +223,10 @@ public class LoseAndRestTests : IDisposable
     {
         int ended = 0;
         C.GameEnded += () => ended++;
+        // The pile merges up to the large animals on the way: their offers were seen already.
+        for (int level = 0; level < LevelTable.Radii.Length; level++) game.Player.MarkNewAnimalOffered(level);
         // Level 0 and 1 only, dropped at the left wall: they pile up until the pile rests over the line.
-        for (int i = 0; i < 400 && ended == 0; i++)
+        for (int i = 0; i < 1000 && ended == 0; i++)
         {
             if (C.currAnimal != null && C.canTouch)
             {
