@@ -184,6 +184,30 @@ public class PacingTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_during_the_countdown_calls_the_break_off_and_shows_only_the_lost_game_interstitial_then_a_whole_interval()
+    {
+        ads.WaitForAds();
+        Assert.True(ads.RunUntil(() => ads.Game.Log.Contains("Ad Countdown: 3"), 20));
+        ads.Game.Controller.Restart();
+        ads.Run(0.2);
+        Assert.Equal(ads.Mediation.interstitialFailConfig.adUnitId, ads.Overlay.Current!.AdUnit);
+        ads.Run(3);
+        ads.ClickClose();
+        ads.Game.RunThroughLoading();
+        ads.Game.Step(3);
+        double from = ads.Runtime.Clock.Time;
+        Assert.DoesNotContain("Ad Countdown: 1", ads.Game.Log);
+        Assert.Null(ads.Overlay.Current);
+
+        // The new game: its timer's start is reported with its score, 0, and the first break waits the whole interval.
+        Assert.True(ads.Pacing.isCounting);
+        Assert.Equal(("score ", "int", "0"), ads.Params("break_interstitial_ad").Last(p => p.Key == "score "));
+        Assert.True(ads.RunUntil(() => ads.Game.Log.Count(l => l == "Ad Countdown: 3") == 2, 20));
+        Assert.InRange(ads.Runtime.Clock.Time - from, 15.0 - 0.3, 15.0 + 0.3);
+        Assert.DoesNotContain(ads.Game.Log, l => l.StartsWith("Received Interstitial", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_home_the_next_games_first_break_waits_a_whole_interval()
     {
         ads.WaitForAds();
