@@ -69,7 +69,9 @@ public class PackagedBuildTests
     {
         var why = WhyNot(needsDisplay: true);
         Skip.If(why != null, why);
-        using var folder = TestFolder.Create("zoodrop-e2e-packaged-");
+        // Every new animal's offer already seen: one would stop the drops until answered.
+        using var folder = TestFolder.Create("zoodrop-e2e-packaged-")
+            .Seed(("nao", "string", string.Join("~", Enumerable.Range(0, 11))));
         var dataDir = folder.Path;
         // No play-break ad within the drops: it would stop the game clock until someone closes it.
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
@@ -78,17 +80,18 @@ public class PackagedBuildTests
         game.WaitForMainMenu();
         game.StartPlay();
 
-        // One column, dropped into again and again, fills the box until the game is lost.
+        // Dropped at one spot again and again, the pile (which topples and merges as it grows) fills
+        // the box until the game is lost: 130 to 190 drops headless.
         var sw = Stopwatch.StartNew();
         bool lost = false;
-        while (!lost && sw.Elapsed < TimeSpan.FromMinutes(4))
+        while (!lost && sw.Elapsed < TimeSpan.FromMinutes(7))
         {
             game.Click(0.5, 0.2);
             Thread.Sleep(1100); // the next animal comes after a second
             lost = game.Output.Contains("The game is lost at score", StringComparison.Ordinal);
             Assert.False(game.HasExited, game.Output);
         }
-        Assert.True(lost, "the game did not end within four minutes of drops:\n" + game.Output);
+        Assert.True(lost, "the game did not end within seven minutes of drops:\n" + game.Output);
         Assert.Matches(@"Merged into level \d+: \+\d+", game.Output);
 
         // The log in the data folder starts its session with the version.

@@ -10,6 +10,8 @@ public class DropNudgeTests
     internal static (int Column, int Drops, bool Lost) DropAtOneSpot(int seed, int maxDrops)
     {
         using var game = new GameFixture(seed: seed);
+        // A new animal's offer would hold the drops: seen already.
+        for (int level = 0; level < LevelTable.Radii.Length; level++) game.Player.MarkNewAnimalOffered(level);
         int drops = 0, column = 0;
         float x = game.Controller.drop.Position.X;
         while (drops < maxDrops && !game.Controller.isLose)
