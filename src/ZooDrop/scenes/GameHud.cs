@@ -161,6 +161,13 @@ public static class GameHud
         Legible(parts.ScoreAdd, 5f);
         parts.ScoreAddAnimator = parts.ScoreAdd.SceneObject.AddComponent<Animator>();
         parts.ScoreAddAnimator.AddClip(GameView.BounceTrigger, ScoreBounce());
+        // The gain is news for a moment only: once the bounce has faded it out, nothing is left
+        // beside the score until the next points.
+        var scoreAdd = parts.ScoreAdd;
+        parts.ScoreAddAnimator.ClipFinished += clip =>
+        {
+            if (clip == GameView.BounceTrigger) scoreAdd.Value = "";
+        };
 
         // The next animal in its frame, under a small label.
         var next = Ui.Image(top, "NextFrame", UiRect.At(Anchor.BottomRight, new Vector2(-30, 40), new Vector2(170, 170)),
@@ -683,17 +690,31 @@ public static class GameHud
         return tile.SceneObject.AddComponent(new ItemReward { models = models, boxHint = hint.SceneObject, check = check.SceneObject });
     }
 
-    /// <summary>The "+N" pops up large and settles, with a small hop.</summary>
-    private static AnimationClip ScoreBounce() => new(0.45f, p =>
+    /// <summary>Seconds the "+N" pops, stays readable, and fades out.</summary>
+    internal const float ScorePopSeconds = 0.45f, ScoreHoldSeconds = 0.75f, ScoreFadeSeconds = 0.5f;
+
+    /// <summary>The "+N" pops up large and settles with a small hop, stays a moment, then fades away.</summary>
+    private static AnimationClip ScoreBounce()
     {
-        float pop = p < 0.35f ? 0.4f + 0.95f * (p / 0.35f) : 1.35f - 0.35f * ((p - 0.35f) / 0.65f);
-        return new AnimationPose
+        const float total = ScorePopSeconds + ScoreHoldSeconds + ScoreFadeSeconds;
+        return new(total, p =>
         {
-            Scale = new Vector2(pop, pop),
-            Offset = new Vector2(0, 24f * MathF.Sin(MathF.PI * p)),
-            Alpha = 1f,
-        };
-    });
+            float s = p * total;
+            if (s >= ScorePopSeconds)
+            {
+                float fade = Math.Clamp((s - ScorePopSeconds - ScoreHoldSeconds) / ScoreFadeSeconds, 0f, 1f);
+                return new AnimationPose { Scale = Vector2.One, Offset = Vector2.Zero, Alpha = 1f - fade };
+            }
+            float q = s / ScorePopSeconds;
+            float pop = q < 0.35f ? 0.4f + 0.95f * (q / 0.35f) : 1.35f - 0.35f * ((q - 0.35f) / 0.65f);
+            return new AnimationPose
+            {
+                Scale = new Vector2(pop, pop),
+                Offset = new Vector2(0, 24f * MathF.Sin(MathF.PI * q)),
+                Alpha = 1f,
+            };
+        });
+    }
 
     internal static string AnimalArt(int level) =>
         "animals/animal_" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "_calm";

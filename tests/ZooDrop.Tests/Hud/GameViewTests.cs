@@ -64,9 +64,34 @@ public class GameViewTests : IDisposable
         View.SetScore(3, 3);
         hud.Run(0.2);
         Assert.NotEqual(Vector2.One, t.LocalScale);
-        hud.Run(1.0);
+        hud.Run(2.0); // past the bounce and its fade
         Assert.Equal(Vector2.One, t.LocalScale);
-        Assert.Equal(place, t.LocalPosition);
+        Assert.True(Vector2.Distance(place, t.LocalPosition) < 1e-3f, $"{t.LocalPosition} is not back at {place}"); // float rounding of the hop only
+    }
+
+    [Fact]
+    public void The_gain_shows_for_a_moment_then_fades_and_leaves_nothing_until_the_next_points()
+    {
+        var gain = View.scoreAdd!;
+        View.SetScore(15, 15);
+        hud.Run(0.9);
+        Assert.Equal("+15", gain.Value);
+        Assert.Equal(1f, gain.Alpha, 3);
+
+        hud.Run(0.55);
+        Assert.InRange(gain.Alpha, 0.05f, 0.95f); // fading out
+
+        hud.Run(1.0);
+        Assert.False(View.scoreAddAnimator!.IsPlaying);
+        Assert.Equal("", gain.Value);
+
+        // Minutes later the next points show in full again.
+        hud.Run(60);
+        Assert.Equal("", gain.Value);
+        View.SetScore(10, 25);
+        hud.Run(0.5);
+        Assert.Equal("+10", gain.Value);
+        Assert.Equal(1f, gain.Alpha, 3);
     }
 
     [Fact]
