@@ -8,7 +8,7 @@ using static Utilities.Texts;
 namespace ZooDrop.Scenes;
 
 /// <summary>
-/// Lays out the house ads the demo network shows: a rewarded and an interstitial screen (a dim
+/// Lays out the house ads the demo network shows: a rewarded and an interstitial screen (an opaque
 /// backdrop that takes every click, a card with "Advertisement", a game animal, a tip, the
 /// countdown and a round close control) and the bottom banner strip, all kept for the whole run
 /// above every scene.
@@ -55,7 +55,8 @@ public static class AdScreens
     {
         var canvas = Ui.Canvas(runtime, name, FullScreenSortOrder);
         canvas.SceneObject.MakePersistent();
-        Ui.Rect(canvas, "Backdrop", UiRect.Fill(), new Color(24, 14, 36, 215));
+        // Opaque: the advertisement takes the whole screen, so no panel's close shows through beside its own.
+        Ui.Rect(canvas, "Backdrop", UiRect.Fill(), new Color(24, 14, 36, 255));
 
         var tag = Ui.Image(canvas, "AdvertisementTag", UiRect.At(Anchor.Top, 0, -60, 460, 100), SceneKit.Art("ui/button_blue"), raycastTarget: false);
         var label = Follow(runtime, Ui.Text(tag, "Advertisement", UiRect.Fill(10, 8, 10, 0), "", 46, Color.White), "ad.label");

@@ -17,6 +17,21 @@ public class AdMediationTests : IDisposable
         ads = new AdFixture(demo);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_screen_ad_hides_all_beneath_it_behind_an_opaque_backdrop(bool rewarded)
+    {
+        var screen = rewarded ? ads.Overlay.rewarded : ads.Overlay.interstitial;
+        var backdrop = screen.root!.Transform.Find("Backdrop")!.SceneObject.GetComponent<Platform.UI.Image>()!;
+        var covered = backdrop.SceneObject.GetComponent<Platform.UI.RectTransform>()!.Rect;
+        var display = ads.Runtime.Screen;
+
+        // A panel's close under it would show as a second close beside the ad's own.
+        Assert.Equal(255, backdrop.Color.A);
+        Assert.True(covered.X <= 0 && covered.Y <= 0 && covered.XMax >= display.Width && covered.YMax >= display.Height, covered.ToString());
+    }
+
     [Fact]
     public void A_rewarded_ad_watched_to_its_end_pays_once_and_stops_the_game_clock_meanwhile()
     {
