@@ -83,6 +83,7 @@ internal static class LoadBenchmark
         {
             var sw = Stopwatch.StartNew();
             await Preload(options, connection, options.Preload);
+            SqliteConnection.ClearAllPools();
             Console.WriteLine($"Preloaded {options.Preload:N0} players with a score in {sw.Elapsed.TotalSeconds:F1} s (accounts, scores, counts and statistics)");
         }
         await dialect.DisposeAsync();
@@ -241,6 +242,13 @@ internal static class LoadBenchmark
             {
                 await using var db = new SqliteConnection(connection);
                 await db.OpenAsync();
+                await using (var pragma = db.CreateCommand())
+                {
+                    // Random keys into indexes of millions of rows: without a large page cache each
+                    // insert reads pages back from the file.
+                    pragma.CommandText = "PRAGMA cache_size = -2000000";
+                    await pragma.ExecuteNonQueryAsync();
+                }
                 await using var tx = db.BeginTransaction();
                 var cmd = db.CreateCommand();
                 cmd.Transaction = tx;
