@@ -96,7 +96,7 @@ public sealed class RewardPopup : PopupPanel
     }
 
     /// <summary>How much a claim button is faded while nothing can be claimed.</summary>
-    public const float NotDueAlpha = 0.45f;
+    public const float NotDueAlpha = 0.55f;
 
     // Faded, not disabled: a press still answers with the not-yet message, on both buttons alike.
     private static void ShowAvailable(Button? button, bool available)
