@@ -335,6 +335,8 @@ public static class GameHud
     /// name) and the chooser it opens over the panel: each language by its own name, the one spoken
     /// in green with the focus.
     /// </summary>
+    private const float ChooserWidth = 620, ChooserFirstRow = 170, ChooserRowStep = 100, ChooserRowHeight = 90;
+
     private static (RectTransform Group, Button Open, Image Chooser, Button[] Choices) LanguageChooser(Image root, RectTransform content)
     {
         var group = Ui.Panel(content, "LanguageGroup", UiRect.At(Anchor.Top, new Vector2(0, -760), new Vector2(760, 230)));
@@ -345,15 +347,17 @@ public static class GameHud
 
         var chooser = Ui.Rect(root, "LanguageChooser", UiRect.Fill(), Dim);
         var languages = Utilities.Texts.Languages;
-        float height = 250 + languages.Length * 135;
-        var card = Card(chooser, "ChooserCard", 820, height, T("settings.language"));
+        // Well inside the settings card, as the restart question is inside the pause card: a card of
+        // the same size left the frame and close of the one beneath showing at its edges.
+        float height = ChooserFirstRow + (languages.Length - 1) * ChooserRowStep + ChooserRowHeight + 50;
+        var card = Card(chooser, "ChooserCard", ChooserWidth, height, T("settings.language"));
         var close = CloseButton(card);
         close.OnClick.AddListener(WithClick(() => chooser.SceneObject.SetActive(false)));
         var choices = new Button[languages.Length];
         for (int i = 0; i < languages.Length; i++)
         {
             bool spoken = languages[i] == current;
-            choices[i] = PillButton(card, "Language_" + languages[i], UiRect.At(Anchor.Top, 0, -190 - i * 135, 560, 120),
+            choices[i] = PillButton(card, "Language_" + languages[i], UiRect.At(Anchor.Top, 0, -ChooserFirstRow - i * ChooserRowStep, 460, ChooserRowHeight),
                 spoken ? "ui/button_green" : "ui/button_blue", Utilities.Texts.NameOf(languages[i]));
             if (spoken) choices[i].FocusPriority = 1;
         }

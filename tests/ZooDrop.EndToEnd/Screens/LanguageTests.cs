@@ -14,7 +14,7 @@ public class LanguageTests
     private const double SettingsX = 0.222, SettingsY = 0.706;
     private const double LanguageX = 0.5, LanguageY = 0.672;
     // The chooser lists English, Deutsch, Français, ... one under the other.
-    private const double FrenchX = 0.5, FrenchY = 0.424;
+    private const double FrenchX = 0.5, FrenchY = 0.453;
 
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 

@@ -192,7 +192,7 @@ public class LanguageChoiceTests
             menu.Run(0.3);
             Assert.True(settings.languageChooser!.ActiveInHierarchy);
             var french = settings.languageButtons[Array.IndexOf(Texts.Languages, "fr")];
-            AssertAt(french, 0.5, 0.424);
+            AssertAt(french, 0.5, 0.453);
             Assert.Equal("Français", french.SceneObject.GetComponentInChildren<Platform.UI.Text>()!.Value);
             menu.Click(french);
             menu.Run(0.6);

@@ -77,6 +77,33 @@ public class FinishedPanelsTests : IDisposable
     }
 
     [Fact]
+    public void The_language_chooser_sits_well_inside_the_settings_card_with_its_own_close_clear_of_the_panels()
+    {
+        var setting = hud.View.settingPopup!;
+        setting.IsPause(false);
+        setting.SceneObject.SetActive(true);
+        hud.Run(0.5);
+        setting.languageChooser!.SetActive(true);
+        hud.Run(0.5);
+        var body = RectOf(setting.transformContainer!.SceneObject.GetComponent<RectTransform>()!);
+        var chooserCard = setting.languageChooser.Transform.Find("ChooserCard")!.SceneObject.GetComponent<RectTransform>()!;
+        var card = RectOf(chooserCard);
+        const float margin = 60;
+        // A card as large as the one beneath left that one's frame and close showing round its edges.
+        Assert.True(card.X >= body.X + margin && card.XMax <= body.XMax - margin && card.Y >= body.Y + margin && card.YMax <= body.YMax - margin,
+            $"chooser {card} not well inside settings {body}");
+        var ownClose = RectOf(chooserCard.Transform.Find("CloseButton")!.SceneObject.GetComponent<Button>()!);
+        var panelsClose = RectOf(setting.closeButton!);
+        Assert.False(ownClose.X < panelsClose.XMax && panelsClose.X < ownClose.XMax && ownClose.Y < panelsClose.YMax && panelsClose.Y < ownClose.YMax,
+            "the two closes overlap");
+        foreach (var choice in setting.languageButtons)
+        {
+            var r = RectOf(choice);
+            Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y && r.YMax <= card.YMax, $"{choice.SceneObject.Name} {r} outside {card}");
+        }
+    }
+
+    [Fact]
     public void Without_its_play_controls_the_settings_card_is_as_tall_as_what_it_holds()
     {
         var setting = hud.View.settingPopup!;
