@@ -610,14 +610,15 @@ public static class GameHud
     /// <param name="createdWhenShown">Whether the panel meets its component only when first shown.</param>
     internal static RewardPopup BuildReward(Canvas popups, bool createdWhenShown = false)
     {
-        var (root, content) = Shell(popups, "RewardPopup", 1000, 1560, T("reward.title"));
+        var (root, content) = Shell(popups, "RewardPopup", 1000, RewardCardHeight, T("reward.title"));
         var close = CloseButton(content);
         var hintText = Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), T("reward.hint"), 46, LightBrown);
         hintText.AutoShrink = true;
 
         var slots = new List<ItemReward>(RewardPopup.Slots);
-        // Tall enough for three rows of rewards under the day's name (days 6 and 7).
-        const float tileW = 210f, tileH = 410f, gap = 20f;
+        // Tall enough for three rows of rewards under the day's name (days 6 and 7) and the tick of a
+        // claimed day under them; the two rows of days reach down to the message over the buttons.
+        const float tileW = 210f, tileH = DayTileHeight, gap = 20f;
         for (int i = 0; i < RewardPopup.Slots; i++)
         {
             bool last = i == RewardPopup.Slots - 1;
@@ -626,7 +627,7 @@ public static class GameHud
             float w = last ? 2f * tileW + gap : tileW;
             float rowLeft = -(4f * tileW + 3f * gap) * 0.5f;
             float x = rowLeft + col * (tileW + gap) + w * 0.5f;
-            float y = -240f - row * (tileH + 24f);
+            float y = -236f - row * (tileH + 20f);
             slots.Add(DayTile(content, i, DailyRewards[i], UiRect.At(Anchor.Top, new Vector2(x, y), new Vector2(w, tileH), new Vector2(0.5f, 1f)), last));
         }
 
@@ -655,6 +656,9 @@ public static class GameHud
         return panel;
     }
 
+    internal const float RewardCardHeight = 1580f, DayTileHeight = 490f;
+    private const float TickSize = 76f, TickStrip = 94f;
+
     /// <summary>One day: its number, its rewards, the gift of a day to come and the tick of a claimed one.</summary>
     private static ItemReward DayTile(RectTransform content, int index, (int What, int Quantity)[] rewards, in UiRect rect, bool wide)
     {
@@ -665,17 +669,18 @@ public static class GameHud
         var models = new List<RewardModel>(rewards.Length);
         int columns = wide ? 2 : 1;
         int rows = (rewards.Length + columns - 1) / columns;
-        // The rows share the tile below its name, with a margin over its frame at the bottom.
+        // The rows share the tile between its name and the strip kept for the tick, centred there.
         const float top = 92f, gapY = 8f;
-        float room = rect.SizeDelta.Y - top - 30f;
+        float room = rect.SizeDelta.Y - top - TickStrip;
         float rowH = Math.Min(96f, (room - gapY * (rows - 1)) / Math.Max(1, rows));
+        float first = top + (room - (rows * rowH + (rows - 1) * gapY)) * 0.5f;
         for (int k = 0; k < rewards.Length; k++)
         {
             var (what, quantity) = rewards[k];
             models.Add(new RewardModel(what, quantity));
             int c = k % columns, r = k / columns;
             float cx = columns == 1 ? 0f : (c == 0 ? -105f : 105f);
-            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -top - r * (rowH + gapY)), new Vector2(180, rowH), new Vector2(0.5f, 1f)));
+            var line = Ui.Panel(tile, "Reward" + k, UiRect.At(Anchor.Top, new Vector2(cx, -first - r * (rowH + gapY)), new Vector2(180, rowH), new Vector2(0.5f, 1f)));
             string icon = what == RewardModel.Coins ? "ui/coin" : "ui/booster_" + what.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Ui.Image(line, "Icon", UiRect.At(Anchor.Left, new Vector2(14, 0), new Vector2(rowH - 6, rowH - 6), new Vector2(0, 0.5f)),
                 SceneKit.Art(icon), raycastTarget: false).PreserveAspect = true;
@@ -688,7 +693,9 @@ public static class GameHud
         Ui.Image(hint, "Gift", UiRect.At(Anchor.TopRight, new Vector2(14, 18), new Vector2(64, 64), new Vector2(1, 1)),
             SceneKit.Art("ui/gift"), raycastTarget: false);
         var check = Ui.Rect(tile, "Check", UiRect.Fill(10, 12, 10, 10), new Color(90, 60, 40, 110), raycastTarget: false);
-        Ui.Image(check, "Tick", UiRect.Centered(130, 130, 0, -10), SceneKit.Art("ui/check"), raycastTarget: false);
+        // Under the rewards, so a claimed day still shows what it gave.
+        Ui.Image(check, "Tick", UiRect.At(Anchor.Bottom, new Vector2(0, 0), new Vector2(TickSize, TickSize), new Vector2(0.5f, 0f)),
+            SceneKit.Art("ui/check"), raycastTarget: false);
         hint.SceneObject.SetActive(false);
         check.SceneObject.SetActive(false);
         return tile.SceneObject.AddComponent(new ItemReward { models = models, boxHint = hint.SceneObject, check = check.SceneObject });

@@ -49,6 +49,31 @@ public class FinishedPanelsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_claimed_days_tick_covers_none_of_its_rewards_and_the_days_reach_down_to_the_buttons()
+    {
+        var reward = hud.View.rewardPopup!;
+        hud.View.OpenPopup(Popup.reward);
+        hud.Run(0.5);
+        foreach (var tile in reward.item)
+        {
+            tile.check!.SetActive(true);
+            var box = RectOf(tile);
+            var tick = tile.check.Transform.Find("Tick")!.SceneObject.GetComponent<RectTransform>()!.Rect;
+            Assert.True(tick.X >= box.X && tick.XMax <= box.XMax && tick.Y >= box.Y && tick.YMax <= box.YMax, $"{tile.SceneObject.Name}: tick {tick} leaves {box}");
+            foreach (var part in tile.Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Reward", StringComparison.Ordinal)).SelectMany(line => line.Children))
+            {
+                var r = part.SceneObject.GetComponent<RectTransform>()!.Rect;
+                bool overlaps = r.X < tick.XMax && r.XMax > tick.X && r.Y < tick.YMax && r.YMax > tick.Y;
+                Assert.False(overlaps, $"{tile.SceneObject.Name}: the tick {tick} covers {part.SceneObject.Name} {r}");
+            }
+        }
+        // No wide empty band between the days and the buttons: only the room of the message line.
+        float lowestDay = reward.item.Min(t => RectOf(t).Y);
+        float buttonsTop = Math.Max(RectOf(reward.claim!).YMax, RectOf(reward.claimX2!).YMax);
+        Assert.InRange(lowestDay - buttonsTop, 0f, 120f);
+    }
+
     [Theory]
     [InlineData(1000, -1, "Every reward of the week is claimed")]
     [InlineData(1000, 1000, "A new reward every day")]
