@@ -127,7 +127,8 @@ public class SharedServerTests
         var nameA = Assert.Single(await Board(server)).Key;
 
         // B, another player, downloads the board at its start (A's 57 on it), loses at 88 and
-        // opens the leaderboard from its end-of-game panel: the download it shows holds A's row.
+        // opens the leaderboard from its end-of-game panel: the download it shows holds A's row, and
+        // its own, fetched after its score went in.
         Screenshot popupB;
         using (var b = PlayToTheEnd(Losing(folderB, server.Address, 88), 88))
         {
@@ -145,8 +146,9 @@ public class SharedServerTests
             Assert.Contains($"Player: {nameB}, Score: 88", again.Output);
             Assert.Contains($"Player: {nameA}, Score: 57", again.Output);
             var popupA = OpenLeaderboard(again, "player-a");
-            // B's popup had one row (A's); A's has a second one below it (its own, under B's): a medal, a name and a score where B's showed none.
-            Assert.True(popupB.DifferenceIn(popupA, 0.14, 0.24, 0.86, 0.28) > 0.03, "the second row is missing from A's leaderboard");
+            // Both popups show the same two rows, B's 88 over A's 57: B's second row is A's, as in A's popup.
+            double second = popupB.DifferenceIn(popupA, 0.14, 0.24, 0.86, 0.28);
+            Assert.True(second < 0.01, $"the second rows differ ({second:0.000}): a popup shows a list from before its own score");
         }
         Assert.Equal(2, (await Board(server)).Count);
     }
