@@ -440,7 +440,8 @@ public static class GameHud
 
     internal static EndGame BuildEndGame(Canvas popups)
     {
-        var (root, content) = Shell(popups, "EndGamePopup", 900, 1600, T("end.title"));
+        // As tall as what it holds: the buttons follow the scores and the line under them.
+        var (root, content) = Shell(popups, "EndGamePopup", 900, EndCardHeight, T("end.title"));
         // The board as the game ended, in a frame.
         var frame = Ui.Rect(content, "PictureFrame", UiRect.At(Anchor.Top, 0, -160, BoardPictureSize + 24, BoardPictureSize + 24), Ink, raycastTarget: false);
         var picture = Ui.Panel(frame, "Picture", UiRect.Centered(BoardPictureSize, BoardPictureSize)).SceneObject.AddComponent<PictureImage>();
@@ -449,14 +450,15 @@ public static class GameHud
         var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -860, 760, 80), F("end.best", 0), 56, LightBrown);
         best.AutoShrink = true;
         // Where the shared picture went, readable, and a click away from the folder where the desktop can.
-        var messageButton = Ui.Button(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -945, 820, 120), null, color: Color.Clear);
+        // It takes the line under the scores, after a new best's celebration that was there.
+        var messageButton = Ui.Button(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -950, 820, 120), null, color: Color.Clear);
         var message = Ui.Text(messageButton, "Text", UiRect.Fill(), "", 40, LightBrown);
         message.AutoShrink = true;
         message.MinFontSize = 30;
         message.LineSpacing = 1.2f;
         messageButton.SceneObject.SetActive(false);
-        // A new best score is celebrated over the picture's top corner.
-        var newBest = Ui.Text(content, "NewBest", UiRect.At(Anchor.Top, 230, -110, 440, 130), T("end.new_best"), 88, Gold);
+        // A new best score is celebrated on the line under the scores, clear of the picture.
+        var newBest = Ui.Text(content, "NewBest", UiRect.At(Anchor.Top, 0, -955, 700, 110), T("end.new_best"), 88, Gold);
         newBest.AutoShrink = true;
         Legible(newBest, 6f);
         newBest.SceneObject.SetActive(false);
@@ -480,6 +482,8 @@ public static class GameHud
         root.SceneObject.SetActive(false);
         return panel;
     }
+
+    internal const float EndCardHeight = 1480f;
 
     private static Continue BuildContinue(Canvas popups)
     {

@@ -15,7 +15,7 @@ public class JourneyTests
     // Places on screen, as fractions of the window (the reference picture is 1080 x 1920).
     private const double MenuLeaderBoardX = 0.778, MenuButtonsY = 0.706;
     private const double RankX = 0.31, RankY = 0.748;
-    private const double PlayAgainX = 0.5, PlayAgainY = 0.841;
+    private const double PlayAgainX = 0.5, PlayAgainY = 0.810;
     private const double PauseX = 0.083, PauseY = 0.047;
     private const double HomeX = 0.5, HomeY = 0.771;
 

@@ -188,9 +188,9 @@ public class PanelLookTests
 
         Thread.Sleep(1500);
         var end = Keep(game.Capture(), "game-over-new-best");
-        Assert.True(end.ShareWhere(Gold, 0.55, 0.14, 0.92, 0.21) > 0.05, "no New best! over the picture: " + end.Path);
+        Assert.True(end.ShareWhere(Gold, 0.2, 0.612, 0.8, 0.668) > 0.05, "no New best! under the scores: " + end.Path);
 
-        game.Click(0.68, 0.75);
+        game.Click(0.68, 0.719);
         Assert.True(Poll.Until(() => Directory.Exists(Path.Combine(data, "screenshots")) && Directory.GetFiles(Path.Combine(data, "screenshots"), "board-*.png").Length == 1),
             "no picture saved:\n" + game.Output);
         Thread.Sleep(800);
@@ -198,7 +198,7 @@ public class PanelLookTests
         // The message's lettering is tall enough to read: its dark rows span more than 12 of the window's pixels.
         static bool Ink(byte r, byte g, byte b) => r < 170 && g < 120 && b < 90;
         int rows = 0;
-        for (int y = (int)(0.57 * shared.Height); y < (int)(0.65 * shared.Height); y++)
+        for (int y = (int)(0.605 * shared.Height); y < (int)(0.68 * shared.Height); y++)
         {
             int dark = 0;
             for (int x = (int)(0.1 * shared.Width); x < (int)(0.9 * shared.Width); x++) if (Ink(shared.Pixel(x, y).R, shared.Pixel(x, y).G, shared.Pixel(x, y).B)) dark++;
@@ -207,7 +207,7 @@ public class PanelLookTests
         Assert.True(rows > 24, $"the share message is {rows} rows of pixels high: {shared.Path}");
 
         // A click on the message shows the folder.
-        game.Click(0.5, 0.607);
+        game.Click(0.5, 0.64);
         Assert.True(Poll.Until(() => File.Exists(opened)), "the folder was not shown:\n" + game.Output);
         Assert.Equal(Path.Combine(data, "screenshots"), File.ReadAllText(opened).Trim());
 

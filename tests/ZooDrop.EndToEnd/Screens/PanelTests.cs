@@ -63,7 +63,7 @@ public class PanelTests
         var claimed = Keep(game.Capture(), "daily-reward-claimed");
         Assert.Equal("2", StoredSettings.Read(dataDir, "coin"));
         // Day one's tile now carries the green tick.
-        var dayOne = (0.05, 0.2, 0.27, 0.45);
+        var dayOne = (0.05, 0.38, 0.27, 0.47); // the tile's lower part, where the tick goes
         Assert.True(claimed.ShareWhere(Screenshot.IsGreen, dayOne.Item1, dayOne.Item2, dayOne.Item3, dayOne.Item4)
             > open.ShareWhere(Screenshot.IsGreen, dayOne.Item1, dayOne.Item2, dayOne.Item3, dayOne.Item4) + 0.03);
         game.Click(RewardCloseX, RewardCloseY);

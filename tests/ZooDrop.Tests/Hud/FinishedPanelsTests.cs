@@ -243,6 +243,28 @@ public class FinishedPlayTests : IDisposable
         Assert.Equal("9", game.Settings.GetString(PlayerService.NewAnimalOfferedKey, ""));
     }
 
+    [Fact]
+    public void A_new_best_is_celebrated_under_the_scores_clear_of_the_picture_and_the_buttons_follow_closely()
+    {
+        game.Player.SetHighScore(10);
+        game.Player.SetRevive(false);
+        game.Controller.AddScore(50);
+        game.Controller.Lose();
+        game.Run(1.0);
+        var panel = game.Scene.View.endGamePopup!;
+        Assert.True(panel.newBest!.SceneObject.ActiveInHierarchy);
+        static Rect Box(Component c) => c.GetComponent<RectTransform>()!.Rect;
+        var label = Box(panel.newBest);
+        var picture = Box(panel.screenshotDisplay!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!);
+        var best = Box(panel.highScore!);
+        float buttonsTop = Math.Max(Box(panel.rankButton!).YMax, Box(panel.shareButton!).YMax);
+        Assert.False(label.X < picture.XMax && picture.X < label.XMax && label.Y < picture.YMax && picture.Y < label.YMax,
+            $"New best {label} runs over the picture {picture}");
+        Assert.True(label.YMax <= best.Y && label.Y >= buttonsTop, $"New best {label} is not between the best {best} and the buttons at {buttonsTop}");
+        // Room for that line only, no wide empty band.
+        Assert.InRange(best.Y - buttonsTop, 100f, 180f);
+    }
+
     [Theory]
     [InlineData(10, 340, false)]
     [InlineData(340, 340, false)] // level with the best is no new best

@@ -80,7 +80,7 @@ public sealed class EndGame : PopupPanel
         TakePicture();
     }
 
-    /// <summary>Celebrates a new best score: the label pops up over the board picture with the reward sound.</summary>
+    /// <summary>Celebrates a new best score: the label pops up under the scores with the reward sound.</summary>
     public void CelebrateNewBest()
     {
         if (newBest == null) return;
@@ -150,6 +150,8 @@ public sealed class EndGame : PopupPanel
             ? T("end.not_saved")
             : F("end.saved", FolderForPeople(savedFolder)) + (canOpen ? "\n" + T("end.open_folder") : "");
         if (shareMessageButton != null) shareMessageButton.Interactable = canOpen;
+        // The message takes the line the new best's celebration had.
+        newBest?.SceneObject.SetActive(false);
         (shareMessageButton?.SceneObject ?? shareMessage.SceneObject).SetActive(true);
         shareMessage.SceneObject.SetActive(true);
     }
