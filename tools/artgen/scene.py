@@ -151,8 +151,10 @@ def background():
         x = rnd.uniform(0, w)
         y = rnd.uniform(1760, 1905)
         body.append(grass_tuft(x, y, rnd.uniform(14, 24), "#5fa84a"))
+    # No flower on the grass's top edge: the banner's edge falls about there and would cut one to a
+    # small white mark over the banner.
     for (x, y, s, c) in ((60, 1800, 14, "#ffffff"), (170, 1860, 12, "#ff9fb6"), (1010, 1790, 13, "#ffffff"),
-                         (930, 1880, 11, "#ffb347"), (560, 1900, 10, "#ff9fb6"), (300, 1760, 9, "#ffffff"),
+                         (930, 1880, 11, "#ffb347"), (560, 1900, 10, "#ff9fb6"), (300, 1805, 9, "#ffffff"),
                          (770, 1770, 9, "#ffffff")):
         body.append(flower(x, y, s, c))
     return document(w, h, defs, body)
