@@ -34,18 +34,7 @@ public sealed class SystemBrowser : IBrowser
     }
 
     /// <summary>The process that opens the link: a fixed program with the address as its only argument.</summary>
-    public static ProcessStartInfo StartInfo(OsFamily os, Uri uri)
-    {
-        var program = os switch
-        {
-            OsFamily.Windows => "explorer.exe",
-            OsFamily.MacOS => "open",
-            _ => "xdg-open",
-        };
-        var info = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
-        info.ArgumentList.Add(uri.AbsoluteUri);
-        return info;
-    }
+    public static ProcessStartInfo StartInfo(OsFamily os, Uri uri) => SystemOpener.StartInfo(os, uri.AbsoluteUri);
 
     /// <summary>An absolute http or https address with a host and no spaces, quotes or control characters.</summary>
     public static bool TryValidate(string? url, out Uri uri)

@@ -15,7 +15,7 @@ public sealed class SystemFolderOpener : IFolderOpener
     public SystemFolderOpener(OsFamily os) => this.os = os;
 
     /// <summary>On Linux and the like, only where xdg-open is installed and a desktop session is there to answer it.</summary>
-    public bool CanOpen => os != OsFamily.Linux || (FindOnPath(Program(os)) != null && HasDesktopSession());
+    public bool CanOpen => os != OsFamily.Linux || (FindOnPath(SystemOpener.Program(os)) != null && HasDesktopSession());
 
     public bool Open(string folder)
     {
@@ -53,19 +53,7 @@ public sealed class SystemFolderOpener : IFolderOpener
     }
 
     /// <summary>The process that shows the folder: a fixed program with the folder's full path as its only argument.</summary>
-    public static ProcessStartInfo StartInfo(OsFamily os, string fullPath)
-    {
-        var info = new ProcessStartInfo(Program(os)) { UseShellExecute = false, CreateNoWindow = true };
-        info.ArgumentList.Add(fullPath);
-        return info;
-    }
-
-    private static string Program(OsFamily os) => os switch
-    {
-        OsFamily.Windows => "explorer.exe",
-        OsFamily.MacOS => "open",
-        _ => "xdg-open",
-    };
+    public static ProcessStartInfo StartInfo(OsFamily os, string fullPath) => SystemOpener.StartInfo(os, fullPath);
 
     private static bool HasDesktopSession() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
