@@ -7,7 +7,7 @@ using Platform.Rendering;
 using Platform.Storage;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;

@@ -1,6 +1,6 @@
 using Platform.Desktop;
 using Platform.Device;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop;
 

@@ -6,7 +6,7 @@ using Platform.Storage;
 using Platform.Testing;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Bot;
 

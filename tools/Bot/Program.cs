@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Game;
 using Platform;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Bot;
 

@@ -5,7 +5,7 @@ using Platform.Ads;
 using Platform.Analytics;
 using Platform.Device;
 using Services;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Ads;

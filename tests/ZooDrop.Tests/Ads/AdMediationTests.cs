@@ -1,6 +1,6 @@
 using Platform.Ads;
 using Services;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.Ads;
 
@@ -312,6 +312,6 @@ public class AdMediationTests : IDisposable
         Assert.Contains(names, n => n.Contains("BannerBottom", StringComparison.Ordinal));
         Assert.Contains(names, n => n.Contains("Interstitial", StringComparison.Ordinal));
         Assert.Contains(names, n => n.Contains("Rewarded", StringComparison.Ordinal));
-        Assert.True(AdScreens.FullScreenSortOrder > ZooDrop.Scenes.GameHud.PopupSortOrder);
+        Assert.True(AdScreens.FullScreenSortOrder > Scenes.GameHud.PopupSortOrder);
     }
 }

@@ -3,7 +3,7 @@ using Platform.Ads;
 using Platform.Device;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Ads;

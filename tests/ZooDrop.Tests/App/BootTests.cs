@@ -6,7 +6,7 @@ using Platform.Device;
 using Platform.Storage;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.App;
 

@@ -3,7 +3,7 @@ using Platform.Audio;
 using Platform.Storage;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.App;
 

@@ -4,7 +4,7 @@ using Platform.Audio;
 using Platform.Storage;
 using Platform.Testing;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.App;
 

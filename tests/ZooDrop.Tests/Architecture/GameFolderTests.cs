@@ -4,8 +4,9 @@ using NetArchTest.Rules;
 namespace ZooDrop.Tests.Architecture;
 
 /// <summary>
-/// The application frame (app/: registry, singletons, boot, screen fitting) sits below the gameplay
-/// (game/): the game uses the frame, never the other way. The services are put together above both.
+/// The application frame (Utilities/, Parameters/, Entry/, MainScene/Component/: singletons, popup
+/// scenes, boot, screen fitting) sits below the gameplay (Game/): the game uses the frame, never the
+/// other way. The services are put together above both.
 /// </summary>
 public class GameFolderTests
 {
@@ -29,9 +30,9 @@ public class GameFolderTests
     [Fact]
     public void Nothing_in_the_application_frame_uses_the_gameplay()
     {
-        var gameplay = TypesIn("game").Select(t => t.Namespace.Length == 0 ? t.Name : t.Namespace + "." + t.Name).ToArray();
-        Assert.Contains("Services.InputService", gameplay);
-        var frame = TypesIn("app");
+        var gameplay = TypesIn("Game").Select(t => t.Namespace.Length == 0 ? t.Name : t.Namespace + "." + t.Name).ToArray();
+        Assert.Contains("Game.GameController", gameplay);
+        var frame = new[] { "Utilities", "Parameters", "Entry", Path.Combine("MainScene", "Component") }.SelectMany(TypesIn).ToList();
         Assert.Contains(frame, t => t.Name == "EntryController");
 
         var offenders = new List<string>();
@@ -42,7 +43,7 @@ public class GameFolderTests
                 .ShouldNot().HaveDependencyOnAny(gameplay).GetResult();
             offenders.AddRange(result.FailingTypeNames ?? []);
         }
-        Assert.True(offenders.Count == 0, "These app/ types use game/ types: " + string.Join(", ", offenders));
+        Assert.True(offenders.Count == 0, "These frame types use Game/ types: " + string.Join(", ", offenders));
     }
 
     private static string RepoRoot()

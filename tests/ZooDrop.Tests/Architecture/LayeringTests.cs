@@ -66,7 +66,7 @@ public class LayeringTests
         { "src/Platform.Desktop", "Platform.Desktop" },
         { "tests/Platform.Testing", "Platform.Testing" },
         // The game's scene builders are ours, not the design's, so they follow their folder too.
-        { "src/ZooDrop/scenes", "ZooDrop.Scenes" },
+        { "src/ZooDrop/Scenes", "Scenes" },
     };
 
     /// <summary>In the engine a type's namespace is its folder: the project's name and the folders below it.</summary>

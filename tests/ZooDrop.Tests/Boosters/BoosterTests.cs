@@ -4,7 +4,7 @@ using Platform;
 using Platform.Analytics;
 using Services;
 using MainScene.Popups;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Boosters;

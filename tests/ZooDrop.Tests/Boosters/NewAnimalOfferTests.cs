@@ -1,7 +1,7 @@
 using System.Numerics;
 using Game;
 using Platform.Physics;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Boosters;

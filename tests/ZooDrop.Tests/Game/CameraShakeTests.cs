@@ -47,7 +47,7 @@ public class CameraShakeTests
         using var runtime = new Runtime { Settings = new InMemorySettingsStore(), RethrowHookErrors = true };
         var camera = new SceneObject(runtime, "Camera").AddComponent<Camera>();
         var shake = camera.SceneObject.AddComponent(new CameraShake { targetCamera = camera });
-        var services = ZooDrop.Scenes.HeadlessServices.Create(runtime, runtime.Settings, runtime.Vibration);
+        var services = Scenes.HeadlessServices.Create(runtime, runtime.Settings, runtime.Vibration);
         runtime.Step(0.016);
 
         services.Audio.VibrateOn = false;

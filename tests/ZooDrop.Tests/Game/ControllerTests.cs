@@ -3,7 +3,7 @@ using Game;
 using Platform;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.Gameplay;
 
@@ -263,7 +263,7 @@ public class ControllerTests : IDisposable
         var runtime = new Runtime { Settings = new Platform.Storage.InMemorySettingsStore(), RethrowHookErrors = true };
         try
         {
-            Platform.Rendering.SpriteLibrary.Use(runtime, Path.Combine(ZooDrop.Scenes.ZooDropGame.AssetsRoot, "art"));
+            Platform.Rendering.SpriteLibrary.Use(runtime, Path.Combine(Scenes.ZooDropGame.AssetsRoot, "art"));
             bool bootAsked = false;
             runtime.Scenes.Register(Constants.EntryScene, _ => bootAsked = true);
             GamePlaySceneRefs? refs = null;

@@ -9,7 +9,7 @@ using Platform.Storage;
 using Platform.Testing;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Audio;
 
 namespace ZooDrop.Tests.Gameplay;

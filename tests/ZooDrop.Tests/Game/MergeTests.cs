@@ -3,7 +3,7 @@ using Game;
 using Platform;
 using Platform.Rendering;
 using Services;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.Gameplay;
 

@@ -4,7 +4,7 @@ using Game;
 using Platform;
 using Platform.Storage;
 using Services;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Ads;
 
 namespace ZooDrop.Tests.Gameplay;

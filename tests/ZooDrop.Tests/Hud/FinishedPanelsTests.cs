@@ -1,12 +1,13 @@
 using System.Numerics;
 using Game;
+using MainScene.Component;
 using MainScene.Popups;
 using Platform;
 using Platform.Device;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Hud;

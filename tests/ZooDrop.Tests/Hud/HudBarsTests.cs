@@ -1,5 +1,5 @@
 using Platform;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.Hud;
 

@@ -9,7 +9,7 @@ using Platform.Storage;
 using Platform.Testing;
 using Platform.UI;
 using Services;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Input;
 
 namespace ZooDrop.Tests.Hud;

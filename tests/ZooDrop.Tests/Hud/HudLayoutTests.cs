@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Testing;
 using Platform.UI;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.Hud;
 

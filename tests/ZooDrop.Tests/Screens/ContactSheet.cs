@@ -6,7 +6,7 @@ using Platform.Rendering;
 using Platform.Testing;
 using SkiaSharp;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace ZooDrop.Tests.Screens;
 

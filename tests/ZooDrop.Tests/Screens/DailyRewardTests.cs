@@ -2,7 +2,7 @@ using Game;
 using MainScene.Popups;
 using Platform.Analytics;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Gameplay;
 
 namespace ZooDrop.Tests.Screens;

@@ -15,7 +15,7 @@ using Platform.Testing;
 using Platform.UI;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Hud;
 
 namespace ZooDrop.Tests.Screens;

@@ -7,7 +7,7 @@ using Platform.Testing;
 using Platform.UI;
 using Services;
 using Utilities;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Audio;
 
 namespace ZooDrop.Tests.Screens;

@@ -1,5 +1,5 @@
 using Platform.UI;
-using ZooDrop.Scenes;
+using Scenes;
 using ZooDrop.Tests.Hud;
 
 namespace ZooDrop.Tests.Screens;

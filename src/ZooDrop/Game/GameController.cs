@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using MainScene.Component;
 using Platform;
 using Platform.Device;
 using Platform.Physics;

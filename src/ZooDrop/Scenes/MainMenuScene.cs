@@ -7,7 +7,7 @@ using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// The main menu: the title, the best score, a pile of the animals, Play, and the round buttons of

@@ -1,12 +1,14 @@
 using Platform;
 using Platform.Rendering;
 
+namespace MainScene.Component;
+
 /// <summary>
 /// Widens the play camera's view on narrow screens so that <see cref="defaultCameraWidth"/> world
 /// units always stay visible across the screen, and keeps the fitted half-height for later zooms.
 /// The fitting runs once, when the component is created; set <see cref="mainCamera"/> before adding it.
 /// </summary>
-public sealed class CameraOrthoFitBackground : Component
+public sealed class CameraOrthoFitBackground : Platform.Component
 {
     public Camera? mainCamera;
     public float defaultCameraWidth = 13.5f;

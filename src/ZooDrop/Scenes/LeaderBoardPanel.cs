@@ -7,7 +7,7 @@ using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// Lays out the leaderboard panel on a popup canvas: a card with its title, ten rows of place, name

@@ -4,7 +4,7 @@ using Platform.UI;
 using Utilities;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>The loading scene: opened on top of everything during a switch, it covers the screen until its bar is full.</summary>
 public static class LoadingScene

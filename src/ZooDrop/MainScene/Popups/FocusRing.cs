@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
-using ZooDrop.Scenes;
+using Scenes;
 
 namespace MainScene.Popups;
 

@@ -5,7 +5,7 @@ using Platform.UI;
 using static MainScene.Popups.Theme;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// The hint overlay of each booster, shown while it waits for the player: a card across the top of

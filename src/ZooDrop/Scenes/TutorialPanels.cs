@@ -6,7 +6,7 @@ using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// The first game's three tutorial panels: how to aim and drop (with the finger and with the keys),

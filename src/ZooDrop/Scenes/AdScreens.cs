@@ -5,7 +5,7 @@ using Platform.UI;
 using Services;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// Lays out the house ads the demo network shows: a rewarded and an interstitial screen (an opaque

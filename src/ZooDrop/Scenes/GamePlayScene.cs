@@ -1,12 +1,13 @@
 using Game;
 using System.Numerics;
+using MainScene.Component;
 using Platform;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.UI;
 using Utilities;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>Choices a test, the bot or the benchmark may make about the play scene; the game uses the defaults.</summary>
 public sealed class GamePlaySceneOptions

@@ -4,7 +4,7 @@ using Platform.Audio;
 using Platform.Storage;
 using Services;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// The services as boot makes them, for games run without the boot scene: the tests, the bot and

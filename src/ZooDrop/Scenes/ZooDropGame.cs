@@ -2,7 +2,7 @@ using Platform;
 using Platform.Rendering;
 using Utilities;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>The game's scenes, registered by name, and its start: the boot scene first.</summary>
 public static class ZooDropGame

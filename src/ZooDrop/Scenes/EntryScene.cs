@@ -7,7 +7,7 @@ using Platform.UI;
 using Services;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>The boot scene: the loading screen, the music object, the manager object and the boot controller.</summary>
 public static class EntryScene

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>Small pieces every scene builder uses.</summary>
 internal static class SceneKit

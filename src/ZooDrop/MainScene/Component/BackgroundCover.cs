@@ -2,12 +2,14 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 
+namespace MainScene.Component;
+
 /// <summary>
 /// Keeps a world background covering all the camera shows, about the background's own centre: when
 /// the camera steps back (the shake booster's zoom) or moves, the picture grows with it, so no edge
 /// of it ever shows. It never shrinks the picture below its designed size.
 /// </summary>
-public sealed class BackgroundCover : Component
+public sealed class BackgroundCover : Platform.Component
 {
     /// <summary>A little more than needed, since the camera's zoom may go on after this frame's look.</summary>
     public const float Margin = 1.03f;

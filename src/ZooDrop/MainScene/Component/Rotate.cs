@@ -1,13 +1,15 @@
 using System.Numerics;
 using Platform;
 
+namespace MainScene.Component;
+
 /// <summary>
 /// Spins its object about the vertical axis at 100 degrees per second of game time. The world is
 /// flat, so a turn about the vertical axis shows as the width narrowing to an edge and widening
 /// again (mirrored on the back half); turns about the horizontal axis do the same to the height, and
 /// the third angle is the ordinary rotation in the screen plane.
 /// </summary>
-public sealed class Rotate : Component
+public sealed class Rotate : Platform.Component
 {
     public const float DegreesPerSecond = 100f;
 

@@ -9,7 +9,7 @@ using Platform.Storage;
 using Services;
 using Utilities;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// What a game plugs into its services: the only things that differ between a player's game (boot)

@@ -10,7 +10,7 @@ using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
-namespace ZooDrop.Scenes;
+namespace Scenes;
 
 /// <summary>
 /// Lays out the play scene's interface: the top bar (pause and help buttons, score, best score,
