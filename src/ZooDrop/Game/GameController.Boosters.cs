@@ -22,9 +22,7 @@ public sealed partial class GameController
     public const float ShakeTime = 5f;
 
     /// <summary>True from the start of the shake until the bodies have their colliders back.</summary>
-    public bool IsShaking => shaking;
-
-    private bool shaking;
+    public bool IsShaking => state.shaking;
 
     /// <summary>
     /// Starts booster <paramref name="index"/> and uses up one of its count (never below 0: a booster
@@ -61,8 +59,8 @@ public sealed partial class GameController
         currentBooster = index;
         isUsingBooster = true;
         boosterPressSeen = false;
-        spentCoin = paidCoin;
-        spentCount = 0;
+        state.spentCoin = paidCoin;
+        state.spentCount = 0;
 
         // 4.
         switch (index)
@@ -87,7 +85,7 @@ public sealed partial class GameController
         if (playerService == null) return;
         var skills = playerService.SkillsOrNone();
         while (skills.Count < GameView.BoosterCount) skills.Add(0);
-        spentCount = skills[index] > 0 ? 1 : 0;
+        state.spentCount = skills[index] > 0 ? 1 : 0;
         skills[index] = Math.Max(skills[index] - 1, 0);
         playerService.SetSkills(skills);
         view?.SetQuanlityBooters(skills);
@@ -202,7 +200,7 @@ public sealed partial class GameController
         OffBt();
         currentAccessAnimal = null;
         isUsingBooster = true;
-        shaking = true;
+        state.shaking = true;
         for (int i = 0; i < animalList.Count; i++) animalList[i]?.Shake(model.gravityWhenShake);
         Log.Info("Booster 3 used: the box shakes " + animalList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " animals");
         StartRoutine(ShakeRoutine());
@@ -235,7 +233,7 @@ public sealed partial class GameController
         drop.SceneObject.SetActive(true);
         redLineParent?.SetActive(true);
         for (int i = 0; i < animalList.Count; i++) animalList[i]?.UnShake();
-        shaking = false;
+        state.shaking = false;
 
         // 5.
         mainCanvas?.SetActive(true);

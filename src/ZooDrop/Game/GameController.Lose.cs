@@ -208,7 +208,7 @@ public sealed partial class GameController : ITriggerListener
         StopRoutine(saveRoutine);
         StopControllerRoutines();
         savedBoardValid = false;
-        gameForgotten = true;
+        state.gameForgotten = true;
         if (playerService == null) return;
         playerService.ClearDictCurrentFruit();
         playerService.SetDefaultNewFruit(defaultNewAnimal);
@@ -216,10 +216,6 @@ public sealed partial class GameController : ITriggerListener
         playerService.CurrentScore = 0;
         playerService.HasKnife = true;
     }
-
-    // Set once the stored game has been reset: a merge in the moments before the scene goes must
-    // not write its large-level counts over the reset ones.
-    private bool gameForgotten;
 
     /// <summary>
     /// The first step of the start-up: the large-level counts of the game in progress and its board.

@@ -21,10 +21,6 @@ public sealed partial class GameController
     private readonly FocusDirectionReader pickDirections = new();
     private Func<Animal, Rect>? screenRectOf;
 
-    // What starting the booster in use took, so that calling it off gives exactly that back.
-    private int spentCount;
-    private bool spentCoin;
-
     /// <summary>The animal the keys would pick now (none when no booster waits for one).</summary>
     public Animal? MarkedAnimal => marked;
 
@@ -59,10 +55,10 @@ public sealed partial class GameController
     private void GiveBackBooster()
     {
         if (playerService == null || currentBooster < 0 || currentBooster >= GameView.BoosterCount) return;
-        if (spentCoin) playerService.Coin += 1;
+        if (state.spentCoin) playerService.Coin += 1;
         // One started at a count of 0 without a coin was earned by watching an advertisement: the
         // player keeps it for later rather than losing what they watched for.
-        int back = spentCoin ? 0 : Math.Max(spentCount, 1);
+        int back = state.spentCoin ? 0 : Math.Max(state.spentCount, 1);
         if (back > 0)
         {
             var skills = playerService.SkillsOrNone();
@@ -72,8 +68,8 @@ public sealed partial class GameController
             view?.SetQuanlityBooters(skills);
             view?.Init(playerService, UseBooster);
         }
-        spentCount = 0;
-        spentCoin = false;
+        state.spentCount = 0;
+        state.spentCoin = false;
     }
 
     private void BeginMarking()

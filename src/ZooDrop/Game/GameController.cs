@@ -69,29 +69,35 @@ public sealed partial class GameController : Component
     public DisplayService? displayService;
 
     // ---- state, in declared order ------------------------------------------------------------------
+    // The game's own state lives in one GameState (see there); the fields of those names here forward to it.
+
+    private readonly GameState state = new();
+
+    /// <summary>The state of the game in progress, which <see cref="GameState.Snapshot"/> takes as values.</summary>
+    public GameState State => state;
 
     public Action<Sprite, int>? onChangeFace;
-    public Vector2 movePos;
-    public Animal? currAnimal;
+    public Vector2 movePos { get => state.movePos; set => state.movePos = value; }
+    public Animal? currAnimal { get => state.currAnimal; set => state.currAnimal = value; }
     public Camera? mainCamera;
-    public int nextAnimal = -1;
-    public bool canTouch = true;
-    public bool isLose;
-    public int score;
+    public int nextAnimal { get => state.nextAnimal; set => state.nextAnimal = value; }
+    public bool canTouch { get => state.canTouch; set => state.canTouch = value; }
+    public bool isLose { get => state.isLose; set => state.isLose = value; }
+    public int score { get => state.score; set => state.score = value; }
     public Touch touch;
-    public int currentUpgrade;
+    public int currentUpgrade { get => state.currentUpgrade; set => state.currentUpgrade = value; }
     public RoutineHandle saveRoutine;
-    public bool isNewAnimal;
+    public bool isNewAnimal { get => state.isNewAnimal; set => state.isNewAnimal = value; }
     public List<int> defaultNewAnimal = [0, 0, 0, 0];
-    public List<Animal> animalList = new();
-    public Action? useBooster;
+    public List<Animal> animalList => state.animalList;
+    public Action? useBooster { get => state.useBooster; set => state.useBooster = value; }
     public bool isOpenGuide;
-    public bool isChooseSpecific;
-    public bool isChoosing;
-    public bool choosen;
-    public Animal? currentAccessAnimal;
-    public int currentBooster = -1;
-    public bool isUsingBooster;
+    public bool isChooseSpecific { get => state.isChooseSpecific; set => state.isChooseSpecific = value; }
+    public bool isChoosing { get => state.isChoosing; set => state.isChoosing = value; }
+    public bool choosen { get => state.choosen; set => state.choosen = value; }
+    public Animal? currentAccessAnimal { get => state.currentAccessAnimal; set => state.currentAccessAnimal = value; }
+    public int currentBooster { get => state.currentBooster; set => state.currentBooster = value; }
+    public bool isUsingBooster { get => state.isUsingBooster; set => state.isUsingBooster = value; }
     public bool isShowPopup;
     public EventSystem? eventSystem;
     public List<float> sizeAnimal = new();
@@ -103,16 +109,19 @@ public sealed partial class GameController : Component
     private long startTimestamp;
     private long startTutorTimestamp;
     public List<List<double>> Matrix = NextAnimalChoice.BuildMatrix();
-    public bool isFirstPlay = true;
-    public int currentTut;
-    public bool canRevive = true;
-    public Dictionary<Transform, int> dictStateAnimal = new();
-    public List<int> newAnimalSpawn = [0, 0, 0, 0];
+    public bool isFirstPlay { get => state.isFirstPlay; set => state.isFirstPlay = value; }
+    public int currentTut { get => state.currentTut; set => state.currentTut = value; }
+    public bool canRevive { get => state.canRevive; set => state.canRevive = value; }
+    public Dictionary<Transform, int> dictStateAnimal => state.dictStateAnimal;
+    public List<int> newAnimalSpawn { get => state.newAnimalSpawn; set => state.newAnimalSpawn = value; }
     public List<Sprite> faces = new();
-    public int numDrop = 1;
+    public int numDrop { get => state.numDrop; set => state.numDrop = value; }
 
-    /// <summary>The source of chance of this game (the draws and the face changes): the runtime's, taken at creation.</summary>
-    public IGameRandom random = new GameRandom();
+    // The source of chance of this game (the draws and the face changes): the runtime's, taken at creation.
+    private IGameRandom random = new GameRandom();
+
+    /// <summary>The source of chance the game draws from.</summary>
+    public IGameRandom RulesRandom => random;
 
     // ---- own bookkeeping -------------------------------------------------------------------------
 
@@ -120,6 +129,7 @@ public sealed partial class GameController : Component
     private bool started;
     private RoutineHandle nextAnimalRoutine;
     private RoutineHandle clearPopupRoutine;
+    // The press of a tap that runs an armed booster has been seen (the arming button's own release is not one).
     private bool boosterPressSeen;
     private readonly List<Collider2D> overlapResults = new();
 
@@ -234,7 +244,7 @@ public sealed partial class GameController : Component
         redLine?.SetActive(false);
 
         // 6-7.
-        movePos.Y = model.limitMoveY;
+        state.movePos.Y = model.limitMoveY;
         NextAnimal();
 
         // 8-11. The HUD and its popups.
@@ -371,7 +381,7 @@ public sealed partial class GameController : Component
     private void MoveDropTo(float x)
     {
         x = ClampDropX(x);
-        movePos.X = x;
+        state.movePos.X = x;
         drop.Position = new Vector2(x, movePos.Y);
     }
 
@@ -422,7 +432,7 @@ public sealed partial class GameController : Component
 
     private void CountLargeAnimal(int level)
     {
-        if (level < FirstLargeLevel || gameForgotten) return;
+        if (level < FirstLargeLevel || state.gameForgotten) return;
         int i = level - FirstLargeLevel;
         if (i >= newAnimalSpawn.Count) return;
         newAnimalSpawn[i] += 1;
@@ -742,7 +752,7 @@ public sealed partial class GameController : Component
     private void RemoveEscapedBodies()
     {
         // During a shake the lid holds the box shut and the box itself moves about.
-        if (shaking) return;
+        if (state.shaking) return;
         float side = model.limitMoveX + EscapedBesideWalls;
         for (int i = animalList.Count - 1; i >= 0; i--)
         {

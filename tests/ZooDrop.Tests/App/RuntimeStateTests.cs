@@ -67,8 +67,8 @@ public class RuntimeStateTests
             Assert.Same(b.Runtime, registryB.Runtime);
             Assert.Same(a.Player, registryA.GetService<PlayerService>());
             Assert.Same(b.Player, registryB.GetService<PlayerService>());
-            Assert.Same(a.Random, a.Controller.random);
-            Assert.Same(b.Random, b.Controller.random);
+            Assert.Same(a.Random, a.Controller.RulesRandom);
+            Assert.Same(b.Random, b.Controller.RulesRandom);
             Assert.NotSame(artA, SpriteLibrary.Current);
 
             // One game quitting leaves the other's outside services in place.
