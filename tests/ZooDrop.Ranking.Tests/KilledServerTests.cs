@@ -19,7 +19,7 @@ public sealed class KilledServerTests
     public async Task A_killed_server_loses_no_acknowledged_score(Database kind)
     {
         var work = Directory.CreateTempSubdirectory("zoodrop-ranking-kill-").FullName;
-        string? admin = null, database = null;
+        ScratchPostgres? database = null;
         var env = new Dictionary<string, string>
         {
             ["Ranking__RateLimits__PerAddress"] = "1000000",
@@ -29,13 +29,9 @@ public sealed class KilledServerTests
         };
         if (kind == Database.Postgres)
         {
-            admin = Environment.GetEnvironmentVariable(RankingHost.PostgresVariable);
-            Skip.If(string.IsNullOrEmpty(admin), $"{RankingHost.PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
-            database = "zr_kill_" + Guid.NewGuid().ToString("N");
-            await using (var ds = NpgsqlDataSource.Create(admin!))
-                await ds.CreateCommand($"CREATE DATABASE {database}").ExecuteNonQueryAsync();
+            database = await ScratchPostgres.CreateAsync("zr_kill_");
             env["Ranking__Database__Provider"] = "Postgres";
-            env["Ranking__Database__ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
+            env["Ranking__Database__ConnectionString"] = database.ConnectionString;
         }
         else
         {
@@ -113,11 +109,7 @@ public sealed class KilledServerTests
         }
         finally
         {
-            if (database != null)
-            {
-                await using var ds = NpgsqlDataSource.Create(admin!);
-                await ds.CreateCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)").ExecuteNonQueryAsync();
-            }
+            if (database != null) await database.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }

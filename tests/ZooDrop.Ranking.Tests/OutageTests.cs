@@ -52,101 +52,71 @@ public sealed class OutageTests
     [SkippableFact]
     public async Task Without_its_database_the_server_answers_503_with_Retry_After_and_recovers()
     {
-        var admin = Environment.GetEnvironmentVariable(RankingHost.PostgresVariable);
-        Skip.If(string.IsNullOrEmpty(admin), $"{RankingHost.PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
-        var name = "zr_outage_" + Guid.NewGuid().ToString("N");
-        await using (var ds = NpgsqlDataSource.Create(admin!))
-            await ds.CreateCommand($"CREATE DATABASE {name}").ExecuteNonQueryAsync();
-        var direct = new NpgsqlConnectionStringBuilder(admin) { Database = name };
-        using var relay = new DatabaseRelay(DatabaseRelay.PostgresEndPoint(direct.Host!, direct.Port));
-        var through = new NpgsqlConnectionStringBuilder(direct.ToString()) { Host = "127.0.0.1", Port = relay.Port };
-        try
-        {
-            await using var host = await RankingHost.StartAsync(Database.Postgres, reuseConnection: through.ToString());
-            var player = await host.LoginAsync("outage-test-player-0123456789");
-            Assert.Equal(HttpStatusCode.OK, (await player.SubmitAsync(100)).StatusCode);
-            using var anonymous = host.Client();
-            Assert.Equal(HttpStatusCode.OK, (await anonymous.GetAsync(Health.ReadyPath)).StatusCode);
+        await using var postgres = await RelayedPostgres.StartAsync("zr_outage_");
+        var (relay, host) = (postgres.Relay, postgres.Host);
+        var player = await host.LoginAsync("outage-test-player-0123456789");
+        Assert.Equal(HttpStatusCode.OK, (await player.SubmitAsync(100)).StatusCode);
+        using var anonymous = host.Client();
+        Assert.Equal(HttpStatusCode.OK, (await anonymous.GetAsync(Health.ReadyPath)).StatusCode);
 
-            relay.Cut();
-            var answers = new[]
-            {
-                await player.SubmitAsync(200),
-                await anonymous.GetAsync("/v1/leaderboards/best"),
-                await anonymous.PostAsJsonAsync("/v1/sessions", new { customId = "outage-test-newcomer-0123456789" }),
-            };
-            foreach (var answer in answers)
-            {
-                Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
-                Assert.Equal(TimeSpan.FromSeconds(Health.RetryAfterSeconds), answer.Headers.RetryAfter?.Delta);
-                Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
-                var problem = await answer.Content.ReadFromJsonAsync<JsonElement>();
-                Assert.Equal(503, problem.GetProperty("status").GetInt32());
-                Assert.Contains("database", problem.GetProperty("title").GetString());
-            }
-            // The balancer's two questions: the process answers, the copy is not ready.
-            Assert.Equal(HttpStatusCode.OK, (await anonymous.GetAsync(Health.LivePath)).StatusCode);
-            var ready = await anonymous.GetAsync(Health.ReadyPath);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
-            Assert.NotNull(ready.Headers.RetryAfter);
-            var report = await ready.Content.ReadFromJsonAsync<JsonElement>();
-            Assert.Equal("Unhealthy", report.GetProperty("checks").GetProperty("database").GetProperty("status").GetString());
-            // One warning line a request, no stack traces of errors.
-            Assert.Contains(host.Log, line => line.StartsWith("Warning") && line.Contains("The database does not answer"));
-            Assert.Single(host.Log, line => line.StartsWith("Warning") && line.Contains("Not ready"));
-            Assert.DoesNotContain(host.Log, line => line.StartsWith("Error") || line.StartsWith("Critical"));
-
-            relay.Restore();
-            // Connections the pool still held died with the cut; the first requests may find them.
-            Assert.True(await Tools.WaitAsync(async () => (await player.SubmitAsync(300)).StatusCode == HttpStatusCode.OK, TimeSpan.FromSeconds(30)));
-            Assert.Equal(HttpStatusCode.OK, (await anonymous.GetAsync(Health.ReadyPath)).StatusCode);
-            var row = await anonymous.GetFromJsonAsync<JsonElement>($"/v1/leaderboards/best/players/{player.Id}");
-            Assert.Equal(300, row.GetProperty("value").GetInt64());
-        }
-        finally
+        relay.Cut();
+        var answers = new[]
         {
-            await using var ds = NpgsqlDataSource.Create(admin!);
-            await ds.CreateCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)").ExecuteNonQueryAsync();
+            await player.SubmitAsync(200),
+            await anonymous.GetAsync("/v1/leaderboards/best"),
+            await anonymous.PostAsJsonAsync("/v1/sessions", new { customId = "outage-test-newcomer-0123456789" }),
+        };
+        foreach (var answer in answers)
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(Health.RetryAfterSeconds), answer.Headers.RetryAfter?.Delta);
+            Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+            var problem = await answer.Content.ReadFromJsonAsync<JsonElement>();
+            Assert.Equal(503, problem.GetProperty("status").GetInt32());
+            Assert.Contains("database", problem.GetProperty("title").GetString());
         }
+        // The balancer's two questions: the process answers, the copy is not ready.
+        Assert.Equal(HttpStatusCode.OK, (await anonymous.GetAsync(Health.LivePath)).StatusCode);
+        var ready = await anonymous.GetAsync(Health.ReadyPath);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        Assert.NotNull(ready.Headers.RetryAfter);
+        var report = await ready.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal("Unhealthy", report.GetProperty("checks").GetProperty("database").GetProperty("status").GetString());
+        // One warning line a request, no stack traces of errors.
+        Assert.Contains(host.Log, line => line.StartsWith("Warning") && line.Contains("The database does not answer"));
+        Assert.Single(host.Log, line => line.StartsWith("Warning") && line.Contains("Not ready"));
+        Assert.DoesNotContain(host.Log, line => line.StartsWith("Error") || line.StartsWith("Critical"));
+
+        relay.Restore();
+        // Connections the pool still held died with the cut; the first requests may find them.
+        Assert.True(await Tools.WaitAsync(async () => (await player.SubmitAsync(300)).StatusCode == HttpStatusCode.OK, TimeSpan.FromSeconds(30)));
+        Assert.Equal(HttpStatusCode.OK, (await anonymous.GetAsync(Health.ReadyPath)).StatusCode);
+        var row = await anonymous.GetFromJsonAsync<JsonElement>($"/v1/leaderboards/best/players/{player.Id}");
+        Assert.Equal(300, row.GetProperty("value").GetInt64());
     }
 
     [SkippableFact]
     public async Task A_database_that_hangs_makes_the_server_unready_within_its_probe_time()
     {
-        var admin = Environment.GetEnvironmentVariable(RankingHost.PostgresVariable);
-        Skip.If(string.IsNullOrEmpty(admin), $"{RankingHost.PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
-        var name = "zr_hang_" + Guid.NewGuid().ToString("N");
-        await using (var ds = NpgsqlDataSource.Create(admin!))
-            await ds.CreateCommand($"CREATE DATABASE {name}").ExecuteNonQueryAsync();
-        var direct = new NpgsqlConnectionStringBuilder(admin) { Database = name };
-        using var relay = new DatabaseRelay(DatabaseRelay.PostgresEndPoint(direct.Host!, direct.Port));
-        var through = new NpgsqlConnectionStringBuilder(direct.ToString()) { Host = "127.0.0.1", Port = relay.Port };
-        try
-        {
-            await using var host = await RankingHost.StartAsync(Database.Postgres, reuseConnection: through.ToString());
-            using var client = host.Client();
-            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Health.ReadyPath)).StatusCode);
+        await using var postgres = await RelayedPostgres.StartAsync("zr_hang_");
+        var (relay, host) = (postgres.Relay, postgres.Host);
+        using var client = host.Client();
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Health.ReadyPath)).StatusCode);
 
-            relay.Stall();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Health.LivePath)).StatusCode);
-            // Bounds far above the 2 s asked and far below the minute the driver takes, so that a
-            // busy machine does not fail them and a wait on the hung database does.
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"liveness waited {clock.Elapsed.TotalSeconds:F1} s");
-            clock.Restart();
-            var ready = await client.GetAsync(Health.ReadyPath);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
-            Assert.NotNull(ready.Headers.RetryAfter);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"readiness took {clock.Elapsed.TotalSeconds:F1} s");
+        relay.Stall();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(Health.LivePath)).StatusCode);
+        // Bounds far above the 2 s asked and far below the minute the driver takes, so that a
+        // busy machine does not fail them and a wait on the hung database does.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"liveness waited {clock.Elapsed.TotalSeconds:F1} s");
+        clock.Restart();
+        var ready = await client.GetAsync(Health.ReadyPath);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        Assert.NotNull(ready.Headers.RetryAfter);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"readiness took {clock.Elapsed.TotalSeconds:F1} s");
 
-            relay.Restore();
-            Assert.True(await Tools.WaitAsync(async () => (await client.GetAsync(Health.ReadyPath)).StatusCode == HttpStatusCode.OK, TimeSpan.FromSeconds(30)));
-        }
-        finally
-        {
-            await using var ds = NpgsqlDataSource.Create(admin!);
-            await ds.CreateCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)").ExecuteNonQueryAsync();
-        }
+        relay.Restore();
+        Assert.True(await Tools.WaitAsync(async () => (await client.GetAsync(Health.ReadyPath)).StatusCode == HttpStatusCode.OK, TimeSpan.FromSeconds(30)));
     }
 
     [SkippableFact]

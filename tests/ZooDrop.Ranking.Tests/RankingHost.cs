@@ -34,8 +34,7 @@ public sealed class RankingHost : IAsyncDisposable
 
     private readonly WebApplicationFactory<Program> factory;
     private readonly string? sqliteFolder;
-    private readonly string? postgresDatabase;
-    private readonly string? postgresAdmin;
+    private readonly ScratchPostgres? postgresDatabase;
     private RedisProcess? redisProcess;
 
     public ManualTime Time { get; } = new(DateTimeOffset.Parse("2026-06-01T12:00:00Z"));
@@ -43,14 +42,13 @@ public sealed class RankingHost : IAsyncDisposable
     public Database Kind { get; }
     public string ConnectionString { get; }
 
-    private RankingHost(Database kind, string connectionString, string? sqliteFolder, string? postgresDatabase, string? postgresAdmin,
+    private RankingHost(Database kind, string connectionString, string? sqliteFolder, ScratchPostgres? postgresDatabase,
         IReadOnlyDictionary<string, string?> settings, bool kestrel)
     {
         Kind = kind;
         ConnectionString = connectionString;
         this.sqliteFolder = sqliteFolder;
         this.postgresDatabase = postgresDatabase;
-        this.postgresAdmin = postgresAdmin;
         var all = new Dictionary<string, string?>
         {
             ["Ranking:Database:Provider"] = kind.ToString(),
@@ -90,9 +88,7 @@ public sealed class RankingHost : IAsyncDisposable
     {
         settings ??= new Dictionary<string, string?>();
         // Every reason to skip first, before anything is started that would then be left running.
-        var admin = Environment.GetEnvironmentVariable(PostgresVariable);
-        if (kind == Database.Postgres)
-            Skip.If(string.IsNullOrEmpty(admin), $"{PostgresVariable} names no PostgreSQL server (.ci/run starts one and sets it)");
+        if (kind == Database.Postgres) ScratchPostgres.Admin();
         if (redis) Skip.If(RedisProcess.Missing() is not null, RedisProcess.Missing() + " (.ci/run installs it)");
 
         RedisProcess? redisProcess = null;
@@ -108,23 +104,12 @@ public sealed class RankingHost : IAsyncDisposable
             if (kind == Database.Sqlite)
             {
                 var folder = Directory.CreateTempSubdirectory("zoodrop-ranking-test-").FullName;
-                host = new RankingHost(kind, reuseConnection ?? $"Data Source={Path.Combine(folder, "ranking.db")}", folder, null, null, settings, kestrel);
+                host = new RankingHost(kind, reuseConnection ?? $"Data Source={Path.Combine(folder, "ranking.db")}", folder, null, settings, kestrel);
             }
             else
             {
-                string? name = null;
-                var connection = reuseConnection;
-                if (connection == null)
-                {
-                    name = "zr_" + Guid.NewGuid().ToString("N");
-                    await using (var ds = NpgsqlDataSource.Create(admin!))
-                    await using (var cmd = ds.CreateCommand($"CREATE DATABASE {name}"))
-                    {
-                        await cmd.ExecuteNonQueryAsync();
-                    }
-                    connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
-                }
-                host = new RankingHost(kind, connection, null, name, admin, settings, kestrel);
+                var database = reuseConnection == null ? await ScratchPostgres.CreateAsync("zr_") : null;
+                host = new RankingHost(kind, reuseConnection ?? database!.ConnectionString, null, database, settings, kestrel);
             }
             host.redisProcess = redisProcess;
             // The first client starts the host, which migrates the database.
@@ -175,12 +160,7 @@ public sealed class RankingHost : IAsyncDisposable
             redisProcess.Dispose();
             try { Directory.Delete(redisProcess.Folder, recursive: true); } catch (IOException) { }
         }
-        if (postgresDatabase != null)
-        {
-            await using var ds = NpgsqlDataSource.Create(postgresAdmin!);
-            await using var cmd = ds.CreateCommand($"DROP DATABASE IF EXISTS {postgresDatabase} WITH (FORCE)");
-            await cmd.ExecuteNonQueryAsync();
-        }
+        if (postgresDatabase != null) await postgresDatabase.DisposeAsync();
         if (sqliteFolder != null)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

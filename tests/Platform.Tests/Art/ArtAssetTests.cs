@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 using Platform.Desktop.Art;
+using Platform.Testing;
 
 namespace Platform.Tests.Art;
 
@@ -11,14 +12,7 @@ public class ArtAssetTests
     private static readonly float[] Radii = [0.40f, 0.52f, 0.66f, 0.80f, 0.96f, 1.12f, 1.30f, 1.50f, 1.72f, 1.96f, 2.25f];
     private static readonly string[] Faces = ["calm", "blink", "happy"];
 
-    private static string ArtFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "src", "ZooDrop", "assets", "art");
-    }
+    private static string ArtFolder() => Checkout.Path("src", "ZooDrop", "assets", "art");
 
     private static string Art(string relative) => Path.Combine(ArtFolder(), relative.Replace('/', Path.DirectorySeparatorChar));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Desktop.Rendering;
+using Platform.Testing;
 using Raylib_cs;
 
 namespace Platform.Tests.Desktop;
@@ -71,13 +72,5 @@ public unsafe class FallbackFontTests
         }
     }
 
-    private static string GameFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var font = Path.Combine(dir.FullName, "src", "ZooDrop", "assets", "fonts", "Quicksand-Bold.ttf");
-            if (File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx")) && File.Exists(font)) return font;
-        }
-        throw new FileNotFoundException("The game's font was not found above " + AppContext.BaseDirectory);
-    }
+    private static string GameFont() => Checkout.Path("src", "ZooDrop", "assets", "fonts", "Quicksand-Bold.ttf");
 }

@@ -1,4 +1,5 @@
 using Platform.Desktop;
+using Platform.Testing;
 using Platform.Tests.Device;
 
 namespace Platform.Tests.Desktop;
@@ -85,10 +86,7 @@ public class HostOptionsTests
     [Fact]
     public void The_version_comes_from_the_one_in_the_build_properties_without_a_source_revision()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var props = File.ReadAllText(Path.Combine(dir.FullName, "Directory.Build.props"));
+        var props = File.ReadAllText(Checkout.Path("Directory.Build.props"));
         var expected = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<+]+)</Version>").Groups[1].Value;
         Assert.NotEmpty(expected);
         Assert.Equal(expected, Platform.Device.AppIdentity.VersionOf(typeof(HostOptions).Assembly));

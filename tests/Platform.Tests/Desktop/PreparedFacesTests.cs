@@ -1,4 +1,5 @@
 using Platform.Desktop.Rendering;
+using Platform.Testing;
 using Raylib_cs;
 
 namespace Platform.Tests.Desktop;
@@ -109,13 +110,5 @@ public unsafe class PreparedFacesTests
         }
     }
 
-    private static string GameFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var font = Path.Combine(dir.FullName, "src", "ZooDrop", "assets", "fonts", "Quicksand-Bold.ttf");
-            if (File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx")) && File.Exists(font)) return font;
-        }
-        throw new FileNotFoundException("The game's font was not found above " + AppContext.BaseDirectory);
-    }
+    private static string GameFont() => Checkout.Path("src", "ZooDrop", "assets", "fonts", "Quicksand-Bold.ttf");
 }

@@ -1,6 +1,7 @@
 using Platform.Desktop;
 using Platform.Desktop.Rendering;
 using Platform.Localization;
+using Platform.Testing;
 
 namespace Platform.Tests.Localization;
 
@@ -67,15 +68,7 @@ public class TextTableTests
 /// <summary>The shipped fonts: which characters each holds, and the fallback read only for the texts that need it.</summary>
 public class FontFallbackTests
 {
-    private static string Fonts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var fonts = Path.Combine(dir.FullName, "src", "ZooDrop", "assets", "fonts");
-            if (File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx")) && Directory.Exists(fonts)) return fonts;
-        }
-        throw new DirectoryNotFoundException("The game's fonts were not found above " + AppContext.BaseDirectory);
-    }
+    private static string Fonts() => Checkout.Path("src", "ZooDrop", "assets", "fonts");
 
     [Fact]
     public void The_main_font_is_latin_and_the_fallback_adds_cyrillic_and_greek()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 using Platform.Rendering;
+using Platform.Testing;
 using Platform.Tests.Storage;
 
 namespace Platform.Tests.Rendering;
@@ -51,10 +52,7 @@ public sealed class SvgSizeTests : IDisposable
     [Fact]
     public void Every_shipped_picture_reads_as_an_xml_reader_reads_it()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var files = Directory.GetFiles(Path.Combine(dir.FullName, "src", "ZooDrop", "assets", "art"), "*.svg", SearchOption.AllDirectories);
+        var files = Directory.GetFiles(Checkout.Path("src", "ZooDrop", "assets", "art"), "*.svg", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         foreach (var file in files)
         {

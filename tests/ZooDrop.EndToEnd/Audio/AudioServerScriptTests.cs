@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Platform.Testing;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Audio;
@@ -13,7 +14,7 @@ public class AudioServerScriptTests
     private static (int Code, string Out, string Err) Script(params string[] args)
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(Tools.RepoRoot(), ".ci", "start-audio.sh"));
+        psi.ArgumentList.Add(Checkout.Path(".ci", "start-audio.sh"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var name in new[] { "AUDIO_STATE_DIR", "AUDIO_ENV_FILE", "PULSE_SERVER", "XDG_RUNTIME_DIR" }) psi.Environment.Remove(name);
         using var p = Process.Start(psi)!;

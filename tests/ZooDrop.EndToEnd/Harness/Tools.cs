@@ -33,11 +33,4 @@ internal static class Tools
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
-
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("The repository root (ZooDrop.slnx) was not found.");
-    }
 }

@@ -1,6 +1,7 @@
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Platform.Testing;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Packaging;
@@ -13,14 +14,14 @@ internal static class BuildArtifacts
 {
     public static string Version()
     {
-        var props = File.ReadAllText(Path.Combine(Tools.RepoRoot(), "Directory.Build.props"));
+        var props = File.ReadAllText(Checkout.Path("Directory.Build.props"));
         return Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
     }
 
     /// <summary>The build's name: its archive and its folder inside.</summary>
     public static string Name(string rid) => $"ZooDrop-{Version()}-{rid}";
 
-    public static string PathOf(string file) => Path.Combine(Tools.RepoRoot(), "artifacts", file);
+    public static string PathOf(string file) => Checkout.Path("artifacts", file);
 
     /// <summary>Why <paramref name="file"/> cannot be tested, or null when it is there.</summary>
     public static string? WhyMissing(string file, string rid) =>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform.Testing;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Packaging;
@@ -44,14 +45,14 @@ public class MacBundleTests
         foreach (var needed in new[] { "ZooDrop.dll", "ZooDrop.runtimeconfig.json", "ZooDrop.deps.json", "libcoreclr.dylib", "libraylib.dylib", "libSkiaSharp.dylib", "libe_sqlite3.dylib" })
             Assert.True(files.ContainsKey(contents + "MacOS/" + needed), $"Contents/MacOS/{needed} is missing");
         Assert.DoesNotContain(files.Keys, k => k.StartsWith(contents + "MacOS/assets/", StringComparison.Ordinal));
-        var repoAssets = Path.Combine(Tools.RepoRoot(), "src", "ZooDrop", "assets");
+        var repoAssets = Checkout.Path("src", "ZooDrop", "assets");
         foreach (var asset in Directory.GetFiles(repoAssets, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(repoAssets, asset).Replace('\\', '/');
             Assert.True(files.TryGetValue(contents + "Resources/assets/" + rel, out var shipped), $"Resources/assets/{rel} is missing");
             Assert.Equal(File.ReadAllBytes(asset), shipped.Data);
         }
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Tools.RepoRoot(), "packaging", "icons", "zoodrop.icns")), files[contents + "Resources/ZooDrop.icns"].Data);
+        Assert.Equal(File.ReadAllBytes(Checkout.Path("packaging", "icons", "zoodrop.icns")), files[contents + "Resources/ZooDrop.icns"].Data);
     }
 
     [SkippableTheory]
@@ -108,7 +109,7 @@ public class MacBundleTests
     [Fact]
     public void The_icon_file_holds_every_size_from_16_to_1024_as_PNG()
     {
-        var icns = File.ReadAllBytes(Path.Combine(Tools.RepoRoot(), "packaging", "icons", "zoodrop.icns"));
+        var icns = File.ReadAllBytes(Checkout.Path("packaging", "icons", "zoodrop.icns"));
         Assert.Equal("icns"u8.ToArray(), icns[..4]);
         Assert.Equal(icns.Length, (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(4)));
         var sizes = new Dictionary<string, int>();

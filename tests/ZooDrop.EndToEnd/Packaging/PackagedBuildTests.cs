@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Platform.Testing;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Packaging;
@@ -26,7 +27,7 @@ public class PackagedBuildTests
 
     private static string RepoVersion()
     {
-        var props = File.ReadAllText(Path.Combine(Tools.RepoRoot(), "Directory.Build.props"));
+        var props = File.ReadAllText(Checkout.Path("Directory.Build.props"));
         return Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Platform.Testing;
 using ZooDrop.EndToEnd.Harness;
 
 namespace ZooDrop.EndToEnd.Packaging;
@@ -86,7 +87,7 @@ public class WindowsBuildTests
     public void The_uninstaller_removes_exactly_the_files_the_installer_puts_in_place()
     {
         // tools/package.sh writes both lists from the staged build and leaves them in out/nsis.
-        var lists = Path.Combine(Tools.RepoRoot(), "out", "nsis");
+        var lists = Checkout.Path("out", "nsis");
         Skip.If(!File.Exists(Path.Combine(lists, "unfiles.nsh")), "out/nsis has no installer file lists: tools/package.sh win-x64 writes them");
         var installed = new HashSet<string>(StringComparer.Ordinal);
         var folders = new HashSet<string>(StringComparer.Ordinal);
@@ -124,7 +125,7 @@ public class WindowsBuildTests
     [Fact]
     public void The_installer_script_installs_per_user_and_keeps_the_players_data()
     {
-        var script = File.ReadAllText(Path.Combine(Tools.RepoRoot(), "packaging", "windows", "zoodrop.nsi"));
+        var script = File.ReadAllText(Checkout.Path("packaging", "windows", "zoodrop.nsi"));
         var code = string.Join('\n', script.Split('\n').Select(l => l.Split(';')[0].Trim()).Where(l => l.Length > 0));
 
         Assert.Matches(@"(?m)^RequestExecutionLevel user$", code);

@@ -18,8 +18,6 @@ public class BoosterTests : IDisposable
 
     private GameController C => game.Controller;
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     private void Own(params int[] counts) => game.Player.SetSkills(counts.ToList());
 
     /// <summary>A tap on the board, away from the HUD.</summary>
@@ -36,8 +34,8 @@ public class BoosterTests : IDisposable
     [Fact]
     public void Booster_0_removes_every_level_0_and_1_body_and_nothing_else_at_the_next_release()
     {
-        var small = new[] { game.Place(0, -3f, Floor(0)), game.Place(1, -1.5f, Floor(1)), game.Place(0, 3.5f, Floor(0)) };
-        var kept = new[] { game.Place(2, 0.5f, Floor(2)), game.Place(5, 2.5f, Floor(5) + 0.2f) };
+        var small = new[] { game.Place(0, -3f, GameFixture.Floor(0)), game.Place(1, -1.5f, GameFixture.Floor(1)), game.Place(0, 3.5f, GameFixture.Floor(0)) };
+        var kept = new[] { game.Place(2, 0.5f, GameFixture.Floor(2)), game.Place(5, 2.5f, GameFixture.Floor(5) + 0.2f) };
         Settle();
         Own(2, 0, 0, 0);
 
@@ -70,7 +68,7 @@ public class BoosterTests : IDisposable
     [Fact]
     public void A_booster_armed_from_its_HUD_button_waits_for_a_tap_on_the_board_not_the_release_on_the_button()
     {
-        var small = game.Place(0, -2f, Floor(0));
+        var small = game.Place(0, -2f, GameFixture.Floor(0));
         Settle();
         Own(1, 0, 0, 0);
         var button = game.Scene.View.btnBooters[0]!;
@@ -90,7 +88,7 @@ public class BoosterTests : IDisposable
     [Fact]
     public void Booster_0_with_nothing_small_on_the_board_uses_one_count_and_removes_nothing()
     {
-        var bodies = new[] { game.Place(3, -2f, Floor(3)), game.Place(4, 2f, Floor(4)) };
+        var bodies = new[] { game.Place(3, -2f, GameFixture.Floor(3)), game.Place(4, 2f, GameFixture.Floor(4)) };
         Settle();
         Own(1, 0, 0, 0);
 
@@ -109,7 +107,7 @@ public class BoosterTests : IDisposable
     [InlineData(10, -1)]
     public void Upgrading_a_body_replaces_it_with_one_of_the_next_level_where_it_lay(int level, int expected)
     {
-        var chosen = game.Place(level, 0f, Floor(level));
+        var chosen = game.Place(level, 0f, GameFixture.Floor(level));
         Settle();
         var at = chosen.Transform.Position;
         int before = C.score;
@@ -149,8 +147,8 @@ public class BoosterTests : IDisposable
     [Fact]
     public void Booster_1_waits_through_a_touch_on_empty_space_and_removes_the_body_touched()
     {
-        var a = game.Place(2, -3f, Floor(2));
-        var b = game.Place(4, 2f, Floor(4));
+        var a = game.Place(2, -3f, GameFixture.Floor(2));
+        var b = game.Place(4, 2f, GameFixture.Floor(4));
         Settle();
         Own(0, 2, 0, 0);
 
@@ -178,11 +176,11 @@ public class BoosterTests : IDisposable
     [Fact]
     public void A_touch_on_an_animal_in_the_middle_of_a_merge_picks_nothing_and_the_merge_completes()
     {
-        game.Place(4, 3f, Floor(4));
+        game.Place(4, 3f, GameFixture.Floor(4));
         game.Model.mergeDelay = 1f;
         float r = LevelTable.Radii[2];
-        var a = game.Place(2, -2f, Floor(2));
-        var b = game.Place(2, -2f, Floor(2) + 2f * r + 0.3f);
+        var a = game.Place(2, -2f, GameFixture.Floor(2));
+        var b = game.Place(2, -2f, GameFixture.Floor(2) + 2f * r + 0.3f);
         Assert.True(game.RunUntil(() => !a.IsAnimalActive, 1.0));
         var merging = a.MergePartner != null ? a : b;
         var partner = merging == a ? b : a;
@@ -210,7 +208,7 @@ public class BoosterTests : IDisposable
     [InlineData(2)]
     public void The_next_animal_placed_while_a_pick_is_awaited_waits_at_the_drop_point(int index)
     {
-        var lying = game.Place(3, 2.5f, Floor(3));
+        var lying = game.Place(3, 2.5f, GameFixture.Floor(3));
         Settle(1);
         Own(0, 1, 1, 0);
         TapBoard(new Vector2(-2f, 3f));
@@ -277,7 +275,7 @@ public class BoosterTests : IDisposable
         Assert.Equal(PowerBooters.NothingToPick, panel.textInfo!.Value);
 
         // Once an animal lies on the board the same buy works.
-        game.Place(3, 0f, Floor(3));
+        game.Place(3, 0f, GameFixture.Floor(3));
         game.Step();
         panel.btnBuy.OnClick.Invoke();
         Assert.Equal(2, game.Player.Coin);
@@ -288,7 +286,7 @@ public class BoosterTests : IDisposable
     [Fact]
     public void Buying_with_no_coin_opens_the_shop_and_with_three_leaves_two_and_the_booster_in_use()
     {
-        game.Place(3, 0f, Floor(3));
+        game.Place(3, 0f, GameFixture.Floor(3));
         Settle(0.5);
         var view = game.Scene.View;
 
@@ -310,7 +308,7 @@ public class BoosterTests : IDisposable
     [Fact]
     public void The_last_coin_buys_a_booster()
     {
-        game.Place(3, 0f, Floor(3));
+        game.Place(3, 0f, GameFixture.Floor(3));
         Settle(0.5);
         game.Player.Coin = 1;
         C.BuyBooster(1);
@@ -322,7 +320,7 @@ public class BoosterTests : IDisposable
     [Fact]
     public void A_booster_from_an_advertisement_at_count_0_is_used_and_the_count_stays_0()
     {
-        game.Place(3, 0f, Floor(3));
+        game.Place(3, 0f, GameFixture.Floor(3));
         Settle(0.5);
         var view = game.Scene.View;
         Own(0, 0, 0, 0);
@@ -349,7 +347,7 @@ public class BoosterTests : IDisposable
         int[] smallLevels = [0, 2, 1, 3];
         for (int row = 0; row < 3; row++)
         for (int i = 0; i < 6; i++)
-            game.Place(smallLevels[(i + row) % smallLevels.Length], -3.73f + i * 1.5f, Floor(3) + 0.1f + row * 1.7f);
+            game.Place(smallLevels[(i + row) % smallLevels.Length], -3.73f + i * 1.5f, GameFixture.Floor(3) + 0.1f + row * 1.7f);
         for (int i = 0; i < 3; i++) game.Place(5 + i, -2.8f + i * 2.8f, 2.5f);
         Settle(4);
         var bodies = new List<Animal>(game.Board);

@@ -15,15 +15,13 @@ public class NewAnimalOfferTests : IDisposable
 
     private GameController C => game.Controller;
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     [Fact]
     public void The_first_level_7_on_the_board_offers_the_new_animal_and_the_board_waits_for_the_answer()
     {
         var panel = game.Scene.View.newFruitPopup!;
         float r = LevelTable.Radii[6];
-        game.Place(6, 0f, Floor(6));
-        game.Place(6, 0.05f, Floor(6) + 2f * r + 0.3f);
+        game.Place(6, 0f, GameFixture.Floor(6));
+        game.Place(6, 0.05f, GameFixture.Floor(6) + 2f * r + 0.3f);
         Assert.True(game.RunUntil(() => panel.SceneObject.ActiveSelf, 3.0));
         Assert.Equal(7, C.currentUpgrade);
         Assert.True(C.isNewAnimal);
@@ -54,8 +52,8 @@ public class NewAnimalOfferTests : IDisposable
         var offer = game.Scene.View.newFruitPopup!;
         var continuePanel = game.Scene.View.continuePopup!;
         float r = LevelTable.Radii[6];
-        game.Place(6, 0f, Floor(6));
-        game.Place(6, 0.05f, Floor(6) + 2f * r + 0.3f);
+        game.Place(6, 0f, GameFixture.Floor(6));
+        game.Place(6, 0.05f, GameFixture.Floor(6) + 2f * r + 0.3f);
         Assert.True(game.RunUntil(() => offer.SceneObject.ActiveSelf, 3.0));
         Assert.True(C.isNewAnimal);
 

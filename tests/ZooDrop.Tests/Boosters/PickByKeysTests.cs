@@ -21,8 +21,6 @@ public class PickByKeysTests : IDisposable
     private GameController C => game.Controller;
     private FocusNavigator Focus => FocusNavigator.For(game.Runtime);
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     private void Own(params int[] counts) => game.Player.SetSkills(counts.ToList());
 
     /// <summary>
@@ -31,11 +29,11 @@ public class PickByKeysTests : IDisposable
     /// </summary>
     private void BuildPile()
     {
-        pile["A"] = game.Place(6, -3.2f, Floor(6));
-        pile["B"] = game.Place(4, -0.94f, Floor(4));
-        pile["C"] = game.Place(5, 1.14f, Floor(5));
-        pile["D"] = game.Place(3, 3.06f, Floor(3));
-        pile["E"] = game.Place(1, 0.1f, Floor(5) + 1.4f);
+        pile["A"] = game.Place(6, -3.2f, GameFixture.Floor(6));
+        pile["B"] = game.Place(4, -0.94f, GameFixture.Floor(4));
+        pile["C"] = game.Place(5, 1.14f, GameFixture.Floor(5));
+        pile["D"] = game.Place(3, 3.06f, GameFixture.Floor(3));
+        pile["E"] = game.Place(1, 0.1f, GameFixture.Floor(5) + 1.4f);
         game.Run(2.5);
         Assert.Equal(5, game.Board.Count);
     }
@@ -195,7 +193,7 @@ public class PickByKeysTests : IDisposable
     [Fact]
     public void The_mark_follows_a_falling_animal_and_passes_to_the_nearest_when_its_animal_goes()
     {
-        var low = game.Place(3, -2.5f, Floor(3));
+        var low = game.Place(3, -2.5f, GameFixture.Floor(3));
         game.Run(1.5);
         // One dropped from high up, nearest the drop point, still falling.
         var falling = game.Place(2, 1f, 3f);

@@ -43,6 +43,9 @@ internal sealed class GameFixture : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
+    /// <summary>The height of the centre of an animal of <paramref name="level"/> lying on the box's floor.</summary>
+    public static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
+
     public readonly Runtime Runtime;
     public readonly InMemorySettingsStore Settings;
     public readonly RecordingAudioDevice Audio = new();
@@ -85,6 +88,25 @@ internal sealed class GameFixture : IDisposable
         Runtime.Scenes.Register(Constants.MainScene, _ => { });
         Runtime.Scenes.Register(Constants.EntryScene, _ => { });
         if (start) Load();
+    }
+
+    /// <summary>
+    /// The in-memory outside services, but with <paramref name="ranking"/> as the game backend and,
+    /// when given, <paramref name="gameServices"/> as the platform's game services.
+    /// </summary>
+    public static OutsideServices InMemoryWith(Runtime runtime, string deviceId, Platform.Ranking.IRankingBackend ranking,
+        Platform.GameServices.IPlatformGameServices? gameServices = null)
+    {
+        var memory = OutsideServices.InMemory(runtime, deviceId);
+        return new OutsideServices
+        {
+            Ads = memory.Ads,
+            Analytics = memory.Analytics,
+            Attribution = memory.Attribution,
+            RemoteSettings = memory.RemoteSettings,
+            Ranking = ranking,
+            GameServices = gameServices ?? memory.GameServices,
+        };
     }
 
     /// <summary>Builds the play scene now and runs its first frame (the start-up).</summary>

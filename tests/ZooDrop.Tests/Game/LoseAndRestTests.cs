@@ -14,12 +14,10 @@ public class LoseAndRestTests : IDisposable
 
     private GameController C => game.Controller;
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     [Fact]
     public void Initialized_lowers_the_lose_and_warning_heights_by_a_sixth_of_the_size()
     {
-        var body = game.Place(0, 0, Floor(0));
+        var body = game.Place(0, 0, GameFixture.Floor(0));
         var row = new LevelConfig { size = 1.2f };
         body.Initialized(0, null, null, null, null, 7.0f, 6.0f, null, row, false, false, false, 3f, 0.1f);
         Assert.Equal(6.8f, body.heighToLose, 4);
@@ -34,7 +32,7 @@ public class LoseAndRestTests : IDisposable
     [Fact]
     public void A_still_body_reports_rest_within_half_a_second_and_the_first_frame_it_moves_clears_it()
     {
-        var body = game.Place(2, 0, Floor(2));
+        var body = game.Place(2, 0, GameFixture.Floor(2));
         game.Run(1.5);
         Assert.True(body.IsFreeze);
         body.Transform.Position += new Vector2(0.2f, 0);
@@ -56,15 +54,15 @@ public class LoseAndRestTests : IDisposable
     {
         float r = LevelTable.Radii[level];
         var list = new List<Animal>();
-        for (int i = 0; i < count; i++) list.Add(game.Place(level + (i % 2), -4.5f + LevelTable.Radii[level + (i % 2)], Floor(level) + i * 2.05f * r + 0.2f));
+        for (int i = 0; i < count; i++) list.Add(game.Place(level + (i % 2), -4.5f + LevelTable.Radii[level + (i % 2)], GameFixture.Floor(level) + i * 2.05f * r + 0.2f));
         return list;
     }
 
     /// <summary>A level-1 body dropped onto a level-3 one, with its lines moved under it and counting callbacks.</summary>
     private Animal DropOnto(Action onLose, Action onWarning, float lose = -100f, float warning = -100f)
     {
-        game.Place(3, 0, Floor(3));
-        var top = game.Place(1, 0.05f, Floor(3) + LevelTable.Radii[3] + LevelTable.Radii[1] + 0.2f);
+        game.Place(3, 0, GameFixture.Floor(3));
+        var top = game.Place(1, 0.05f, GameFixture.Floor(3) + LevelTable.Radii[3] + LevelTable.Radii[1] + 0.2f);
         top.onLoseGame = onLose;
         top.onReachWarning = onWarning;
         top.heighToLose = lose;
@@ -117,13 +115,13 @@ public class LoseAndRestTests : IDisposable
         var loses = 0;
         var warnings = 0;
         // Falling against the wall onto the floor: both contacts begin while it is dropped.
-        var body = game.Place(2, -4.5f + LevelTable.Radii[2], Floor(2) + 1f);
+        var body = game.Place(2, -4.5f + LevelTable.Radii[2], GameFixture.Floor(2) + 1f);
         body.onLoseGame = () => loses++;
         body.onReachWarning = () => warnings++;
         body.heighToLose = -100f;
         body.heighToWarning = -100f;
         game.Run(1.5);
-        Assert.InRange(body.Transform.Position.Y, Floor(2) - 0.05f, Floor(2) + 0.05f);
+        Assert.InRange(body.Transform.Position.Y, GameFixture.Floor(2) - 0.05f, GameFixture.Floor(2) + 0.05f);
         Assert.Equal(0, loses);
         Assert.Equal(0, warnings);
     }
@@ -131,8 +129,8 @@ public class LoseAndRestTests : IDisposable
     [Fact]
     public void The_loss_waits_while_any_body_moves_and_ends_the_game_once_everything_rests()
     {
-        var a = game.Place(3, -2, Floor(3));
-        var b = game.Place(2, 2, Floor(2));
+        var a = game.Place(3, -2, GameFixture.Floor(3));
+        var b = game.Place(2, 2, GameFixture.Floor(2));
         game.Run(1.5);
         Assert.True(a.IsFreeze && b.IsFreeze);
         var mover = game.Place(1, 0, 2f);
@@ -186,7 +184,7 @@ public class LoseAndRestTests : IDisposable
     public void A_body_that_left_the_box_is_taken_off_the_board_so_the_game_can_still_end(float x, float y)
     {
         var escaped = game.Place(1, x, y);
-        var inside = game.Place(2, 0, Floor(2));
+        var inside = game.Place(2, 0, GameFixture.Floor(2));
         game.Step(2);
         Assert.DoesNotContain(escaped, C.animalList);
         Assert.False(escaped.SceneObject.ActiveSelf);

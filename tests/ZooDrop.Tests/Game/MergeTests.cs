@@ -16,8 +16,6 @@ public class MergeTests : IDisposable
 
     private GameController C => game.Controller;
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     /// <summary>
     /// Two bodies of a level: one on the floor, one dropped onto it from just above (a contact begins
     /// only between bodies that are both dropped when they meet).
@@ -25,8 +23,8 @@ public class MergeTests : IDisposable
     private (Animal A, Animal B) Pair(int level, float x = 0f)
     {
         float r = LevelTable.Radii[level];
-        var a = game.Place(level, x, Floor(level));
-        var b = game.Place(level, x + 0.05f, Floor(level) + 2f * r + 0.3f);
+        var a = game.Place(level, x, GameFixture.Floor(level));
+        var b = game.Place(level, x + 0.05f, GameFixture.Floor(level) + 2f * r + 0.3f);
         return (a, b);
     }
 
@@ -83,7 +81,7 @@ public class MergeTests : IDisposable
         Animal? newcomer = null;
         if (objectTakenAgain)
         {
-            newcomer = game.Place(3, 3f, Floor(3));
+            newcomer = game.Place(3, 3f, GameFixture.Floor(3));
             Assert.Same(partner, newcomer);
         }
         game.Run(0.3);
@@ -184,7 +182,7 @@ public class MergeTests : IDisposable
         float r1 = LevelTable.Radii[1];
         var (a, b) = Pair(1);
         // A level-0 neighbour resting against the pair's lower body.
-        var n = game.Place(0, r1 + LevelTable.Radii[0] + 0.02f, Floor(0));
+        var n = game.Place(0, r1 + LevelTable.Radii[0] + 0.02f, GameFixture.Floor(0));
         game.Step(2);
         Assert.True(game.RunUntil(() => game.Board.Any(x => x.AnimalLevel == 2), 1.0));
         game.Step();
@@ -205,7 +203,7 @@ public class MergeTests : IDisposable
     {
         // A level-5 body on the floor; level-0 bodies level with its centre, in the air: one near on
         // its right, one far on its left, and one on the right just out of reach.
-        float y = Floor(5);
+        float y = GameFixture.Floor(5);
         var origin = game.Place(5, -1f, y);
         var near = game.Place(0, 0.8f, y);
         var far = game.Place(0, -4.0f, y);
@@ -313,7 +311,7 @@ public class MergeTests : IDisposable
     {
         C.newAnimalSpawn = [1, 0, 0, 0];
         C.currentUpgrade = 0;
-        C.SpawnAnimalInDropPos(7, new Vector2(0, Floor(7)));
+        C.SpawnAnimalInDropPos(7, new Vector2(0, GameFixture.Floor(7)));
         Assert.Equal([2, 0, 0, 0], C.newAnimalSpawn);
         Assert.Equal(0, C.currentUpgrade);
         C.newAnimalSpawn = [0, 0, 1, 0];
@@ -350,8 +348,8 @@ public class MergeTests : IDisposable
     [Fact]
     public void The_face_broadcast_reaches_only_active_bodies_of_the_level()
     {
-        var a = game.Place(2, -2, Floor(2));
-        var b = game.Place(3, 2, Floor(3));
+        var a = game.Place(2, -2, GameFixture.Floor(2));
+        var b = game.Place(3, 2, GameFixture.Floor(3));
         var face = game.Model.levelConfigs[2].sprites[1];
         C.onChangeFace!(face, 2);
         Assert.Same(face, a.spriteRenderer!.Sprite);

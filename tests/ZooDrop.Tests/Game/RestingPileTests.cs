@@ -14,8 +14,6 @@ public class RestingPileTests : IDisposable
 
     private GameController C => game.Controller;
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     private bool Asleep(IEnumerable<Animal> bodies) => bodies.All(b => !b.rigidbody2d!.IsAwake);
 
     /// <summary>Rows of bodies across the box from the floor up, levels in turn from <paramref name="levels"/>.</summary>
@@ -64,9 +62,9 @@ public class RestingPileTests : IDisposable
     public void Two_bodies_of_a_level_set_to_touch_merge_when_the_pile_sleeps(bool moveSleepingBody)
     {
         // Two level-3 bodies apart on the floor, with others between them, all asleep.
-        var left = game.Place(3, -3.2f, Floor(3));
-        game.Place(1, 0f, Floor(1));
-        var right = game.Place(3, 3.2f, Floor(3));
+        var left = game.Place(3, -3.2f, GameFixture.Floor(3));
+        game.Place(1, 0f, GameFixture.Floor(1));
+        var right = game.Place(3, 3.2f, GameFixture.Floor(3));
         Assert.True(game.RunUntil(() => Asleep(game.Board), 10.0));
         int score = C.score;
 
@@ -92,8 +90,8 @@ public class RestingPileTests : IDisposable
         // A body resting on top of another (straight above it, so it stays there), over its (moved)
         // lose line, while a third one keeps moving, floating in the middle of the box, for three
         // seconds: long enough for a resting pile to fall asleep.
-        game.Place(3, -2f, Floor(3));
-        var top = game.Place(1, -2f, Floor(3) + LevelTable.Radii[3] + LevelTable.Radii[1] + 0.1f);
+        game.Place(3, -2f, GameFixture.Floor(3));
+        var top = game.Place(1, -2f, GameFixture.Floor(3) + LevelTable.Radii[3] + LevelTable.Radii[1] + 0.1f);
         top.heighToLose = -100f;
         var mover = game.Place(2, 1f, 3f);
         for (int i = 0; i < 180; i++)

@@ -18,13 +18,11 @@ public class ReviveAndBoardTests : IDisposable
 
     private GameController C => game.Controller;
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     /// <summary>Two bodies resting on the floor, far apart.</summary>
     private void RestingFloor()
     {
-        game.Place(3, -2.5f, Floor(3));
-        game.Place(2, 2.5f, Floor(2));
+        game.Place(3, -2.5f, GameFixture.Floor(3));
+        game.Place(2, 2.5f, GameFixture.Floor(2));
         game.Run(1.5);
         Assert.True(C.animalList.All(a => a.IsFreeze));
     }
@@ -58,7 +56,7 @@ public class ReviveAndBoardTests : IDisposable
     [Fact]
     public void The_revive_zone_takes_only_the_dropped_bodies_inside_it_and_keeps_the_score()
     {
-        var low = game.Place(3, -2.5f, Floor(3));
+        var low = game.Place(3, -2.5f, GameFixture.Floor(3));
         game.Run(1);
         // A dropped body high in the box (the zone is the box above its line), and one hanging, not dropped.
         var high = C.SpawnAnimalInit(1, new Vector2(2f, 5f), 0f, 0f)!;
@@ -245,8 +243,8 @@ public class ReviveAndBoardTests : IDisposable
         }
         else
         {
-            game.Place(0, -2.5f, Floor(0));
-            game.Place(1, 2.5f, Floor(1));
+            game.Place(0, -2.5f, GameFixture.Floor(0));
+            game.Place(1, 2.5f, GameFixture.Floor(1));
             game.Run(1.5);
         }
         Assert.Equal(2, game.Player.DictCurrentFruit.Count);
@@ -283,7 +281,7 @@ public class ReviveAndBoardTests : IDisposable
     [Fact]
     public void The_board_is_saved_every_interval_and_at_once_on_focus_loss()
     {
-        var a = game.Place(3, -2.5f, Floor(3));
+        var a = game.Place(3, -2.5f, GameFixture.Floor(3));
         game.Run(1.5);
         var board = game.Player.DictCurrentFruit;
         var (key, level) = Assert.Single(board);
@@ -294,7 +292,7 @@ public class ReviveAndBoardTests : IDisposable
         Assert.InRange(r, 0f, 359.999f);
 
         // A body added between two saves is on disk as soon as the window loses focus.
-        game.Place(1, 2.5f, Floor(1));
+        game.Place(1, 2.5f, GameFixture.Floor(1));
         game.Runtime.SendFocus(false);
         Assert.Equal(2, game.Player.DictCurrentFruit.Count);
     }
@@ -313,7 +311,7 @@ public class ReviveAndBoardTests : IDisposable
         Assert.Equal("{}", game.Settings.GetString(PlayerService.DictCurrentFruitKey));
 
         // A new body changes the board, and the next save writes it whole.
-        game.Place(1, 0f, Floor(1));
+        game.Place(1, 0f, GameFixture.Floor(1));
         game.Run(1.5);
         Assert.Equal(3, game.Player.DictCurrentFruit.Count);
     }
@@ -460,8 +458,8 @@ public class ReviveAndBoardTests : IDisposable
     public void A_board_saved_in_one_run_is_rebuilt_in_the_next()
     {
         var store = game.Settings;
-        game.Place(3, -2.5f, Floor(3));
-        game.Place(2, 2.5f, Floor(2));
+        game.Place(3, -2.5f, GameFixture.Floor(3));
+        game.Place(2, 2.5f, GameFixture.Floor(2));
         C.AddScore(31);
         game.Run(2);
         var saved = C.animalList.Select(a => (a.animalLevel, a.Transform.Position)).OrderBy(p => p.animalLevel).ToList();

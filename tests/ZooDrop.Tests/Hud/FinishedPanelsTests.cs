@@ -206,15 +206,13 @@ public class FinishedPlayTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private static float Floor(int level) => LevelTable.Box.FloorY + LevelTable.Radii[level];
-
     [Fact]
     public void The_new_animal_is_offered_once_per_player_whatever_the_game_and_says_what_watching_gives()
     {
         var panel = game.Scene.View.newFruitPopup!;
         float r = LevelTable.Radii[6];
-        game.Place(6, 0f, Floor(6));
-        game.Place(6, 0.05f, Floor(6) + 2f * r + 0.3f);
+        game.Place(6, 0f, GameFixture.Floor(6));
+        game.Place(6, 0.05f, GameFixture.Floor(6) + 2f * r + 0.3f);
         Assert.True(game.RunUntil(() => panel.SceneObject.ActiveSelf, 3.0));
         Assert.Equal(Utilities.Texts.T("newanimal.gives"), panel.transformContainer!.Find("Gives")!.SceneObject.GetComponent<Text>()!.Value);
         Assert.Equal("7", game.Settings.GetString(PlayerService.NewAnimalOfferedKey, ""));
@@ -226,8 +224,8 @@ public class FinishedPlayTests : IDisposable
         game.Controller.newAnimalSpawn[0] = 0;
         foreach (var level7 in game.Board.Where(b => b.AnimalLevel == 7).ToList()) level7.AnimalDespawn();
         game.Run(0.2);
-        game.Place(6, -2.5f, Floor(6));
-        game.Place(6, -2.45f, Floor(6) + 2f * r + 0.3f);
+        game.Place(6, -2.5f, GameFixture.Floor(6));
+        game.Place(6, -2.45f, GameFixture.Floor(6) + 2f * r + 0.3f);
         Assert.True(game.RunUntil(() => game.Board.Any(b => b.AnimalLevel == 7), 3.0));
         game.Run(0.5);
         Assert.False(panel.SceneObject.ActiveSelf, "the level 7 was offered again");

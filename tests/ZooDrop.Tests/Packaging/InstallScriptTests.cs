@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Platform.Testing;
 
 namespace ZooDrop.Tests.Packaging;
 
@@ -13,13 +14,6 @@ public sealed class InstallScriptTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    private static string Repo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
-
     [Theory]
     [InlineData("plain")]
     [InlineData("with space")]
@@ -30,7 +24,7 @@ public sealed class InstallScriptTests : IDisposable
     {
         var here = Path.Combine(root, name, "ZooDrop-1.0.0-linux-x64");
         Directory.CreateDirectory(Path.Combine(here, "icons", "hicolor", "16x16", "apps"));
-        var linux = Path.Combine(Repo(), "packaging", "linux");
+        var linux = Checkout.Path("packaging", "linux");
         File.Copy(Path.Combine(linux, "install.sh"), Path.Combine(here, "install.sh"));
         File.Copy(Path.Combine(linux, "zoodrop.desktop.in"), Path.Combine(here, "zoodrop.desktop.in"));
         File.WriteAllText(Path.Combine(here, "io.zoodrop.ZooDrop.metainfo.xml"), "<component/>");

@@ -45,17 +45,8 @@ public sealed class DeveloperShortcutTests : IDisposable
         using var game = new GameFixture(outside: r =>
         {
             r.SetFacility(new DeviceInfo("device-keys", folder, OsFamily.Linux));
-            var memory = OutsideServices.InMemory(r, "device-keys");
             backend = new EmbeddedRankingBackend(Path.Combine(folder, EmbeddedRankingBackend.FileName), r.MainThread);
-            return new OutsideServices
-            {
-                Ads = memory.Ads,
-                Analytics = memory.Analytics,
-                Attribution = memory.Attribution,
-                RemoteSettings = memory.RemoteSettings,
-                Ranking = backend,
-                GameServices = memory.GameServices,
-            };
+            return GameFixture.InMemoryWith(r, "device-keys", backend);
         });
         var service = RankingBackendService.Instance!;
         service.developerShortcuts = on;

@@ -31,19 +31,10 @@ public sealed class RankingServiceTests : IDisposable
         Platform.Storage.InMemorySettingsStore? settings = null) => new(settings: settings, outside: r =>
     {
         r.SetFacility(new Platform.Device.DeviceInfo("device-rank", folder, Platform.Device.OsFamily.Linux));
-        var memory = OutsideServices.InMemory(r, "device-rank");
         backend = new EmbeddedRankingBackend(Db, r.MainThread);
         platform = new DesktopGameServices(r.MainThread, "device-rank", "ada");
         setUp?.Invoke(backend, platform);
-        return new OutsideServices
-        {
-            Ads = memory.Ads,
-            Analytics = memory.Analytics,
-            Attribution = memory.Attribution,
-            RemoteSettings = memory.RemoteSettings,
-            Ranking = backend,
-            GameServices = platform,
-        };
+        return GameFixture.InMemoryWith(r, "device-rank", backend, platform);
     });
 
     [Fact]
