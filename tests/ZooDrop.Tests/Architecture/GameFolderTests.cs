@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using NetArchTest.Rules;
+using Platform.Testing;
 
 namespace ZooDrop.Tests.Architecture;
 
@@ -16,7 +17,7 @@ public class GameFolderTests
     /// <summary>The full names of the top-level types declared in the files of one folder of the game.</summary>
     private static List<(string Namespace, string Name)> TypesIn(string folder)
     {
-        var root = Path.Combine(RepoRoot(), "src", "ZooDrop", folder);
+        var root = Checkout.Path("src", "ZooDrop", folder);
         var types = new List<(string, string)>();
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
@@ -44,14 +45,5 @@ public class GameFolderTests
             offenders.AddRange(result.FailingTypeNames ?? []);
         }
         Assert.True(offenders.Count == 0, "These frame types use Game/ types: " + string.Join(", ", offenders));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("The repository root (ZooDrop.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -74,7 +74,7 @@ public class LayeringTests
     [MemberData(nameof(EngineProjects))]
     public void Every_engine_file_declares_the_namespace_of_its_folder(string project, string rootNamespace)
     {
-        var root = Path.Combine(RepoRoot(), project);
+        var root = Checkout.Path(project);
         var files = SourceFiles(root);
         Assert.NotEmpty(files);
 
@@ -99,11 +99,11 @@ public class LayeringTests
     public void Every_engine_file_is_named_after_a_type_it_declares(string project, string rootNamespace)
     {
         _ = rootNamespace;
-        var wrong = SourceFiles(Path.Combine(RepoRoot(), project))
+        var wrong = SourceFiles(Checkout.Path(project))
             .Where(file => !Regex.IsMatch(File.ReadAllText(file),
                 @"^(public|internal)\b[\w\s]*\b(class|struct|interface|enum|record)\s+" + Regex.Escape(Path.GetFileNameWithoutExtension(file)) + @"\b",
                 RegexOptions.Multiline))
-            .Select(file => Path.GetRelativePath(RepoRoot(), file))
+            .Select(file => Path.GetRelativePath(Checkout.Root, file))
             .ToArray();
         Assert.True(wrong.Length == 0, "Files without a type of their name: " + string.Join(", ", wrong));
     }
@@ -114,14 +114,5 @@ public class LayeringTests
         return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{sep}obj{sep}") && !f.Contains($"{sep}bin{sep}"))
             .ToArray();
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ZooDrop.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("The repository root (ZooDrop.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }
