@@ -27,7 +27,7 @@ public sealed class GameView : Component
 
     public const string BounceTrigger = "bounce";
     public const float ScoreDelay = 0.3f;
-    public const int BoosterCount = 4;
+    public const int BoosterCount = PowerBooters.BoosterCount;
 
     public Text? scoreText;
     public Text? scoreAdd;

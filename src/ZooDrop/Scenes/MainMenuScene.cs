@@ -1,5 +1,6 @@
 using System.Numerics;
 using MainScene;
+using MainScene.Popups;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
@@ -67,14 +68,14 @@ public static class MainMenuScene
         start.AddComponent<RectTransform>().Apply(UiRect.Centered(10, 10, 0, 40));
 
         var popups = Ui.Canvas(runtime, "Popups", PopupSortOrder);
-        var settingPopup = GameHud.BuildSetting(popups, switchClicks: false);
-        var ratePopup = GameHud.BuildRate(popups);
-        var shopPopup = GameHud.BuildShop(popups);
-        var rewardPopup = GameHud.BuildReward(popups, createdWhenShown: true);
-        var endGame = GameHud.BuildEndGame(popups);
-        var newFruit = GameHud.BuildNewFruit(popups);
-        var board = LeaderBoardPanel.Build(popups);
-        var quit = BuildQuit(popups);
+        var settingPopup = Setting.Build(popups, switchClicks: false);
+        var ratePopup = RateUs.Build(popups);
+        var shopPopup = Shop.Build(popups);
+        var rewardPopup = RewardPopup.Build(popups, createdWhenShown: true);
+        var endGame = EndGame.Build(popups);
+        var newFruit = AdsNewFruit.Build(popups);
+        var board = LeaderBoard.Build(popups);
+        var quit = QuitConfirm.Build(popups);
         settingPopup.onClickReward = () => rewardPopup.SceneObject.SetActive(true);
         settingPopup.privacyURL = Entry.LinkSettings.From(runtime.GetFacility<Platform.Device.GameConfig>()).SettingsPrivacyUrl;
 
@@ -111,25 +112,6 @@ public static class MainMenuScene
             rewardPopup = rewardPopup,
             leaderBoard = board,
         });
-    }
-
-    internal static MainScene.Popups.QuitConfirm BuildQuit(Canvas popups)
-    {
-        var (root, content) = Shell(popups, "QuitPopup", 820, 620, T("quit.question"));
-        var close = CloseButton(content);
-        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 240, 560, 140), "ui/button_green", T("quit.stay"), null, "ui/icon_play");
-        stay.FocusPriority = 1;
-        // As tall and wide as "Keep playing", so the two answers are lettered alike.
-        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 560, 140), "ui/button_orange", T("quit.leave"), null, "ui/icon_close");
-        var panel = root.SceneObject.AddComponent(new MainScene.Popups.QuitConfirm
-        {
-            transformContainer = content.Transform,
-            closeButton = close,
-            stayButton = stay,
-            quitButton = leave,
-        });
-        root.SceneObject.SetActive(false);
-        return panel;
     }
 
     private static UiRect RoundAt(int i) =>

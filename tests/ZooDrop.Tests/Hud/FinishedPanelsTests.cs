@@ -135,11 +135,11 @@ public class FinishedPanelsTests : IDisposable
         var setting = hud.View.settingPopup!;
         var body = setting.transformContainer!.SceneObject.GetComponent<RectTransform>()!;
         setting.IsPause(true);
-        Assert.Equal(GameHud.PauseCardHeight, body.SizeDelta.Y);
+        Assert.Equal(Setting.PauseCardHeight, body.SizeDelta.Y);
         setting.IsPause(false);
         setting.SceneObject.SetActive(true);
         hud.Run(0.5);
-        Assert.Equal(GameHud.SettingsCardHeight, body.SizeDelta.Y);
+        Assert.Equal(Setting.SettingsCardHeight, body.SizeDelta.Y);
         var card = RectOf(body);
         // What it still holds lies inside it, the daily reward button above the privacy link.
         var language = setting.languageGroup!.Transform.Find("Language")!.SceneObject.GetComponent<Button>()!;

@@ -1,5 +1,5 @@
 using Platform.UI;
-using Scenes;
+using MainScene.Popups;
 using ZooDrop.Tests.Hud;
 
 namespace ZooDrop.Tests.Screens;
@@ -14,7 +14,7 @@ public class PausePanelTests : IDisposable
     [Fact]
     public void Its_buttons_and_switches_reach_their_callbacks_and_closing_reports_once()
     {
-        var pause = GameHud.BuildPause(Ui.Canvas(hud.Runtime, "PauseCanvas", 30));
+        var pause = Pause.Build(Ui.Canvas(hud.Runtime, "PauseCanvas", 30));
         int restarts = 0, homes = 0;
         var music = new List<bool>();
         var vibration = new List<bool>();

@@ -1,6 +1,8 @@
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
 namespace MainScene.Popups;
@@ -75,5 +77,35 @@ public sealed class AdsNewFruit : PopupPanel
         onClickWatchAds?.Invoke();
         DisAppearAnim();
         playerService?.onOpenPopup?.Invoke(false);
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    public static AdsNewFruit Build(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "NewFruitPopup", 880, 1080, "");
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Top, 0, -70, 760, 100), T("newanimal.message"), 62, Brown);
+        message.AutoShrink = true;
+        var fruit = Ui.Image(content, "Fruit", UiRect.At(Anchor.Top, 0, -190, 280, 280), null, Color.White, raycastTarget: false);
+        fruit.PreserveAspect = true;
+        var gives = Ui.Text(content, "Gives", UiRect.At(Anchor.Top, 0, -490, 780, 130), T("newanimal.gives"), 44, LightBrown);
+        gives.WrapWords = true;
+        gives.LineSpacing = 1.25f;
+        gives.AutoShrink = true;
+        var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, 0, 180, 560, 150), "ui/button_green", T("newanimal.watch"), null, "ui/icon_play");
+        watch.FocusPriority = 1;
+        var noThanks = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), T("newanimal.no"));
+        var panel = root.SceneObject.AddComponent(new AdsNewFruit
+        {
+            transformContainer = content.Transform,
+            messageText = message,
+            fruitImage = fruit,
+            watchAds = watch,
+            messageNoThanks = noThanks.SceneObject,
+        });
+        noThanks.OnClick.AddListener(panel.Close);
+        noThanks.SceneObject.SetActive(false);
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }

@@ -2,9 +2,14 @@ using System.Collections;
 using System.Globalization;
 using MainScene.Popups;
 using Platform;
+using Platform.Rendering;
 using Platform.Tweening;
 using Platform.UI;
+using Scenes;
 using Services;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 /// <summary>
 /// After a loss: offers a revive for watching a rewarded advertisement, counting down five seconds;
@@ -104,5 +109,35 @@ public sealed class Continue : PopupPanel
     private void SetTime(int seconds)
     {
         if (timeText != null) timeText.Value = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    public static Continue Build(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "ContinuePopup", 880, 1100, T("continue.title"));
+        var offer = Ui.Text(content, "Offer", UiRect.At(Anchor.Top, 0, -180, 760, 90), T("continue.offer"), 46, Brown);
+        offer.WrapWords = true;
+        offer.AutoShrink = true;
+        // The seconds left, inside a ring that empties once a second.
+        var piece = SceneKit.Art("ui/ring_piece");
+        var track = Ui.Image(content, "Track", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, new Color(200, 160, 110, 120), raycastTarget: false);
+        track.FillMethod = FillMethod.Radial;
+        var fill = Ui.Image(content, "Ring", UiRect.At(Anchor.Top, 0, -290, 400, 400), piece, raycastTarget: false);
+        fill.FillMethod = FillMethod.Radial;
+        var time = Ui.Text(content, "Time", UiRect.At(Anchor.Top, 0, -390, 300, 200), "5", 170, Brown);
+        var watch = PillButton(content, "Revive", UiRect.At(Anchor.Bottom, 0, 160, 560, 150), "ui/button_green", T("continue.revive"), null, "ui/icon_play");
+        watch.FocusPriority = 1;
+        var decline = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 50, 360, 90), T("continue.no"));
+        var panel = root.SceneObject.AddComponent(new Continue
+        {
+            transformContainer = content.Transform,
+            fillImage = fill,
+            timeText = time,
+            watchAdButton = watch,
+            noThanksButton = decline,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }

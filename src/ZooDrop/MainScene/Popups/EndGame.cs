@@ -4,6 +4,8 @@ using Platform.Device;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
 namespace MainScene.Popups;
@@ -206,5 +208,57 @@ public sealed class EndGame : PopupPanel
     {
         Close();
         onClickPlayAgain?.Invoke();
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    /// <summary>Width and height of the board picture's place on the end-of-game panel.</summary>
+    public const float BoardPictureSize = 560f;
+
+    internal const float EndCardHeight = 1480f;
+
+    public static EndGame Build(Canvas popups)
+    {
+        // As tall as what it holds: the buttons follow the scores and the line under them.
+        var (root, content) = Shell(popups, "EndGamePopup", 900, EndCardHeight, T("end.title"));
+        // The board as the game ended, in a frame.
+        var frame = Ui.Rect(content, "PictureFrame", UiRect.At(Anchor.Top, 0, -160, BoardPictureSize + 24, BoardPictureSize + 24), Ink, raycastTarget: false);
+        var picture = Ui.Panel(frame, "Picture", UiRect.Centered(BoardPictureSize, BoardPictureSize)).SceneObject.AddComponent<PictureImage>();
+        var current = Ui.Text(content, "Score", UiRect.At(Anchor.Top, 0, -760, 760, 100), F("end.score", 0), 76, Brown);
+        current.AutoShrink = true;
+        var best = Ui.Text(content, "Best", UiRect.At(Anchor.Top, 0, -860, 760, 80), F("end.best", 0), 56, LightBrown);
+        best.AutoShrink = true;
+        // Where the shared picture went, readable, and a click away from the folder where the desktop can.
+        // It takes the line under the scores, after a new best's celebration that was there.
+        var messageButton = Ui.Button(content, "ShareMessage", UiRect.At(Anchor.Top, 0, -950, 820, 120), null, color: Color.Clear);
+        var message = Ui.Text(messageButton, "Text", UiRect.Fill(), "", 40, LightBrown);
+        message.AutoShrink = true;
+        message.MinFontSize = 30;
+        message.LineSpacing = 1.2f;
+        messageButton.SceneObject.SetActive(false);
+        // A new best score is celebrated on the line under the scores, clear of the picture.
+        var newBest = Ui.Text(content, "NewBest", UiRect.At(Anchor.Top, 0, -955, 700, 110), T("end.new_best"), 88, Gold);
+        newBest.AutoShrink = true;
+        Legible(newBest, 6f);
+        newBest.SceneObject.SetActive(false);
+        var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", T("end.rank"), null, "ui/icon_trophy");
+        var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", T("end.share"), null, "ui/icon_share");
+        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", T("end.again"), null, "ui/icon_restart");
+        again.FocusPriority = 1;
+        var panel = root.SceneObject.AddComponent(new EndGame
+        {
+            transformContainer = content.Transform,
+            currentScore = current,
+            highScore = best,
+            playAgainButton = again,
+            rankButton = rank,
+            shareButton = share,
+            shareMessage = message,
+            shareMessageButton = messageButton,
+            newBest = newBest,
+            screenshotDisplay = picture,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }

@@ -1,5 +1,7 @@
 using MainScene.Component;
 using Platform.UI;
+using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -44,5 +46,33 @@ public sealed class Pause : PopupPanel
         toggle.SetDisplay(isOn);
         toggle.onClickToggle.RemoveAllListeners();
         toggle.onClickToggle.AddListener(changed);
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    /// <summary>
+    /// A pause panel (close, continue, restart, home and the three switches) for a scene that
+    /// places one; the play scene pauses with its settings panel instead.
+    /// </summary>
+    public static Pause Build(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "PausePopup", 880, 1180, T("settings.pause"));
+        var close = CloseButton(content);
+        var (music, sound, vibration) = Setting.Switches(content);
+        var (resume, restart, home) = Setting.PlayButtons(content, Anchor.Bottom, 410);
+        resume.FocusPriority = 1;
+        var panel = root.SceneObject.AddComponent(new Pause
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            continueButton = resume,
+            restartButton = restart,
+            homeButton = home,
+            music = music,
+            sound = sound,
+            vibration = vibration,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }

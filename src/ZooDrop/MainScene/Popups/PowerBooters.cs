@@ -1,6 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using Platform.Rendering;
 using Platform.UI;
+using Scenes;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
 namespace MainScene.Popups;
@@ -11,11 +15,14 @@ namespace MainScene.Popups;
 /// </summary>
 public sealed class PowerBooters : PopupPanel
 {
+    /// <summary>The boosters, numbered 0 to 3, each with its picture here and its button on the HUD.</summary>
+    public const int BoosterCount = 4;
+
     public Button? closeButton;
     public Button? btnBuy;
     public Button? btnFree;
     public Image? model;
-    public Sprite?[] modelSprite = new Sprite?[4];
+    public Sprite?[] modelSprite = new Sprite?[BoosterCount];
     public Text? textCoin;
     public Text? textInfo;
     public Action<int>? onUseBooster;
@@ -122,5 +129,38 @@ public sealed class PowerBooters : PopupPanel
         analytics?.TrackNewBoosterByRewardedAd(analytics.DeviceId, "Booster_" + currentBooster.ToString(CultureInfo.InvariantCulture));
         onUseBooster?.Invoke(currentBooster);
         Close();
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    public static PowerBooters Build(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "PowerBootersPopup", 880, 1080, T("booster.title"));
+        var close = CloseButton(content);
+        var model = Ui.Image(content, "Model", UiRect.At(Anchor.Top, new Vector2(0, -300), new Vector2(120, 120), new Vector2(0.5f, 0.5f)), null, Color.White, raycastTarget: false);
+        var info = Ui.Text(content, "Info", UiRect.At(Anchor.Top, 0, -450, 760, 90), "", 50, Brown);
+        info.AutoShrink = true;
+        var coins = CoinRow(content, UiRect.At(Anchor.Top, 0, -560, 220, 90));
+        var buy = PillButton(content, "Buy", UiRect.At(Anchor.Bottom, 0, 250, 520, 140), "ui/button_orange", T("booster.buy"), null, "ui/coin");
+        var free = PillButton(content, "Free", UiRect.At(Anchor.Bottom, 0, 80, 520, 140), "ui/button_green", T("booster.free"), null, "ui/icon_play");
+        // Not Buy: a second Enter should not spend a coin.
+        free.FocusPriority = 1;
+        var sprites = new Sprite?[BoosterCount];
+        for (int i = 0; i < sprites.Length; i++) sprites[i] = SceneKit.Art("ui/booster_" + i);
+        var panel = root.SceneObject.AddComponent(new PowerBooters
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            btnBuy = buy,
+            btnFree = free,
+            model = model,
+            modelSprite = sprites,
+            textCoin = coins,
+            textInfo = info,
+        });
+        // The panel sizes the picture to the art; shown twice as large, it fills its place.
+        model.Transform.LocalScale = new Vector2(2f, 2f);
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }

@@ -1,4 +1,6 @@
 using Platform.UI;
+using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -26,5 +28,26 @@ public sealed class QuitConfirm : PopupPanel
         PlaySound(Services.SoundType.Button);
         Platform.Log.Info("The player quits from the main menu");
         Runtime.RequestQuit();
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    public static QuitConfirm Build(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "QuitPopup", 820, 620, T("quit.question"));
+        var close = CloseButton(content);
+        var stay = PillButton(content, "Stay", UiRect.At(Anchor.Bottom, 0, 240, 560, 140), "ui/button_green", T("quit.stay"), null, "ui/icon_play");
+        stay.FocusPriority = 1;
+        // As tall and wide as "Keep playing", so the two answers are lettered alike.
+        var leave = PillButton(content, "Quit", UiRect.At(Anchor.Bottom, 0, 70, 560, 140), "ui/button_orange", T("quit.leave"), null, "ui/icon_close");
+        var panel = root.SceneObject.AddComponent(new QuitConfirm
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            stayButton = stay,
+            quitButton = leave,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }

@@ -1,5 +1,10 @@
+using System.Numerics;
 using Platform.Rendering;
 using Platform.UI;
+using Scenes;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
+using static Utilities.Texts;
 
 namespace MainScene.Popups;
 
@@ -79,5 +84,36 @@ public sealed class RateUs : PopupPanel
         }
         PlaySound(Services.SoundType.Button);
         playerService?.onOpenPopup?.Invoke(false);
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    public static RateUs Build(Canvas popups)
+    {
+        var (root, content) = Shell(popups, "RatePopup", 880, 820, T("rate.title"));
+        var close = CloseButton(content);
+        Ui.Text(content, "Ask", UiRect.At(Anchor.Top, 0, -200, 760, 90), T("rate.ask"), 54, Brown);
+        var stars = new Image?[5];
+        var starSprite = SceneKit.Art("ui/star");
+        var rate = root.SceneObject.AddComponent(new RateUs
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            activeStar = starSprite,
+            unActiveStar = starSprite,
+            starImage = stars,
+        });
+        for (int i = 0; i < stars.Length; i++)
+        {
+            int index = i;
+            var star = Ui.Button(content, "Star" + i, UiRect.At(Anchor.Top, new Vector2((i - 2) * 140f, -310), new Vector2(124, 124)), starSprite,
+                onClick: WithClick(() => rate.OnClickStar(index)));
+            stars[i] = star.GetComponent<Image>();
+        }
+        rate.rateButton = PillButton(content, "Rate", UiRect.At(Anchor.Bottom, 0, 170, 460, 140), "ui/button_green", T("rate.rate"));
+        rate.rateButton.FocusPriority = 1;
+        rate.noThankButton = TextButton(content, "NoThanks", UiRect.At(Anchor.Bottom, 0, 60, 360, 90), T("rate.no"));
+        root.SceneObject.SetActive(false);
+        return rate;
     }
 }

@@ -1,9 +1,13 @@
 using System.Globalization;
+using System.Numerics;
 using Platform;
+using Platform.Rendering;
 using Platform.Tweening;
 using Platform.UI;
 using Services;
 using Utilities;
+using static MainScene.Popups.Theme;
+using static MainScene.Popups.Widgets;
 using static Utilities.Texts;
 
 namespace MainScene.Popups;
@@ -247,5 +251,73 @@ public sealed class RewardPopup : PopupPanel
         var skills = playerService!.Skills;
         while (skills.Count < 4) skills.Add(0);
         return skills;
+    }
+
+    // ---- layout: the panel's objects, built into a popup canvas ----
+
+    /// <summary>
+    /// The seven days of the daily reward: coins and boosters growing over the week. Entry k is
+    /// slot k; a booster's number (0 to 3) or <see cref="RewardModel.Coins"/>, and how many.
+    /// </summary>
+    public static readonly (int What, int Quantity)[][] DailyRewards =
+    [
+        [(RewardModel.Coins, 2), (0, 1)],
+        [(RewardModel.Coins, 3), (1, 1)],
+        [(RewardModel.Coins, 4), (2, 1)],
+        [(RewardModel.Coins, 5), (3, 1)],
+        [(RewardModel.Coins, 6), (0, 2)],
+        [(RewardModel.Coins, 8), (1, 1), (2, 1)],
+        [(RewardModel.Coins, 12), (0, 1), (1, 1), (2, 1), (3, 1)],
+    ];
+
+    internal const float RewardCardHeight = 1580f, DayTileHeight = 490f;
+
+    /// <param name="createdWhenShown">Whether the panel meets its component only when first shown.</param>
+    public static RewardPopup Build(Canvas popups, bool createdWhenShown = false)
+    {
+        var (root, content) = Shell(popups, "RewardPopup", 1000, RewardCardHeight, T("reward.title"));
+        var close = CloseButton(content);
+        var hintText = Ui.Text(content, "Hint", UiRect.At(Anchor.Top, 0, -150, 860, 70), T("reward.hint"), 46, LightBrown);
+        hintText.AutoShrink = true;
+
+        var slots = new List<ItemReward>(RewardPopup.Slots);
+        // Tall enough for three rows of rewards under the day's name (days 6 and 7) and the tick of a
+        // claimed day under them; the two rows of days reach down to the message over the buttons.
+        const float tileW = 210f, tileH = DayTileHeight, gap = 20f;
+        for (int i = 0; i < RewardPopup.Slots; i++)
+        {
+            bool last = i == RewardPopup.Slots - 1;
+            int row = i < 4 ? 0 : 1;
+            int col = i < 4 ? i : i - 4;
+            float w = last ? 2f * tileW + gap : tileW;
+            float rowLeft = -(4f * tileW + 3f * gap) * 0.5f;
+            float x = rowLeft + col * (tileW + gap) + w * 0.5f;
+            float y = -236f - row * (tileH + 20f);
+            slots.Add(ItemReward.Build(content, i, DailyRewards[i], UiRect.At(Anchor.Top, new Vector2(x, y), new Vector2(w, tileH), new Vector2(0.5f, 1f)), last));
+        }
+
+        var start = Ui.Panel(content, "MessageStart", UiRect.At(Anchor.Bottom, 0, 300, 860, 80));
+        var message = Ui.Text(content, "Message", UiRect.At(Anchor.Bottom, 0, 300, 860, 80), T("reward.not_yet"), 50, Color.White);
+        Legible(message, 5f);
+        var claim = PillButton(content, "Claim", UiRect.At(Anchor.Bottom, -215, 110, 400, 150), "ui/button_green", T("reward.claim"));
+        claim.FocusPriority = 1;
+        var twice = PillButton(content, "ClaimX2", UiRect.At(Anchor.Bottom, 215, 110, 400, 150), "ui/button_orange", T("reward.claim2"), null, "ui/icon_play");
+
+        // Its creation reads and starts the schedule; the menu decides from the schedule whether to
+        // show the panel, so there it must not have started it while the scene was built.
+        if (createdWhenShown) root.SceneObject.SetActive(false);
+        var panel = root.SceneObject.AddComponent(new RewardPopup
+        {
+            transformContainer = content.Transform,
+            closeButton = close,
+            item = slots,
+            claim = claim,
+            claimX2 = twice,
+            messageFading = message,
+            startLocation = start.Transform,
+            nextRewardText = hintText,
+        });
+        root.SceneObject.SetActive(false);
+        return panel;
     }
 }
