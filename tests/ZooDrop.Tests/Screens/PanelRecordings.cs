@@ -14,16 +14,22 @@ namespace ZooDrop.Tests.Screens;
 
 /// <summary>
 /// The draw calls of the play scene's HUD and of every panel, opened in the play scene and in the
-/// main menu, one text file per frame. Moving a panel's code around must leave every file byte for
-/// byte as it was: record before, record after, and compare the two folders
-/// (ZOODROP_PANEL_RECORDINGS=/some/folder dotnet test tests/ZooDrop.Tests --filter PanelRecordings,
-/// then cmp each pair).
-/// The frames come from the real scene builders on a fixed clock, seed and store, and the texts are
-/// measured with the shipped fonts, so the recording of one commit is the same on every run.
+/// main menu, one text file per frame. The frames come from the real scene builders on a fixed
+/// clock, seed, language and store, and the texts are measured with the shipped fonts, so one
+/// commit records the same files on every run. Their SHA-256 sums are kept beside this file, in
+/// the form sha256sum writes, so a change to any panel's picture fails here until it is looked at:
+/// <code>
+/// ZOODROP_PANEL_RECORDINGS=/tmp/after dotnet test tests/ZooDrop.Tests --filter PanelRecordings
+/// </code>
+/// writes the files (do the same on the commit before, into another folder, and diff the two);
+/// when the change is meant, <c>(cd /tmp/after &amp;&amp; sha256sum *.txt) &gt; tests/ZooDrop.Tests/Screens/PanelRecordings.sha256</c>
+/// takes it.
 /// </summary>
 public class PanelRecordings
 {
     public const string FolderVariable = "ZOODROP_PANEL_RECORDINGS";
+
+    private static string SumsFile => Checkout.Path("tests", "ZooDrop.Tests", "Screens", "PanelRecordings.sha256");
 
     private static readonly DateTimeOffset Now = new(2026, 12, 30, 6, 0, 0, TimeSpan.Zero);
 
@@ -49,6 +55,22 @@ public class PanelRecordings
         foreach (var shot in first) File.WriteAllText(Path.Combine(folder, shot.FileName), shot.Text);
     }
 
+    [Fact]
+    public void Every_panel_draws_what_was_kept()
+    {
+        var kept = File.ReadAllLines(SumsFile).Where(l => l.Length > 0)
+            .Select(l => l.Split("  ", 2)).ToDictionary(p => p[1], p => p[0]);
+        var shots = Record().ToDictionary(s => s.FileName, s => Sum(s.Text));
+        var changed = shots.Where(s => !kept.TryGetValue(s.Key, out var sum) || sum != s.Value).Select(s => s.Key)
+            .Concat(kept.Keys.Where(k => !shots.ContainsKey(k))).Order(StringComparer.Ordinal).ToList();
+        Assert.True(changed.Count == 0,
+            "These frames differ from the kept ones (see the summary of PanelRecordings for how to compare and take them): "
+            + string.Join(", ", changed));
+    }
+
+    private static string Sum(string text) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
     internal sealed record Shot(string Scene, string Name, string Text)
     {
         public string FileName => (Scene + "-" + Name).Replace(' ', '-').Replace(",", "", StringComparison.Ordinal) + ".txt";
@@ -65,7 +87,7 @@ public class PanelRecordings
 
     private static void RecordPlay(List<Shot> shots, FontMetrics fonts)
     {
-        using var game = new Gameplay.GameFixture(start: false);
+        using var game = new Gameplay.GameFixture(settings: English(), start: false);
         WallClock.Use(game.Runtime, new ManualClock(Now));
         game.Load();
         game.Run(1.0);
@@ -142,7 +164,7 @@ public class PanelRecordings
 
     private static void RecordMenu(List<Shot> shots, FontMetrics fonts)
     {
-        using var menu = new MenuFixture(new InMemorySettingsStore());
+        using var menu = new MenuFixture(English());
         var main = menu.LoadMenu(Now);
         menu.Run(0.6);
         void Take(string name) => shots.Add(new Shot("menu", name, Render(menu.Runtime, fonts)));
@@ -194,6 +216,14 @@ public class PanelRecordings
         // The quit question belongs to no field of the menu's controller; its keys know it.
         Show(menu.Runtime.FindComponent<HudKeys>()!.panels.OfType<QuitConfirm>().Single());
         Take("quit");
+    }
+
+    /// <summary>A new store with English chosen, so the system's language never changes the words.</summary>
+    private static InMemorySettingsStore English()
+    {
+        var store = new InMemorySettingsStore();
+        store.SetString(Texts.LanguageKey, Texts.English);
+        return store;
     }
 
     /// <summary>The frame's calls, one a line, every number as it round-trips.</summary>
