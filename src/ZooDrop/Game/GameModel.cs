@@ -48,18 +48,4 @@ public sealed class GameModel : Component
 
     /// <summary>A merge creating this level or higher makes the device vibrate.</summary>
     public int fruitToGetVibrate = 7;
-
-    public List<LevelConfig> LevelConfigs => levelConfigs;
-    public float SaveGameInterval => saveGameInterval;
-    public float Gravity => gravity;
-    public float GravitySecondTime => gravitySecondTime;
-    public float GravityWhenShake => gravityWhenShake;
-    public float MergeDelay => mergeDelay;
-    public int MaxRandomSpawnFruit => maxRandomSpawnFruit;
-    public float LimitMoveY => limitMoveY;
-    public float LimitMoveX => limitMoveX;
-    public float TimeResetTouch => timeResetTouch;
-    public float LoseHeight => loseHeight;
-    public float WarningHeight => warningHeight;
-    public int FruitToGetVibrate => fruitToGetVibrate;
 }

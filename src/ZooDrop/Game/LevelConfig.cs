@@ -31,19 +31,4 @@ public sealed class LevelConfig
 
     /// <summary>Uniform scale of the smoke played where an animal of this level is created or removed.</summary>
     public float smokeSize;
-
-    public int Point { get => point; set => point = value; }
-    public float Size { get => size; set => size = value; }
-    public float ExplosiveOffset { get => explosiveOffset; set => explosiveOffset = value; }
-    public float ExplosiveForce { get => explosiveForce; set => explosiveForce = value; }
-    public Prefab? Go { get => go; set => go = value; }
-    public List<Sprite> Sprites => sprites;
-    public float SmokeSize => smokeSize;
-
-    /// <summary>Sets the smoke size (the property is read-only; the scene sets the field).</summary>
-    public LevelConfig WithSmokeSize(float value)
-    {
-        smokeSize = value;
-        return this;
-    }
 }

@@ -116,7 +116,6 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         rewarded.Unavailable -= RewardedVideoOnAdUnavailable;
         rewarded.ShowFailed -= RewardedVideoOnAdShowFailedEvent;
         rewarded.Rewarded -= RewardedVideoOnAdRewardedEvent;
-        rewarded.Clicked -= RewardedVideoOnAdClickedEvent;
     }
 
     private void SdkInitializationCompletedEvent(string configuration)
@@ -138,7 +137,6 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         rewarded.Unavailable += RewardedVideoOnAdUnavailable;
         rewarded.ShowFailed += RewardedVideoOnAdShowFailedEvent;
         rewarded.Rewarded += RewardedVideoOnAdRewardedEvent;
-        rewarded.Clicked += RewardedVideoOnAdClickedEvent;
         rewarded.Load();
 
         var banner = n.CreateBanner(bannerConfig.adUnitId, displayOnLoad: true, respectSafeArea: false);
@@ -238,8 +236,6 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     public float GetHeightBanner() =>
         bannerAd?.Height ?? throw new InvalidOperationException("There is no banner.");
 
-    public void LaunchTest() => network?.LaunchTestSuite();
-
     // ---- rewarded events -------------------------------------------------------------------------
 
     private void RewardedVideoOnAdOpenedEvent(AdInfo info) => Log.Info("RewardedVideoOnAdOpenedEvent " + info);
@@ -272,10 +268,6 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         network?.Rewarded.Load();
         AnalyticsService.Instance?.TrackAdReward(info.AdUnit, "Rewarded", placement.PlacementName, info.AdNetwork, placement.RewardAmount);
         onRewardFinish?.Invoke(true);
-    }
-
-    private void RewardedVideoOnAdClickedEvent(AdPlacement placement, AdInfo info)
-    {
     }
 
     // ---- interstitial events ---------------------------------------------------------------------

@@ -46,8 +46,6 @@ public sealed class AdOverlay : Component, IAdPresenter
     /// <summary>The full-screen ad on screen, if any.</summary>
     public FullScreenAd? Current => ad;
 
-    public Screen? ShownScreen => shown;
-
     public bool BannerVisible => banner?.ActiveSelf == true;
 
     protected override void OnCreate()

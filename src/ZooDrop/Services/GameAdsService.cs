@@ -149,14 +149,6 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     private RoutineHandle? countdown;
     private bool breakRequested;
 
-    /// <summary>Starts a break at once.</summary>
-    public void StartAdCountdown()
-    {
-        isAdCountdownActive = true;
-        playTimeCounter = 0f;
-        countdown = StartRoutine(ShowAdWithCountdown());
-    }
-
     /// <summary>
     /// The play scene is gone (back home, a restart, a reload): pacing counts only while a game is
     /// played, so the timer stops and the next game's first break waits a whole interval. A countdown
@@ -232,10 +224,6 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
         if (mediation != null) mediation.ShowInterstitialFailGame(Answered);
         else Answered(false);
     }
-
-    public void PauseGame() => Runtime.Clock.TimeScale = 0f;
-
-    public void ResumeGame() => Runtime.Clock.TimeScale = 1f;
 
     public enum AppState { Background, Foreground }
 

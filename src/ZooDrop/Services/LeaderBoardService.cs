@@ -9,8 +9,6 @@ public sealed class LeaderBoardService
     public readonly string leaderboardKey;
     public Action? SuccessStoreScore;
     public Action? FailStoreScore;
-    public Action? SuccessShowLeaderBoard;
-    public Action? FailShowLeaderBoard;
 
     private readonly IPlatformGameServices? platform;
 
@@ -34,19 +32,5 @@ public sealed class LeaderBoardService
         });
     }
 
-    public void StoreScoreWithMetaData(int score, string tag)
-    {
-    }
-
     public void ShowAllLeaderBoard() => platform?.ShowLeaderboardUI();
-
-    public void ShowGameParticularLeaderBoard(string id)
-    {
-    }
-
-    /// <summary>No scores: the game reads its ranking from the game backend.</summary>
-    public IReadOnlyList<long> LoadScore() => Array.Empty<long>();
-
-    /// <summary>Asks the platform for the profiles of the given users; the answer is not used.</summary>
-    public void LoadUsersAndDisplay(IReadOnlyList<string> userIds) => platform?.LoadUsers(userIds, _ => { });
 }

@@ -7,7 +7,6 @@ public static class Constants
     public const float BannerSize = 160.0f;
 
     public const string ServicesTag = "Services";
-    public const string ParamsTag = "Params";
     public const string AnimalTag = "Animal";
 
     public const string EntryScene = "Scenes/Entry";

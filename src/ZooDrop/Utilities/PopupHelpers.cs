@@ -1,4 +1,3 @@
-using Parameters;
 using Platform;
 using Platform.UI;
 
@@ -8,7 +7,7 @@ namespace Utilities;
 /// Scenes stacked on top of one another. The last one opened has the input focus: only its
 /// raycasters stay on, so nothing underneath can be clicked through it, while the raycasters of the
 /// ads are never touched and stay clickable over every scene. Also the switch from one scene to
-/// another behind the loading scene, and the parameter record a caller leaves for the scene it opens.
+/// another behind the loading scene.
 /// </summary>
 public static class PopupHelpers
 {
@@ -16,15 +15,6 @@ public static class PopupHelpers
     public const float ShowTargetDelay = 1.5f;
 
     private static Runtime Runtime => Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
-
-    /// <summary>The record on the Params object, which is made on first use.</summary>
-    public static PopupParameter PassParamPopup()
-    {
-        var found = SceneObject.FindWithTag(Constants.ParamsTag)?.GetComponent<PopupParameter>();
-        if (found != null) return found;
-        var obj = new SceneObject(Runtime, "PopupParameter") { Tag = Constants.ParamsTag };
-        return obj.AddComponent<PopupParameter>();
-    }
 
     /// <summary>Loads the scene on top of the others; once loaded it takes the focus.</summary>
     public static SceneOperation Show(string name)

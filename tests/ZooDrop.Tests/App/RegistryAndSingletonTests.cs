@@ -49,8 +49,6 @@ public class SingletonTests : IDisposable
 {
     public sealed class Manual : ManualSingletonMono<Manual>;
     public sealed class QuitProbe : ManualSingletonMono<QuitProbe>;
-    public sealed class Auto : AutoSingletonMono<Auto>;
-    public sealed class Plain : Singleton<Plain>;
 
     private readonly Runtime runtime;
     private readonly List<string> log = new();
@@ -106,27 +104,9 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void Auto_singleton_is_made_on_first_access_on_an_object_named_after_its_type()
-    {
-        Assert.False(Auto.IsInstanceValid());
-        var first = Auto.Instance!;
-        Assert.Equal("Auto (Singleton)", first.SceneObject.Name);
-        Assert.Same(first, Auto.Instance);
-        Assert.True(Auto.IsInstanceValid());
-    }
-
-    [Fact]
-    public void Plain_singleton_is_one_object_for_the_run()
-    {
-        Assert.Same(Plain.Instance, Plain.Instance);
-    }
-
-    [Fact]
     public void Each_runtime_has_its_own_instances_and_one_quitting_leaves_the_others()
     {
         var manualA = new SceneObject(runtime, "a").AddComponent<Manual>();
-        var autoA = Auto.Instance!;
-        var plainA = Plain.Instance;
         using (var other = new Runtime { Settings = new InMemorySettingsStore() })
         {
             other.Logged += OnLog;
@@ -135,16 +115,11 @@ public class SingletonTests : IDisposable
             var manualB = new SceneObject(other, "b").AddComponent<Manual>();
             Assert.False(manualB.IsDestroyed);
             Assert.Same(manualB, Manual.Instance);
-            Assert.NotSame(autoA, Auto.Instance);
-            Assert.Same(other, Auto.Instance!.Runtime);
-            Assert.NotSame(plainA, Plain.Instance);
 
             other.SendQuit();
             Assert.Null(Manual.Instance);
             runtime.Step(0.02);
             Assert.Same(manualA, Manual.Instance);
-            Assert.Same(autoA, Auto.Instance);
-            Assert.Same(plainA, Plain.Instance);
         }
         Assert.DoesNotContain(log, l => l.Contains("Already has intsance", StringComparison.Ordinal));
     }

@@ -5,7 +5,7 @@ using Platform.Testing;
 namespace ZooDrop.Tests.Architecture;
 
 /// <summary>
-/// The application frame (Utilities/, Parameters/, Entry/, MainScene/Component/: singletons, popup
+/// The application frame (Utilities/, Entry/, MainScene/Component/: singletons, popup
 /// scenes, boot, screen fitting) sits below the gameplay (Game/): the game uses the frame, never the
 /// other way. The services are put together above both.
 /// </summary>
@@ -33,7 +33,7 @@ public class GameFolderTests
     {
         var gameplay = TypesIn("Game").Select(t => t.Namespace.Length == 0 ? t.Name : t.Namespace + "." + t.Name).ToArray();
         Assert.Contains("Game.GameController", gameplay);
-        var frame = new[] { "Utilities", "Parameters", "Entry", Path.Combine("MainScene", "Component") }.SelectMany(TypesIn).ToList();
+        var frame = new[] { "Utilities", "Entry", Path.Combine("MainScene", "Component") }.SelectMany(TypesIn).ToList();
         Assert.Contains(frame, t => t.Name == "EntryController");
 
         var offenders = new List<string>();

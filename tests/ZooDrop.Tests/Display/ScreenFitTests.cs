@@ -49,32 +49,6 @@ public class ScreenFitTests : IDisposable
         Assert.Equal(14.625f, fit.CameraOrthor, 3);
     }
 
-    [Theory]
-    [InlineData(1080, 1920, 1080f, 1920f, 1f)]
-    [InlineData(1080, 2340, 1080f, 1920f, 1.21875f)] // taller screen: cover the height
-    [InlineData(1440, 1920, 1080f, 1920f, 1.3333f)]  // wider screen: cover the width, canvas matched to height
-    public void The_background_covers_the_screen(int width, int height, float bgWidth, float bgHeight, float expected)
-    {
-        runtime.Screen.Width = width;
-        runtime.Screen.Height = height;
-        var canvas = Ui.Canvas(runtime, "Canvas");
-        var bg = Ui.Panel(canvas, "Background", UiRect.Centered(bgWidth, bgHeight));
-
-        bg.SceneObject.AddComponent(new BackgroundAutoScaler { baseWidth = 1080, baseHeight = 1920 });
-
-        Assert.Equal(expected, bg.Transform.LocalScale.X, 3);
-        Assert.Equal(expected, bg.Transform.LocalScale.Y, 3);
-    }
-
-    [Fact]
-    public void A_background_of_no_size_is_left_alone()
-    {
-        var canvas = Ui.Canvas(runtime, "Canvas");
-        var bg = Ui.Panel(canvas, "Background", UiRect.Centered(0, 0));
-        bg.SceneObject.AddComponent(new BackgroundAutoScaler());
-        Assert.Equal(Vector2.One, bg.Transform.LocalScale);
-    }
-
     [Fact]
     public void The_switch_starts_on_flips_on_click_and_sets_quietly()
     {
@@ -99,16 +73,4 @@ public class ScreenFitTests : IDisposable
         Assert.Single(reported);
     }
 
-    [Fact]
-    public void The_spinner_turns_a_quarter_in_0_9_seconds_and_stops_with_the_clock()
-    {
-        var spinner = new SceneObject(runtime, "Spinner").AddComponent<Rotate>();
-        for (int i = 0; i < 45; i++) runtime.Step(0.02);
-        Assert.Equal(90f, spinner.angle.Y, 1);
-        Assert.Equal(0f, spinner.Transform.LocalScale.X, 2); // edge on
-
-        runtime.Clock.TimeScale = 0f;
-        for (int i = 0; i < 20; i++) runtime.Step(0.02);
-        Assert.Equal(90f, spinner.angle.Y, 1);
-    }
 }

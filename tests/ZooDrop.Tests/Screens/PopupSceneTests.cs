@@ -1,5 +1,4 @@
 using System.Numerics;
-using Parameters;
 using Platform;
 using Platform.UI;
 using Utilities;
@@ -170,68 +169,6 @@ public class PopupSceneTests : IDisposable
         game.Step(2);
         game.Click(menu.settingButton);
         Assert.Equal(["ad", "settings"], clicks);
-    }
-
-    [Fact]
-    public void The_parameter_record_is_made_once_kept_across_loads_and_gives_back_what_was_stored()
-    {
-        var first = PopupHelpers.PassParamPopup();
-        var second = PopupHelpers.PassParamPopup();
-        Assert.Same(first, second);
-        game.Step();
-        var tagged = new List<SceneObject>();
-        game.Runtime.FindAllWithTag(Constants.ParamsTag, tagged);
-        Assert.Equal("PopupParameter", Assert.Single(tagged).Name);
-        Assert.True(first.SceneObject.Scene.IsPersistent);
-
-        int a = 0, b = 0;
-        first.AddAction(ActionType.TransitionOption, () => a++, "t").AddAction(ActionType.TransitionOption, () => b++, "u");
-        first.GetAction(ActionType.TransitionOption)!();
-        Assert.Equal((0, 1), (a, b));
-        Assert.Equal("u", first.GetObject<string>("TransitionOption"));
-        Assert.Equal("{\"Object\":\"u\"}", first.storage["TransitionOption"]);
-        Assert.Null(first.GetAction(ActionType.YesOption));
-        Assert.Equal(0, first.GetObject<int>("never"));
-        Assert.Null(first.GetObject<string>("never"));
-
-        first.SaveObject("list", new List<int> { 3, 1, 2 });
-        game.LoadMenu();
-        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
-        Assert.Same(first, PopupHelpers.PassParamPopup());
-        Assert.Equal([3, 1, 2], first.GetObject<List<int>>("list"));
-    }
-
-    public static TheoryData<string, bool, bool> TransitionCases => new()
-    {
-        // Params object, its slot filled, expected calls (scene's own callback / the slot's).
-        { "no Params object: the scene's own callback", false, false },
-        { "Params object, empty slot: nothing, not even the scene's callback", true, false },
-        { "Params object, slot filled: the slot's callback", true, true },
-    };
-
-    [Theory]
-    [MemberData(nameof(TransitionCases))]
-    public void A_transition_scene_runs_the_callback_of_the_transition_slot_after_its_time(string _, bool withParams, bool slotFilled)
-    {
-        var calls = new List<string>();
-        if (withParams)
-        {
-            var record = PopupHelpers.PassParamPopup();
-            if (slotFilled) record.AddAction(ActionType.TransitionOption, () => calls.Add("slot"), "go");
-        }
-        SceneTransition? transition = null;
-        game.Runtime.Scenes.Register("Transition", _ =>
-            transition = new SceneObject("Transition").AddComponent(new SceneTransition { transitionTime = 0.5f, onOpen = () => calls.Add("scene") }));
-        PopupHelpers.Show("Transition");
-        game.Run(0.4);
-        Assert.Empty(calls);
-        game.Run(0.3);
-        string[] expected = !withParams ? ["scene"] : slotFilled ? ["slot"] : [];
-        Assert.Equal(expected, calls);
-
-        transition!.OnTransitionEnd();
-        game.Step(2);
-        Assert.DoesNotContain("Transition", game.Loaded);
     }
 
     [Fact]
