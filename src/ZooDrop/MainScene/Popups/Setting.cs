@@ -317,7 +317,7 @@ public sealed class Setting : PopupPanel
     }
 
     /// <summary>The music, sound and vibration switches, one under the other near the top of a panel.</summary>
-    internal static (ToggleCustom Music, ToggleCustom Sound, ToggleCustom Vibration) Switches(RectTransform content, bool click = true)
+    private static (ToggleCustom Music, ToggleCustom Sound, ToggleCustom Vibration) Switches(RectTransform content, bool click = true)
     {
         var rows = Ui.Panel(content, "Switches", UiRect.At(Anchor.Top, new Vector2(0, -190), new Vector2(700, 390)));
         return (SwitchRow(rows, T("settings.music"), "ui/icon_music", 0, click),
@@ -326,7 +326,7 @@ public sealed class Setting : PopupPanel
     }
 
     /// <summary>Continue, Restart and Home, one under the other, the first at <paramref name="y"/> from <paramref name="anchor"/>.</summary>
-    internal static (Button Resume, Button Restart, Button Home) PlayButtons(RectTransform parent, Vector2 anchor, float y) =>
+    private static (Button Resume, Button Restart, Button Home) PlayButtons(RectTransform parent, Vector2 anchor, float y) =>
         (PillButton(parent, "Continue", UiRect.At(anchor, 0, y, 520, 140), "ui/button_green", T("settings.continue"), null, "ui/icon_play"),
             PillButton(parent, "Restart", UiRect.At(anchor, 0, y - 170, 520, 140), "ui/button_orange", T("settings.restart"), null, "ui/icon_restart"),
             PillButton(parent, "Home", UiRect.At(anchor, 0, y - 340, 520, 140), "ui/button_blue", T("settings.home"), null, "ui/icon_home"));
