@@ -67,6 +67,7 @@ internal static class LoadBenchmark
             ["Ranking__RateLimits__PerAddress"] = "1000000000",
             ["Ranking__RateLimits__LoginsPerAddress"] = "1000000000",
             ["Ranking__RateLimits__WritesPerAccount"] = "1000000000",
+            ["Ranking__Verification__Enabled"] = "false",
             ["Logging__LogLevel__Default"] = "Warning",
             ["Logging__LogLevel__ZooDrop.Ranking.Refused"] = "Error",
             ["Logging__LogLevel__ZooDrop.Ranking.Storage.RedisBoard"] = "Information",

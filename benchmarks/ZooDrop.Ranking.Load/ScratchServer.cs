@@ -30,6 +30,8 @@ public sealed class ScratchServer : IDisposable
         {
             ["Ranking__Database__ConnectionString"] = $"Data Source={Path.Combine(folder, "ranking.db")}",
             ["Logging__LogLevel__Default"] = "Warning",
+            // Bare values unless the settings ask for verified ones.
+            ["Ranking__Verification__Enabled"] = "false",
         };
         foreach (var (name, value) in settings ?? new Dictionary<string, string>()) env[name] = value;
         var server = new ScratchServer(folder, new ServerProcess(ServerProcess.FindServerDll(), env, Path.Combine(folder, "server.log")));

@@ -44,6 +44,9 @@ public sealed class RankingOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    /// <summary>How scores are proven: the replay each comes with, re-played by the game's rules.</summary>
+    public VerificationOptions Verification { get; set; } = new();
+
     /// <summary>Addresses of the load balancers whose X-Forwarded-For is believed; none by default.</summary>
     public string[] KnownProxies { get; set; } = [];
 }
@@ -69,4 +72,61 @@ public sealed class RateLimitOptions
     public int WritesPerAccount { get; set; } = 60;
 
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+}
+
+/// <summary>
+/// The check of a score: a submission carries the game's replay, waits in a queue in the database,
+/// and a pool of verifiers re-plays it with the game's rules; only a game that ends with exactly the
+/// claimed score is ranked. Every limit refuses a replay beyond it with its reason, storing nothing.
+/// </summary>
+public sealed class VerificationOptions
+{
+    /// <summary>
+    /// True: the boards rank only verified scores. False: values are taken as sent, with or without
+    /// a replay, as on a server whose players all trust each other; nothing is verified and no board
+    /// row is marked verified. False by default until the server carries the game's rules to play
+    /// replays with.
+    /// </summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Verifiers of this copy, each a thread of its own; 0 (the default) for one per core.</summary>
+    public int Verifiers { get; set; }
+
+    /// <summary>Submissions waiting or being verified, all copies together, beyond which a new one is
+    /// refused with 503 and Retry-After.</summary>
+    public int MaxQueued { get; set; } = 10_000;
+
+    /// <summary>The largest replay taken, in bytes.</summary>
+    public int MaxReplayBytes { get; set; } = 256 * 1024;
+
+    /// <summary>The latest step (60 a second) a replay's last action may be stamped with.</summary>
+    public long MaxSteps { get; set; } = 3 * 60 * 60 * 60;
+
+    /// <summary>The longest a replayed game may run, in simulated minutes, before it must have ended.</summary>
+    public double MaxSimulatedMinutes { get; set; } = 180;
+
+    /// <summary>The most processor time one verification may take.</summary>
+    public TimeSpan MaxCpuTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Off by default. On: a score sent without a replay, or with one of another build of the rules,
+    /// is kept on a board of its own ("STATISTIC.unverified"), never on the ranked one.
+    /// </summary>
+    public bool AcceptUnverified { get; set; }
+
+    /// <summary>Submissions one account may make to one day's daily board.</summary>
+    public int DailySubmissionsPerAccount { get; set; } = 20;
+
+    /// <summary>How long after midnight (UTC) a game of the day before may still be submitted to its board.</summary>
+    public TimeSpan DailyGrace { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>How long a decided submission stays askable (and counts against the daily cap).</summary>
+    public TimeSpan KeepDecided { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>A submission taken by a verifier that has not decided it after this long (its copy
+    /// died) is put back in the queue.</summary>
+    public TimeSpan Lease => MaxCpuTime * 4 + TimeSpan.FromMinutes(1);
+
+    /// <summary>The number of verifiers this copy runs.</summary>
+    public int VerifierCount => Verifiers > 0 ? Verifiers : Environment.ProcessorCount;
 }

@@ -8,6 +8,8 @@ using Microsoft.Extensions.Options;
 using ZooDrop.Ranking.Api;
 using ZooDrop.Ranking.Security;
 using ZooDrop.Ranking.Storage;
+using ZooDrop.Ranking.Verification;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace ZooDrop.Ranking;
 
@@ -36,6 +38,10 @@ public static class RankingServer
         builder.Services.AddSingleton<IRankingStore>(services => services.GetRequiredService<SqlRankingStore>());
         builder.Services.AddHostedService<Migrator>();
         builder.Services.AddHostedService<SessionSweeper>();
+        // The game's rules; a host (a test) may put another verifier in first.
+        builder.Services.TryAddSingleton<IReplayVerifier, NoRulesVerifier>();
+        builder.Services.AddSingleton<VerifierPool>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<VerifierPool>());
 
         builder.Services.ConfigureHttpJsonOptions(json =>
         {
@@ -53,7 +59,7 @@ public static class RankingServer
         builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<RankingOptions>>((kestrel, ranking) =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = ranking.Value.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = Math.Max(ranking.Value.MaxRequestBodyBytes, ScoreBodyBytes(ranking.Value));
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.MaxRequestLineSize = 4 * 1024;
         });
@@ -90,7 +96,11 @@ public static class RankingServer
             }
         });
         app.UseStatusCodePages();
-        app.LimitRequestBodies(options.MaxRequestBodyBytes);
+        // A score carries its replay (base64 in JSON): its body may be as large as the largest replay taken.
+        long scoreBody = ScoreBodyBytes(options);
+        app.LimitRequestBodies(context => RequestLimits.IsScoreSubmission(context.Request.Path) ? scoreBody : options.MaxRequestBodyBytes,
+            context => RequestLimits.IsScoreSubmission(context.Request.Path)
+                ? $"a replay may be at most {options.Verification.MaxReplayBytes} bytes" : null);
         app.Use(async (context, next) =>
         {
             // The page holds no inline script and loads nothing from elsewhere.
@@ -115,6 +125,10 @@ public static class RankingServer
         app.MapRankingApi();
         return app;
     }
+
+    /// <summary>The body a score with the largest replay makes: base64 takes 4 bytes for 3.</summary>
+    internal static long ScoreBodyBytes(RankingOptions options) =>
+        Math.Max(options.MaxRequestBodyBytes, (options.Verification.MaxReplayBytes + 2L) / 3 * 4 + options.MaxRequestBodyBytes);
 
     internal static SqlDialect CreateDialect(DatabaseOptions database, ILogger logger)
     {

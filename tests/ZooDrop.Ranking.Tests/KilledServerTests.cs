@@ -26,6 +26,7 @@ public sealed class KilledServerTests
             ["Ranking__RateLimits__WritesPerAccount"] = "1000000",
             ["Logging__LogLevel__Default"] = "Warning",
             ["Ranking__Statistics__0"] = "best",
+            ["Ranking__Verification__Enabled"] = "false",
         };
         if (kind == Database.Postgres)
         {

@@ -15,6 +15,7 @@ using Npgsql;
 using ZooDrop.Ranking.Load;
 using ZooDrop.Ranking.Api;
 using ZooDrop.Ranking.Storage;
+using ZooDrop.Ranking.Verification;
 
 namespace ZooDrop.Ranking.Tests;
 
@@ -43,7 +44,7 @@ public sealed class RankingHost : IAsyncDisposable
     public string ConnectionString { get; }
 
     private RankingHost(Database kind, string connectionString, string? sqliteFolder, ScratchPostgres? postgresDatabase,
-        IReadOnlyDictionary<string, string?> settings, bool kestrel)
+        IReadOnlyDictionary<string, string?> settings, bool kestrel, IReplayVerifier? verifier)
     {
         Kind = kind;
         ConnectionString = connectionString;
@@ -60,6 +61,9 @@ public sealed class RankingHost : IAsyncDisposable
         // Tests open boards of any name unless they set the served names themselves; setting
         // "Ranking:Statistics" to null keeps the server's default (the game's statistic only).
         if (!settings.Keys.Any(k => k.StartsWith("Ranking:Statistics", StringComparison.Ordinal))) all["Ranking:Statistics:0"] = "*";
+        // The tests of ranks, names and limits send bare values: a server that verifies nothing. A
+        // host given a verifier verifies with it.
+        all["Ranking:Verification:Enabled"] = verifier != null ? "true" : "false";
         // A free port: the server's own settings name a fixed one, which another run may hold.
         if (kestrel) all["urls"] = "http://127.0.0.1:0";
         foreach (var (k, v) in settings.Where(s => s.Value != null)) all[k] = v;
@@ -71,6 +75,7 @@ public sealed class RankingHost : IAsyncDisposable
             {
                 services.AddSingleton<TimeProvider>(Time);
                 services.AddSingleton<IStartupFilter, TestAddressFilter>();
+                if (verifier != null) services.AddSingleton(verifier);
             });
         });
         if (kestrel)
@@ -84,7 +89,7 @@ public sealed class RankingHost : IAsyncDisposable
 
     /// <param name="redis">Start a Redis of the host's own for it (<c>Ranking:Redis</c>), gone with the host.</param>
     public static async Task<RankingHost> StartAsync(Database kind, IReadOnlyDictionary<string, string?>? settings = null,
-        bool kestrel = false, string? reuseConnection = null, bool redis = false)
+        bool kestrel = false, string? reuseConnection = null, bool redis = false, IReplayVerifier? verifier = null)
     {
         settings ??= new Dictionary<string, string?>();
         // Every reason to skip first, before anything is started that would then be left running.
@@ -104,12 +109,12 @@ public sealed class RankingHost : IAsyncDisposable
             if (kind == Database.Sqlite)
             {
                 var folder = Directory.CreateTempSubdirectory("zoodrop-ranking-test-").FullName;
-                host = new RankingHost(kind, reuseConnection ?? $"Data Source={Path.Combine(folder, "ranking.db")}", folder, null, settings, kestrel);
+                host = new RankingHost(kind, reuseConnection ?? $"Data Source={Path.Combine(folder, "ranking.db")}", folder, null, settings, kestrel, verifier);
             }
             else
             {
                 var database = reuseConnection == null ? await ScratchPostgres.CreateAsync("zr_") : null;
-                host = new RankingHost(kind, reuseConnection ?? database!.ConnectionString, null, database, settings, kestrel);
+                host = new RankingHost(kind, reuseConnection ?? database!.ConnectionString, null, database, settings, kestrel, verifier);
             }
             host.redisProcess = redisProcess;
             // The first client starts the host, which migrates the database.

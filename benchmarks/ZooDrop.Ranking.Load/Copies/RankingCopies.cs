@@ -141,6 +141,8 @@ public sealed class RankingCopies : IAsyncDisposable
                 ["Logging__LogLevel__Default"] = "Warning",
                 ["Logging__LogLevel__ZooDrop.Ranking"] = "Information",
                 ["Logging__LogLevel__ZooDrop.Ranking.Refused"] = "Error",
+                // Bare values, as the load and the copies' tests send: a server that verifies nothing.
+                ["Ranking__Verification__Enabled"] = "false",
             };
             if (Redis != null) env["Ranking__Redis"] = Redis.ConnectionString;
             foreach (var (k, v) in options.Settings) env[k] = v;

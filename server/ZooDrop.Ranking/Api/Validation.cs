@@ -26,15 +26,23 @@ public static class Validation
         Statistic(name, options.Statistics.Length > 0 ? options.Statistics : [options.PageStatistic]);
 
     /// <summary>Any text name (it only ever reaches the database as a parameter), but no control
-    /// characters, and one of <paramref name="served"/> unless that holds "*".</summary>
+    /// characters, and one of <paramref name="served"/> unless that holds "*". The boards beside a
+    /// served statistic (its daily boards, "NAME.daily.YYYY-MM-DD", and the unverified boards, with
+    /// ".unverified" after either) are served with it.</summary>
     public static string? Statistic(string? name, IReadOnlyCollection<string> served)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxStatisticLength)
+        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxStatisticLength + MaxBoardSuffixLength)
             return $"The statistic name must be 1 to {MaxStatisticLength} characters long.";
         if (name.Any(char.IsControl)) return "The statistic name must not hold control characters.";
-        if (!served.Contains(AnyStatistic) && !served.Contains(name)) return "There is no such statistic on this server.";
+        if (Verification.Boards.Parse(name) is not { } board) return "The day of a daily board must be a date, YYYY-MM-DD.";
+        if (board.Base.Length == 0 || board.Base.Length > MaxStatisticLength)
+            return $"The statistic name must be 1 to {MaxStatisticLength} characters long.";
+        if (!served.Contains(AnyStatistic) && !served.Contains(board.Base)) return "There is no such statistic on this server.";
         return null;
     }
+
+    // ".daily.YYYY-MM-DD.unverified"
+    private const int MaxBoardSuffixLength = 28;
 
     public const string AnyStatistic = "*";
 

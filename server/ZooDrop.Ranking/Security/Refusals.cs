@@ -12,6 +12,9 @@ public static class Refusals
 
     public static void Note(HttpContext context, string reason) => context.Items[ReasonKey] = reason;
 
+    /// <summary>Whether a refusal's reason was recorded for this request.</summary>
+    public static bool Noted(HttpContext context) => context.Items.ContainsKey(ReasonKey);
+
     public static IResult Refuse(HttpContext context, int status, string title, string detail)
     {
         Note(context, $"{title} {detail}");

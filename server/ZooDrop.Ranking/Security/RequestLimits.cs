@@ -8,10 +8,15 @@ namespace ZooDrop.Ranking.Security;
 /// </summary>
 public static class RequestLimits
 {
-    public static IApplicationBuilder LimitRequestBodies(this IApplicationBuilder app, long maxBytes)
+    /// <param name="app">The pipeline.</param>
+    /// <param name="limit">The largest body of a request, in bytes.</param>
+    /// <param name="describe">What the limit of a request is for, said in its refusal; null to say nothing more.</param>
+    public static IApplicationBuilder LimitRequestBodies(this IApplicationBuilder app, Func<HttpContext, long> limit,
+        Func<HttpContext, string?>? describe = null)
     {
         return app.Use(async (context, next) =>
         {
+            long maxBytes = limit(context);
             if (context.Request.ContentLength is long length && length > maxBytes)
             {
                 await Refusals.Refuse(context, StatusCodes.Status413PayloadTooLarge, "The request body is too large.",
@@ -22,7 +27,20 @@ public static class RequestLimits
             if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = maxBytes;
             else context.Request.Body = new LimitedStream(context.Request.Body, maxBytes);
             await next(context);
+            // The framework's body reader answers a body past the limit with a bare 413: say why.
+            if (context.Response.StatusCode == StatusCodes.Status413PayloadTooLarge && !context.Response.HasStarted && !Refusals.Noted(context))
+            {
+                await Refusals.Refuse(context, StatusCodes.Status413PayloadTooLarge, "The request body is too large.",
+                    $"The body is larger than the {maxBytes} bytes taken" + (describe?.Invoke(context) is { } why ? $"; {why}." : ".")).ExecuteAsync(context);
+            }
         });
+    }
+
+    /// <summary>POST /v1/players/{id}/scores/{statistic}: the one request that carries a replay.</summary>
+    public static bool IsScoreSubmission(PathString path)
+    {
+        var segments = (path.Value ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return segments.Length == 5 && segments[0] == "v1" && segments[1] == "players" && segments[3] == "scores";
     }
 
     /// <summary>Reads through to the body and throws the framework's 413 once more than the limit has come.</summary>

@@ -3,8 +3,9 @@ namespace ZooDrop.Ranking.Storage;
 /// <summary>What one login did: the account it landed on and whether it was made just now.</summary>
 public sealed record LoginRecord(long AccountId, bool Created, string DisplayName);
 
-/// <summary>One leaderboard row as stored: the rank is counted from 1.</summary>
-public sealed record BoardRow(long Rank, long AccountId, string DisplayName, long Value);
+/// <summary>One leaderboard row as stored: the rank is counted from 1; <see cref="HasReplay"/> when
+/// the replay of this value is kept.</summary>
+public sealed record BoardRow(long Rank, long AccountId, string DisplayName, long Value, bool HasReplay = false);
 
 /// <summary>
 /// The ranking data: accounts (keyed by a hash of their custom id), sessions (keyed by a hash of

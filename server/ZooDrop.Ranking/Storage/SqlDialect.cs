@@ -26,6 +26,10 @@ public abstract class SqlDialect : IAsyncDisposable
     /// single writer holds everything already).</summary>
     public virtual string LockRow => "";
 
+    /// <summary>Appended to the read that takes a queued submission, so that two verifiers never take
+    /// one (SQLite's single writer orders them already).</summary>
+    public virtual string SkipLocked => "";
+
     /// <summary>Held around every write; null where the database orders writers well by itself.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
@@ -53,6 +57,23 @@ public abstract class SqlDialect : IAsyncDisposable
         "CREATE TABLE score_counts (statistic TEXT NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, " +
             "players BIGINT NOT NULL, PRIMARY KEY (statistic, level, bucket))",
         .. ScoreCounts.FillStatements(),
+    ];
+
+    /// <summary>
+    /// The queue of submissions that wait for a verifier (and what became of them, for a while), and
+    /// the replay of each player's best on each board.
+    /// </summary>
+    protected static string[] Verification(string id, string bytes) =>
+    [
+        $"CREATE TABLE submissions (id {id}, account_id BIGINT NOT NULL REFERENCES accounts (id), statistic TEXT NOT NULL, " +
+            $"claimed BIGINT NOT NULL, replay {bytes}, state TEXT NOT NULL, reason TEXT, submitted_at BIGINT NOT NULL, " +
+            "started_at BIGINT, decided_at BIGINT)",
+        "CREATE INDEX submissions_waiting ON submissions (id) WHERE state = 'pending'",
+        "CREATE INDEX submissions_running ON submissions (started_at) WHERE state = 'running'",
+        "CREATE INDEX submissions_decided ON submissions (decided_at) WHERE decided_at IS NOT NULL",
+        "CREATE INDEX submissions_account ON submissions (account_id, statistic)",
+        $"CREATE TABLE best_replays (statistic TEXT NOT NULL, account_id BIGINT NOT NULL REFERENCES accounts (id), " +
+            $"value BIGINT NOT NULL, replay {bytes} NOT NULL, submission_id BIGINT NOT NULL, PRIMARY KEY (statistic, account_id))",
     ];
 }
 
@@ -82,7 +103,8 @@ public sealed class SqliteDialect : SqlDialect
     }
 
     public override string Name => "Sqlite";
-    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("INTEGER PRIMARY KEY", "BLOB"), Counts()];
+    public override IReadOnlyList<string[]> Migrations { get; } =
+        [Schema("INTEGER PRIMARY KEY", "BLOB"), Counts(), Verification("INTEGER PRIMARY KEY", "BLOB")];
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -127,7 +149,12 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string Name => "Postgres";
     public override string LockRow => " FOR UPDATE";
-    public override IReadOnlyList<string[]> Migrations { get; } = [Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA"), Counts()];
+    public override string SkipLocked => " FOR UPDATE SKIP LOCKED";
+    public override IReadOnlyList<string[]> Migrations { get; } =
+    [
+        Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA"), Counts(),
+        Verification("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BYTEA"),
+    ];
 
     public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 

@@ -7,10 +7,17 @@ namespace ZooDrop.Ranking.Storage;
 /// The store over ADO.NET, for both databases: the statements are the same but for the few
 /// places a <see cref="SqlDialect"/> fills in. Every value reaches the database as a parameter.
 /// </summary>
-public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null) : IRankingStore
+public sealed partial class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null) : IRankingStore
 {
     // Ties keep the order in which the value was first reached, then the older account.
     private const string BoardOrder = "s.value DESC, s.reached_at ASC, s.account_id ASC";
+
+    // A row has a replay when the kept replay is of the value on the board (a value taken unchecked
+    // on a server that verifies nothing may have passed it).
+    private const string HasReplay = "CAST(CASE WHEN b.value = s.value THEN 1 ELSE 0 END AS BIGINT)";
+
+    private const string RowColumns = "SELECT s.account_id, a.display_name, s.value, " + HasReplay + " FROM scores s " +
+        "JOIN accounts a ON a.id = s.account_id LEFT JOIN best_replays b ON b.statistic = s.statistic AND b.account_id = s.account_id ";
 
     public SqlDialect Dialect => dialect;
 
@@ -80,45 +87,59 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
     public async Task<long> SubmitScoreAsync(string statistic, long accountId, long value, long now, CancellationToken ct)
     {
         long best;
-        long? old = null;
         using (await dialect.EnterWriteAsync(ct))
         {
             await using var connection = await dialect.OpenAsync(ct);
             await using var tx = await dialect.BeginWriteAsync(connection, ct);
-            // A first value inserts; a later one reads the stored best with its row held, so two
-            // submissions of one player are ordered and the counts move exactly once for each.
-            var inserted = await Scalar(connection, tx,
-                "INSERT INTO scores (statistic, account_id, value, reached_at) VALUES (@s, @a, @v, @t) " +
-                "ON CONFLICT (statistic, account_id) DO NOTHING RETURNING value", ct,
-                ("s", statistic), ("a", accountId), ("v", value), ("t", now));
-            if (inserted is null or DBNull)
-            {
-                long stored = Convert.ToInt64(await Scalar(connection, tx,
-                    "SELECT value FROM scores WHERE statistic = @s AND account_id = @a" + dialect.LockRow, ct,
-                    ("s", statistic), ("a", accountId)));
-                if (value <= stored)
-                {
-                    await tx.CommitAsync(ct);
-                    return stored;
-                }
-                old = stored;
-                // The time moves only with a new best: it orders ties.
-                await Execute(connection, tx,
-                    "UPDATE scores SET value = @v, reached_at = @t WHERE statistic = @s AND account_id = @a", ct,
-                    ("s", statistic), ("a", accountId), ("v", value), ("t", now));
-            }
-            best = value;
-            var changes = ScoreCounts.Changes(old, best);
-            if (changes.Count > 0)
-            {
-                var (sql, parameters) = ScoreCounts.ApplySql(statistic, changes);
-                await Execute(connection, tx, sql, ct, [.. parameters]);
-            }
+            (best, _) = await WriteScoreAsync(connection, tx, statistic, accountId, value, now, null, ct);
             await tx.CommitAsync(ct);
         }
         // After the commit: the database is the record, the index follows it.
         if (index != null) await index.RecordAsync(statistic, accountId, best);
         return best;
+    }
+
+    /// <summary>
+    /// Keeps the higher of the stored and <paramref name="value"/>, inside the caller's write
+    /// transaction; a new best also moves the counts, and takes <paramref name="replay"/> (when given)
+    /// as the replay of the player's best. Answers the stored best and whether this value is it now.
+    /// </summary>
+    private async Task<(long Best, bool NewBest)> WriteScoreAsync(DbConnection connection, DbTransaction tx, string statistic,
+        long accountId, long value, long now, (byte[] Bytes, long SubmissionId)? replay, CancellationToken ct)
+    {
+        long? old = null;
+        // A first value inserts; a later one reads the stored best with its row held, so two
+        // submissions of one player are ordered and the counts move exactly once for each.
+        var inserted = await Scalar(connection, tx,
+            "INSERT INTO scores (statistic, account_id, value, reached_at) VALUES (@s, @a, @v, @t) " +
+            "ON CONFLICT (statistic, account_id) DO NOTHING RETURNING value", ct,
+            ("s", statistic), ("a", accountId), ("v", value), ("t", now));
+        if (inserted is null or DBNull)
+        {
+            long stored = Convert.ToInt64(await Scalar(connection, tx,
+                "SELECT value FROM scores WHERE statistic = @s AND account_id = @a" + dialect.LockRow, ct,
+                ("s", statistic), ("a", accountId)));
+            if (value <= stored) return (stored, false);
+            old = stored;
+            // The time moves only with a new best: it orders ties.
+            await Execute(connection, tx,
+                "UPDATE scores SET value = @v, reached_at = @t WHERE statistic = @s AND account_id = @a", ct,
+                ("s", statistic), ("a", accountId), ("v", value), ("t", now));
+        }
+        var changes = ScoreCounts.Changes(old, value);
+        if (changes.Count > 0)
+        {
+            var (sql, parameters) = ScoreCounts.ApplySql(statistic, changes);
+            await Execute(connection, tx, sql, ct, [.. parameters]);
+        }
+        if (replay is { } r)
+        {
+            await Execute(connection, tx,
+                "INSERT INTO best_replays (statistic, account_id, value, replay, submission_id) VALUES (@s, @a, @v, @r, @i) " +
+                "ON CONFLICT (statistic, account_id) DO UPDATE SET value = excluded.value, replay = excluded.replay, submission_id = excluded.submission_id", ct,
+                ("s", statistic), ("a", accountId), ("v", value), ("r", r.Bytes), ("i", r.SubmissionId));
+        }
+        return (value, true);
     }
 
     public async Task<IReadOnlyList<BoardRow>> ReadBoardAsync(string statistic, long start, int max, CancellationToken ct)
@@ -136,15 +157,14 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
             where = " AND s.value <= @v";
         }
         await using var cmd = Command(connection, null,
-            "SELECT s.account_id, a.display_name, s.value FROM scores s JOIN accounts a ON a.id = s.account_id " +
-            $"WHERE s.statistic = @s{where} ORDER BY {BoardOrder} LIMIT @m OFFSET @o",
+            RowColumns + $"WHERE s.statistic = @s{where} ORDER BY {BoardOrder} LIMIT @m OFFSET @o",
             [("s", statistic), ("m", (long)max), ("o", skip), .. value is long v ? [("v", (object)v)] : Array.Empty<(string, object)>()]);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<BoardRow>(max);
         long rank = start;
         while (await reader.ReadAsync(ct))
         {
-            rows.Add(new BoardRow(++rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+            rows.Add(new BoardRow(++rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) != 0));
         }
         return rows;
     }
@@ -192,7 +212,7 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
         if (await OwnRowAsync(connection, statistic, accountId, ct) is not { } own) return null;
         var (row, reachedAt) = own;
         var p = new (string, object)[] { ("s", statistic), ("v", row.Value), ("r", reachedAt), ("a", accountId), ("m", (long)count) };
-        const string Columns = "SELECT s.account_id, a.display_name, s.value FROM scores s JOIN accounts a ON a.id = s.account_id ";
+        const string Columns = RowColumns;
         // Each part is one range of the board index, walked from this row outwards.
         var above = await RowsAsync(connection, Columns + "WHERE s.statistic = @s AND s.value = @v AND (s.reached_at, s.account_id) < (@r, @a) " +
             "ORDER BY s.reached_at DESC, s.account_id DESC LIMIT @m", p, ct);
@@ -216,8 +236,10 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
     {
         long value, reachedAt;
         string name;
+        bool replay;
         await using (var cmd = Command(connection, null,
-            "SELECT s.value, s.reached_at, a.display_name FROM scores s JOIN accounts a ON a.id = s.account_id " +
+            "SELECT s.value, s.reached_at, a.display_name, " + HasReplay + " FROM scores s JOIN accounts a ON a.id = s.account_id " +
+            "LEFT JOIN best_replays b ON b.statistic = s.statistic AND b.account_id = s.account_id " +
             "WHERE s.statistic = @s AND s.account_id = @a", ("s", statistic), ("a", accountId)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
@@ -225,6 +247,7 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
             value = reader.GetInt64(0);
             reachedAt = reader.GetInt64(1);
             name = reader.GetString(2);
+            replay = reader.GetInt64(3) != 0;
         }
         var above = index == null ? null : await index.CountAboveAsync(statistic, value);
         above ??= await CountAboveAsync(connection, statistic, value, ct);
@@ -232,7 +255,7 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
         var tiedAhead = Convert.ToInt64(await Scalar(connection, null,
             "SELECT COUNT(*) FROM scores s WHERE s.statistic = @s AND s.value = @v AND (s.reached_at, s.account_id) < (@r, @a)", ct,
             ("s", statistic), ("v", value), ("r", reachedAt), ("a", accountId)));
-        return (new BoardRow(above.Value + tiedAhead + 1, accountId, name, value), reachedAt);
+        return (new BoardRow(above.Value + tiedAhead + 1, accountId, name, value, replay), reachedAt);
     }
 
     /// <summary>How many players hold a value above <paramref name="value"/>, from the counts table.</summary>
@@ -244,7 +267,7 @@ public sealed class SqlRankingStore(SqlDialect dialect, RedisBoard? index = null
         await using var cmd = Command(connection, null, sql, parameters);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<BoardRow>();
-        while (await reader.ReadAsync(ct)) rows.Add(new BoardRow(0, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        while (await reader.ReadAsync(ct)) rows.Add(new BoardRow(0, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) != 0));
         return rows;
     }
 
