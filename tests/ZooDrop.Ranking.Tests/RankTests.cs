@@ -92,7 +92,9 @@ public abstract class RankTests
             var store = first.Services.GetRequiredService<SqlRankingStore>();
             await Play(first, store, 11, 25, 80, 50);
             connection = first.ConnectionString;
-            // As the schema stood before the counts: no table, one version.
+            // As the schema stood before the counts: none of the later tables, one version.
+            await Exec(first, "DROP TABLE best_replays");
+            await Exec(first, "DROP TABLE submissions");
             await Exec(first, "DROP TABLE score_counts");
             await Exec(first, "DELETE FROM schema_version WHERE version > 1");
             await using var second = await RankingHost.StartAsync(Kind, reuseConnection: connection);
