@@ -1,7 +1,6 @@
 using System.Collections;
 using Platform;
 using Platform.Audio;
-using Services;
 
 namespace Audio;
 
@@ -17,11 +16,11 @@ public sealed class Music : Component
 
     /// <summary>The tracks; must contain one named "music". Set before the component is added.</summary>
     public List<Sound> musics = new();
-    public AudioService? audioService;
+    public IAudioSettings? audioService;
     public Dictionary<string, AudioSource> audioSources = new();
     public Dictionary<string, float> musicVolumes = new();
 
-    public void Initialized(AudioService service)
+    public void Initialized(IAudioSettings service)
     {
         audioService = service;
         service.OnMusicChanged += AudioService_OnMusicChanged;

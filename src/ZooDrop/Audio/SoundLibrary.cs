@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Platform.Audio;
 using Platform.Storage;
-using Services;
 
 namespace Audio;
 
@@ -21,8 +20,8 @@ public static class SoundLibrary
     {
         public static readonly Lazy<AudioClip> Music = new(() => Load(cache, Stamp, SoundRecipes.MusicName, SoundRecipes.CreateMusic, readWhenAsked: true));
 
-        public static readonly Dictionary<SoundType, Lazy<AudioClip>> Effects =
-            Enum.GetValues<SoundType>().ToDictionary(t => t, t => new Lazy<AudioClip>(() => Load(t.ToString(), () => SoundRecipes.CreateEffect(t.ToString()))));
+        public static readonly Dictionary<string, Lazy<AudioClip>> Effects =
+            SoundRecipes.EffectNames.ToDictionary(name => name, name => new Lazy<AudioClip>(() => Load(name, () => SoundRecipes.CreateEffect(name))));
     }
 
     private static ContentCache? cache;
@@ -40,11 +39,11 @@ public static class SoundLibrary
 
     private static bool soon;
 
-    /// <summary>One sound per sound type, named after it.</summary>
+    /// <summary>One sound per effect recipe, named after it: the names of the sound types, in their order.</summary>
     public static List<Sound> CreateSounds()
     {
         Preload();
-        return Enum.GetValues<SoundType>().Select(t => new Sound(t.ToString(), Clips.Effects[t].Value, EffectBaseVolume)).ToList();
+        return SoundRecipes.EffectNames.Select(name => new Sound(name, Clips.Effects[name].Value, EffectBaseVolume)).ToList();
     }
 
     /// <summary>The music tracks: the one looping track named "music".</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using Platform;
 using Platform.Audio;
-using Services;
 
 namespace Audio;
 
@@ -13,11 +12,11 @@ namespace Audio;
 public sealed class Sounds : Component
 {
     public List<Sound> sounds = new();
-    public AudioService? audioService;
+    public IAudioSettings? audioService;
     public Dictionary<string, AudioSource> audioSources = new();
     public Dictionary<string, float> soundVolumes = new();
 
-    public void Initialized(AudioService service)
+    public void Initialized(IAudioSettings service)
     {
         audioService = service;
         service.OnSoundChanged += AudioService_OnSoundChanged;

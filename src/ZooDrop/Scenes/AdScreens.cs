@@ -3,6 +3,7 @@ using Platform;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using Utilities;
 using static Utilities.Texts;
 
 namespace Scenes;

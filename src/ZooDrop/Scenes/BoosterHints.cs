@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Input;
 using Platform.UI;
+using Utilities;
 using static MainScene.Popups.Theme;
 using static Utilities.Texts;
 

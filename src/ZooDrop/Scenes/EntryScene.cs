@@ -5,6 +5,7 @@ using Platform.Device;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
+using Utilities;
 using static Utilities.Texts;
 
 namespace Scenes;

@@ -4,6 +4,7 @@ using MainScene.Popups;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
+using Utilities;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;

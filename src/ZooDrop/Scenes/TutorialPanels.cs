@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
+using Utilities;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;

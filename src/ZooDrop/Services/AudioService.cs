@@ -10,7 +10,7 @@ namespace Services;
 /// keeps the music, sound and vibration switches. Each effect has exactly one source on the sound
 /// object, so asking for an effect that is still playing restarts it rather than layering it.
 /// </summary>
-public sealed class AudioService
+public sealed class AudioService : IAudioSettings
 {
     private const string MusicTrack = "music";
 

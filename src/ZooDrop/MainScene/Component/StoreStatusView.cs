@@ -3,7 +3,7 @@ using Platform;
 using Platform.Rendering;
 using Platform.Storage;
 using Platform.UI;
-using Scenes;
+using Utilities;
 using static Utilities.Texts;
 
 namespace MainScene.Component;

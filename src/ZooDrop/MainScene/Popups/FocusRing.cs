@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 using Platform.UI;
-using Scenes;
+using Utilities;
 
 namespace MainScene.Popups;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform.Rendering;
 using Platform.UI;
-using Scenes;
+using Utilities;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;

@@ -3,7 +3,7 @@ using MainScene.Component;
 using Platform;
 using Platform.Tweening;
 using Platform.UI;
-using Scenes;
+using Utilities;
 using static MainScene.Popups.Theme;
 using static MainScene.Popups.Widgets;
 using static Utilities.Texts;

@@ -4,7 +4,7 @@ using Platform;
 using Platform.Rendering;
 using Platform.UI;
 using Services;
-using Scenes;
+using Utilities;
 using static MainScene.Popups.Theme;
 
 namespace MainScene.Popups;

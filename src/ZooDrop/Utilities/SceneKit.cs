@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Rendering;
 
-namespace Scenes;
+namespace Utilities;
 
 /// <summary>Small pieces every scene builder uses.</summary>
 internal static class SceneKit
