@@ -65,8 +65,6 @@ public class LayeringTests
         { "src/Platform", "Platform" },
         { "src/Platform.Desktop", "Platform.Desktop" },
         { "tests/Platform.Testing", "Platform.Testing" },
-        // The game's scene builders are ours, not the design's, so they follow their folder too.
-        { "src/ZooDrop/Scenes", "Scenes" },
     };
 
     /// <summary>In the engine a type's namespace is its folder: the project's name and the folders below it.</summary>
@@ -91,6 +89,42 @@ public class LayeringTests
             }
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>
+    /// The design's two types without a namespace, which stay so: the continue panel, and the daily
+    /// reward's record with its slot.
+    /// </summary>
+    private static readonly string[] GameFilesWithoutNamespace = ["MainScene/Popups/Continue.cs", "MainScene/Popups/RewardModel.cs"];
+
+    /// <summary>
+    /// In the game too a type's namespace is its folder, but the design's namespaces have no
+    /// project prefix: <c>Game/</c> is <c>Game</c>, <c>MainScene/Popups/</c> is <c>MainScene.Popups</c>,
+    /// and only the root (<c>Program</c>) is <c>ZooDrop</c>.
+    /// </summary>
+    [Fact]
+    public void Every_game_file_declares_the_namespace_of_its_folder()
+    {
+        var root = Checkout.Path("src", "ZooDrop");
+        var files = SourceFiles(root);
+        Assert.Contains(files, f => f.EndsWith(Path.Combine("Game", "GameController.cs"), StringComparison.Ordinal));
+
+        var wrong = new List<string>();
+        foreach (var file in files)
+        {
+            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var folder = Path.GetDirectoryName(relative)!.Replace(Path.DirectorySeparatorChar, '/');
+            var expected = GameFilesWithoutNamespace.Contains(relative) ? null : folder.Length == 0 ? "ZooDrop" : folder.Replace('/', '.');
+            var declared = Regex.Matches(File.ReadAllText(file), @"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline)
+                .Select(m => m.Groups[1].Value).ToArray();
+            var right = expected == null ? declared.Length == 0 : declared.Length > 0 && declared.All(n => n == expected);
+            if (!right)
+            {
+                wrong.Add($"{relative} declares {string.Join(", ", declared.DefaultIfEmpty("no namespace"))}, its folder says {expected ?? "none (listed as without one)"}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.All(GameFilesWithoutNamespace, f => Assert.True(File.Exists(Path.Combine(root, f)), f + " is listed as without a namespace but is not there"));
     }
 
     /// <summary>An engine file is named after the type it holds (small related types may share it).</summary>
