@@ -254,15 +254,9 @@ public sealed partial class GameController : Component
             view.SetScore(0, score);
             view.ShowBestScore(playerService.GetHighScore());
             if (displayService != null) view.AvoidCutouts(displayService.SafeArea());
-            try
-            {
-                view.AvoidBanner(AdMediationService.Instance!.GetHeightBanner());
-            }
-            catch (Exception e)
-            {
-                // No banner yet: the layout stays as designed.
-                Log.Info("No banner height to make room for: " + e.Message);
-            }
+            // Until the ad network has started there is no banner, and the layout stays as it is built.
+            var mediation = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
+            if (mediation is { HasBanner: true }) view.AvoidBanner(mediation.GetHeightBanner());
             var audio = audioService;
             view.InitSetting(audio?.MusicOn ?? true, audio?.SoundOn ?? true, audio?.VibrateOn ?? true,
                 on => { if (audioService != null) audioService.MusicOn = on; },

@@ -4,9 +4,9 @@ using Platform.Rendering;
 namespace Game;
 
 /// <summary>
-/// Our tuning (the design brief, section 4): the eleven rows of the level table and the play-scene
-/// values the scene sets (<see cref="GameModel.limitMoveX"/>, <see cref="GameModel.limitMoveY"/>,
-/// the lose and warning heights fitted to the box). Sizes grow so that level 10 fills half the box's
+/// Our tuning: the eleven rows of the level table and the play-scene values the scene sets
+/// (<see cref="GameModel.limitMoveX"/>, <see cref="GameModel.limitMoveY"/>, the lose and warning
+/// heights fitted to the box). Sizes grow so that level 10 fills half the box's
 /// width; points are the triangular numbers; the merge push and the smoke grow with the level.
 /// <para>
 /// Tuned with the bot (tools/Bot, a careful player through the real input path): over 50 games

@@ -246,14 +246,14 @@ public static class GamePlayScene
         wall.AddComponent(new BoxCollider2D { Size = size, Friction = LevelTable.Friction });
     }
 
+    /// <summary>The shake core's radius as a share of the body's.</summary>
+    public const float ShakeCoreShare = 0.6f;
+
     /// <summary>
     /// One level's body: tagged "Animal", a dynamic rigid body with angular damping and continuous
     /// collision, a circle of the level's radius, the face on the "Model" child (scaled in when a body
     /// is initialised) and the "Choosing" marker child. Built inactive, so the pool places it first.
     /// </summary>
-    /// <summary>The shake core's radius as a share of the body's.</summary>
-    public const float ShakeCoreShare = 0.6f;
-
     public static Prefab AnimalTemplate(Runtime runtime, int level, Sprite face, Sprite? marker)
     {
         float radius = LevelTable.Radii[level];
@@ -315,7 +315,7 @@ public static class GamePlayScene
     public const int CountdownSortOrder = 15;
 
     /// <summary>
-    /// THE HUD CALL (one place): the HUD's builder lays out the canvases, the bars, the score, the
+    /// The one call that builds the HUD: the HUD's builder lays out the canvases, the bars, the score, the
     /// preview, the booster buttons, the guide and the popups, and returns the view; the pause and help
     /// buttons reach the controller, made after the view, through <paramref name="controller"/>.
     /// The countdown panel before a play-break advertisement is the controller's own and is

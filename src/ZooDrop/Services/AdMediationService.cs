@@ -232,7 +232,10 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         bannerAd.ResumeAutoRefresh();
     }
 
-    /// <summary>The banner's height in screen pixels; fails while there is no banner.</summary>
+    /// <summary>Whether the banner exists: it is made once the ad network has started.</summary>
+    public bool HasBanner => bannerAd != null;
+
+    /// <summary>The banner's height in screen pixels; fails while there is no banner (<see cref="HasBanner"/>).</summary>
     public float GetHeightBanner() =>
         bannerAd?.Height ?? throw new InvalidOperationException("There is no banner.");
 

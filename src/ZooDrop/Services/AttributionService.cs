@@ -6,8 +6,10 @@ using Utilities;
 namespace Services;
 
 /// <summary>
-/// Forwards event names to the attribution collector. It connects when it first runs and again each
-/// time the application resumes; names forwarded before that are dropped with an error line.
+/// Forwards event names to the attribution collector. It connects as soon as it is made, since all
+/// it needs (the collector, its key, the device id) is there by then and the scene that follows may
+/// forward a name in that same frame, and again each time the application resumes. A name forwarded
+/// while it is not connected (no collector plugged in) is dropped with an error line.
 /// </summary>
 public sealed class AttributionService : ManualSingletonMono<AttributionService>
 {
@@ -25,9 +27,8 @@ public sealed class AttributionService : ManualSingletonMono<AttributionService>
         isIos = settings.IsIos;
         attributionKey = settings.Key;
         optOut = settings.OptOut;
+        ConnectAttribution();
     }
-
-    protected override void OnStart() => ConnectAttribution();
 
     protected override void OnPause(bool paused)
     {

@@ -12,8 +12,8 @@ namespace Services;
 /// flushes the store except through <see cref="Save"/>.
 /// <para>
 /// Every number written as text (the "~" lists, the board's position keys) is written and read in the
-/// invariant culture, so a file written under one culture reads back under any other (the device's
-/// culture would make the "1,5" of one machine unreadable on another).
+/// invariant culture: a player's settings file is copied between machines and outlives a change of
+/// the system's language, and it must read back the same numbers under every culture.
 /// </para>
 /// Main thread only. Callbacks run synchronously inside the operation that raises them.
 /// </summary>

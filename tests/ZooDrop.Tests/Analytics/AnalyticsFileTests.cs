@@ -111,13 +111,27 @@ public sealed class AnalyticsFileTests : IDisposable
     }
 
     [Fact]
-    public void An_event_forwarded_before_attribution_has_connected_is_dropped_with_an_error_and_the_first_open_is_not()
+    public void A_session_started_in_the_frame_the_services_are_made_reaches_attribution_and_so_does_the_first_open()
     {
+        // A headless game builds its play scene, which starts the session, before the services' first frame.
         using var game = Session(new InMemorySettingsStore());
-        // The headless play scene starts its session before the services' first run.
-        Assert.Contains(game.Log, l => l == "Attribution is not initialised; event session_start is dropped.");
+        game.Run(0.2);
+        Assert.DoesNotContain(game.Errors, l => l.StartsWith("Attribution", StringComparison.Ordinal));
         var attributed = File.ReadAllLines(Path.Combine(folder, JsonLinesAttribution.FileName));
-        Assert.DoesNotContain(attributed, l => l.Contains("session_start", StringComparison.Ordinal));
+        Assert.Contains(attributed, l => l.Contains("\"session_start\"", StringComparison.Ordinal));
         Assert.Contains(attributed, l => l.Contains("\"first_open\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_an_attribution_collector_a_forwarded_name_is_dropped_with_an_error()
+    {
+        using var runtime = new Runtime { Settings = new InMemorySettingsStore() };
+        var log = new List<(LogLevel, string)>();
+        runtime.Logged += (level, text) => log.Add((level, text));
+        var attribution = new SceneObject(runtime, "Manager").AddComponent<AttributionService>();
+        attribution.SendEvent("session_start");
+        Assert.Null(attribution.attributionInstance);
+        Assert.Contains((LogLevel.Error, "Attribution: no attribution collector is plugged in."), log);
+        Assert.Contains((LogLevel.Error, "Attribution is not initialised; event session_start is dropped."), log);
     }
 }

@@ -23,6 +23,23 @@ public class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_play_scene_started_without_an_ad_service_keeps_its_bottom_bar_and_logs_no_error()
+    {
+        game.Dispose();
+        game = new GameFixture(start: false);
+        SceneObject.Destroy(AdMediationService.Instance!);
+        game.Step();
+        Assert.False(AdMediationService.IsInstanceValid());
+        game.Errors.Clear();
+
+        game.Load();
+        Assert.True(C.IsStarted);
+        Assert.Empty(game.Errors);
+        var view = game.Scene.View;
+        Assert.Equal(view.dfSize1, view.botPanel!.Height);
+    }
+
+    [Fact]
     public void The_start_up_wires_the_hud_stores_a_play_count_and_counts_the_session()
     {
         Assert.True(C.IsStarted);
