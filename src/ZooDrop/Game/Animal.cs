@@ -145,7 +145,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         loseCount = 0;
         mergePartner = null;
 
-        // 1-2. Rigid body, main collider and the collider list, all enabled.
+        // Rigid body, main collider and the collider list, all enabled: a pooled body may come back with them off.
         CheckRigidbody();
         CheckCollider();
         if (collider2d != null) collider2d.Enabled = true;
@@ -154,7 +154,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         for (int i = 0; i < collider2dList.Count; i++) collider2dList[i].Enabled = true;
         SetShakeCollider(false);
 
-        // 3-4. (A pooled body halted in an earlier life simulates again.)
+        // A pooled body halted in an earlier life simulates again, from rest.
         if (rigidbody2d != null) rigidbody2d.Simulated = true;
         defaultGScl = gravity;
         delayMerge = mergeDelay;
@@ -165,7 +165,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
             rigidbody2d.AngularVelocity = 0f;
         }
 
-        // 5-7.
+        // Gravity only when it is to fall at once (isUp); any other body waits for its drop.
         isAnimalActive = true;
         if (spriteRenderer != null) spriteRenderer.Sprite = face;
         animalLevel = level;
@@ -173,7 +173,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         if (rigidbody2d != null) rigidbody2d.GravityScale = isUp ? gravity : 0f;
         OnSpawnNextAnimal = onSpawnNext;
 
-        // 8-10. The marker shows for a moment when asked, then a fresh body never shows it.
+        // The marker shows for a moment when asked, then a fresh body never shows it.
         ChooseAnimal(isChoosingSpecific);
         if (model != null)
         {
@@ -183,7 +183,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         }
         ChooseAnimal(false);
 
-        // 11-14.
+        // Its callbacks, and the lose and warning heights lowered by a sixth of its size.
         onDespawnAnimal = onDespawn;
         onLoseGame = onLose;
         onReachWarning = onWarning;

@@ -43,17 +43,17 @@ public sealed partial class GameController
 
     private void StartBooster(int index, bool paidCoin)
     {
-        // 2 before 1: a booster that cannot run must not leave the pacing paused for the rest of the game.
+        // Checked before the pacing pauses: a booster that cannot run must not leave it paused for the rest of the game.
         if (!CanUseBooster(index))
         {
             Log.Info("Booster " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no animal to pick");
             return;
         }
 
-        // 1. Pacing rests while a booster runs.
+        // Pacing rests while a booster runs.
         GameAdsService.Instance?.StopInterstitialTimer(false);
 
-        // 3.
+        // Armed: its hint shows and the board's next tap is the booster's.
         if (index < boosterTutor.Count) boosterTutor[index]?.SetActive(true);
         Log.Info("Booster " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in use");
         currentBooster = index;
@@ -62,7 +62,7 @@ public sealed partial class GameController
         state.spentCoin = paidCoin;
         state.spentCount = 0;
 
-        // 4.
+        // Boosters 0 and 3 wait for that tap with the HUD hidden; 1 and 2 first have a body chosen.
         switch (index)
         {
             case 0:
@@ -81,7 +81,7 @@ public sealed partial class GameController
                 break;
         }
 
-        // 5.
+        // One owned booster is used up (none when the coin or an ad paid); what was spent is kept so that calling it off gives it back.
         if (playerService == null) return;
         var skills = playerService.SkillsOrNone();
         while (skills.Count < GameView.BoosterCount) skills.Add(0);
@@ -156,7 +156,7 @@ public sealed partial class GameController
     /// <summary>The choice is made: booster 1 removes the chosen body, booster 2 replaces it with one of the next level.</summary>
     public void StopChoosing()
     {
-        // 1.
+        // The choosing ends whatever was chosen: the HUD and the board come back.
         OffBt();
         isUsingBooster = false;
         isChooseSpecific = false;
@@ -172,19 +172,18 @@ public sealed partial class GameController
                 + chosen.animalLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (currentBooster == 2)
             {
-                // 2. The largest level has no next row: the body goes and nothing comes.
+                // The largest level has no next row: the body goes and nothing comes.
                 var at = (chosen.goTransform ?? chosen.Transform).Position;
                 SpawnAnimalInDropPos(chosen.animalLevel + 1, at);
                 RemoveInSmoke(chosen);
             }
             else if (currentBooster == 1)
             {
-                // 3.
                 RemoveInSmoke(chosen);
             }
         }
 
-        // 4.
+        // Pacing resumes with the booster done.
         GameAdsService.Instance?.StartInterstitialTimer(null);
     }
 
@@ -208,7 +207,7 @@ public sealed partial class GameController
 
     private IEnumerator ShakeRoutine()
     {
-        // 1.
+        // Zoom out with the lid on and the drop point and HUD away, so the shaking box is seen whole.
         redLineParent?.SetActive(false);
         top?.SetActive(true);
         drop.SceneObject.SetActive(false);
@@ -218,15 +217,13 @@ public sealed partial class GameController
         mainCamera?.TweenSize(fitted + ShakeZoomOut, ShakeZoomTime);
         yield return Wait.Seconds(ShakeZoomTime);
 
-        // 2.
         boxAnimator?.SetTrigger(BoxShakeTrigger);
         yield return Wait.Seconds(ShakeTime);
 
-        // 3.
         mainCamera?.TweenSize(fitted, ShakeZoomTime);
         yield return Wait.Seconds(ShakeZoomTime);
 
-        // 4.
+        // Back to play: the lid off, the HUD and drop point back, the bodies' shake undone.
         isUsingBooster = false;
         top?.SetActive(false);
         mainCanvas?.SetActive(true);
@@ -235,7 +232,7 @@ public sealed partial class GameController
         for (int i = 0; i < animalList.Count; i++) animalList[i]?.UnShake();
         state.shaking = false;
 
-        // 5.
+        // Pacing resumes with the booster done.
         mainCanvas?.SetActive(true);
         GameAdsService.Instance?.StartInterstitialTimer(null);
     }

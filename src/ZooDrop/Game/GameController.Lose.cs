@@ -24,10 +24,10 @@ public sealed partial class GameController : ITriggerListener
     /// </summary>
     public void Lose()
     {
-        // 1.
+        // Already lost: later reports of the same pile change nothing.
         if (isLose) return;
 
-        // 2. Everything must rest.
+        // Everything must rest: a pile still moving may yet fall below the line.
         int moving = 0;
         for (int i = 0; i < animalList.Count; i++)
         {
@@ -36,7 +36,7 @@ public sealed partial class GameController : ITriggerListener
         }
         if (moving > 0) return;
 
-        // 3-4.
+        // Lost: the revive is offered once a game, otherwise the game ends.
         audioService?.PlaySound(SoundType.Lose);
         lineDropNew?.SetActive(false);
         isLose = true;
@@ -48,12 +48,12 @@ public sealed partial class GameController : ITriggerListener
     /// <summary>The end of a game: pacing stopped, the session reported, the best score kept, the board forgotten, the end panel.</summary>
     public void EndGame()
     {
-        // 1-2.
+        // The game's play time stops counting for the pacing, and the session is reported.
         GameAdsService.Instance?.StopInterstitialTimer(true);
         float minutes = (float)WallClock.Since(Runtime, startTimestamp).TotalMinutes;
         AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
 
-        // 3-5. The end panel shows the game's own score: the stored one is already the next game's, 0.
+        // The end panel shows the game's own score: the stored one is already the next game's, 0.
         int ended = score;
         Log.Info($"Game over at score {ended}");
         bool newBest = playerService != null && ended > playerService.GetHighScore();

@@ -21,15 +21,14 @@ public sealed partial class GameController
     /// </summary>
     public void SpawnAnimalInDropPos(int index, Vector2 position)
     {
-        // 1.
+        // Past the table's last row a merge makes nothing (the merging bodies go all the same).
         if (index < 0 || index >= model.levelConfigs.Count) return;
         var row = model.levelConfigs[index];
         if (row.go == null) return;
 
-        // 2.
         audioService?.PlaySound(index < model.maxRandomSpawnFruit ? SoundType.MergeSmall : SoundType.MergeLarge);
 
-        // 3-5.
+        // The new body comes from the pool, shows its marker for a moment and falls at once.
         var obj = ObjectPool.Of(Runtime).Take(row.go, position, 0f);
         var body = obj.GetComponent<Animal>();
         if (body == null) return;
@@ -37,22 +36,22 @@ public sealed partial class GameController
         onChangeFace += body.ChangeAnimalSprites;
         body.OnAnimalDespawn = despawnAnimalCallback;
 
-        // 6.
+        // Smoke where it appears.
         var tf = body.goTransform ?? body.Transform;
         DespawnAnimalWithSmoke(tf.Position, index);
 
-        // 7. The drop callback counts a large level, inside Drop.
+        // The drop callback counts a large level, inside Drop.
         mergedDropLevel = index;
         body.Drop(mergedDroppedCallback);
 
-        // 8-10.
+        // Its points, its place on the board, and the push that makes room for it.
         AddScore(row.point);
         if (!isLose) Log.Info($"Merged into level {index}: +{row.point} (score {score})");
         AddDict(tf, index, body);
         var half = body.ColliderSize;
         Explode(tf, MathF.Max(half.X, half.Y) + row.explosiveOffset, row.explosiveForce);
 
-        // 11. The first of a large level with nothing larger on the board.
+        // The first of a large level with nothing larger on the board.
         int large = index - FirstLargeLevel;
         if (large >= 0 && large < newAnimalSpawn.Count && newAnimalSpawn[large] == 1 && IsMaxAnimal(large))
         {
@@ -60,7 +59,6 @@ public sealed partial class GameController
             OfferNewAnimal(index);
         }
 
-        // 12.
         if (index >= model.fruitToGetVibrate)
         {
             audioService?.Vibrate();

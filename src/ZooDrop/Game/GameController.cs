@@ -165,7 +165,7 @@ public sealed partial class GameController : Component
         mergedDroppedCallback = OnMergedAnimalDropped;
         random = GameRandom.Of(Runtime);
 
-        // 1-2. Services, or back to boot.
+        // Without the services object nothing here can run: boot makes it, so go back there.
         var servicesObject = SceneObject.FindWithTag(Constants.ServicesTag);
         gameServices = servicesObject?.GetComponent<GameServices>();
         if (gameServices == null)
@@ -181,11 +181,11 @@ public sealed partial class GameController : Component
         gameService = gameServices.GetService<GameService>();
         displayService = gameServices.GetService<DisplayService>();
 
-        // 3.
+        // Read once: the tutorial clears the flag, and the first game keeps its gravity to the end.
         isFirstPlay = playerService?.IsFirstPlay() ?? false;
         mainCamera = SceneCamera();
 
-        // 4. Current faces and clamp radii (entry-0 face width in pixels / 200).
+        // Each level's face and clamp radius (its first face's width in pixels / 200).
         faces.Clear();
         sizeAnimal.Clear();
         var rows = model.levelConfigs;
@@ -196,7 +196,7 @@ public sealed partial class GameController : Component
             sizeAnimal.Add(face.PixelWidth / 200f);
         }
 
-        // 5-6. The popup channel and the revive flag.
+        // The board listens to popups opening and closing, and follows the stored revive flag.
         isShowPopup = false;
         if (playerService != null)
         {
@@ -207,7 +207,7 @@ public sealed partial class GameController : Component
         }
         eventSystem = EventSystem.For(Runtime);
 
-        // 7.
+        // The session starts now: its length is reported when it ends.
         startTime = WallClock.LocalNow(Runtime);
         startTimestamp = WallClock.Timestamp(Runtime);
         AnalyticsService.Instance?.TrackSessionStart();
@@ -221,10 +221,10 @@ public sealed partial class GameController : Component
         started = true;
         Log.Info("The play scene starts");
 
-        // 1. The saved board.
+        // The saved board first, so that what follows (the score on the HUD) is the restored game's.
         Initialized();
 
-        // 2. Interstitial pacing.
+        // Play breaks are paced from here; the countdown before one is this scene's.
         var ads = GameAdsService.Instance;
         if (ads != null)
         {
@@ -232,22 +232,22 @@ public sealed partial class GameController : Component
             ads.StartInterstitialTimer(StartingCounter);
         }
 
-        // 3-4. Tutorial panels and booster hints hidden; the tutorial of the first game.
+        // Tutorial panels and booster hints start hidden; only the first game runs the tutorial.
         foreach (var panel in tutorials) panel.SetActive(false);
         foreach (var hint in boosterTutor) hint.SetActive(false);
         if (isFirstPlay) BeginTutorial();
 
-        // 5.
+        // A game is on (the stored flag says so); the aim and warning lines wait until they are needed.
         if (playerService != null) playerService.HasKnife = true;
         lineDropNew?.SetActive(false);
         audioService?.PlayMusic();
         redLine?.SetActive(false);
 
-        // 6-7.
+        // The drop point at its height, and the first animal in it.
         state.movePos.Y = model.limitMoveY;
         NextAnimal();
 
-        // 8-11. The HUD and its popups.
+        // The HUD and its popups, wired to this controller.
         if (view != null && playerService != null)
         {
             view.Init(playerService, UseBooster);
@@ -271,7 +271,7 @@ public sealed partial class GameController : Component
             view.InitContinue(ContinueGame, EndGame);
         }
 
-        // 12-14.
+        // The periodic board save, the play count that times the rating prompt, and the faces' changes.
         saveRoutine = StartSaveRoutine();
         CheckToShowRate();
         for (int level = 0; level < model.levelConfigs.Count; level++) StartRoutine(FaceChangeRoutine(level));
@@ -288,11 +288,11 @@ public sealed partial class GameController : Component
     /// <summary>Places the next animal at the drop point and draws the one after it.</summary>
     public void NextAnimal()
     {
-        // 1. Two draws on the first frame of a game: the held animal and the preview.
+        // The first drop of a game draws twice: the held animal and the preview.
         int level = nextAnimal != -1 ? nextAnimal : Random(GetRdChance(numDrop));
         nextAnimal = Random(GetRdChance(NextDrop(numDrop)));
 
-        // 2-5.
+        // The held animal hangs at the drop point with its collider off until it is let go.
         var body = SpawnAnimal(level, movePos.X, movePos.Y);
         currAnimal = body;
         if (body != null)
@@ -303,7 +303,7 @@ public sealed partial class GameController : Component
             body.OnAnimalDespawn = despawnAnimalCallback;
         }
 
-        // 6-8.
+        // The preview shows the next draw; the board takes touches again, the drop point clamped to the new size.
         view?.SetNextFruitImge(nextAnimal);
         canTouch = true;
         MoveDropTo(drop.Position.X);
@@ -452,17 +452,17 @@ public sealed partial class GameController : Component
         if (picking && !isShowPopup && !isOpenGuide && PickByKeys()) return;
         if (inputService == null || inputService.GetTouchCount() == 0) return;
 
-        // 2-3. Not over the interface, no popup open. The input service's test is step 3's (the default
-        // pointer, then the pointer of the touch's id, over a control), except that it tests the keys'
+        // A touch over a control or under an open popup is not the board's. The input service tests the default
+        // pointer, then the pointer of the touch's id, over a control, except that it tests the keys'
         // pointer where the keys put it, so a mouse resting on a button does not stop aiming by keys.
         touch = inputService.GetTouch(0);
         if (inputService.IsClickOnUI(touch) || isShowPopup) return;
         if (eventSystem is not { IsActiveAndEnabled: true }) eventSystem = EventSystem.For(Runtime);
 
-        // 4.
+        // Looked up again: a scene loaded on top may have brought a camera of its own.
         mainCamera = SceneCamera();
 
-        // 5-8. The guide, the new-animal offer, choosing a body, an armed booster.
+        // An open guide, the new-animal offer, choosing a body and an armed booster take the touch before aiming does.
         if (isOpenGuide)
         {
             if (touch.Phase == TouchPhase.Up)
@@ -486,7 +486,7 @@ public sealed partial class GameController : Component
             return;
         }
 
-        // 9-11.
+        // Otherwise the touch aims and drops; the tutorial's second and third panels hold the aim still.
         switch (touch.Phase)
         {
             case TouchPhase.Up:

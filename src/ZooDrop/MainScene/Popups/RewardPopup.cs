@@ -46,13 +46,12 @@ public sealed class RewardPopup : PopupPanel
     protected override void OnCreate()
     {
         base.OnCreate();
-        // 1.
         Bind(closeButton, Close);
         Bind(claim, OnClickClaim);
         Bind(claimX2, ClaimWithAds);
         messageFading?.SceneObject.SetActive(false);
 
-        // 2-4.
+        // The stored schedule, padded and capped to today, with its first day set on the first open.
         if (playerService == null) return;
         try
         {
