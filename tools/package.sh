@@ -5,7 +5,7 @@
 #   tools/package.sh linux-x64       only the ones named
 #
 # Each build is self-contained (no .NET needed to play) and precompiled (ReadyToRun), from the
-# publish profiles in src/ZooDrop/Properties/PublishProfiles. A Mac archive holds the app bundle
+# publish profiles in src/ZooDrop.Desktop/Properties/PublishProfiles. A Mac archive holds the app bundle
 # "Zoo Drop.app"; beside the Windows zip goes a per-user installer, ZooDrop-VERSION-win-x64-setup.exe,
 # when makensis (Debian's nsis) is here. A target whose runtime pack or compiler cannot be restored
 # here is reported and skipped, and so is an installer that cannot be made; the others go on. The
@@ -102,7 +102,7 @@ windows_installer() {
 mkdir -p artifacts out
 built=() missing=()
 for rid in "${targets[@]}"; do
-    profile="src/ZooDrop/Properties/PublishProfiles/$rid.pubxml"
+    profile="src/ZooDrop.Desktop/Properties/PublishProfiles/$rid.pubxml"
     if [ ! -f "$profile" ]; then
         log "$rid: no publish profile ($profile)"; missing+=("$rid"); continue
     fi
@@ -110,7 +110,7 @@ for rid in "${targets[@]}"; do
     rm -rf "$publish_dir"
     log "$rid: publishing"
     start=$(date +%s)
-    if ! dotnet publish src/ZooDrop/ZooDrop.csproj -p:PublishProfile="$rid" -nologo -v:q >"out/publish-$rid.log" 2>&1; then
+    if ! dotnet publish src/ZooDrop.Desktop/ZooDrop.Desktop.csproj -p:PublishProfile="$rid" -nologo -v:q >"out/publish-$rid.log" 2>&1; then
         if grep -qE 'NU1101|NU1102|NU1103|NETSDK1083|NETSDK1094|NETSDK1095' "out/publish-$rid.log"; then
             log "$rid: NOT BUILT: its runtime pack or ReadyToRun compiler cannot be had here:"
             grep -oE '(NU110[123]|NETSDK10(83|94|95))[^[]*' "out/publish-$rid.log" | sort -u | head -5 >&2
@@ -155,7 +155,7 @@ for rid in "${targets[@]}"; do
         *) tar -C "$root/out/stage" -czf "artifacts/$name.tar.gz" "$name"; archive="artifacts/$name.tar.gz" ;;
     esac
     # Four unpacked builds do not fit on a small disk: only the archive stays.
-    rm -rf "$root/out/stage" "$root/src/ZooDrop/obj/Release/net10.0/$rid" "$root/src/ZooDrop/bin/Release/net10.0/$rid"
+    rm -rf "$root/out/stage" "$root/src/ZooDrop.Desktop/obj/Release/net10.0/$rid" "$root/src/ZooDrop.Desktop/bin/Release/net10.0/$rid"
     log "$rid: $archive ($(du -h "$archive" | cut -f1))"
     built+=("$archive")
 done

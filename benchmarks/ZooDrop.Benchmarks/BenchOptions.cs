@@ -93,13 +93,13 @@ public sealed class BenchOptions
     public void PrepareGame(TextWriter output, string folder)
     {
         if (GameDll != null) return;
-        var project = FindRepoFile(Path.Combine("src", "ZooDrop", "ZooDrop.csproj"));
+        var project = FindRepoFile(Path.Combine("src", "ZooDrop.Desktop", "ZooDrop.Desktop.csproj"));
         if (project != null)
         {
             var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
             var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "-o", folder, "--nologo", "-v", "q" }) info.ArgumentList.Add(a);
-            output.WriteLine($"(publishing the game: dotnet publish src/ZooDrop -c Release -r {rid})");
+            output.WriteLine($"(publishing the game: dotnet publish src/ZooDrop.Desktop -c Release -r {rid})");
             using var p = System.Diagnostics.Process.Start(info)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

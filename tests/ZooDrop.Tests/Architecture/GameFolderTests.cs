@@ -12,7 +12,7 @@ namespace ZooDrop.Tests.Architecture;
 /// </summary>
 public class GameFolderTests
 {
-    /// <summary>Each game folder and the folders its types may use. "" is the project's root (Program).</summary>
+    /// <summary>Each game folder and the folders its types may use. "" is the root, namespace ZooDrop: the executable's Program.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> MayUse = new Dictionary<string, string[]>
     {
         [""] = ["Scenes", "Entry", "Game", "MainScene", "MainScene/Popups", "MainScene/Component", "Replays", "Services", "Audio", "Utilities"],
@@ -28,7 +28,7 @@ public class GameFolderTests
         ["Utilities"] = [],
     };
 
-    private static readonly System.Reflection.Assembly Game = typeof(Program).Assembly;
+    private static readonly System.Reflection.Assembly Game = typeof(Scenes.ZooDropGame).Assembly;
 
     public static TheoryData<string, string> ForbiddenPairs()
     {

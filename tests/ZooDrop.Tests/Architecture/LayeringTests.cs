@@ -9,14 +9,16 @@ namespace ZooDrop.Tests.Architecture;
 
 /// <summary>
 /// The layers depend one way: the engine (and its test doubles) knows neither the window library nor
-/// the game, and of the game only the entry point names the desktop backend.
+/// the game; the game is a library that knows neither either (the ranking server runs it headless),
+/// and only the executable's entry point names the desktop backend.
 /// </summary>
 public class LayeringTests
 {
     private static readonly Assembly Engine = typeof(Runtime).Assembly;
     private static readonly Assembly TestDoubles = typeof(ScriptedPointer).Assembly;
     private static readonly Assembly Backend = typeof(DesktopHost).Assembly;
-    private static readonly Assembly Game = typeof(Program).Assembly;
+    private static readonly Assembly Game = typeof(Scenes.ZooDropGame).Assembly;
+    private static readonly Assembly Executable = typeof(Program).Assembly;
 
     /// <summary>The namespaces the game's types live in, read from the game itself.</summary>
     private static string[] GameNamespaces() =>
@@ -44,15 +46,20 @@ public class LayeringTests
     }
 
     [Fact]
-    public void Of_the_game_only_its_entry_point_names_the_desktop_backend()
+    public void The_game_is_a_library_without_the_window_library_and_only_the_entry_point_names_the_backend()
     {
-        var result = Types.InAssembly(Game)
-            .That().DoNotHaveName(nameof(Program))
-            .ShouldNot().HaveDependencyOnAny("Platform.Desktop", "Raylib_cs")
-            .GetResult();
+        var references = Game.GetReferencedAssemblies().Select(a => a.Name).ToArray();
+        Assert.DoesNotContain("Raylib-cs", references);
+        Assert.DoesNotContain(Backend.GetName().Name, references);
+        var result = Types.InAssembly(Game).ShouldNot().HaveDependencyOnAny("Platform.Desktop", "Raylib_cs").GetResult();
+        Assert.True(result.IsSuccessful, "These game types name the desktop backend or the window library: " + string.Join(", ", result.FailingTypeNames ?? []));
 
-        var offenders = (result.FailingTypeNames ?? []).Where(n => !IsPartOf(n, typeof(Program))).ToArray();
-        Assert.True(offenders.Length == 0, "These game types name the desktop backend or the window library: " + string.Join(", ", offenders));
+        // The executable is the entry point and nothing else.
+        var own = Executable.GetTypes().Where(t => !t.FullName!.StartsWith("Microsoft.", StringComparison.Ordinal)
+            && !t.FullName.StartsWith("System.", StringComparison.Ordinal) && t.FullName != "<Module>" && !IsPartOf(t.FullName, typeof(Program))
+            && !t.Name.StartsWith('<')).Select(t => t.FullName!).ToArray();
+        Assert.Equal(new[] { typeof(Program).FullName! }, own);
+        Assert.Equal("ZooDrop", Executable.GetName().Name);
         Assert.Equal("ZooDrop", typeof(Program).Namespace);
     }
 

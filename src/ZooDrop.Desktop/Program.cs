@@ -16,7 +16,7 @@ public static class Program
         LinuxDataFolderName = "zoodrop",
         LogFileName = "zoodrop.log",
         FilePrefix = "zoodrop",
-        RunCommand = "dotnet run --project src/ZooDrop",
+        RunCommand = "dotnet run --project src/ZooDrop.Desktop",
         VersionOfAssembly = typeof(Program).Assembly,
         // The closing screen after an error speaks the player's language too.
         Words = Utilities.Texts.ForHost,
