@@ -16,7 +16,7 @@ public sealed record StoredReplay(string Path, DateTimeOffset PlayedAt, int Scor
 /// were played. Files whose names the store did not give are never touched. Saving and pruning
 /// report failures as text and never throw: losing a replay must not stop a game.
 /// </summary>
-public sealed partial class ReplayStore
+public sealed class ReplayStore
 {
     public const string FolderName = "replays";
 
@@ -25,8 +25,8 @@ public sealed partial class ReplayStore
     /// <summary>How many of the latest games are kept, bests aside.</summary>
     public const int KeepLast = 50;
 
-    [GeneratedRegex(@"^(\d{4})-(\d{2})-(\d{2})_(\d{2})-(\d{2})-(\d{2})_score-(\d{1,10})(_best)?(?:_(\d{1,4}))?\.zdr$", RegexOptions.CultureInvariant)]
-    private static partial Regex NamePattern();
+    // A plain regex rather than a generated one: the generator's types would sit outside the game's folders.
+    private static readonly Regex Names = new(@"^(\d{4})-(\d{2})-(\d{2})_(\d{2})-(\d{2})-(\d{2})_score-(\d{1,10})(_best)?(?:_(\d{1,4}))?\.zdr$", RegexOptions.CultureInvariant);
 
     public ReplayStore(string folder)
     {
@@ -47,7 +47,7 @@ public sealed partial class ReplayStore
     /// <summary>What a name of this store says, or null for a file the store did not name.</summary>
     public static StoredReplay? Parse(string path)
     {
-        var m = NamePattern().Match(System.IO.Path.GetFileName(path));
+        var m = Names.Match(System.IO.Path.GetFileName(path));
         if (!m.Success) return null;
         int Part(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
         if (!long.TryParse(m.Groups[7].Value, NumberStyles.None, CultureInfo.InvariantCulture, out long score) || score > int.MaxValue) return null;
