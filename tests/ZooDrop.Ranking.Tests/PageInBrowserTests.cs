@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using System.Net.Http.Json;
 using SkiaSharp;
 
 namespace ZooDrop.Ranking.Tests;
@@ -82,6 +83,8 @@ public sealed class PageInBrowserTests
             Assert.Equal("Keeper 0", rows[11].Groups[2].Value);
             Assert.DoesNotContain("<img", dom);
             Assert.Contains("Updated", dom);
+            // A server that verifies nothing marks nothing.
+            Assert.DoesNotContain("class=\"verified\"", dom);
 
             var shot = Path.Combine(profile, "page.png");
             await RunChromium(chromium!, Path.Combine(profile, "b"), "--virtual-time-budget=3000", "--window-size=720,1000",
@@ -95,6 +98,59 @@ public sealed class PageInBrowserTests
             Assert.True(Count(bitmap, new SKColor(0xff, 0xd2, 0x3f), 10) > 2000, "the gold row is missing");
             Assert.True(Count(bitmap, new SKColor(0xe3, 0x94, 0x43), 10) > 2000, "the panel's rim is missing");
             Assert.True(Count(bitmap, new SKColor(0x3a, 0x2a, 0x3c), 40) > 500, "no dark outline or text");
+        }
+        finally
+        {
+            try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_page_marks_verified_scores_links_their_replays_and_shows_the_days_board()
+    {
+        var chromium = FindChromium();
+        Skip.If(chromium == null, "no chromium on PATH (.ci/run installs Debian's chromium)");
+        await using var host = await RankingHost.StartAsync(Database.Sqlite,
+            new Dictionary<string, string?> { ["Ranking:Statistics"] = null }, kestrel: true, verifier: new FakeVerifier());
+        var day = ZooDrop.Ranking.Verification.Boards.Today(host.Time);
+        var dailyBoard = ZooDrop.Ranking.Verification.Boards.Daily("4817206395", day);
+        var seed = ZooDrop.Ranking.Verification.DailyChallenge.SeedFor(day);
+        var replays = new Dictionary<string, byte[]>();
+        foreach (var (name, score, daily) in new[] { ("Ann", 2400L, false), ("Bob", 3100L, false), ("Ann", 1900L, true), ("Cy", 1500L, true) })
+        {
+            var player = await host.LoginAsync($"page-verified-{name}-0123456789");
+            await player.RenameAsync(name);
+            var replay = FakeVerifier.Replay(score, seed: daily ? seed : 3);
+            var answer = await player.Http.PostAsJsonAsync($"/v1/players/{player.Id}/scores/{(daily ? dailyBoard : "4817206395")}", new { value = score, replay });
+            Assert.Equal(System.Net.HttpStatusCode.Accepted, answer.StatusCode);
+            var id = (await answer.Content.ReadFromJsonAsync<ZooDrop.Ranking.Api.SubmissionStatus>())!.SubmissionId;
+            for (int i = 0; i < 500; i++)
+            {
+                var status = (await player.Http.GetFromJsonAsync<ZooDrop.Ranking.Api.SubmissionStatus>($"/v1/submissions/{id}"))!;
+                if (status.Status != "pending") break;
+                await Task.Delay(20);
+            }
+            replays[name + (daily ? "-daily" : "")] = replay;
+        }
+        var profile = Directory.CreateTempSubdirectory("zoodrop-chromium-").FullName;
+        try
+        {
+            var dom = await RunChromium(chromium!, Path.Combine(profile, "a"), "--virtual-time-budget=3000", "--dump-dom", host.BaseAddress.ToString());
+            var row = new Regex("<tr[^>]*>\\s*<td class=\"rank\">(\\d+)</td><td class=\"name\">(.*?)</td><td class=\"score\">([\\d,]+)</td>" +
+                "<td class=\"proof\"><span class=\"verified\" title=\"verified\">✓</span><a href=\"([^\"]+)\" download=\"\"");
+            var rows = row.Matches(dom);
+            Assert.Equal(new[] { "Bob 3,100", "Ann 2,400", "Ann 1,900", "Cy 1,500" }, rows.Select(m => $"{m.Groups[2].Value} {m.Groups[3].Value}"));
+            Assert.Contains($"Today's challenge, {day:yyyy-MM-dd}", dom);
+            Assert.Contains("Watch the day's best game", dom);
+            // Each link downloads that row's own replay.
+            using var http = new HttpClient { BaseAddress = host.BaseAddress };
+            Assert.Equal(replays["Bob"], await http.GetByteArrayAsync(System.Net.WebUtility.HtmlDecode(rows[0].Groups[4].Value)));
+            Assert.Equal(replays["Ann-daily"], await http.GetByteArrayAsync(System.Net.WebUtility.HtmlDecode(rows[2].Groups[4].Value)));
+            var shot = Path.Combine(profile, "verified.png");
+            await RunChromium(chromium!, Path.Combine(profile, "b"), "--virtual-time-budget=3000", "--window-size=720,1100", $"--screenshot={shot}",
+                host.BaseAddress.ToString());
+            var keep = Environment.GetEnvironmentVariable("ZOODROP_PAGE_SCREENSHOT");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.ChangeExtension(keep, ".verified.png"), overwrite: true);
         }
         finally
         {
