@@ -169,6 +169,12 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     /// <summary>Shows a rewarded ad; <paramref name="callback"/> hears true once the reward is earned.</summary>
     public void ShowRewardAds(Action<bool> callback)
     {
+        // A replay earns no reward: the answer is no, at once.
+        if (Spectating.IsOn(Runtime))
+        {
+            callback?.Invoke(false);
+            return;
+        }
         onRewardFinish = callback;
         if (network == null) return;
         if (network.Rewarded.IsAvailable())
@@ -204,6 +210,11 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
 
     private void ShowInterstitial(IInterstitialAd? ad, Action<bool> callback)
     {
+        if (Spectating.IsOn(Runtime))
+        {
+            callback?.Invoke(false);
+            return;
+        }
         onInterstitialFinish = callback;
         if (ad == null)
         {
@@ -225,6 +236,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
 
     public void ShowBannerAds()
     {
+        if (Spectating.IsOn(Runtime)) return;
         Log.Info("Show banner");
         if (bannerAd == null) return;
         bannerAd.Load();

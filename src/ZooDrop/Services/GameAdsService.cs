@@ -135,7 +135,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
 
     protected override void OnUpdate()
     {
-        if (isAdCountdownActive || !isCounting) return;
+        if (isAdCountdownActive || !isCounting || Spectating.IsOn(Runtime)) return;
         playTimeCounter += Runtime.Clock.DeltaTime;
         if (playTimeCounter >= adInterval)
         {
@@ -195,6 +195,8 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     /// <summary>Starts or resumes the play-time timer; a given callback replaces the countdown handler.</summary>
     public void StartInterstitialTimer(Action<int>? callback = null)
     {
+        // A replay is not play: its time brings no break.
+        if (Spectating.IsOn(Runtime)) return;
         Log.Info("START/RESUME COUNTER TIMER");
         isCounting = true;
         breakCounter++;

@@ -76,13 +76,39 @@ public sealed class PlayerService
     /// <summary>The new vibration switch, raised by <see cref="SetVibrate"/>.</summary>
     public Action<bool>? OnVibrateChange;
 
-    private readonly ISettingsStore store;
+    private readonly ISettingsStore playerStore;
+    private ISettingsStore store;
 
     /// <summary>Builds the default lists; reads nothing from the store.</summary>
     public PlayerService(ISettingsStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
+        playerStore = store;
         this.store = store;
+    }
+
+    /// <summary>True while reads and writes go to a scratch store instead of the player's (<see cref="Divert"/>).</summary>
+    public bool IsDiverted => !ReferenceEquals(store, playerStore);
+
+    /// <summary>
+    /// Sends every read and write to <paramref name="scratch"/> until the answer is disposed, then
+    /// back to the player's store, untouched meanwhile. A replay is played on a scratch store this way:
+    /// what its game writes (score, best, board, counters, boosters, coins) is never the player's.
+    /// </summary>
+    public IDisposable Divert(ISettingsStore scratch)
+    {
+        ArgumentNullException.ThrowIfNull(scratch);
+        store = scratch;
+        return new Diversion(this, scratch);
+    }
+
+    private sealed class Diversion(PlayerService owner, ISettingsStore scratch) : IDisposable
+    {
+        public void Dispose()
+        {
+            // Only the diversion still in force hands the player's store back.
+            if (ReferenceEquals(owner.store, scratch)) owner.store = owner.playerStore;
+        }
     }
 
     // ---- volumes and vibration -------------------------------------------------------------------

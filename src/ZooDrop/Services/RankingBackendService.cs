@@ -98,7 +98,8 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
 
     public void SubmitLeaderBoardScore(int score)
     {
-        if (backend == null) return;
+        // A replay's score was submitted, if at all, when it was played.
+        if (backend == null || Spectating.IsOn(Runtime)) return;
         backend.SubmitScore(leaderBoarId, score,
             () =>
             {
