@@ -14,13 +14,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 Size
     {
         get => size;
-        set
-        {
-            if (!(value.X > 0f) || !(value.Y > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "A size must be positive.");
-            if (size == value) return;
-            size = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref size, value);
     }
 
     internal override void CreateShapes(Body body, in ShapeFrame frame)

@@ -24,13 +24,7 @@ public sealed class CapsuleCollider2D : Collider2D
     public Vector2 Size
     {
         get => size;
-        set
-        {
-            if (!(value.X > 0f) || !(value.Y > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "A size must be positive.");
-            if (size == value) return;
-            size = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref size, value);
     }
 
     public CapsuleDirection2D Direction

@@ -131,6 +131,15 @@ public abstract class Collider2D : Component, IPhysicsSync
         if (world != null && (switchedOn || IsActiveAndEnabled)) Sync();
     }
 
+    /// <summary>Sets a shape's size, which must be positive on both axes; a change rebuilds the shape.</summary>
+    private protected void SetSize(ref Vector2 size, Vector2 value)
+    {
+        if (!(value.X > 0f) || !(value.Y > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "A size must be positive.");
+        if (size == value) return;
+        size = value;
+        ShapeChanged();
+    }
+
     protected override void OnEnable()
     {
         world ??= PhysicsWorld.Of(Runtime);

@@ -29,23 +29,7 @@ public static class EntryScene
         SceneKit.MainCamera(Color.FromHex(0x8ED3F0));
 
         var canvas = Ui.Canvas(runtime, "Canvas");
-        Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"), raycastTarget: false);
-        // The bars around the picture, where the window is wider or taller than the game, show it too.
-        runtime.Screen.Backdrop = SceneKit.Art("menu_background");
-        var logo = SceneKit.Art("logo");
-        Ui.Image(canvas, "Logo", UiRect.Centered(logo.PixelWidth, logo.PixelHeight, 0, 330), logo, raycastTarget: false);
-
-        Ui.Rect(canvas, "BarFrame", UiRect.Centered(BarWidth + 28, BarHeight + 28, 0, BarCenterY), new Color(92, 58, 33, 235), raycastTarget: false);
-        Ui.Rect(canvas, "BarTrack", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), new Color(255, 240, 214), raycastTarget: false);
-        var bar = Ui.Rect(canvas, "BarFill", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), Color.FromHex(BarFillColor), raycastTarget: false);
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0f;
-        // The word is centred; the dots that count up after it hang to its right.
-        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(BarWidth, 90, 0, BarCenterY + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
-        text.HangingTrail = '.';
-        text.AutoShrink = true;
-        text.OutlineWidth = 4f;
-        text.OutlineColor = new Color(255, 255, 255, 230);
+        var (bar, text) = LoadingScreen(canvas, takesTouches: false);
 
         // While the clips are still being made in the background, the boot controller adds the music
         // player and the sounds once they are ready: the first frame shows the bar without waiting.
@@ -76,5 +60,32 @@ public static class EntryScene
             musicObject = musicObject,
             composeServices = ServiceComposition.Boot,
         });
+    }
+
+    /// <summary>
+    /// The loading screen of the boot scene and of the loading scene, alike so that the switch from one
+    /// to the other does not show: the menu's background (in the window's bars too), the logo, the bar
+    /// and the "Loading" word. <paramref name="takesTouches"/>: the background catches every touch.
+    /// </summary>
+    internal static (Image Bar, Text Text) LoadingScreen(Canvas canvas, bool takesTouches)
+    {
+        Ui.Image(canvas, "Background", UiRect.Fill(), SceneKit.Art("menu_background"), raycastTarget: takesTouches);
+        // The bars around the picture, where the window is wider or taller than the game, show it too.
+        canvas.Runtime.Screen.Backdrop = SceneKit.Art("menu_background");
+        var logo = SceneKit.Art("logo");
+        Ui.Image(canvas, "Logo", UiRect.Centered(logo.PixelWidth, logo.PixelHeight, 0, 330), logo, raycastTarget: false);
+
+        Ui.Rect(canvas, "BarFrame", UiRect.Centered(BarWidth + 28, BarHeight + 28, 0, BarCenterY), new Color(92, 58, 33, 235), raycastTarget: false);
+        Ui.Rect(canvas, "BarTrack", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), new Color(255, 240, 214), raycastTarget: false);
+        var bar = Ui.Rect(canvas, "BarFill", UiRect.Centered(BarWidth, BarHeight, 0, BarCenterY), Color.FromHex(BarFillColor), raycastTarget: false);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        // The word is centred; the dots that count up after it hang to its right.
+        var text = Ui.Text(canvas, "LoadingText", UiRect.Centered(BarWidth, 90, 0, BarCenterY + 82), T("loading"), 64, Color.FromHex(0x5C3A21));
+        text.HangingTrail = '.';
+        text.AutoShrink = true;
+        text.OutlineWidth = 4f;
+        text.OutlineColor = new Color(255, 255, 255, 230);
+        return (bar, text);
     }
 }

@@ -1,7 +1,4 @@
-using Platform;
 using Platform.Tweening;
-using Platform.UI;
-using static Utilities.Texts;
 
 namespace Utilities;
 
@@ -9,15 +6,9 @@ namespace Utilities;
 /// The loading scene's bar and its "Loading..." text. Started, it fills the bar over 2.5 seconds
 /// and then closes its own scene, uncovering the scene opened behind it.
 /// </summary>
-public sealed class Loading : Component
+public sealed class Loading : LoadingBarView
 {
-    public const float DotInterval = 0.3f;
-    public const float StopEffectDelay = 5.0f;
     public const float LoadTime = 2.5f;
-
-    public Image? loadingBar;
-    public Text? loadingText;
-    public int dotCount;
 
     protected override void OnStart()
     {
@@ -35,18 +26,6 @@ public sealed class Loading : Component
         }
         loadingBar.FillAmount = 0f;
         loadingBar.TweenFill(1f, loadTime).OnComplete(() => Finish(callBack));
-    }
-
-    public void UpdateLoadingText()
-    {
-        dotCount = (dotCount + 1) % 4;
-        if (loadingText != null) loadingText.Value = T("loading") + new string('.', dotCount);
-    }
-
-    public void StopLoadingEffect()
-    {
-        CancelInvoke(UpdateLoadingText);
-        if (loadingText != null) loadingText.Value = T("loading.done");
     }
 
     private void Finish(Action? callBack)
