@@ -11,7 +11,10 @@ namespace Platform.Ranking;
 /// (<see cref="Unreachable"/>, <see cref="FailNextCalls"/>) so every failure path can be played.
 /// <para>
 /// Each account keeps the highest value ever submitted to a statistic (<see cref="ScoreAggregation.Highest"/>):
-/// a worse game never pushes a player down the board. Ties go to the value reached first.
+/// a worse game never pushes a player down the board. Ties go to the value reached first. A value
+/// sent with its game's replay keeps the replay beside the best it makes, so the best game can be
+/// watched; this backend proves nothing by it (<see cref="VerifiesBuild"/> is null) and answers every
+/// value as <see cref="SubmissionState.Stored"/>.
 /// </para>
 /// <para>
 /// The work of a call is done when its answer is delivered, on the main thread; the file is opened on
@@ -106,23 +109,104 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
         });
     }
 
-    public void SubmitScore(string statisticName, int value, Action onSuccess, Action<RankingError> onError)
-    {
-        Record($"SubmitScore {statisticName} {value.ToString(CultureInfo.InvariantCulture)}");
-        var player = session;
-        Call(_ => onSuccess(), onError, () =>
+    public void SubmitScore(string statisticName, int value, Action onSuccess, Action<RankingError> onError) =>
+        Submit(statisticName, value, null, _ => onSuccess(), onError);
+
+    public void SubmitScore(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError) =>
+        Submit(statisticName, value, replay, verdict =>
         {
-            if (player == null) return NotLoggedIn<bool>();
-            if (!IsValidStatistic(statisticName)) return Fail<bool>(RankingErrorKind.InvalidArgument, "The statistic name is empty or too long.");
-            Execute(Db(), """
+            VerdictArrived?.Invoke(verdict);
+            onSuccess(verdict);
+        }, onError);
+
+    private void Submit(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError)
+    {
+        Record($"SubmitScore {statisticName} {value.ToString(CultureInfo.InvariantCulture)}{(replay != null ? " replay" : "")}");
+        var player = session;
+        Call(onSuccess, onError, () =>
+        {
+            if (player == null) return NotLoggedIn<SubmissionVerdict>();
+            if (!IsValidStatistic(statisticName)) return Fail<SubmissionVerdict>(RankingErrorKind.InvalidArgument, "The statistic name is empty or too long.");
+            var db = Db();
+            using var transaction = db.BeginTransaction();
+            var before = Scalar(db, "SELECT value FROM statistics WHERE player_id = $id AND name = $name", ("$id", player), ("$name", statisticName));
+            Execute(db, """
                 INSERT INTO statistics (player_id, name, value, reached) VALUES ($id, $name, $value, $now)
                 ON CONFLICT (player_id, name) DO UPDATE SET
                     reached = CASE WHEN excluded.value > value THEN excluded.reached ELSE reached END,
                     value = max(value, excluded.value)
                 """, ("$id", player), ("$name", statisticName), ("$value", value), ("$now", Now()));
-            return (true, null);
+            // The replay goes with the best: a new best brings its own (or none), an equal one fills a gap.
+            bool newBest = before is not long old || value > old;
+            if (newBest && replay == null)
+            {
+                Execute(db, "DELETE FROM replays WHERE player_id = $id AND name = $name", ("$id", player), ("$name", statisticName));
+            }
+            else if (replay != null && (newBest || (before is long same && same == value)))
+            {
+                Execute(db, newBest
+                        ? "INSERT OR REPLACE INTO replays (player_id, name, value, replay) VALUES ($id, $name, $value, $replay)"
+                        : "INSERT OR IGNORE INTO replays (player_id, name, value, replay) VALUES ($id, $name, $value, $replay)",
+                    ("$id", player), ("$name", statisticName), ("$value", value), ("$replay", replay));
+            }
+            transaction.Commit();
+            var best = Convert.ToInt64(Scalar(db, "SELECT value FROM statistics WHERE player_id = $id AND name = $name", ("$id", player), ("$name", statisticName)),
+                CultureInfo.InvariantCulture);
+            return (new SubmissionVerdict(statisticName, value, SubmissionState.Stored, Best: best), null);
         });
     }
+
+    public void GetSubmission(long submissionId, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError)
+    {
+        Record($"GetSubmission {submissionId.ToString(CultureInfo.InvariantCulture)}");
+        // Every submission is answered when it is made; none waits to be asked about.
+        Call(onSuccess, onError, () => Fail<SubmissionVerdict>(RankingErrorKind.InvalidArgument, "This backend keeps no submissions waiting."));
+    }
+
+    public void GetPlayerEntry(string statisticName, Action<LeaderboardEntry?> onSuccess, Action<RankingError> onError)
+    {
+        Record($"GetPlayerEntry {statisticName}");
+        var player = session;
+        Call(onSuccess, onError, () =>
+        {
+            if (player == null) return NotLoggedIn<LeaderboardEntry?>();
+            if (!IsValidStatistic(statisticName)) return Fail<LeaderboardEntry?>(RankingErrorKind.InvalidArgument, "The statistic name is empty or too long.");
+            using var command = Db().CreateCommand();
+            // Ranked as the board is read: by value, then who reached it first, then the id.
+            command.CommandText = """
+                SELECT me.value, coalesce(a.display_name, ''),
+                       (SELECT count(*) FROM statistics o WHERE o.name = me.name AND (o.value > me.value
+                            OR (o.value = me.value AND (o.reached < me.reached OR (o.reached = me.reached AND o.player_id < me.player_id))))),
+                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = me.player_id AND r.name = me.name AND r.value = me.value)
+                FROM statistics me JOIN accounts a ON a.player_id = me.player_id
+                WHERE me.name = $name AND me.player_id = $id
+                """;
+            command.Parameters.AddWithValue("$name", statisticName);
+            command.Parameters.AddWithValue("$id", player);
+            using var reader = command.ExecuteReader();
+            if (!reader.Read()) return ((LeaderboardEntry?)null, null);
+            return (new LeaderboardEntry(player, reader.GetString(1), reader.GetInt32(2), reader.GetInt32(0), false, reader.GetBoolean(3)), null);
+        });
+    }
+
+    public void DownloadReplay(string statisticName, string playerId, Action<byte[]> onSuccess, Action<RankingError> onError)
+    {
+        Record($"DownloadReplay {statisticName} {playerId}");
+        Call(onSuccess, onError, () =>
+        {
+            if (!IsValidStatistic(statisticName)) return Fail<byte[]>(RankingErrorKind.InvalidArgument, "The statistic name is empty or too long.");
+            var replay = Scalar(Db(), """
+                SELECT r.replay FROM replays r JOIN statistics s ON s.player_id = r.player_id AND s.name = r.name AND s.value = r.value
+                WHERE r.player_id = $id AND r.name = $name
+                """, ("$id", playerId), ("$name", statisticName));
+            return replay is byte[] bytes ? (bytes, null) : Fail<byte[]>(RankingErrorKind.InvalidArgument, "No replay of that game is kept.");
+        });
+    }
+
+    /// <summary>This backend plays no replay again: it verifies nothing.</summary>
+    public string? VerifiesBuild => null;
+
+    public event Action<SubmissionVerdict>? VerdictArrived;
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResults,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<RankingError> onError)
@@ -139,7 +223,8 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             }
             using var command = Db().CreateCommand();
             command.CommandText = """
-                SELECT s.player_id, coalesce(a.display_name, ''), s.value
+                SELECT s.player_id, coalesce(a.display_name, ''), s.value,
+                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = s.player_id AND r.name = s.name AND r.value = s.value)
                 FROM statistics s JOIN accounts a ON a.player_id = s.player_id
                 WHERE s.name = $name
                 ORDER BY s.value DESC, s.reached ASC, s.player_id ASC
@@ -153,7 +238,8 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             {
                 while (reader.Read())
                 {
-                    rows.Add(new LeaderboardEntry(reader.GetString(0), reader.GetString(1), startPosition + rows.Count, reader.GetInt32(2)));
+                    rows.Add(new LeaderboardEntry(reader.GetString(0), reader.GetString(1), startPosition + rows.Count, reader.GetInt32(2), false,
+                        reader.GetBoolean(3)));
                 }
             }
             return (rows.AsReadOnly(), null);
@@ -282,6 +368,16 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
                     PRIMARY KEY (player_id, name))
                 """);
             Execute(c, "CREATE INDEX IF NOT EXISTS statistics_board ON statistics (name, value DESC, reached)");
+            // The replay of each best, kept while it is the best (a row whose value is no longer the
+            // best is not read, and is replaced by the next best's).
+            Execute(c, """
+                CREATE TABLE IF NOT EXISTS replays (
+                    player_id TEXT NOT NULL REFERENCES accounts (player_id),
+                    name TEXT NOT NULL,
+                    value INTEGER NOT NULL,
+                    replay BLOB NOT NULL,
+                    PRIMARY KEY (player_id, name))
+                """);
             return c;
         }
         catch

@@ -53,7 +53,68 @@ public interface IRankingBackend : IDisposable
 
     /// <summary>How this backend combines the values submitted for one account.</summary>
     ScoreAggregation Aggregation { get; }
+
+    /// <summary>
+    /// Submits a value with the replay of the game that made it (the replay file's bytes; null when
+    /// there is none). The answer is what became of it so far: kept by a backend that checks nothing
+    /// (<see cref="SubmissionState.Stored"/>), waiting for its check (<see cref="SubmissionState.Pending"/>,
+    /// with an id to ask <see cref="GetSubmission"/> about), or decided. A value the backend refuses
+    /// for good is an answer too (<see cref="SubmissionState.Refused"/> with the reason), not an error;
+    /// errors are what may pass (no connection, no login). Kept and sent again like
+    /// <see cref="SubmitScore(string, int, Action, Action{RankingError})"/>, with its replay.
+    /// </summary>
+    void SubmitScore(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError);
+
+    /// <summary>What became of the logged-in account's submission <paramref name="submissionId"/>.</summary>
+    void GetSubmission(long submissionId, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError);
+
+    /// <summary>
+    /// The logged-in account's own row on the board of <paramref name="statisticName"/>, with its
+    /// position; null when it has no value there.
+    /// </summary>
+    void GetPlayerEntry(string statisticName, Action<LeaderboardEntry?> onSuccess, Action<RankingError> onError);
+
+    /// <summary>The replay file of the best game of <paramref name="playerId"/> on the board of <paramref name="statisticName"/>.</summary>
+    void DownloadReplay(string statisticName, string playerId, Action<byte[]> onSuccess, Action<RankingError> onError);
+
+    /// <summary>
+    /// Which build of the game's rules the backend verifies scores with (null: it verifies nothing and
+    /// ranks what it is sent), known after a successful login; null before.
+    /// </summary>
+    string? VerifiesBuild { get; }
+
+    /// <summary>
+    /// Raised on the main thread for every answer about a submitted value, also for a kept value
+    /// sent again later by the backend itself, so the game can tell the player what became of it.
+    /// </summary>
+    event Action<SubmissionVerdict>? VerdictArrived;
 }
+
+/// <summary>What became of a submitted value.</summary>
+public enum SubmissionState
+{
+    /// <summary>Kept as sent: the backend checks nothing, and ranks it as it ranks every value.</summary>
+    Stored,
+
+    /// <summary>Waiting for the backend to play its replay again.</summary>
+    Pending,
+
+    /// <summary>Its replay was played again and ends with it: ranked.</summary>
+    Accepted,
+
+    /// <summary>Refused for good, with the reason; nothing was stored.</summary>
+    Refused,
+
+    /// <summary>Kept but not ranked (no replay, or one of another build of the game), with the reason.</summary>
+    Unverified,
+}
+
+/// <summary>
+/// The answer about one submitted value: its state, the reason when it is not ranked, the rank and
+/// best on the board once accepted (position 1 is the top), and the id to ask again while pending.
+/// </summary>
+public sealed record SubmissionVerdict(string Statistic, int Value, SubmissionState State, string? Reason = null,
+    long? Rank = null, long? Best = null, long? SubmissionId = null);
 
 /// <summary>How a backend combines the values submitted to a statistic by one account.</summary>
 public enum ScoreAggregation
@@ -68,8 +129,12 @@ public enum ScoreAggregation
 /// <summary>A successful login: the backend's id for the account, and whether this login made it.</summary>
 public sealed record RankingLogin(string PlayerId, bool NewlyCreated);
 
-/// <summary>One row of a leaderboard page: the account's display name (empty when it has none), its position from 0, its value.</summary>
-public sealed record LeaderboardEntry(string PlayerId, string DisplayName, int Position, int StatValue);
+/// <summary>
+/// One row of a leaderboard page: the account's display name (empty when it has none), its position
+/// from 0, its value; whether the backend proved the value by playing its game again, and whether the
+/// game's replay can be downloaded (<see cref="IRankingBackend.DownloadReplay"/>).
+/// </summary>
+public sealed record LeaderboardEntry(string PlayerId, string DisplayName, int Position, int StatValue, bool Verified = false, bool HasReplay = false);
 
 /// <summary>What went wrong with a backend call.</summary>
 public enum RankingErrorKind

@@ -48,7 +48,164 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
         cacheLeaderBoard = new List<LeaderboardEntry>();
         backend = Runtime.GetFacility<IRankingBackend>();
         if (backend == null) Log.Error("Ranking: no game backend is plugged in.");
+        else backend.VerdictArrived += OnVerdict;
         Login();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (backend != null) backend.VerdictArrived -= OnVerdict;
+        base.OnDestroy();
+    }
+
+    // ---- scores with their replays, and what became of them ----
+
+    /// <summary>How often, and how many times, a submission waiting for its check is asked about.</summary>
+    public const float VerdictPollDelay = 1f;
+    public const int VerdictPolls = 60;
+
+    /// <summary>The answer about the last score this run submitted (or a kept one sent since); none before.</summary>
+    public SubmissionVerdict? LastVerdict { get; private set; }
+
+    /// <summary>Raised with each new <see cref="LastVerdict"/>; one handler, replaced by assignment.</summary>
+    public Action<SubmissionVerdict>? onVerdict;
+
+    // The board and value of the last submission: answers about another are not its verdict.
+    private string? lastStatistic;
+    private long? pollingId;
+    private int pollsLeft;
+
+    /// <summary>
+    /// Submits <paramref name="score"/> with the replay of its game (the replay file; null when there
+    /// is none) to <paramref name="statistic"/> (the ordinary board when null), then follows what
+    /// becomes of it: a submission the server is checking is asked about every
+    /// <see cref="VerdictPollDelay"/> s until it is decided.
+    /// </summary>
+    public void SubmitScore(int score, byte[]? replay, string? statistic = null)
+    {
+        var board = statistic ?? leaderBoarId;
+        lastStatistic = board;
+        LastVerdict = null;
+        pollingId = null;
+        CancelInvoke(PollVerdict);
+        if (backend == null) return;
+        backend.SubmitScore(board, score, replay, verdict =>
+        {
+            Log.Info("Successfully submitted score to leaderboard.");
+            // OnVerdict took it already (the backend raises every answer).
+            if (LastVerdict == null) OnVerdict(verdict);
+            GetLeaderboardData();
+        }, error =>
+        {
+            Log.Error("Failed to submit score to leaderboard:");
+            Log.Error(error.Report);
+            // Kept by the backend and sent again; the player sees it waiting to be sent.
+            if (lastStatistic == board) Publish(new SubmissionVerdict(board, score, SubmissionState.Pending, Reason: QueuedReason));
+        });
+    }
+
+    /// <summary>The reason of a verdict that has not reached the server yet.</summary>
+    public const string QueuedReason = "queued";
+
+    private void OnVerdict(SubmissionVerdict verdict)
+    {
+        // A verdict of another board than the last submission's (a kept score of an earlier game) is logged only.
+        if (lastStatistic == null || !SameBoard(verdict.Statistic, lastStatistic))
+        {
+            Log.Info($"Ranking: {verdict.State} for {verdict.Value} on '{verdict.Statistic}'{(verdict.Reason != null ? ": " + verdict.Reason : "")}");
+            return;
+        }
+        Publish(verdict);
+        if (verdict.State == SubmissionState.Pending && verdict.SubmissionId is { } id && pollingId != id)
+        {
+            pollingId = id;
+            pollsLeft = VerdictPolls;
+            CancelInvoke(PollVerdict);
+            Invoke(PollVerdict, VerdictPollDelay);
+        }
+    }
+
+    // An unverified value goes to the board's unverified twin, named after it.
+    private static bool SameBoard(string answered, string asked) =>
+        answered == asked || answered.StartsWith(asked + ".", StringComparison.Ordinal);
+
+    private void Publish(SubmissionVerdict verdict)
+    {
+        LastVerdict = verdict;
+        onVerdict?.Invoke(verdict);
+    }
+
+    private void PollVerdict()
+    {
+        if (backend == null || pollingId is not { } id || pollsLeft-- <= 0) return;
+        backend.GetSubmission(id, verdict =>
+        {
+            if (pollingId != id) return;
+            if (verdict.State == SubmissionState.Pending) Invoke(PollVerdict, VerdictPollDelay);
+            else
+            {
+                pollingId = null;
+                GetLeaderboardData();
+            }
+        }, error =>
+        {
+            Log.Warning("Could not ask about the submitted score: " + error.Report);
+            if (pollingId == id) Invoke(PollVerdict, VerdictPollDelay);
+        });
+    }
+
+    /// <summary>The build of the rules the backend verifies with; null when it verifies nothing (or is not known yet).</summary>
+    public string? VerifiesBuild => backend?.VerifiesBuild;
+
+    // ---- the daily challenge's board ----
+
+    /// <summary>The board of the daily challenge of <paramref name="day"/>.</summary>
+    public string DailyStatistic(DateOnly day) => Replays.DailyChallenge.BoardOf(leaderBoarId, day);
+
+    /// <summary>The last daily board read; none before.</summary>
+    public DailyBoardView? cacheDaily;
+
+    /// <summary>Raised when a daily board read lands; one handler, replaced by assignment.</summary>
+    public Action<DailyBoardView>? onDailyBoard;
+
+    /// <summary>
+    /// Reads the daily challenge of <paramref name="day"/>: its top ten, the player's own row and the
+    /// winner of the day before. Lands in <see cref="cacheDaily"/> when all three have come; a part
+    /// that fails is left empty (the board shows what it has).
+    /// </summary>
+    public void GetDailyBoard(DateOnly day)
+    {
+        if (backend == null) return;
+        var board = DailyStatistic(day);
+        var yesterday = DailyStatistic(day.AddDays(-1));
+        IReadOnlyList<LeaderboardEntry>? top = null;
+        LeaderboardEntry? mine = null, winner = null;
+        int answered = 0;
+        void Done()
+        {
+            if (++answered < 3) return;
+            cacheDaily = new DailyBoardView(day, board, top ?? [], mine, winner);
+            onDailyBoard?.Invoke(cacheDaily);
+        }
+        void Failed(RankingError error)
+        {
+            Log.Warning("Could not read the daily board: " + error.Report);
+            Done();
+        }
+        backend.GetLeaderboard(board, 0, TopCount, rows => { top = rows; Done(); }, Failed);
+        backend.GetPlayerEntry(board, row => { mine = row; Done(); }, Failed);
+        backend.GetLeaderboard(yesterday, 0, 1, rows => { winner = rows.Count > 0 ? rows[0] : null; Done(); }, Failed);
+    }
+
+    /// <summary>The replay file of a row's game; <paramref name="onError"/> gets what went wrong, for the log.</summary>
+    public void DownloadReplay(string statistic, LeaderboardEntry row, Action<byte[]> onReplay, Action<RankingError> onError)
+    {
+        if (backend == null)
+        {
+            onError(new RankingError(RankingErrorKind.Unavailable, "No game backend is plugged in."));
+            return;
+        }
+        backend.DownloadReplay(statistic, row.PlayerId, onReplay, onError);
     }
 
     protected override void OnUpdate()
@@ -96,6 +253,7 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
 
     public void ReTryLogin() => Login();
 
+    /// <summary>A bare value with no replay (the developer shortcut): ranked only by a server that verifies nothing.</summary>
     public void SubmitLeaderBoardScore(int score)
     {
         // A replay's score was submitted, if at all, when it was played.
@@ -207,3 +365,6 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
         }
     }
 }
+
+/// <summary>One day's board of the daily challenge as read: its top rows, the player's own row (null: none yet) and the day before's winner.</summary>
+public sealed record DailyBoardView(DateOnly Day, string Statistic, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Mine, LeaderboardEntry? YesterdayWinner);

@@ -42,6 +42,32 @@ public sealed class EmbeddedRankingBackendTests : RankingBackendContract
     }
 
     [Fact]
+    public void The_replay_of_each_best_is_kept_and_the_players_own_row_has_its_place()
+    {
+        var backend = NewEmbedded();
+        var other = Driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-other", true, ok, err));
+        Driver.Await<SubmissionVerdict>((ok, err) => backend.SubmitScore("stat", 500, [5, 0, 0], ok, err));
+        var me = Driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-me", true, ok, err));
+        Assert.Null(Driver.Await<LeaderboardEntry?>((ok, err) => backend.GetPlayerEntry("stat", ok, err)));
+
+        var first = Driver.Await<SubmissionVerdict>((ok, err) => backend.SubmitScore("stat", 300, [3, 0, 0], ok, err));
+        // A worse game keeps the best's replay; a bare better value drops the replay it no longer proves.
+        Driver.Await<SubmissionVerdict>((ok, err) => backend.SubmitScore("stat", 100, [1, 0, 0], ok, err));
+        Assert.Equal((SubmissionState.Stored, 300L), (first.State, first.Best));
+        Assert.Null(backend.VerifiesBuild);
+        Assert.Equal(new byte[] { 3, 0, 0 }, Driver.Await<byte[]>((ok, err) => backend.DownloadReplay("stat", me.PlayerId, ok, err)));
+        var mine = Driver.Await<LeaderboardEntry?>((ok, err) => backend.GetPlayerEntry("stat", ok, err))!;
+        Assert.Equal((1, 300, true, false), (mine.Position, mine.StatValue, mine.HasReplay, mine.Verified));
+
+        Driver.Await((ok, err) => backend.SubmitScore("stat", 700, ok, err));
+        Assert.Equal(RankingErrorKind.InvalidArgument,
+            Driver.AwaitError<byte[]>((ok, err) => backend.DownloadReplay("stat", me.PlayerId, ok, err)).Kind);
+        var rows = Driver.Await<IReadOnlyList<LeaderboardEntry>>((ok, err) => backend.GetLeaderboard("stat", 0, 10, ok, err));
+        Assert.Equal([(me.PlayerId, false), (other.PlayerId, true)], rows.Select(r => (r.PlayerId, r.HasReplay)));
+        Assert.Equal(new byte[] { 5, 0, 0 }, Driver.Await<byte[]>((ok, err) => backend.DownloadReplay("stat", other.PlayerId, ok, err)));
+    }
+
+    [Fact]
     public void Told_to_fail_it_answers_unavailable_and_works_again_afterwards()
     {
         var backend = NewEmbedded();
