@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 using Platform.Audio;
 
@@ -10,10 +9,6 @@ namespace Audio;
 /// </summary>
 public sealed class Music : Component
 {
-    private const int FadeSteps = 150;
-    private const float FadeStepWait = 0.01f;
-    private const float FadeStepScale = 0.02f;
-
     /// <summary>The tracks; must contain one named "music". Set before the component is added.</summary>
     public List<Sound> musics = new();
     public IAudioSettings? audioService;
@@ -41,14 +36,6 @@ public sealed class Music : Component
     }
 
     public bool IsMusicPlaying(string name) => audioSources.TryGetValue(name, out var source) && source.IsPlaying;
-
-    /// <summary>Fades the track out over <paramref name="time"/> seconds, then stops it and puts its volume back.</summary>
-    public void FadeMusic(string name, float time)
-    {
-        if (!audioSources.TryGetValue(name, out var source)) return;
-        if (!source.IsPlaying) PlayMusic(name);
-        StartRoutine(Fade(source, time));
-    }
 
     public void AudioService_OnMusicChanged(bool isOn)
     {
@@ -101,20 +88,5 @@ public sealed class Music : Component
         if (audioService == null) return;
         audioService.OnMusicChanged -= AudioService_OnMusicChanged;
         audioService.OnMusicVolumeChanged -= AudioService_OnMusicVolumeChanged;
-    }
-
-    // A fixed number of steps: the time only sets the step size, so a fade shorter than three
-    // seconds reaches silence early and a longer one never does before the stop.
-    private static IEnumerator Fade(AudioSource source, float time)
-    {
-        float volumeTemp = source.Volume;
-        float stepVolume = time > 0f ? volumeTemp / (time / FadeStepScale) : volumeTemp;
-        for (int i = 0; i < FadeSteps; i++)
-        {
-            yield return Wait.Seconds(FadeStepWait);
-            source.Volume = Math.Max(0f, source.Volume - stepVolume);
-        }
-        source.Stop();
-        source.Volume = volumeTemp;
     }
 }

@@ -4,14 +4,13 @@ using Platform.Device;
 namespace Services;
 
 /// <summary>
-/// Screen facts for the scenes: the frame-rate target, the safe area with the band to keep clear at
-/// the top, the cut-outs and whether the screen is wide.
+/// Screen facts for the scenes: the frame-rate target and the safe area with the band to keep clear
+/// at the top (the cut-outs' band included).
 /// </summary>
 public sealed class DisplayService
 {
     /// <summary>The frame-rate target when the config names none (or one out of its range).</summary>
     public const int FrameRate = GameConfig.DefaultFrameRate;
-    public const float WideAspect = 0.58f;
 
     /// <summary>Fixes the frame-rate target: the config's, else <see cref="FrameRate"/>.</summary>
     public DisplayService()
@@ -34,14 +33,6 @@ public sealed class DisplayService
         var cutouts = screen.Cutouts;
         for (int i = 0; i < cutouts.Count; i++) lowest = MathF.Min(lowest, cutouts[i].Y);
         return new Rect(safe.X, screen.Height - lowest, safe.Width, safe.Height);
-    }
-
-    public IReadOnlyList<Rect> Cutouts() => Screen.Cutouts;
-
-    public bool WideScreen()
-    {
-        var screen = Screen;
-        return screen.Height > 0 && screen.Width / (float)screen.Height > WideAspect;
     }
 
     // The service outlives scenes; it reads the runtime of the moment rather than keeping one.

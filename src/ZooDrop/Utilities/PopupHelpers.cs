@@ -43,21 +43,6 @@ public static class PopupHelpers
         runtime.Invoke(() => Show(name), ShowTargetDelay, realTime: true);
     }
 
-    /// <summary>Closes the active scene; the scene the engine makes active then takes the focus.</summary>
-    public static SceneOperation? Close()
-    {
-        var runtime = Runtime;
-        var active = runtime.Scenes.ActiveScene;
-        if (active == null)
-        {
-            Log.Warning("Cannot close an invalid or unloaded scene: none");
-            return null;
-        }
-        var op = runtime.Scenes.UnloadSceneAsync(active);
-        op.Completed += _ => FocusActive(runtime);
-        return op;
-    }
-
     /// <summary>Closes the scene of that name; the active scene then takes the focus.</summary>
     public static SceneOperation Close(string name)
     {
@@ -108,25 +93,6 @@ public static class PopupHelpers
         return name.Contains("BannerBottom", StringComparison.Ordinal)
             || name.Contains("Interstitial", StringComparison.Ordinal)
             || name.Contains("Rewarded", StringComparison.Ordinal);
-    }
-
-    /// <summary>Switches the event systems among the scene's root objects on or off.</summary>
-    public static void SetEventSystem(Scene? scene, bool isActive)
-    {
-        if (scene == null)
-        {
-            Log.Error("Scene is invalid: ");
-            return;
-        }
-        if (!scene.IsLoaded)
-        {
-            Log.Error("Scene is not loaded: " + scene.Name);
-            return;
-        }
-        foreach (var root in scene.Roots.ToArray())
-        {
-            if (root.GetComponent<EventSystem>() != null) root.SetActive(isActive);
-        }
     }
 
     private static void FocusActive(Runtime runtime)

@@ -58,24 +58,4 @@ public class DisplayServiceTests : IDisposable
     {
         Assert.Equal(new Rect(0, 0, 1080, 1920), new DisplayService().SafeArea());
     }
-
-    [Fact]
-    public void Cutouts_are_the_platforms_list()
-    {
-        IReadOnlyList<Rect> cutouts = [new Rect(1, 2, 3, 4)];
-        runtime.Screen.Cutouts = cutouts;
-        Assert.Same(cutouts, new DisplayService().Cutouts());
-    }
-
-    [Theory]
-    [InlineData(580, 1000, false)] // exactly 0.58
-    [InlineData(581, 1000, true)]
-    [InlineData(1080, 1920, false)]
-    [InlineData(1536, 2048, true)]
-    public void Wide_means_wider_than_0_58(int width, int height, bool wide)
-    {
-        runtime.Screen.Width = width;
-        runtime.Screen.Height = height;
-        Assert.Equal(wide, new DisplayService().WideScreen());
-    }
 }

@@ -170,22 +170,4 @@ public class PopupSceneTests : IDisposable
         game.Click(menu.settingButton);
         Assert.Equal(["ad", "settings"], clicks);
     }
-
-    [Fact]
-    public void Event_systems_are_switched_only_on_a_loaded_scene()
-    {
-        var menu = game.LoadMenu();
-        var scene = menu.SceneObject.Scene;
-        var events = game.Runtime.Scenes.LoadedScenes[0].Roots.First(r => r.GetComponent<EventSystem>() != null);
-        PopupHelpers.SetEventSystem(scene, false);
-        Assert.False(events.ActiveSelf);
-        PopupHelpers.SetEventSystem(scene, true);
-        Assert.True(events.ActiveSelf);
-
-        PopupHelpers.SetEventSystem(null, false);
-        Assert.Contains((LogLevel.Error, "Scene is invalid: "), game.Log);
-        game.Runtime.Scenes.LoadSceneNow(Constants.MainScene);
-        PopupHelpers.SetEventSystem(scene, false);
-        Assert.Contains((LogLevel.Error, "Scene is not loaded: " + Constants.MainScene), game.Log);
-    }
 }
