@@ -35,7 +35,7 @@ public sealed class BotHarness : IDisposable
         GamePlaySceneRefs? refs = null;
         var opts = options ?? GamePlaySceneOptions.Default;
         Runtime.Scenes.Register(Constants.GameScene, s => refs = GamePlayScene.Build(s, opts));
-        GameRandom.Use(Runtime, new GameRandom(seed));
+        GameSetup.Use(Runtime, new GameSetup { Seed = seed });
         Runtime.Scenes.LoadSceneNow(Constants.GameScene);
         Scene = refs ?? throw new InvalidOperationException("The play scene was not built.");
         Pointer.Step();

@@ -92,6 +92,29 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return created;
     }
 
+    /// <summary>
+    /// A new world for the runtime from now on, when the one it has holds no body: the engine's own
+    /// lists and trees keep the order of everything that was ever in them, so a scene that must step
+    /// exactly as it did before (the same scene again, played the same way) starts from an empty
+    /// world rather than one left by the scenes before it. A world that still holds bodies stays.
+    /// Answers whether the world was renewed.
+    /// </summary>
+    public static bool Renew(Runtime runtime)
+    {
+        var existing = runtime.GetFacility<PhysicsWorld>();
+        if (existing == null)
+        {
+            Of(runtime);
+            return true;
+        }
+        if (existing.bodies.Count > 0 || existing.inStep) return false;
+        runtime.RemoveFixedStepSystem(existing);
+        var created = new PhysicsWorld(runtime) { Gravity = existing.Gravity, MeasureSteps = existing.MeasureSteps };
+        runtime.SetFacility(created);
+        runtime.AddFixedStepSystem(created);
+        return true;
+    }
+
     /// <summary>World gravity in units/s², before each body's gravity scale.</summary>
     public Vector2 Gravity
     {

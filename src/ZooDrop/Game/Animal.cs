@@ -39,6 +39,9 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     /// <summary>Wait between a contact above the lose height and the loss check.</summary>
     public const float LoseWait = 0.5f;
 
+    // Every wait of a body counts fixed steps of the physics, whatever the frame rate: the rest
+    // sample, the loss wait and the merge delay (each rounded to the nearest step).
+
     /// <summary>The body refuses to merge at this level and above (it removes itself alone).</summary>
     public const int TopMergeLevel = 10;
 
@@ -66,7 +69,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     public float defaultGScl = 3.0f;
     public float delayMerge = 0.1f;
 
-    /// <summary>Position in the previous frame (2D: the engine has no depth; z is always 0).</summary>
+    /// <summary>Position at the previous fixed step (2D: the engine has no depth; z is always 0).</summary>
     public Vector2 lastestPos;
 
     public Action<int, Vector2>? OnSpawnNextAnimal;
@@ -94,10 +97,17 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
 
     private Animal? mergePartner;
 
+    // The merge wait (DelayBeforeMergeAnimal): the step it ends at, and the partner's life then.
+    private long mergeDue;
+    private int mergePartnerLife;
+
+    // Steps since the last rest sample (counter is the same in seconds).
+    private int restSteps;
+
     // Pending loss waits (CheckLose): every qualifying contact report starts its own 0.5-second wait.
-    // They are kept as due times in a ring rather than as routines, so that a pile resting above the
+    // They are kept as due steps in a ring rather than as routines, so that a pile resting above the
     // line allocates nothing; they are dropped with the body's routines (AnimalDespawn, deactivation).
-    private readonly double[] loseChecks = new double[128];
+    private readonly long[] loseChecks = new long[128];
     private int loseHead;
     private int loseCount;
     private readonly List<Collider2D> colliderScratch = new();
@@ -144,6 +154,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         Life++;
         loseCount = 0;
         mergePartner = null;
+        restSteps = 0;
 
         // Rigid body, main collider and the collider list, all enabled: a pooled body may come back with them off.
         CheckRigidbody();
@@ -424,26 +435,34 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         mergePartner = null;
     }
 
-    /// <summary>Rest detection, then the loss waits that are due.</summary>
-    protected override void OnUpdate()
+    /// <summary>
+    /// Each fixed step, before the physics: rest detection (one step's movement, sampled every half
+    /// second), the loss waits and the merge wait that are due.
+    /// </summary>
+    protected override void OnFixedUpdate()
     {
         var pos = Transform.Position;
-        counter += Runtime.Clock.DeltaTime;
+        restSteps++;
+        float stepSeconds = Runtime.Clock.FixedDeltaTime;
+        counter = restSteps * stepSeconds;
+        bool sample = restSteps >= StepsOf(RestSampleInterval);
         if (pos == lastestPos)
         {
-            // Not moved since the last frame (a body at rest, or asleep): nothing to measure.
-            if (counter >= RestSampleInterval)
+            // Not moved since the last step (a body at rest, or asleep): nothing to measure.
+            if (sample)
             {
                 isFreeze = true;
+                restSteps = 0;
                 counter = 0f;
             }
         }
         else
         {
             float moved = Vector2.Distance(pos, lastestPos);
-            if (counter >= RestSampleInterval)
+            if (sample)
             {
                 isFreeze = moved <= RestDistance;
+                restSteps = 0;
                 counter = 0f;
             }
             if (moved > RestDistance) isFreeze = false;
@@ -458,7 +477,15 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
         }
 
         if (loseCount > 0) RunDueLoseChecks();
+        if (mergePartner != null && Now >= mergeDue) MergeNow();
     }
+
+    /// <summary>Physics steps taken so far in this body's world: the clock of its waits.</summary>
+    private long Now => (rigidbody2d?.World ?? PhysicsWorld.Of(Runtime)).StepCount;
+
+    /// <summary>Whole fixed steps of <paramref name="seconds"/>, rounded to the nearest.</summary>
+    private int StepsOf(float seconds) =>
+        StepRoutines.StepsOf(seconds, Runtime.Clock.FixedStepMicros / (double)Clock.MicrosPerSecond);
 
     public void OnContactBegin(Contact2D contact)
     {
@@ -479,7 +506,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
             }
             isAnimalActive = false;
             other!.isAnimalActive = false;
-            if (SceneObject.ActiveInHierarchy) StartRoutine(DelayBeforeMergeAnimal(other.goTransform ?? other.Transform, other, delayMerge));
+            if (SceneObject.ActiveInHierarchy) DelayBeforeMergeAnimal(other.goTransform ?? other.Transform, other, delayMerge);
         }
         else if (isDropped)
         {
@@ -526,7 +553,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     /// <summary>CheckLose: after 0.5 seconds, a body still active, dropped and at or above its lose height reports the loss.</summary>
     private void StartLoseCheck()
     {
-        double due = Runtime.Clock.Time + LoseWait;
+        long due = Now + StepsOf(LoseWait);
         // Reports of one frame (several contacts, several steps) share the frame's time: their waits end
         // together and check the same thing, so one entry stands for them all.
         if (loseCount > 0 && loseChecks[(loseHead + loseCount - 1) % loseChecks.Length] >= due) return;
@@ -537,7 +564,7 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
 
     private void RunDueLoseChecks()
     {
-        double now = Runtime.Clock.Time;
+        long now = Now;
         while (loseCount > 0 && loseChecks[loseHead] <= now)
         {
             loseHead = (loseHead + 1) % loseChecks.Length;
@@ -558,20 +585,30 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     }
 
     /// <summary>
-    /// Waits <paramref name="delayTime"/>, asks for the merged body at the midpoint, then removes both.
-    /// A partner taken off the board meanwhile (its object maybe handed out again as another body, which
-    /// its life count tells) cancels the merge, and this body is free to merge again.
+    /// Waits <paramref name="delayTime"/> (in whole steps), then asks for the merged body at the midpoint
+    /// and removes both. A partner taken off the board meanwhile (its object maybe handed out again as
+    /// another body, which its life count tells) cancels the merge, and this body is free to merge again.
     /// </summary>
-    private IEnumerator DelayBeforeMergeAnimal(Transform other, Animal otherAnimal, float delayTime)
+    private void DelayBeforeMergeAnimal(Transform other, Animal otherAnimal, float delayTime)
     {
-        int otherLife = otherAnimal.Life;
         mergePartner = otherAnimal;
-        yield return Wait.Seconds(delayTime);
+        mergePartnerLife = otherAnimal.Life;
+        mergeOther = other;
+        mergeDue = Now + StepsOf(delayTime);
+    }
+
+    private Transform? mergeOther;
+
+    private void MergeNow()
+    {
+        var otherAnimal = mergePartner!;
+        var other = mergeOther!;
         mergePartner = null;
-        if (otherAnimal.Life != otherLife || otherAnimal.IsDestroyed || !otherAnimal.SceneObject.ActiveInHierarchy)
+        mergeOther = null;
+        if (otherAnimal.Life != mergePartnerLife || otherAnimal.IsDestroyed || !otherAnimal.SceneObject.ActiveInHierarchy)
         {
             isAnimalActive = true;
-            yield break;
+            return;
         }
         var a = Transform.Position;
         var b = other.Position;

@@ -202,7 +202,7 @@ public sealed partial class GameController
         state.shaking = true;
         for (int i = 0; i < animalList.Count; i++) animalList[i]?.Shake(model.gravityWhenShake);
         Log.Info("Booster 3 used: the box shakes " + animalList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " animals");
-        StartRoutine(ShakeRoutine());
+        stepRoutines.Start(ShakeRoutine());
     }
 
     private IEnumerator ShakeRoutine()
@@ -215,13 +215,14 @@ public sealed partial class GameController
         mainCamera = SceneCamera();
         float fitted = cameraFitBG?.CameraOrthor ?? mainCamera?.OrthographicSize ?? 0f;
         mainCamera?.TweenSize(fitted + ShakeZoomOut, ShakeZoomTime);
-        yield return Wait.Seconds(ShakeZoomTime);
+        yield return StepsOf(ShakeZoomTime);
 
         boxAnimator?.SetTrigger(BoxShakeTrigger);
-        yield return Wait.Seconds(ShakeTime);
+        yield return StepsOf(ShakeTime);
 
+        // Back out; the camera is the frame's, so it may still be on its way when the box opens.
         mainCamera?.TweenSize(fitted, ShakeZoomTime);
-        yield return Wait.Seconds(ShakeZoomTime);
+        yield return StepsOf(ShakeZoomTime);
 
         // Back to play: the lid off, the HUD and drop point back, the bodies' shake undone.
         isUsingBooster = false;

@@ -76,21 +76,22 @@ public sealed partial class GameController : ITriggerListener
     {
         if (continueCollider == null)
         {
-            StartRoutine(ResumeAfterRevive(-1));
+            stepRoutines.Start(ResumeAfterRevive(-1));
             return;
         }
         continueCollider.Enabled = true;
-        StartRoutine(ResumeAfterRevive(Physics?.StepCount ?? 0));
+        stepRoutines.Start(ResumeAfterRevive(Physics?.StepCount ?? 0));
     }
 
     private IEnumerator ResumeAfterRevive(long stepsBefore)
     {
-        yield return null;
-        // A frame may pass without a physics step (a fast display); the zone waits for one.
+        yield return 1;
+        // Switched on inside a step, the physics of that step has met the zone by the next one;
+        // switched on between steps, it waits one more.
         var world = Physics;
         if (stepsBefore >= 0 && world != null)
         {
-            while (world.StepCount <= stepsBefore) yield return null;
+            while (world.StepCount <= stepsBefore) yield return 1;
         }
         isLose = false;
         if (continueCollider != null) continueCollider.Enabled = false;
@@ -179,15 +180,15 @@ public sealed partial class GameController : ITriggerListener
         return d >= 360f ? 0f : d;
     }
 
-    private RoutineHandle StartSaveRoutine() => StartRoutine(SaveGameRoutine());
+    private StepHandle StartSaveRoutine() => stepRoutines.Start(SaveGameRoutine());
 
-    /// <summary>For ever: wait the save interval, save; a failing save is logged and the next one tries again.</summary>
+    /// <summary>For ever: wait the save interval (in steps), save; a failing save is logged and the next one tries again.</summary>
     private IEnumerator SaveGameRoutine()
     {
-        var wait = Wait.Seconds(model.saveGameInterval);
+        int interval = StepsOf(model.saveGameInterval);
         while (true)
         {
-            yield return wait;
+            yield return interval;
             try
             {
                 SaveDict();
@@ -205,7 +206,7 @@ public sealed partial class GameController : ITriggerListener
     /// </summary>
     public void ResetCurrentGame()
     {
-        StopRoutine(saveRoutine);
+        stepRoutines.Stop(saveRoutine);
         StopControllerRoutines();
         savedBoardValid = false;
         state.gameForgotten = true;
@@ -321,16 +322,16 @@ public sealed partial class GameController : ITriggerListener
         var body = obj.GetComponent<Animal>();
         if (body == null) return null;
         InitializeBody(body, index, isChoosingSpecific: false);
-        StartRoutine(DropAfter(body, body.Life, waitDrop));
+        stepRoutines.Start(DropAfter(body, body.Life, StepsOf(waitDrop)));
         body.OnAnimalDespawn = despawnAnimalCallback;
         onChangeFace += body.ChangeAnimalSprites;
         AddDict(body.goTransform ?? body.Transform, index, body);
         return body;
     }
 
-    private static IEnumerator DropAfter(Animal body, int life, float seconds)
+    private static IEnumerator DropAfter(Animal body, int life, int steps)
     {
-        yield return Wait.Seconds(seconds);
+        yield return steps;
         // A body merged away (and maybe taken again for something else) meanwhile is left alone.
         if (body.Life == life && body.isAnimalActive && body.SceneObject.ActiveInHierarchy) body.Drop(null);
     }

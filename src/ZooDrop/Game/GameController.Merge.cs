@@ -189,15 +189,13 @@ public sealed partial class GameController
     public void WatchAds()
     {
         audioService?.PlaySound(SoundType.Button);
-        StartRoutine(WatchAdsRoutine());
+        stepRoutines.Start(WatchAdsRoutine());
     }
 
     private IEnumerator WatchAdsRoutine()
     {
-        yield return Wait.Until(() => canTouch);
-        canTouch = false;
-        yield return Wait.EndOfFrame;
-        yield return Wait.EndOfFrame;
+        // Between a release and the next animal, the offer waits for that animal and replaces it.
+        while (currAnimal == null) yield return 1;
         if (currAnimal != null)
         {
             onChangeFace -= currAnimal.ChangeAnimalSprites;
@@ -217,8 +215,6 @@ public sealed partial class GameController
             }
         }
         canTouch = true;
-        yield return Wait.EndOfFrame;
-        yield return Wait.EndOfFrame;
         isNewAnimal = false;
     }
 }

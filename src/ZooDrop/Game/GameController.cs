@@ -86,7 +86,7 @@ public sealed partial class GameController : Component
     public int score { get => state.score; set => state.score = value; }
     public Touch touch;
     public int currentUpgrade { get => state.currentUpgrade; set => state.currentUpgrade = value; }
-    public RoutineHandle saveRoutine;
+    public StepHandle saveRoutine;
     public bool isNewAnimal { get => state.isNewAnimal; set => state.isNewAnimal = value; }
     public List<int> defaultNewAnimal = [0, 0, 0, 0];
     public List<Animal> animalList => state.animalList;
@@ -117,17 +117,30 @@ public sealed partial class GameController : Component
     public List<Sprite> faces = new();
     public int numDrop { get => state.numDrop; set => state.numDrop = value; }
 
-    // The source of chance of this game (the draws and the face changes): the runtime's, taken at creation.
+    // The game's own source of chance, seeded once per game and drawn only by the rules (the next-animal
+    // draws, the release nudge): the same seed gives the same game whatever is drawn on screen meanwhile.
     private IGameRandom random = new GameRandom();
 
-    /// <summary>The source of chance the game draws from.</summary>
+    // Chance on screen only (the faces): drawing from it never moves the rules' draws.
+    private IGameRandom presentationRandom = new GameRandom();
+
+    /// <summary>The source of chance the rules draw from.</summary>
     public IGameRandom RulesRandom => random;
+
+    /// <summary>The seed of the rules' source of chance.</summary>
+    public int Seed => state.seed;
+
+    /// <summary>Fixed steps since the game started: the clock of everything that changes the board.</summary>
+    public int Step => state.step;
+
+    /// <summary>The rules' timed routines, on the fixed step.</summary>
+    private readonly StepRoutines stepRoutines = new();
 
     // ---- own bookkeeping -------------------------------------------------------------------------
 
     private bool servicesMissing;
     private bool started;
-    private RoutineHandle nextAnimalRoutine;
+    private StepHandle nextAnimalRoutine;
     private RoutineHandle clearPopupRoutine;
     // The press of a tap that runs an armed booster has been seen (the arming button's own release is not one).
     private bool boosterPressSeen;
@@ -163,7 +176,10 @@ public sealed partial class GameController : Component
         despawnAnimalCallback = DespawnAnimal;
         heldDroppedCallback = OnHeldAnimalDropped;
         mergedDroppedCallback = OnMergedAnimalDropped;
-        random = GameRandom.Of(Runtime);
+        var setup = GameSetup.Take(Runtime);
+        state.seed = setup?.Seed ?? GameSetup.NewSeed();
+        random = GameRandom.ForGame(Runtime, state.seed);
+        presentationRandom = GameRandom.Presentation(Runtime);
 
         // Without the services object nothing here can run: boot makes it, so go back there.
         var servicesObject = SceneObject.FindWithTag(Constants.ServicesTag);
@@ -386,7 +402,7 @@ public sealed partial class GameController : Component
         // and counts no drop; the next animal is already on its way.
         if (currAnimal == null)
         {
-            if (!nextAnimalRoutine.IsRunning) canTouch = true;
+            if (!stepRoutines.IsRunning(nextAnimalRoutine)) canTouch = true;
             return;
         }
         numDrop = NextDrop(numDrop);
@@ -395,7 +411,7 @@ public sealed partial class GameController : Component
         currAnimal.Drop(heldDroppedCallback);
         currAnimal = null;
         audioService?.PlaySound(SoundType.DropFruit);
-        nextAnimalRoutine = StartRoutine(NextAnimalAfter(model.timeResetTouch));
+        nextAnimalRoutine = stepRoutines.Start(NextAnimalAfter(StepsOf(model.timeResetTouch)));
     }
 
     /// <summary>
@@ -433,10 +449,28 @@ public sealed partial class GameController : Component
         if (playerService != null) playerService.NewFruitSpawn = newAnimalSpawn;
     }
 
-    private IEnumerator NextAnimalAfter(float seconds)
+    private IEnumerator NextAnimalAfter(int steps)
     {
-        yield return Wait.Seconds(seconds);
+        yield return steps;
         NextAnimal();
+    }
+
+    /// <summary>Whole fixed steps of <paramref name="seconds"/> at the physics rate, rounded to the nearest.</summary>
+    public int StepsOf(float seconds) => StepRoutines.StepsOf(seconds, Runtime.Clock.FixedStepMicros / (double)Clock.MicrosPerSecond);
+
+    // ---- the fixed step ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// One fixed step of the game, before the physics steps: the rules' waits that are due (the drop
+    /// delay, the board save, the shake, a restored body's drop, the revive), then the guard for bodies
+    /// that left the box. What the frame does (input, faces, smoke, the HUD) never changes the board.
+    /// </summary>
+    protected override void OnFixedUpdate()
+    {
+        if (!started) return;
+        state.step++;
+        stepRoutines.Advance(state.step);
+        RemoveEscapedBodies();
     }
 
     // ---- per-frame input -------------------------------------------------------------------------
@@ -444,7 +478,6 @@ public sealed partial class GameController : Component
     protected override void OnUpdate()
     {
         if (!started) return;
-        RemoveEscapedBodies();
         bool picking = isChoosing && !choosen;
         if (picking) FollowMark();
         if (isLose || !canTouch) return;
@@ -525,10 +558,10 @@ public sealed partial class GameController : Component
         var sprites = model.levelConfigs[level].sprites;
         while (true)
         {
-            wait.Seconds = random.Range(2f, 6f);
+            wait.Seconds = presentationRandom.Range(2f, 6f);
             yield return wait;
             if (sprites.Count == 0) continue;
-            var face = sprites[random.Range(0, sprites.Count)];
+            var face = sprites[presentationRandom.Range(0, sprites.Count)];
             faces[level] = face;
             onChangeFace?.Invoke(face, level);
         }
@@ -707,11 +740,17 @@ public sealed partial class GameController : Component
     private void StopControllerRoutines()
     {
         StopAllRoutines();
+        stepRoutines.StopAll();
         CancelInvoke();
     }
 
-    // The spot belongs to the runtime's navigator, which outlives this scene.
-    protected override void OnDisable() => EndMarking();
+    // The spot belongs to the runtime's navigator, which outlives this scene. The rules' waits stop
+    // with the frame's, as every routine of a disabled component does.
+    protected override void OnDisable()
+    {
+        stepRoutines.StopAll();
+        EndMarking();
+    }
 
     // Play-break pacing belongs to a game being played: it stops with this scene.
     protected override void OnDestroy()

@@ -3,9 +3,10 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The play scene's source of chance: the next-animal draw and the face changes. The engine's range
-/// draws: a float in [min, max] with both ends included, an int in [min, max).
-/// Tests and the bot plug in a seeded or scripted one.
+/// A source of chance of the play scene. The engine's range draws: a float in [min, max] with both
+/// ends included, an int in [min, max). A game has two: the rules' one, seeded once per game and drawn
+/// only by what changes the board (<see cref="GameRandom.ForGame"/>), and one for what is only drawn on
+/// screen (<see cref="GameRandom.Presentation"/>). Tests plug in a seeded or scripted one of either.
 /// </summary>
 public interface IGameRandom
 {
@@ -27,12 +28,22 @@ public sealed class GameRandom : IGameRandom
 
     public GameRandom() => random = new Random();
 
+    /// <summary>
+    /// A source that draws the same sequence for the same seed in every process of the same build
+    /// (System.Random's seeded generator is fixed for a given seed).
+    /// </summary>
     public GameRandom(int seed) => random = new Random(seed);
 
     /// <summary>Draws from <paramref name="source"/> (a test's fixed one).</summary>
     public GameRandom(Random source) => random = source;
 
-    /// <summary>The source of chance of a runtime: the one plugged in, else an unseeded one made on first use and kept.</summary>
+    /// <summary>
+    /// The rules' source of a game with <paramref name="seed"/>: a test's plugged one
+    /// (<see cref="Use"/>) when there is one, else a fresh one seeded with it.
+    /// </summary>
+    public static IGameRandom ForGame(Runtime runtime, int seed) => runtime.GetFacility<IGameRandom>() ?? new GameRandom(seed);
+
+    /// <summary>The rules' source plugged into a runtime, else an unseeded one made on first use and kept.</summary>
     public static IGameRandom Of(Runtime runtime)
     {
         var source = runtime.GetFacility<IGameRandom>();
@@ -42,8 +53,27 @@ public sealed class GameRandom : IGameRandom
         return source;
     }
 
-    /// <summary>Plugs a seeded or scripted source into a runtime; every game it starts from now on draws from it.</summary>
+    /// <summary>Plugs a seeded or scripted rules' source into a runtime; every game it starts from now on draws from it.</summary>
     public static void Use(Runtime runtime, IGameRandom source) => runtime.SetFacility(source);
+
+    /// <summary>The runtime's source for presentation (the faces), unseeded unless a test plugged one in.</summary>
+    public static IGameRandom Presentation(Runtime runtime)
+    {
+        var plugged = runtime.GetFacility<PresentationSource>();
+        if (plugged != null) return plugged.Source;
+        var made = new PresentationSource(new GameRandom());
+        runtime.SetFacility(made);
+        return made.Source;
+    }
+
+    /// <summary>Plugs a source for presentation into a runtime.</summary>
+    public static void UsePresentation(Runtime runtime, IGameRandom source) => runtime.SetFacility(new PresentationSource(source));
+
+    // Its own type, so that it never stands in for the rules' source.
+    private sealed class PresentationSource(IGameRandom source)
+    {
+        public readonly IGameRandom Source = source;
+    }
 
     public float Range(float min, float max)
     {

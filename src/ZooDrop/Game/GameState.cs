@@ -12,6 +12,14 @@ namespace Game;
 /// </summary>
 public sealed class GameState
 {
+    // ---- the game's clock and chance ---------------------------------------------------------------
+
+    /// <summary>Fixed steps since the game started: every wait of the rules and every action's stamp counts them.</summary>
+    public int step;
+
+    /// <summary>The seed of the rules' source of chance.</summary>
+    public int seed;
+
     // ---- the drop cycle --------------------------------------------------------------------------
 
     /// <summary>The drop point's position; y is the tuning's drop height.</summary>

@@ -77,6 +77,9 @@ public static class GamePlayScene
         var art = SpriteLibrary.Of(runtime) ?? throw new InvalidOperationException("No art library.");
         float halfWidth = options.BoxHalfWidth;
 
+        // A game plays as the same game played before, bit for bit, only from a world with no history.
+        if (!PhysicsWorld.Renew(runtime)) Log.Warning("The play scene shares its physics with another scene: replays of it may not match");
+
         // Camera, fitted so that the whole width always shows.
         var camera = SceneKit.MainCamera(Color.FromHex(0x8ED3F0));
         var fit = camera.SceneObject.AddComponent(new CameraOrthoFitBackground

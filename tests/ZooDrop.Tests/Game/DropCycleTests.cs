@@ -280,8 +280,8 @@ public class DropCycleTests : IDisposable
     public void The_faces_change_after_a_wait_of_2_to_6_seconds_on_every_body_of_the_level(float fraction, double wait)
     {
         using var faces = new GameFixture(start: false);
-        faces.Random.FixedFraction = fraction;
-        for (int i = 0; i < 200; i++) faces.Random.Ints.Enqueue(2);
+        faces.Faces.FixedFraction = fraction;
+        for (int i = 0; i < 200; i++) faces.Faces.Ints.Enqueue(2);
         faces.Load();
         var c = faces.Controller;
         var held = c.currAnimal!;

@@ -55,6 +55,9 @@ internal sealed class GameFixture : IDisposable
     public readonly InputService Input;
     public readonly ScriptedPointer Pointer;
     public readonly ScriptedRandom Random;
+
+    /// <summary>The source of chance of what is only drawn on screen (the faces).</summary>
+    public readonly ScriptedRandom Faces;
     public readonly List<string> Log = new();
 
     /// <summary>The lines written at <see cref="LogLevel.Error"/>, in order.</summary>
@@ -82,6 +85,8 @@ internal sealed class GameFixture : IDisposable
         Runtime.Input.Device = new PointerAndKeys(Pointer, keys, Pad);
         Random = new ScriptedRandom(seed);
         GameRandom.Use(Runtime, Random);
+        Faces = new ScriptedRandom(seed + 1);
+        GameRandom.UsePresentation(Runtime, Faces);
         var opts = options ?? GamePlaySceneOptions.Default;
         Runtime.Scenes.Register(Constants.GameScene, s => Scene = GamePlayScene.Build(s, opts));
         Runtime.Scenes.Register(Constants.LoadingScene, LoadingScene.Build);
