@@ -88,6 +88,12 @@ public class Animal : Component, IContactBeginListener, IContactStayListener
     public float counter;
     public bool isFirstPlay = true;
 
+    /// <summary>
+    /// The body's number in its game, given by the controller as the body enters it (held, merged or
+    /// restored, counted from 1): how a recorded action names the body a booster takes.
+    /// </summary>
+    public int bodyNumber;
+
     /// <summary>Grows with every <see cref="Initialized"/>: a delayed step kept for one life of a pooled
     /// body can tell that the body has since been returned and taken again.</summary>
     public int Life { get; private set; }

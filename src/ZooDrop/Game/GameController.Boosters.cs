@@ -89,7 +89,7 @@ public sealed partial class GameController
         skills[index] = Math.Max(skills[index] - 1, 0);
         playerService.SetSkills(skills);
         view?.SetQuanlityBooters(skills);
-        view?.Init(playerService, UseBooster);
+        view?.Init(playerService, PlayerUseBooster);
     }
 
     /// <summary>The boosters popup's buy action: one coin, then the booster at once; with no coin the shop opens.</summary>
@@ -255,13 +255,14 @@ public sealed partial class GameController
                 var animal = AnimalOf(hit.SceneObject);
                 // One in the middle of a merge is not there to pick, as for the keys: taking it away
                 // would leave its partner waiting for the merge for good.
-                if (animal == null || !IsPickable(animal)) return;
-                currentAccessAnimal = animal;
-                StopChoosing();
+                if (animal == null || !IsPickable(animal) || pickPending) return;
+                SubmitPick(animal, endsChoosing: false);
                 break;
             }
             case TouchPhase.Up:
                 if (choosen) isChoosing = false;
+                // Lifted before the pick was taken: choosing ends with it.
+                else if (pickPending) pickEndsChoosing = true;
                 break;
         }
     }
@@ -287,7 +288,7 @@ public sealed partial class GameController
     {
         startTutorTime = WallClock.LocalNow(Runtime);
         startTutorTimestamp = WallClock.Timestamp(Runtime);
-        AnalyticsService.Instance?.TrackTutorialStart(DeviceUniqueIdentifier);
+        if (!IsPlayback) AnalyticsService.Instance?.TrackTutorialStart(DeviceUniqueIdentifier);
         currentTut = 0;
         ShowTutorial(0, true);
     }

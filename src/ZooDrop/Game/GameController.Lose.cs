@@ -40,6 +40,8 @@ public sealed partial class GameController : ITriggerListener
         audioService?.PlaySound(SoundType.Lose);
         lineDropNew?.SetActive(false);
         isLose = true;
+        // A new-animal offer still open is declined by the loss.
+        isNewAnimal = false;
         Log.Info($"The game is lost at score {score}" + (canRevive ? "; the revive is offered" : ""));
         if (canRevive) view?.OpenContinue(score);
         else EndGame();
@@ -48,10 +50,17 @@ public sealed partial class GameController : ITriggerListener
     /// <summary>The end of a game: pacing stopped, the session reported, the best score kept, the board forgotten, the end panel.</summary>
     public void EndGame()
     {
-        // The game's play time stops counting for the pacing, and the session is reported.
-        GameAdsService.Instance?.StopInterstitialTimer(true);
-        float minutes = (float)WallClock.Since(Runtime, startTimestamp).TotalMinutes;
-        AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
+        // What the game came to, as it is at this moment.
+        NoteEnd();
+
+        // The game's play time stops counting for the pacing, and the session is reported (a game
+        // played back is no session of the player's).
+        if (!IsPlayback)
+        {
+            GameAdsService.Instance?.StopInterstitialTimer(true);
+            float minutes = (float)WallClock.Since(Runtime, startTimestamp).TotalMinutes;
+            AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
+        }
 
         // The end panel shows the game's own score: the stored one is already the next game's, 0.
         int ended = score;
@@ -290,6 +299,7 @@ public sealed partial class GameController : ITriggerListener
                 return;
             }
             restored++;
+            restoredBoard.Add(new Replays.ReplayBody(level, x, y, rotation));
         }
         RestoreScore(stored);
         Log.Info($"Restored the board: {restored} animals, score {score}");

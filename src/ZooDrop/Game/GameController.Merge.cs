@@ -181,8 +181,7 @@ public sealed partial class GameController
     private void OnNewAnimalAd(bool rewarded)
     {
         if (IsDestroyed) return;
-        if (rewarded) WatchAds();
-        else isNewAnimal = false;
+        SubmitNewAnimalAnswer(rewarded);
     }
 
     /// <summary>The new-animal popup's watch action: the held animal becomes one of level <see cref="currentUpgrade"/>.</summary>

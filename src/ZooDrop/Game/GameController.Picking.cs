@@ -32,9 +32,10 @@ public sealed partial class GameController
     public bool CancelBooster()
     {
         bool picking = isChoosing && !choosen;
-        bool armed = isUsingBooster && useBooster != null;
-        if (!picking && !armed) return false;
+        if (!BoosterWaits()) return false;
         useBooster = null;
+        pickPending = false;
+        pickEndsChoosing = false;
         boosterPressSeen = false;
         isUsingBooster = false;
         isChooseSpecific = false;
@@ -52,6 +53,9 @@ public sealed partial class GameController
         return true;
     }
 
+    /// <summary>A booster waits for the board: a body to be picked, or the tap that runs booster 0 or 3.</summary>
+    private bool BoosterWaits() => (isChoosing && !choosen) || (isUsingBooster && useBooster != null);
+
     private void GiveBackBooster()
     {
         if (playerService == null || currentBooster < 0 || currentBooster >= GameView.BoosterCount) return;
@@ -66,7 +70,7 @@ public sealed partial class GameController
             skills[currentBooster] += back;
             playerService.SetSkills(skills);
             view?.SetQuanlityBooters(skills);
-            view?.Init(playerService, UseBooster);
+            view?.Init(playerService, PlayerUseBooster);
         }
         state.spentCount = 0;
         state.spentCoin = false;
@@ -125,10 +129,8 @@ public sealed partial class GameController
         }
         if (confirm)
         {
-            currentAccessAnimal = marked;
-            StopChoosing();
-            // No finger to lift: choosing ends with the press.
-            isChoosing = false;
+            // No finger to lift: choosing ends with the pick.
+            if (!pickPending) SubmitPick(marked, endsChoosing: true);
             return true;
         }
         CollectPickable();

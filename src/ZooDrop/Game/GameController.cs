@@ -7,6 +7,7 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Tweening;
 using Platform.UI;
+using Replays;
 using Services;
 using Utilities;
 
@@ -176,8 +177,7 @@ public sealed partial class GameController : Component
         despawnAnimalCallback = DespawnAnimal;
         heldDroppedCallback = OnHeldAnimalDropped;
         mergedDroppedCallback = OnMergedAnimalDropped;
-        var setup = GameSetup.Take(Runtime);
-        state.seed = setup?.Seed ?? GameSetup.NewSeed();
+        TakeSetup(GameSetup.Take(Runtime));
         random = GameRandom.ForGame(Runtime, state.seed);
         presentationRandom = GameRandom.Presentation(Runtime);
 
@@ -192,7 +192,8 @@ public sealed partial class GameController : Component
             return;
         }
         inputService = gameServices.GetService<InputService>();
-        playerService = gameServices.GetService<PlayerService>();
+        // A game played from a given start keeps to a store of its own.
+        playerService = scratchPlayer ?? gameServices.GetService<PlayerService>();
         audioService = gameServices.GetService<AudioService>();
         gameService = gameServices.GetService<GameService>();
         displayService = gameServices.GetService<DisplayService>();
@@ -226,7 +227,8 @@ public sealed partial class GameController : Component
         // The session starts now: its length is reported when it ends.
         startTime = WallClock.LocalNow(Runtime);
         startTimestamp = WallClock.Timestamp(Runtime);
-        AnalyticsService.Instance?.TrackSessionStart();
+        // A game played back is no session of the player's.
+        if (!IsPlayback) AnalyticsService.Instance?.TrackSessionStart();
     }
 
     // ---- start-up --------------------------------------------------------------------------------
@@ -237,11 +239,14 @@ public sealed partial class GameController : Component
         started = true;
         Log.Info("The play scene starts");
 
-        // The saved board first, so that what follows (the score on the HUD) is the restored game's.
+        // The saved board first, so that what follows (the score on the HUD) is the restored game's;
+        // with it the game's start is known.
         Initialized();
+        NoteStartState();
 
-        // Play breaks are paced from here; the countdown before one is this scene's.
-        var ads = GameAdsService.Instance;
+        // Play breaks are paced from here; the countdown before one is this scene's. A game played
+        // back has none.
+        var ads = IsPlayback ? null : GameAdsService.Instance;
         if (ads != null)
         {
             ads.getCurrentScore = () => playerService?.CurrentScore ?? 0;
@@ -266,7 +271,7 @@ public sealed partial class GameController : Component
         // The HUD and its popups, wired to this controller.
         if (view != null && playerService != null)
         {
-            view.Init(playerService, UseBooster);
+            view.Init(playerService, PlayerUseBooster);
             view.SetScore(0, score);
             view.ShowBestScore(playerService.GetHighScore());
             if (displayService != null) view.AvoidCutouts(displayService.SafeArea());
@@ -281,15 +286,15 @@ public sealed partial class GameController : Component
                 Restart, Home);
             view.InitRate(Rate);
             view.InitEndGame(Restart, Home);
-            view.InitNewFruit(WatchNewAnimalAd, () => isNewAnimal = false);
-            view.InitPowerBooters(BuyBooster, null, UseBooster, CanUseBooster);
+            view.InitNewFruit(WatchNewAnimalAd, () => SubmitNewAnimalAnswer(false));
+            view.InitPowerBooters(PlayerBuyBooster, null, PlayerUseBooster, CanUseBooster);
             view.SetQuanlityBooters(playerService.SkillsOrNone());
-            view.InitContinue(ContinueGame, EndGame);
+            view.InitContinue(PlayerRevive, PlayerEndGame);
         }
 
         // The periodic board save, the play count that times the rating prompt, and the faces' changes.
         saveRoutine = StartSaveRoutine();
-        CheckToShowRate();
+        if (!IsPlayback) CheckToShowRate();
         for (int level = 0; level < model.levelConfigs.Count; level++) StartRoutine(FaceChangeRoutine(level));
     }
 
@@ -348,6 +353,7 @@ public sealed partial class GameController : Component
     private void InitializeBody(Animal body, int level, bool isChoosingSpecific, bool dropsAtOnce = false)
     {
         var row = model.levelConfigs[level];
+        body.bodyNumber = ++state.bodiesNumbered;
         body.Initialized(level, spawnNextCallback, loseCallback, warningCallback, despawnCallback,
             model.loseHeight, model.warningHeight, faces[level], row, isChoosingSpecific, dropsAtOnce && isChooseSpecific,
             isFirstPlay, CurrentGravity, model.mergeDelay);
@@ -367,7 +373,7 @@ public sealed partial class GameController : Component
     {
         mainCamera = SceneCamera();
         if (mainCamera == null) return;
-        MoveDropTo(mainCamera.ScreenToWorld(touch.Position).X);
+        Submit(ReplayAction.Move(0, mainCamera.ScreenToWorld(touch.Position).X));
     }
 
     /// <summary>The clamp rule: with L = limitMoveX and r the held animal's clamp radius (level 4's
@@ -467,19 +473,37 @@ public sealed partial class GameController : Component
     /// </summary>
     protected override void OnFixedUpdate()
     {
-        if (!started) return;
+        // A game played back to its end stands still there.
+        if (!started || (IsPlayback && IsOver)) return;
+        if (PlaybackReachedItsEnd()) return;
+        if (inputFrame != Runtime.Clock.FrameCount) ReadInput();
         state.step++;
+        stepRoutines.MoveTo(state.step);
+        TakeActions();
         stepRoutines.Advance(state.step);
         RemoveEscapedBodies();
     }
 
     // ---- per-frame input -------------------------------------------------------------------------
 
+    // The frame whose pointer has been read: once a frame, in its first fixed step when it has one
+    // (what the pointer does is taken in that same step), else in its frame hook (taken at the next).
+    private long inputFrame = -1;
+
     protected override void OnUpdate()
     {
-        if (!started) return;
+        if (!started || IsPlayback) return;
+        if (isChoosing && !choosen) FollowMark();
+        if (inputFrame != Runtime.Clock.FrameCount) ReadInput();
+    }
+
+    /// <summary>The frame's pointer and keys, as the player's actions (<see cref="Submit"/>).</summary>
+    private void ReadInput()
+    {
+        // Played back, the game takes no input: its actions come from the list.
+        if (!started || IsPlayback) return;
+        inputFrame = Runtime.Clock.FrameCount;
         bool picking = isChoosing && !choosen;
-        if (picking) FollowMark();
         if (isLose || !canTouch) return;
         // A pick by the keys ends the frame's input: the same Enter must not drop as well.
         if (picking && !isShowPopup && !isOpenGuide && PickByKeys()) return;
@@ -515,7 +539,7 @@ public sealed partial class GameController : Component
         {
             // The release that armed the booster (its HUD button, hidden by then) is not the tap it waits for.
             if (touch.Phase == TouchPhase.Down) boosterPressSeen = true;
-            else if (touch.Phase == TouchPhase.Up && boosterPressSeen) RunArmedBooster();
+            else if (touch.Phase == TouchPhase.Up && boosterPressSeen) Submit(ReplayAction.Drop(0, movePos.X));
             return;
         }
 
@@ -537,8 +561,9 @@ public sealed partial class GameController : Component
     {
         if (isFirstPlay && TutorialStep()) return;
         lineDropNew?.SetActive(false);
+        // No second release before this one is taken at the next step.
         canTouch = false;
-        TouchUp();
+        Submit(ReplayAction.Drop(0, movePos.X));
     }
 
     private void RunArmedBooster()

@@ -20,6 +20,9 @@ public sealed class GameState
     /// <summary>The seed of the rules' source of chance.</summary>
     public int seed;
 
+    /// <summary>Bodies numbered so far (<see cref="Animal.bodyNumber"/>).</summary>
+    public int bodiesNumbered;
+
     // ---- the drop cycle --------------------------------------------------------------------------
 
     /// <summary>The drop point's position; y is the tuning's drop height.</summary>

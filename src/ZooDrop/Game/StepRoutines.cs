@@ -74,6 +74,9 @@ public sealed class StepRoutines
         if (!advancing) entries.Clear();
     }
 
+    /// <summary>Stands at <paramref name="step"/> without resuming anything: what is started now waits from it.</summary>
+    public void MoveTo(int step) => now = step;
+
     /// <summary>Moves to <paramref name="step"/> and resumes every routine due by then, in the order they were started.</summary>
     public void Advance(int step)
     {

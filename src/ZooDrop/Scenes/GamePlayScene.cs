@@ -330,7 +330,7 @@ public static class GamePlayScene
             onPause: () => controller()?.Pause(),
             onGuide: () => controller()?.Guide(),
             onCloseGuide: isOpenPopup => controller()?.CloseGuide(isOpenPopup),
-            onCancelBooster: () => controller()?.CancelBooster() ?? false);
+            onCancelBooster: () => controller()?.PlayerCancelBooster() ?? false);
         var hudCanvas = view.canvas?.SceneObject ?? view.SceneObject;
 
         // A small card in the panels' style over the dimmed board: what is coming, and the seconds

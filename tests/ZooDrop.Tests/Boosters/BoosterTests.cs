@@ -278,6 +278,8 @@ public class BoosterTests : IDisposable
         game.Place(3, 0f, GameFixture.Floor(3));
         game.Step();
         panel.btnBuy.OnClick.Invoke();
+        // The buy is taken at the next fixed step.
+        game.Step();
         Assert.Equal(2, game.Player.Coin);
         Assert.True(C.isChoosing);
         Assert.False(pacing.isCounting);
@@ -334,6 +336,7 @@ public class BoosterTests : IDisposable
         Assert.False(C.isUsingBooster);
 
         panel.OnRewardedAd(true);
+        game.Step();
         Assert.True(C.isChoosing);
         Assert.Equal([0, 0, 0, 0], game.Player.Skills);
         var sdk = (JsonLinesAnalytics)game.Runtime.GetFacility<IAnalyticsSdk>()!;

@@ -65,7 +65,8 @@ internal sealed class GameFixture : IDisposable
     public GamePlaySceneRefs Scene = null!;
 
     public GameFixture(GamePlaySceneOptions? options = null, InMemorySettingsStore? settings = null, bool firstPlay = false,
-        bool start = true, int seed = 1, bool rethrow = true, Func<Runtime, OutsideServices>? outside = null)
+        bool start = true, int seed = 1, bool rethrow = true, Func<Runtime, OutsideServices>? outside = null,
+        GameSetup? setup = null)
     {
         Settings = settings ?? new InMemorySettingsStore();
         Runtime = new Runtime { Settings = Settings, RethrowHookErrors = rethrow };
@@ -84,7 +85,9 @@ internal sealed class GameFixture : IDisposable
         Pointer = new ScriptedPointer(Runtime, Frame);
         Runtime.Input.Device = new PointerAndKeys(Pointer, keys, Pad);
         Random = new ScriptedRandom(seed);
-        GameRandom.Use(Runtime, Random);
+        // A game with a setup draws from its own seed; the others from the scripted source.
+        if (setup != null) GameSetup.Use(Runtime, setup);
+        else GameRandom.Use(Runtime, Random);
         Faces = new ScriptedRandom(seed + 1);
         GameRandom.UsePresentation(Runtime, Faces);
         var opts = options ?? GamePlaySceneOptions.Default;

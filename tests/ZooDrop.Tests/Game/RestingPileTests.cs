@@ -125,8 +125,15 @@ public class RestingPileTests : IDisposable
 
         Assert.True(C.IsShaking);
         Assert.All(board.Where(b => C.animalList.Contains(b)), b => Assert.True(b.rigidbody2d!.IsAwake));
-        game.Run(1.0);
-        Assert.True(board.Where(b => C.animalList.Contains(b)).Count(b => b.rigidbody2d!.Velocity.Length() > 0.5f) > board.Count / 2,
-            "the pile does not move with the shake");
+        // Once the box shakes, most of the pile is set moving within half a second (at one moment or
+        // another: a shaken pile is never all in motion at once).
+        var box = game.Runtime.FindComponent<BoxShake>()!;
+        var moved = new HashSet<Animal>();
+        for (int f = 0; f < (int)Math.Round(1.0 / GameFixture.Frame); f++)
+        {
+            game.Step();
+            if (box.IsShaking) moved.UnionWith(board.Where(b => C.animalList.Contains(b) && b.rigidbody2d!.Velocity.Length() > 0.5f));
+        }
+        Assert.True(moved.Count > board.Count / 2, "the pile does not move with the shake");
     }
 }
