@@ -168,6 +168,27 @@ public class DeterminismTests
         Assert.NotEqual(live.Claims.BoardDigest, otherAim.BoardDigest);
     }
 
+    [Fact]
+    public void A_recorded_game_written_to_a_file_and_read_back_is_verified_by_the_headless_re_simulation()
+    {
+        // The recorder hears the controller's actions; its thinning of the moves must not matter.
+        using var game = new GameFixture(setup: new GameSetup { Seed = 31 });
+        var c = game.Controller;
+        var recorder = new ReplayRecorder(c.Seed, c.StartState!, DateTimeOffset.UnixEpoch);
+        c.ActionTaken += recorder.Record;
+        for (int i = 0; i < 20; i++) Drop(game, 3.2f - (i * 1.7f) % 6.4f);
+        game.Run(1.5);
+        var replay = recorder.Finish(c.Claims());
+
+        var read = ReplayCodec.Read(ReplayCodec.Write(replay));
+        Assert.True(read.Ok, read.Message);
+        foreach (double frame in new[] { Scenes.Resimulation.FrameSeconds, 1.0 / 30, 1.0 / 144 })
+        {
+            var outcome = Scenes.Resimulation.Run(read.Replay!, frame);
+            Assert.Empty(outcome.Differences(replay.Claims));
+        }
+    }
+
     /// <summary>A source that counts its draws.</summary>
     private sealed class CountingRandom(int seed) : IGameRandom
     {
