@@ -114,7 +114,7 @@ public sealed class PageInBrowserTests
             new Dictionary<string, string?> { ["Ranking:Statistics"] = null }, kestrel: true, verifier: new FakeVerifier());
         var day = ZooDrop.Ranking.Verification.Boards.Today(host.Time);
         var dailyBoard = ZooDrop.Ranking.Verification.Boards.Daily("4817206395", day);
-        var seed = ZooDrop.Ranking.Verification.DailyChallenge.SeedFor(day);
+        var seed = Replays.DailyChallenge.SeedFor(day);
         var replays = new Dictionary<string, byte[]>();
         foreach (var (name, score, daily) in new[] { ("Ann", 2400L, false), ("Bob", 3100L, false), ("Ann", 1900L, true), ("Cy", 1500L, true) })
         {

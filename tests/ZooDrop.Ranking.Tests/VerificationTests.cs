@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using ZooDrop.Ranking.Api;
 using ZooDrop.Ranking.Verification;
+using Replays;
 
 namespace ZooDrop.Ranking.Tests;
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using ZooDrop.Ranking.Security;
 using ZooDrop.Ranking.Storage;
 using ZooDrop.Ranking.Verification;
+using Replays;
 
 namespace ZooDrop.Ranking.Api;
 

@@ -27,12 +27,12 @@ public readonly record struct Board(string Statistic, BoardKind Kind, string Bas
 /// </summary>
 public static class Boards
 {
-    public const string DailyInfix = ".daily.";
+    // The daily boards are named as the game names them.
+    public const string DailyInfix = Replays.DailyChallenge.BoardInfix;
     public const string UnverifiedSuffix = ".unverified";
-    public const string DayFormat = "yyyy-MM-dd";
+    public const string DayFormat = Replays.DailyChallenge.DayFormat;
 
-    public static string Daily(string statistic, DateOnly day) =>
-        statistic + DailyInfix + day.ToString(DayFormat, CultureInfo.InvariantCulture);
+    public static string Daily(string statistic, DateOnly day) => Replays.DailyChallenge.BoardOf(statistic, day);
 
     public static DateOnly Today(TimeProvider time) => DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
 

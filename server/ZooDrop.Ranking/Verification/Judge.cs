@@ -1,5 +1,6 @@
 using System.Globalization;
 using ZooDrop.Ranking.Storage;
+using Replays;
 
 namespace ZooDrop.Ranking.Verification;
 
