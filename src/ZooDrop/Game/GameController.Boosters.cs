@@ -51,7 +51,7 @@ public sealed partial class GameController
         }
 
         // Pacing rests while a booster runs.
-        GameAdsService.Instance?.StopInterstitialTimer(false);
+        gameServices?.GetService<GameAdsService>()?.StopInterstitialTimer(false);
 
         // Armed: its hint shows and the board's next tap is the booster's.
         if (index < boosterTutor.Count) boosterTutor[index]?.SetActive(true);
@@ -125,7 +125,7 @@ public sealed partial class GameController
         isUsingBooster = false;
         OffBt();
         mainCanvas?.SetActive(true);
-        GameAdsService.Instance?.StartInterstitialTimer(null);
+        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
     }
 
     /// <summary>Booster 1: the markers show and the next body touched is removed.</summary>
@@ -184,7 +184,7 @@ public sealed partial class GameController
         }
 
         // Pacing resumes with the booster done.
-        GameAdsService.Instance?.StartInterstitialTimer(null);
+        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
     }
 
     /// <summary>Hides every booster's hint overlay.</summary>
@@ -235,7 +235,7 @@ public sealed partial class GameController
 
         // Pacing resumes with the booster done.
         mainCanvas?.SetActive(true);
-        GameAdsService.Instance?.StartInterstitialTimer(null);
+        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
     }
 
     /// <summary>
@@ -288,7 +288,7 @@ public sealed partial class GameController
     {
         startTutorTime = WallClock.LocalNow(Runtime);
         startTutorTimestamp = WallClock.Timestamp(Runtime);
-        if (!IsPlayback) AnalyticsService.Instance?.TrackTutorialStart(DeviceUniqueIdentifier);
+        if (!IsPlayback) gameServices?.GetService<AnalyticsService>()?.TrackTutorialStart(DeviceUniqueIdentifier);
         currentTut = 0;
         ShowTutorial(0, true);
     }
@@ -317,7 +317,7 @@ public sealed partial class GameController
                 // Every panel: the guide may have jumped here from the first.
                 for (int i = 0; i < tutorials.Count; i++) ShowTutorial(i, false);
                 float minutes = (float)WallClock.Since(Runtime, startTutorTimestamp).TotalMinutes;
-                AnalyticsService.Instance?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
+                gameServices?.GetService<AnalyticsService>()?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
                 playerService?.SecondPlay();
                 return true;
             default:

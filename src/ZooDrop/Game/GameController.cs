@@ -228,7 +228,7 @@ public sealed partial class GameController : Component
         startTime = WallClock.LocalNow(Runtime);
         startTimestamp = WallClock.Timestamp(Runtime);
         // A game played back is no session of the player's.
-        if (!IsPlayback) AnalyticsService.Instance?.TrackSessionStart();
+        if (!IsPlayback) gameServices?.GetService<AnalyticsService>()?.TrackSessionStart();
     }
 
     // ---- start-up --------------------------------------------------------------------------------
@@ -246,7 +246,7 @@ public sealed partial class GameController : Component
 
         // Play breaks are paced from here; the countdown before one is this scene's. A game played
         // back has none.
-        var ads = IsPlayback ? null : GameAdsService.Instance;
+        var ads = IsPlayback ? null : gameServices?.GetService<GameAdsService>();
         if (ads != null)
         {
             ads.getCurrentScore = () => playerService?.CurrentScore ?? 0;
@@ -276,7 +276,7 @@ public sealed partial class GameController : Component
             view.ShowBestScore(playerService.GetHighScore());
             if (displayService != null) view.AvoidCutouts(displayService.SafeArea());
             // Until the ad network has started there is no banner, and the layout stays as it is built.
-            var mediation = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
+            var mediation = gameServices?.GetService<AdMediationService>();
             if (mediation is { HasBanner: true }) view.AvoidBanner(mediation.GetHeightBanner());
             var audio = audioService;
             view.InitSetting(audio?.MusicOn ?? true, audio?.SoundOn ?? true, audio?.VibrateOn ?? true,
@@ -735,7 +735,7 @@ public sealed partial class GameController : Component
         StopPlay();
         ResetCurrentGame();
         if (playerService != null) playerService.CurrentScore = 0;
-        var ads = GameAdsService.Instance;
+        var ads = gameServices?.GetService<GameAdsService>();
         if (ads != null) ads.ShowInterstitialLevelFail(ReloadPlayScene);
         else ReloadPlayScene();
     }
@@ -780,7 +780,7 @@ public sealed partial class GameController : Component
     // Play-break pacing belongs to a game being played: it stops with this scene.
     protected override void OnDestroy()
     {
-        if (started && GameAdsService.IsInstanceValid()) GameAdsService.Instance!.LeavePlay();
+        if (started) gameServices?.GetService<GameAdsService>()?.LeavePlay();
     }
 
     protected override void OnFocus(bool hasFocus)

@@ -129,7 +129,7 @@ public sealed class MainController : Platform.Component
     public void OnClickTheme()
     {
         Click();
-        RankingBackendService.Instance?.GetLeaderboardData();
+        GameServices.Get<RankingBackendService>()?.GetLeaderboardData();
     }
 
     public void OnClickRateUs()
@@ -142,7 +142,7 @@ public sealed class MainController : Platform.Component
     public void OnClickLeaderBoard()
     {
         Click();
-        RankingBackendService.Instance?.GetLeaderboardData();
+        GameServices.Get<RankingBackendService>()?.GetLeaderboardData();
         if (leaderBoard == null) return;
         leaderBoard.ShowRankingList();
         leaderBoard.SceneObject.SetActive(true);

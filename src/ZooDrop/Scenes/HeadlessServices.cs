@@ -44,6 +44,7 @@ public sealed class HeadlessServices
         var manager = new SceneObject(runtime, ServiceComposition.ManagerObjectName);
         manager.MakePersistent();
         ServiceComposition.AddOutsideServices(manager);
+        ServiceComposition.RegisterOutsideServices(registry, manager);
         return new HeadlessServices(registry);
     }
 

@@ -142,7 +142,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         var banner = n.CreateBanner(bannerConfig.adUnitId, displayOnLoad: true, respectSafeArea: false);
         banner.LoadFailed += e => Log.Info("Banner try load failed: " + e.ToJson());
         banner.DisplayFailed += (_, _) => Log.Info("Banner display fail");
-        banner.Clicked += _ => AnalyticsService.Instance?.TrackBannerAdClick(DeviceId);
+        banner.Clicked += _ => GameServices.Get<AnalyticsService>()?.TrackBannerAdClick(DeviceId);
         bannerAd = banner;
 
         interstitialAdFail = n.CreateInterstitial(interstitialFailConfig.adUnitId);
@@ -281,7 +281,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     {
         Log.Info("RewardedVideoOnAdRewardedEvent " + placement + " " + info);
         network?.Rewarded.Load();
-        AnalyticsService.Instance?.TrackAdReward(info.AdUnit, "Rewarded", placement.PlacementName, info.AdNetwork, placement.RewardAmount);
+        GameServices.Get<AnalyticsService>()?.TrackAdReward(info.AdUnit, "Rewarded", placement.PlacementName, info.AdNetwork, placement.RewardAmount);
         onRewardFinish?.Invoke(true);
     }
 
@@ -302,13 +302,13 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     {
         Log.Info("InterstitialOnAdDisplayFailedEvent " + error + " " + info);
         onInterstitialFinish?.Invoke(false);
-        AnalyticsService.Instance?.TrackFailInterstitialAd();
-        AnalyticsService.Instance?.TrackRetryInterstitialAd();
+        GameServices.Get<AnalyticsService>()?.TrackFailInterstitialAd();
+        GameServices.Get<AnalyticsService>()?.TrackRetryInterstitialAd();
     }
 
     private void InterstitialOnAdClickedEvent(AdInfo info)
     {
-        AnalyticsService.Instance?.TrackImmersiveAdClick();
+        GameServices.Get<AnalyticsService>()?.TrackImmersiveAdClick();
         Log.Info("InterstitialOnAdClickedEvent " + info);
     }
 

@@ -10,6 +10,7 @@ namespace Services;
 /// Opens the outside links (the store page for rating, the terms of service, the privacy policy)
 /// and keeps the day-based schedule of the rating prompt in the settings store: "iru" once the
 /// player has rated, "tru" the prompts allowed so far, "fds" the time of the first prompt.
+/// One of the plain services (not <see cref="GameServices"/>, the services object's registry).
 /// </summary>
 public sealed class GameService
 {

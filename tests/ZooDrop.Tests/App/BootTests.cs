@@ -13,6 +13,14 @@ namespace ZooDrop.Tests.App;
 /// <summary>The boot scene run headless, frame by frame, with a fake clock.</summary>
 public class BootTests : IDisposable
 {
+    /// <summary>The registry after boot: the six plain services in their order, then the outside services of the manager object.</summary>
+    public static readonly Type[] RegisteredServices =
+    [
+        typeof(AudioService), typeof(DisplayService), typeof(InputService), typeof(PlayerService), typeof(LeaderBoardService), typeof(GameService),
+        typeof(AdMediationService), typeof(GameAdsService), typeof(AppOpenAdService), typeof(AttributionService), typeof(AnalyticsService),
+        typeof(RankingBackendService), typeof(PlatformSignInService),
+    ];
+
     private const double Frame = 0.02;
     private readonly Runtime runtime;
     private readonly InMemorySettingsStore settings = new();
@@ -42,16 +50,14 @@ public class BootTests : IDisposable
     private bool MainMenuLoaded => runtime.Scenes.LoadedScenes.Any(s => s.Name == Constants.MainScene);
 
     [Fact]
-    public void Boot_registers_the_six_services_in_order_and_wires_the_player_store_to_the_audio()
+    public void Boot_registers_the_services_in_order_and_wires_the_player_store_to_the_audio()
     {
         StartBoot();
 
         var servicesObject = SceneObject.FindWithTag(Constants.ServicesTag)!;
         Assert.Equal("GameServices", servicesObject.Name);
         var registry = servicesObject.GetComponent<GameServices>()!.gameServiceContainer;
-        Assert.Equal(
-            new[] { typeof(AudioService), typeof(DisplayService), typeof(InputService), typeof(PlayerService), typeof(LeaderBoardService), typeof(GameService) },
-            registry.Container.Keys);
+        Assert.Equal(RegisteredServices, registry.Container.Keys);
         Assert.Same(runtime.Scenes.PersistentScene, servicesObject.Scene);
 
         var audio = registry.GetService<AudioService>()!;

@@ -90,15 +90,39 @@ public class CompositionTests
     {
         var (runtime, registry) = Compose(path, new InMemorySettingsStore());
         using var _ = runtime;
-        Assert.Equal(
-            new[] { typeof(AudioService), typeof(DisplayService), typeof(InputService), typeof(PlayerService), typeof(LeaderBoardService), typeof(GameService) },
-            registry.gameServiceContainer.Container.Keys);
+        Assert.Equal(BootTests.RegisteredServices, registry.gameServiceContainer.Container.Keys);
         var persistent = runtime.Scenes.PersistentScene.Roots.Select(o => o.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { ServiceComposition.ServicesObjectName, "Music", Entry.EntryController.soundObjectName }, persistent);
         Assert.Equal(Constants.ServicesTag, registry.SceneObject.Tag);
-        // The outside services are on the manager object, whichever path made it.
-        Assert.Equal(ServiceComposition.ManagerObjectName, GameAdsService.Instance!.SceneObject.Name);
-        Assert.Equal(ServiceComposition.ManagerObjectName, AdMediationService.Instance!.SceneObject.Name);
-        Assert.Equal(ServiceComposition.ManagerObjectName, AnalyticsService.Instance!.SceneObject.Name);
+        // The outside services are on the manager object, whichever path made it, and the registry
+        // holds the very components that are the singletons.
+        Assert.Equal(ServiceComposition.ManagerObjectName, registry.GetService<GameAdsService>()!.SceneObject.Name);
+        Assert.Same(GameAdsService.Instance, registry.GetService<GameAdsService>());
+        Assert.Same(AdMediationService.Instance, registry.GetService<AdMediationService>());
+        Assert.Same(AnalyticsService.Instance, registry.GetService<AnalyticsService>());
+        Assert.Same(RankingBackendService.Instance, registry.GetService<RankingBackendService>());
+    }
+
+    /// <summary>
+    /// An outside service is a component: once it is destroyed, or the game is quitting, the
+    /// registry answers none for it, as its singleton does, while the plain services stay.
+    /// </summary>
+    [Fact]
+    public void A_destroyed_or_quitting_outside_service_is_not_found()
+    {
+        var (runtime, registry) = Compose("headless", new InMemorySettingsStore());
+        using var _ = runtime;
+        var ranking = GameServices.Get<RankingBackendService>();
+        Assert.NotNull(ranking);
+
+        SceneObject.Destroy(ranking!);
+        runtime.Step(Frame);
+        Assert.Null(GameServices.Get<RankingBackendService>());
+        Assert.NotNull(GameServices.Get<AnalyticsService>());
+
+        runtime.SendQuit();
+        Assert.Null(registry.GetService<AnalyticsService>());
+        Assert.Null(AnalyticsService.Instance);
+        Assert.NotNull(registry.GetService<PlayerService>());
     }
 }

@@ -11,24 +11,44 @@ public class RegistryTests
     private sealed class Greeter : IGreeter;
 
     [Fact]
-    public void First_registration_wins_and_unknown_or_empty_answers_none()
+    public void A_registered_service_is_found_and_an_unknown_or_removed_type_answers_none()
     {
         var registry = new GameServiceContainer();
-        var first = new Greeter();
-        registry.AddService<Greeter>(null);
-        registry.AddService(null, first);
-        Assert.Empty(registry.Container);
         Assert.Null(registry.GetService<Greeter>());
         Assert.Null(registry.GetService(null));
 
+        var first = new Greeter();
         registry.AddService(first);
-        registry.AddService(new Greeter());
         Assert.Same(first, registry.GetService<Greeter>());
-        Assert.Single(registry.Container);
+        Assert.Same(first, registry.GetService(typeof(Greeter)));
 
         registry.RemoveService<Greeter>();
         registry.RemoveService(null);
         Assert.Null(registry.GetService<Greeter>());
+        registry.AddService(new Greeter()); // a removed type may be registered again
+        Assert.Single(registry.Container);
+    }
+
+    /// <summary>None, or a second service of a type, is a fault of the composition: it throws, naming the type, and the first stays.</summary>
+    [Fact]
+    public void Registering_none_or_a_second_service_of_a_type_throws_with_the_types_name()
+    {
+        var registry = new GameServiceContainer();
+        var first = new Greeter();
+        registry.AddService(first);
+
+        var second = Assert.Throws<InvalidOperationException>(() => registry.AddService(new Greeter()));
+        Assert.Contains(nameof(Greeter), second.Message);
+        var secondByType = Assert.Throws<InvalidOperationException>(() => registry.AddService(typeof(Greeter), new Greeter()));
+        Assert.Contains(nameof(Greeter), secondByType.Message);
+        Assert.Same(first, registry.GetService<Greeter>());
+
+        var none = Assert.Throws<ArgumentNullException>(() => registry.AddService<IGreeter>(null));
+        Assert.Contains(nameof(IGreeter), none.Message);
+        var noneByType = Assert.Throws<ArgumentNullException>(() => registry.AddService(typeof(IGreeter), null));
+        Assert.Contains(nameof(IGreeter), noneByType.Message);
+        Assert.Throws<ArgumentNullException>(() => registry.AddService(null, first));
+        Assert.Single(registry.Container);
     }
 
     [Fact]

@@ -57,9 +57,9 @@ public sealed class Continue : PopupPanel
     public void ContinueGame()
     {
         PlaySound(SoundType.Button);
-        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
         analytics?.TrackReviveRewardedAd(analytics.DeviceId, playerService?.CurrentScore ?? 0);
-        var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
+        var ads = Services.GameServices.Get<Services.AdMediationService>();
         if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Revive, OnRewardedAd);
         else OnRewardedAd(false);
     }

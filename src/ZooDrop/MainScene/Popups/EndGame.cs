@@ -76,7 +76,7 @@ public sealed class EndGame : PopupPanel
         shownScore = currentScoreParam;
         savedFolder = null;
 
-        var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
+        var ranking = Services.GameServices.Get<Services.RankingBackendService>();
         ranking?.SubmitLeaderBoardScore(currentScoreParam);
 
         TakePicture();
@@ -114,7 +114,7 @@ public sealed class EndGame : PopupPanel
     public void OnClickShare()
     {
         PlaySound(SoundType.Button);
-        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
         analytics?.TrackShareButton(analytics.DeviceId);
         SavePicture();
     }
@@ -195,9 +195,9 @@ public sealed class EndGame : PopupPanel
     public void OnClickRank()
     {
         PlaySound(SoundType.Button);
-        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
         analytics?.TrackRankingButton(analytics.DeviceId);
-        var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
+        var ranking = Services.GameServices.Get<Services.RankingBackendService>();
         ranking?.GetLeaderboardData();
         if (leaderBoard == null) return;
         leaderBoard.ShowRankingList();

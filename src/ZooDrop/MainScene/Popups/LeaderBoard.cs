@@ -59,7 +59,7 @@ public sealed class LeaderBoard : PopupPanel
     /// </summary>
     public void ShowRankingList()
     {
-        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
+        var ranking = GameServices.Get<RankingBackendService>();
         shownDownload = ranking?.cacheLeaderBoard;
         SetData(shownDownload == null ? new List<ItemRank>() : RowsOf(shownDownload));
     }
@@ -67,7 +67,7 @@ public sealed class LeaderBoard : PopupPanel
     protected override void OnUpdate()
     {
         if (shownDownload == null) return;
-        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
+        var ranking = GameServices.Get<RankingBackendService>();
         if (ranking != null && !ReferenceEquals(ranking.cacheLeaderBoard, shownDownload)) ShowRankingList();
     }
 

@@ -113,7 +113,7 @@ public sealed class PowerBooters : PopupPanel
     {
         PlaySound(Services.SoundType.Button);
         if (!Usable()) return;
-        var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
+        var ads = Services.GameServices.Get<Services.AdMediationService>();
         if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Booster, OnRewardedAd);
         else OnRewardedAd(false);
     }
@@ -125,7 +125,7 @@ public sealed class PowerBooters : PopupPanel
             Platform.Log.Info("Booster advertisement not available");
             return;
         }
-        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
+        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
         analytics?.TrackNewBoosterByRewardedAd(analytics.DeviceId, "Booster_" + currentBooster.ToString(CultureInfo.InvariantCulture));
         onUseBooster?.Invoke(currentBooster);
         Close();
