@@ -33,6 +33,9 @@ public sealed partial class GameController
     // The end of the game as it was when it came: the board is digested at that moment.
     private ReplayClaims? endClaims;
 
+    /// <summary>The game's state as it was when it ended (or its playback reached its last step).</summary>
+    public GameSnapshot? EndSnapshot { get; private set; }
+
     /// <summary>Raised for every action as the rules take it, stamped with its step (the recorder listens).</summary>
     public event Action<ReplayAction>? ActionTaken;
 
@@ -278,6 +281,7 @@ public sealed partial class GameController
     {
         if (endClaims != null) return;
         endClaims = CurrentClaims(ended: true);
+        EndSnapshot = state.Snapshot();
         submitted.Clear();
     }
 
@@ -286,6 +290,7 @@ public sealed partial class GameController
     {
         if (playback == null || endClaims != null || playbackLastStep < 0 || state.step < playbackLastStep) return false;
         endClaims = CurrentClaims(ended: false);
+        EndSnapshot = state.Snapshot();
         StopPlay();
         return true;
     }

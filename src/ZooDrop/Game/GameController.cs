@@ -717,6 +717,7 @@ public sealed partial class GameController : Component
     {
         isLose = true;
         canTouch = false;
+        submitted.Clear();
         StopControllerRoutines();
         var bodies = new List<Animal>();
         Runtime.FindComponents(bodies);

@@ -108,16 +108,20 @@ public sealed class GameState
     /// <summary>Tutorial step, 0 to 3.</summary>
     public int currentTut;
 
-    /// <summary>The game as values: equal snapshots are the same game at the same point.</summary>
+    /// <summary>
+    /// The game as values: equal snapshots are the same game at the same point. It holds what the rules
+    /// decide; what only gates the pointer (<see cref="canTouch"/>, <see cref="isNewAnimal"/>,
+    /// <see cref="isChoosing"/> until the finger lifts, the tutorial's <see cref="currentTut"/>) is left
+    /// out, so a game played back compares equal with the game it was played from.
+    /// </summary>
     public GameSnapshot Snapshot()
     {
         var bodies = new BodySnapshot[animalList.Count];
         for (int i = 0; i < bodies.Length; i++) bodies[i] = BodySnapshot.Of(animalList[i]);
         return new GameSnapshot(
-            score, numDrop, nextAnimal, currAnimal?.animalLevel ?? -1, movePos, canTouch, isLose, canRevive,
-            currentUpgrade, isNewAnimal, [.. newAnimalSpawn], currentBooster, isUsingBooster, useBooster != null,
-            isChooseSpecific, isChoosing, choosen, IndexOf(currentAccessAnimal), shaking, isFirstPlay, currentTut,
-            bodies);
+            step, score, numDrop, nextAnimal, currAnimal?.animalLevel ?? -1, isLose, canRevive,
+            currentUpgrade, [.. newAnimalSpawn], currentBooster, isUsingBooster, useBooster != null,
+            isChooseSpecific, choosen, IndexOf(currentAccessAnimal), shaking, isFirstPlay, bodies);
     }
 
     private int IndexOf(Animal? body) => body == null ? -1 : animalList.IndexOf(body);
@@ -135,24 +139,23 @@ public readonly record struct BodySnapshot(int Level, Vector2 Position, float Ro
 
 /// <summary>
 /// A <see cref="GameState"/> as values, bodies in board order. Two snapshots are equal when every value
-/// is (positions compared as floats, so the same bits). The held animal is its level;
-/// <see cref="ChosenIndex"/> is the chosen body's place in <see cref="Bodies"/>.
+/// is (positions compared as floats). The held animal is its level; <see cref="ChosenIndex"/> is the
+/// chosen body's place in <see cref="Bodies"/>.
 /// </summary>
 public sealed record GameSnapshot(
-    int Score, int NumDrop, int NextAnimal, int HeldLevel, Vector2 DropPoint, bool CanTouch, bool IsLose, bool CanRevive,
-    int CurrentUpgrade, bool IsNewAnimal, int[] LargeCounts, int CurrentBooster, bool IsUsingBooster, bool BoosterArmed,
-    bool IsChooseSpecific, bool IsChoosing, bool Choosen, int ChosenIndex, bool Shaking, bool IsFirstPlay, int CurrentTut,
+    int Step, int Score, int NumDrop, int NextAnimal, int HeldLevel, bool IsLose, bool CanRevive,
+    int CurrentUpgrade, int[] LargeCounts, int CurrentBooster, bool IsUsingBooster, bool BoosterArmed,
+    bool IsChooseSpecific, bool Choosen, int ChosenIndex, bool Shaking, bool IsFirstPlay,
     BodySnapshot[] Bodies)
 {
     public bool Equals(GameSnapshot? other) =>
         other is not null
-        && Score == other.Score && NumDrop == other.NumDrop && NextAnimal == other.NextAnimal && HeldLevel == other.HeldLevel
-        && DropPoint.Equals(other.DropPoint) && CanTouch == other.CanTouch && IsLose == other.IsLose && CanRevive == other.CanRevive
-        && CurrentUpgrade == other.CurrentUpgrade && IsNewAnimal == other.IsNewAnimal && LargeCounts.AsSpan().SequenceEqual(other.LargeCounts)
+        && Step == other.Step && Score == other.Score && NumDrop == other.NumDrop && NextAnimal == other.NextAnimal
+        && HeldLevel == other.HeldLevel && IsLose == other.IsLose && CanRevive == other.CanRevive
+        && CurrentUpgrade == other.CurrentUpgrade && LargeCounts.AsSpan().SequenceEqual(other.LargeCounts)
         && CurrentBooster == other.CurrentBooster && IsUsingBooster == other.IsUsingBooster && BoosterArmed == other.BoosterArmed
-        && IsChooseSpecific == other.IsChooseSpecific && IsChoosing == other.IsChoosing && Choosen == other.Choosen
-        && ChosenIndex == other.ChosenIndex && Shaking == other.Shaking && IsFirstPlay == other.IsFirstPlay
-        && CurrentTut == other.CurrentTut && Bodies.AsSpan().SequenceEqual(other.Bodies);
+        && IsChooseSpecific == other.IsChooseSpecific && Choosen == other.Choosen && ChosenIndex == other.ChosenIndex
+        && Shaking == other.Shaking && IsFirstPlay == other.IsFirstPlay && Bodies.AsSpan().SequenceEqual(other.Bodies);
 
-    public override int GetHashCode() => HashCode.Combine(Score, NumDrop, NextAnimal, HeldLevel, Bodies.Length, IsLose);
+    public override int GetHashCode() => HashCode.Combine(Step, Score, NumDrop, NextAnimal, HeldLevel, Bodies.Length, IsLose);
 }

@@ -15,7 +15,7 @@ namespace ZooDrop.Tests.Gameplay;
 /// </summary>
 public class DeterminismTests
 {
-    private sealed record Recorded(int Seed, ReplayStart Start, ReplayAction[] Actions, ReplayClaims Claims, int Largest);
+    private sealed record Recorded(int Seed, ReplayStart Start, ReplayAction[] Actions, ReplayClaims Claims, int Largest, GameSnapshot End);
 
     private static void Drop(GameFixture game, float x)
     {
@@ -88,11 +88,14 @@ public class DeterminismTests
             Assert.Contains(actions, a => a.Kind == ReplayActionKind.BoosterTarget);
             Assert.Contains(actions, a => a.Kind == ReplayActionKind.BoosterStart && a.A == 0);
         }
-        return new Recorded(c.Seed, c.StartState!, actions.ToArray(), c.Claims(), largest);
+        return new Recorded(c.Seed, c.StartState!, actions.ToArray(), c.Claims(), largest, c.State.Snapshot());
     }
 
     /// <summary>The recorded game played back with the frame times <paramref name="frame"/> gives, to the recorded last step.</summary>
-    private static ReplayClaims PlayBack(Recorded r, Func<int, double> frame, int presentationSeed = 99)
+    private static ReplayClaims PlayBack(Recorded r, Func<int, double> frame, int presentationSeed = 99) =>
+        PlayBackWhole(r, frame, presentationSeed).Claims;
+
+    private static (ReplayClaims Claims, GameSnapshot End) PlayBackWhole(Recorded r, Func<int, double> frame, int presentationSeed = 99)
     {
         using var game = new GameFixture(start: false, seed: presentationSeed,
             setup: new GameSetup { Seed = r.Seed, Start = r.Start, Playback = r.Actions, LastStep = r.Claims.Steps });
@@ -104,7 +107,7 @@ public class DeterminismTests
             if (i % 97 == 50) game.Runtime.SendFocus(i % 2 == 0);
         }
         Assert.True(game.Controller.IsOver);
-        return game.Controller.Claims();
+        return (game.Controller.Claims(), game.Controller.EndSnapshot!);
     }
 
     [Fact]
@@ -124,8 +127,10 @@ public class DeterminismTests
         };
         foreach (var (name, frame) in rates)
         {
-            var again = PlayBack(live, frame);
+            var (again, end) = PlayBackWhole(live, frame);
             Assert.True(live.Claims == again, $"{name}: {again} is not {live.Claims}");
+            // Not only the board: the counters, the preview, the held animal, the boosters' state.
+            Assert.Equal(live.End, end);
         }
     }
 
