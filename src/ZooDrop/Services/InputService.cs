@@ -25,7 +25,6 @@ public sealed class InputService
     public const float StickDeadZone = 0.25f;
 
     public Touch touch;
-    public readonly List<Touch> touches = new();
     public EventSystem? eventSystem;
 
     private readonly KeyboardPointer keys = new();
@@ -78,26 +77,6 @@ public sealed class InputService
         return touch;
     }
 
-    /// <summary>Every active pointer; the list is the service's own and is refilled by every call.</summary>
-    public List<Touch> GetTouches()
-    {
-        touches.Clear();
-        if (Input is not { } input) return touches;
-        if (input.TouchSupported && input.TouchCount > 0)
-        {
-            var platform = input.Touches;
-            for (int i = 0; i < platform.Count; i++)
-            {
-                touch = new Touch(platform[i].Id, platform[i].Position, Map(platform[i].Phase));
-                if (touch.Phase != TouchPhase.None) touches.Add(touch);
-            }
-            return touches;
-        }
-        var single = GetTouch(0);
-        if (single.Phase != TouchPhase.None) touches.Add(single);
-        return touches;
-    }
-
     /// <summary>The number of fingers down where there are any; otherwise 1 while the mouse or the keys are active, else 0.</summary>
     public int GetTouchCount()
     {
@@ -120,13 +99,6 @@ public sealed class InputService
         // The keys' pointer is tested where it is; the mouse resting on a button must not stop it.
         if (keys.IsThisFrame(runtime, touch)) return eventSystem.Raycast(touch.Position) != null;
         return eventSystem.IsPointerOverControl() || eventSystem.IsPointerOverControl(touch.Id);
-    }
-
-    /// <summary>True while the back key is held; only phones have one.</summary>
-    public bool IsClickEscape()
-    {
-        if (!OperatingSystem.IsAndroid()) return false;
-        return Input?.IsKeyHeld(Key.Escape) ?? false;
     }
 
     internal static TouchPhase Map(PointerPhase phase) => phase switch
