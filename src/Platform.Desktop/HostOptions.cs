@@ -17,6 +17,7 @@ public sealed record HostOptions
         "  --quit-after SECONDS  quit cleanly after that much real time\n" +
         "  --screenshot FILE     save the window's picture as PNG when quitting\n" +
         "  --version             print the version and exit\n" +
+        (app.MoreUsage.Length > 0 ? app.MoreUsage.TrimEnd('\n') + "\n" : "") +
         "  --help                show this help";
 
     /// <summary>The data folder given on the command line, or null for the default.</summary>

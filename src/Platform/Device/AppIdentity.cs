@@ -39,6 +39,9 @@ public sealed record AppIdentity
     /// <summary>PNGs of the window's icon in a few sizes, relative to the assets folder; none keeps the window library's own.</summary>
     public IReadOnlyList<string> WindowIcons { get; init; } = [];
 
+    /// <summary>The application's own command-line options, lines added to the host's help.</summary>
+    public string MoreUsage { get; init; } = "";
+
     /// <summary>
     /// The version players see (the settings panel, the log's first line, the version switch): as
     /// given, else <see cref="VersionOfAssembly"/>'s, else 0.0.0.

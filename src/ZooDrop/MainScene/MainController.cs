@@ -40,6 +40,9 @@ public sealed class MainController : Platform.Component
 
     private bool booting;
 
+    /// <summary>Asked first when the menu starts: true when it has sent the player elsewhere (a replay to watch), so no daily reward opens over it.</summary>
+    public Func<bool>? startInstead;
+
     /// <summary>Whether the menu, built again in a newly chosen language, opens with its settings panel as it was left.</summary>
     public sealed class Reopen
     {
@@ -90,6 +93,7 @@ public sealed class MainController : Platform.Component
         {
             Log.Info($"The Play button reads \"{label.Value}\"");
         }
+        if (startInstead?.Invoke() == true) return;
         var reopen = Runtime.State<Reopen>();
         if (reopen.Settings)
         {

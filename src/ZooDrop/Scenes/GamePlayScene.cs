@@ -239,7 +239,9 @@ public static class GamePlayScene
         controllerObject.AddComponent(controller);
         controllerObject.SetActive(true);
 
-        return new GamePlaySceneRefs(controller, model, hud.View, camera, dropObject.Transform, boxAnimator, templates);
+        var refs = new GamePlaySceneRefs(controller, model, hud.View, camera, dropObject.Transform, boxAnimator, templates);
+        ReplayPlayback.Attach(runtime, refs);
+        return refs;
     }
 
     private static void AddWall(SceneObject parent, string name, Vector2 center, Vector2 size)

@@ -77,6 +77,7 @@ public static class MainMenuScene
         var newFruit = AdsNewFruit.Build(popups);
         var board = LeaderBoard.Build(popups);
         var quit = QuitConfirm.Build(popups);
+        var replayNotice = ReplayNotice.Build(popups);
         settingPopup.onClickReward = () => rewardPopup.SceneObject.SetActive(true);
         settingPopup.privacyURL = Entry.LinkSettings.From(runtime.GetFacility<Platform.Device.GameConfig>()).SettingsPrivacyUrl;
 
@@ -92,7 +93,7 @@ public static class MainMenuScene
         // Escape closes the top panel; with none open it asks whether to quit.
         root.AddComponent(new Game.HudKeys
         {
-            panels = [settingPopup, ratePopup, shopPopup, rewardPopup, endGame, newFruit, board, quit],
+            panels = [settingPopup, ratePopup, shopPopup, rewardPopup, endGame, newFruit, board, quit, replayNotice],
             onNothingOpen = quit.Open,
         });
         root.AddComponent(new MainController
@@ -112,6 +113,8 @@ public static class MainMenuScene
             shop = shopPopup,
             rewardPopup = rewardPopup,
             leaderBoard = board,
+            // A replay asked for on the command line is watched from here, or refused with its reason.
+            startInstead = () => ReplayPlayback.WatchAsked(runtime, root.Scene, replayNotice.Show),
         });
     }
 

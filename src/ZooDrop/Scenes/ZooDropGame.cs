@@ -14,8 +14,10 @@ public static class ZooDropGame
     /// the store has read the stored progress (at once, unless another program holds it).
     /// </summary>
     /// <param name="systemLanguage">The system's language, spoken until the player chooses one; null is English.</param>
-    public static void Start(Runtime runtime, string? systemLanguage = null)
+    /// <param name="replay">A replay file to watch once the menu is up (the command line's <c>--replay</c>), or null.</param>
+    public static void Start(Runtime runtime, string? systemLanguage = null, string? replay = null)
     {
+        if (replay != null) ReplayPlayback.AskAtStart(runtime, replay);
         Utilities.Texts.UseSystemLanguage(runtime, systemLanguage);
         Register(runtime);
         MainScene.Popups.FocusRing.Install(runtime);

@@ -242,6 +242,19 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         bannerAd.Load();
         bannerAd.Show();
         bannerAd.ResumeAutoRefresh();
+        BannerShown = true;
+    }
+
+    /// <summary>True while the banner is up (shown and not hidden since).</summary>
+    public bool BannerShown { get; private set; }
+
+    /// <summary>Takes the banner off the screen until <see cref="ShowBannerAds"/> (a replay shows no advertisement).</summary>
+    public void HideBannerAds()
+    {
+        if (bannerAd == null) return;
+        bannerAd.PauseAutoRefresh();
+        bannerAd.Hide();
+        BannerShown = false;
     }
 
     /// <summary>Whether the banner exists: it is made once the ad network has started.</summary>

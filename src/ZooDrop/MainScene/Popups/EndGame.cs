@@ -25,6 +25,12 @@ public sealed class EndGame : PopupPanel
     public Button? playAgainButton;
     public Button? rankButton;
     public Button? shareButton;
+
+    /// <summary>Watch: the game just ended played again in the window.</summary>
+    public Button? watchButton;
+
+    /// <summary>What Watch does; the button is hidden while there is nothing to watch.</summary>
+    public Action? onClickWatch;
     public LeaderBoard? leaderBoard;
     public Camera? screenshotCamera;
     public PictureImage? screenshotDisplay;
@@ -47,6 +53,9 @@ public sealed class EndGame : PopupPanel
 
     private Action? onClickPlayAgain;
 
+    /// <summary>The score the last <see cref="Show"/> showed.</summary>
+    public int ShownScore => shownScore;
+
     /// <summary>The board picture of the last <see cref="Show"/>; none before the first.</summary>
     public CameraPicture? Picture { get; private set; }
 
@@ -56,6 +65,7 @@ public sealed class EndGame : PopupPanel
         Bind(rankButton, OnClickRank);
         Bind(shareButton, OnClickShare);
         Bind(shareMessageButton, OpenSavedFolder);
+        Bind(watchButton, OnClickWatch);
     }
 
     /// <summary>Play again closes the panel first, then calls <paramref name="onClickPlayAgain"/>. The way back to the menu is not a button of this panel.</summary>
@@ -73,6 +83,7 @@ public sealed class EndGame : PopupPanel
         if (currentScore != null) currentScore.Value = F("end.score", currentScoreParam);
         (shareMessageButton?.SceneObject ?? shareMessage?.SceneObject)?.SetActive(false);
         newBest?.SceneObject.SetActive(false);
+        PlaceRow(onClickWatch != null);
         shownScore = currentScoreParam;
         savedFolder = null;
 
@@ -204,6 +215,23 @@ public sealed class EndGame : PopupPanel
         leaderBoard.Open();
     }
 
+    /// <summary>Watch stands beside Play again when there is a replay to watch; else Play again has the row to itself.</summary>
+    private void PlaceRow(bool withWatch)
+    {
+        watchButton?.SceneObject.SetActive(withWatch);
+        if (playAgainButton?.GetComponent<RectTransform>() is not { } rect) return;
+        rect.AnchoredPosition = new System.Numerics.Vector2(withWatch ? AgainBesideWatchX : 0f, rect.AnchoredPosition.Y);
+        rect.SizeDelta = new System.Numerics.Vector2(withWatch ? AgainBesideWatchWidth : AgainWidth, rect.SizeDelta.Y);
+    }
+
+    /// <summary>Watch: the panel goes and the replay of the game starts.</summary>
+    public void OnClickWatch()
+    {
+        if (onClickWatch == null) return;
+        PlaySound(SoundType.Button);
+        onClickWatch();
+    }
+
     private void PlayAgain()
     {
         Close();
@@ -216,6 +244,13 @@ public sealed class EndGame : PopupPanel
     public const float BoardPictureSize = 560f;
 
     internal const float EndCardHeight = 1480f;
+
+    // The bottom row: Play again alone, or Watch and Play again side by side.
+    private const float AgainWidth = 560f;
+    private const float AgainBesideWatchWidth = 470f;
+    private const float AgainBesideWatchX = 170f;
+    private const float WatchWidth = 330f;
+    private const float WatchX = -245f;
 
     public static EndGame Build(Canvas popups)
     {
@@ -243,7 +278,10 @@ public sealed class EndGame : PopupPanel
         newBest.SceneObject.SetActive(false);
         var rank = PillButton(content, "Rank", UiRect.At(Anchor.Bottom, -195, 250, 370, 140), "ui/button_blue", T("end.rank"), null, "ui/icon_trophy");
         var share = PillButton(content, "Share", UiRect.At(Anchor.Bottom, 195, 250, 370, 140), "ui/button_orange", T("end.share"), null, "ui/icon_share");
-        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, 560, 150), "ui/button_green", T("end.again"), null, "ui/icon_restart");
+        // Shown, beside Play again, once there is a replay to watch.
+        var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, WatchX, 70, WatchWidth, 150), "ui/button_blue", T("end.watch"), null, "ui/icon_play");
+        watch.SceneObject.SetActive(false);
+        var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, AgainWidth, 150), "ui/button_green", T("end.again"), null, "ui/icon_restart");
         again.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new EndGame
         {
@@ -253,6 +291,7 @@ public sealed class EndGame : PopupPanel
             playAgainButton = again,
             rankButton = rank,
             shareButton = share,
+            watchButton = watch,
             shareMessage = message,
             shareMessageButton = messageButton,
             newBest = newBest,
