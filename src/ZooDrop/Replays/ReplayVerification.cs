@@ -107,6 +107,52 @@ public static class ReplayVerification
         return matched == paths.Count ? 0 : 1;
     }
 
+    /// <summary>
+    /// The command behind <c>tools/Replay verify</c> and the game's <c>--verify-replay</c>: each argument a
+    /// file or a folder of .zdr files (in name order); the games' own warnings and errors go to
+    /// <paramref name="error"/>, each text once. Exit 2 when there is nothing to verify.
+    /// </summary>
+    public static int Command(IEnumerable<string> arguments, Func<Replay, ReplayOutcome> simulate, TextWriter output, TextWriter error)
+    {
+        var files = Expand(arguments);
+        if (files.Count == 0)
+        {
+            error.WriteLine("Name the replay files (.zdr) or folders of them to verify.");
+            return 2;
+        }
+        Platform.Log.Configure(null, console: false);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Heard(Platform.LogLevel level, string text)
+        {
+            if (level == Platform.LogLevel.Info) return;
+            lock (seen)
+            {
+                if (seen.Add(text)) error.WriteLine((level == Platform.LogLevel.Warning ? "[WRN] " : "[ERR] ") + text);
+            }
+        }
+        Platform.Log.Written += Heard;
+        try
+        {
+            return Run(files, simulate, output);
+        }
+        finally
+        {
+            Platform.Log.Written -= Heard;
+        }
+    }
+
+    /// <summary>Files as named; a folder stands for its .zdr files in name order.</summary>
+    public static IReadOnlyList<string> Expand(IEnumerable<string> arguments)
+    {
+        var files = new List<string>();
+        foreach (var a in arguments)
+        {
+            if (Directory.Exists(a)) files.AddRange(Directory.EnumerateFiles(a, "*" + ReplayStore.Extension).Order(StringComparer.Ordinal));
+            else files.Add(a);
+        }
+        return files;
+    }
+
     private static string Clock(int steps)
     {
         int seconds = steps / ReplayBuild.StepsPerSecond;

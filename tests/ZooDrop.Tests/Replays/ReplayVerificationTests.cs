@@ -73,4 +73,21 @@ public sealed class ReplayVerificationTests : IDisposable
         Assert.Contains($"{path}: FAILED: the re-simulation stopped: InvalidOperationException: no scene", output.ToString());
         Assert.Contains("1 mismatch", output.ToString());
     }
+
+    [Fact]
+    public void A_folder_stands_for_its_replays_in_name_order_and_nothing_to_verify_is_a_usage_error()
+    {
+        var b = File("b.zdr", Game());
+        var a = File("a.zdr", Game());
+        System.IO.File.WriteAllText(Path.Combine(folder, "notes.txt"), "not a replay");
+        Assert.Equal([a, b, "x.zdr"], ReplayVerification.Expand([folder, "x.zdr"]));
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, ReplayVerification.Command([folder], AsClaimed, output, error));
+        Assert.Contains("2 files: 2 match", output.ToString());
+        var empty = Directory.CreateDirectory(Path.Combine(folder, "empty")).FullName;
+        Assert.Equal(2, ReplayVerification.Command([empty], AsClaimed, output, error));
+        Assert.Contains("Name the replay files", error.ToString());
+    }
 }
