@@ -3,7 +3,7 @@ using System.Globalization;
 namespace ZooDrop.Benchmarks;
 
 /// <summary>
-/// The benchmark's command line: which parts to run (physics, frame, startup, footprint; all by
+/// The benchmark's command line: which parts to run (physics, frame, startup, footprint, replay; all by
 /// default), <c>--runs N</c> for the runs of each started program, and <c>--game DLL</c> to measure
 /// another build of the game (an older one, for a before and after).
 /// </summary>
@@ -24,7 +24,10 @@ public sealed class BenchOptions
     public bool Help { get; private set; }
 
     /// <summary>The parts a command line may name.</summary>
-    public static readonly string[] KnownParts = ["physics", "frame", "startup", "footprint"];
+    public static readonly string[] KnownParts = ["physics", "frame", "startup", "footprint", "replay"];
+
+    /// <summary>The folder of recorded games the replay part plays again.</summary>
+    public string? Replays { get; private set; }
 
     public const string Usage = """
         Usage: dotnet run -c Release --project benchmarks/ZooDrop.Benchmarks -- [PART...] [OPTIONS]
@@ -34,11 +37,13 @@ public sealed class BenchOptions
           frame        a whole frame of the play scene (headless)
           startup      the game's start against an empty window (needs a display and xdotool)
           footprint    memory and idle CPU of the game against an empty window (needs a display)
+          replay       recorded games played again headless: speed and file size (needs --replays DIR)
 
         Options:
           --runs N       starts of each program for startup and footprint (default 5)
           --play-runs N  minutes of play for footprint (default 3)
           --game DLL     measure this build of the game instead of a fresh Release publish
+          --replays DIR  the recorded games (.zdr) for the replay part (tools/Bot --record DIR)
           -h, --help     print this text
 
         Helpers: empty-window [SECONDS] (the reference window), rest-loop [BODIES] [SECONDS] (for a profiler).
@@ -71,6 +76,7 @@ public sealed class BenchOptions
                     break;
                 case "--runs": o.Runs = Count("--runs"); break;
                 case "--play-runs": o.PlayRuns = Count("--play-runs"); break;
+                case "--replays": o.Replays = Path.GetFullPath(Value("--replays")); break;
                 case "--game":
                     o.GameDll = Path.GetFullPath(Value("--game"));
                     o.GameSource = $"the build at {o.GameDll}";

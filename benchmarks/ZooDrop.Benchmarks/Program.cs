@@ -36,6 +36,7 @@ public static class Program
         }
         if (options.Wants("physics")) PhysicsBench.Run(output);
         if (options.Wants("frame")) GameFrameBench.Run(output);
+        if (options.Wants("replay")) ReplayBench.Run(output, options.Replays, Scenes.Resimulation.Run);
         if (options.Wants("startup") || options.Wants("footprint"))
         {
             var published = Directory.CreateTempSubdirectory("zoodrop-bench-game-");

@@ -4,6 +4,7 @@ using Platform.Audio;
 using Platform.Rendering;
 using Platform.Storage;
 using Platform.Testing;
+using Replays;
 using Services;
 using Utilities;
 using Scenes;
@@ -38,10 +39,23 @@ public sealed class BotHarness : IDisposable
         GameSetup.Use(Runtime, new GameSetup { Seed = seed });
         Runtime.Scenes.LoadSceneNow(Constants.GameScene);
         Scene = refs ?? throw new InvalidOperationException("The play scene was not built.");
+        // Every action as the rules take it, from the first step on, for a replay of the game.
+        Scene.Controller.ActionTaken += actions.Add;
         Pointer.Step();
     }
 
     public GameController Controller => Scene.Controller;
+
+    private readonly List<ReplayAction> actions = new();
+
+    /// <summary>The game so far as a replay: its seed, its start, every action the rules took and what it came to.</summary>
+    public Replay Replay(DateTimeOffset playedAt)
+    {
+        var c = Controller;
+        var recorder = new ReplayRecorder(c.Seed, c.StartState ?? ReplayStart.NewGame, playedAt);
+        foreach (var a in actions) recorder.Record(a);
+        return recorder.Finish(c.Claims());
+    }
 
     public void Dispose() => Runtime.Dispose();
 }

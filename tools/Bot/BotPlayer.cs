@@ -25,6 +25,12 @@ public sealed class BotPlayer
     /// <summary>Longest game the bot plays, in simulated seconds.</summary>
     public double MaxSeconds { get; init; } = 3600;
 
+    /// <summary>
+    /// At a loss with the revive on offer, decline it as the continue panel does, so the game ends
+    /// there (a recorded game then ends in its file too); otherwise the bot stops at the loss.
+    /// </summary>
+    public bool DeclineRevive { get; init; }
+
     public GameResult Play(BotHarness game, int seed)
     {
         var c = game.Controller;
@@ -52,6 +58,11 @@ public sealed class BotPlayer
             }
             if (c.isShowPopup && DeclineNewAnimal(game)) continue;
             game.Pointer.Step();
+        }
+        if (DeclineRevive && c.isLose && !ended)
+        {
+            c.PlayerEndGame();
+            for (int i = 0; i < 60 && !ended; i++) game.Pointer.Step();
         }
         return new GameResult(seed, c.numDrop - 1, clock.Time - start, c.score, largest, ended || c.isLose);
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Game;
+using Replays;
 using Platform;
 using Scenes;
 
@@ -9,24 +10,26 @@ namespace ZooDrop.Bot;
 /// <summary>
 /// Plays whole games headless and reports their length (drops and simulated seconds), score and the
 /// largest level reached, with the medians: the tool the level table and the box were tuned with.
-/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--seconds 3600] [--lose 4.5] [--warning 3.5] [--drop 6] [--think 6] [--drag 12]</code>
+/// <code>dotnet run -c Release --project tools/Bot -- --games 50 --seed 1 [--workers 8] [--seconds 3600] [--lose 4.5] [--warning 3.5] [--drop 6] [--think 6] [--drag 12] [--record DIR]</code>
 /// --think and --drag are the frames (60 a second) the bot looks before aiming and takes to drag; --inspect --seed N plays one game and prints the top of the pile.
 /// Each worker is a process of its own (the game's singletons and some engine settings are process-wide).
 /// </summary>
 public static class Program
 {
     public const string Usage =
-        "Usage: Bot [--games N] [--seed N] [--workers N] [--seconds S] [--lose Y] [--warning Y] [--drop Y] [--think F] [--drag F]\n" +
+        "Usage: Bot [--games N] [--seed N] [--workers N] [--seconds S] [--lose Y] [--warning Y] [--drop Y] [--think F] [--drag F] [--record DIR]\n" +
         "       Bot --inspect [--seed N] [--seconds S]\n" +
         "  --games N     games to play (50)             --seed N     seed of the first game (1)\n" +
         "  --workers N   processes to play them in      --seconds S  simulated seconds a game may last (3600; 900 with --inspect)\n" +
         "  --lose, --warning, --drop Y   the box's lose line, warning line and drop height in world units\n" +
         "  --think, --drag F             frames the bot looks before aiming and takes to drag (6, 12)\n" +
+        "  --record DIR  keep each game as a replay, DIR/bot-SEED.zdr (declines the revive, so each game ends; not with --lose, --warning, --drop)\n" +
         "  --inspect     play one game and print the top of the pile\n" +
         "  --help        show this help\n" +
         "Warnings and errors of the games go to standard error, each text once.";
 
     private static readonly string[] ValueOptions = ["--games", "--seed", "--workers", "--seconds", "--lose", "--warning", "--drop", "--think", "--drag"];
+    private static readonly string[] TextOptions = ["--record"];
     private static readonly string[] Switches = ["--inspect", "--worker", "--help", "-h"];
 
     public static int Main(string[] args)
@@ -109,14 +112,22 @@ public static class Program
             },
         };
         using var game = new BotHarness(seed, options);
+        var record = TextArg(args, "--record");
         var bot = new BotPlayer
         {
             ThinkFrames = IntArg(args, "--think", 6),
             DragFrames = IntArg(args, "--drag", 12),
             MaxSeconds = FloatArg(args, "--seconds") ?? 3600,
+            DeclineRevive = record != null,
         };
         var result = bot.Play(game, seed);
         if (!result.Ended) Log.Warning($"Game {seed} did not end within {bot.MaxSeconds:F0} simulated seconds.");
+        if (record != null)
+        {
+            Directory.CreateDirectory(record);
+            var path = Path.Combine(record, $"bot-{seed.ToString("D5", CultureInfo.InvariantCulture)}{ReplayStore.Extension}");
+            File.WriteAllBytes(path, ReplayCodec.Write(game.Replay(DateTimeOffset.UtcNow)));
+        }
         return result;
     }
 
@@ -125,7 +136,7 @@ public static class Program
         var exe = Environment.ProcessPath!;
         var dll = typeof(Program).Assembly.Location;
         bool viaDotnet = Path.GetFileNameWithoutExtension(exe) == "dotnet";
-        var passOn = string.Join(' ', Tuning(args));
+        var passOn = string.Join(' ', Tuning(args).Select(a => "\"" + a + "\""));
         var procs = new List<Process>();
         int per = (games + workers - 1) / workers;
         for (int w = 0, first = 0; w < workers && first < games; w++, first += per)
@@ -158,13 +169,13 @@ public static class Program
 
     private static IEnumerable<string> Tuning(string[] args)
     {
-        foreach (var key in new[] { "--lose", "--warning", "--drop", "--think", "--drag", "--seconds" })
+        foreach (var key in new[] { "--lose", "--warning", "--drop", "--think", "--drag", "--seconds", "--record" })
         {
             int i = Array.IndexOf(args, key);
             if (i >= 0 && i + 1 < args.Length)
             {
                 yield return key;
-                yield return args[i + 1];
+                yield return key == "--record" ? Path.GetFullPath(args[i + 1]) : args[i + 1];
             }
         }
     }
@@ -199,11 +210,25 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (Switches.Contains(args[i])) continue;
+            if (TextOptions.Contains(args[i]))
+            {
+                if (i + 1 >= args.Length) return $"{args[i]} needs a value.";
+                i++;
+                continue;
+            }
             if (!ValueOptions.Contains(args[i])) return $"Unknown option '{args[i]}'.";
             if (i + 1 >= args.Length) return $"{args[i]} needs a value.";
             if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return $"{args[i - 1]} needs a number, not '{args[i]}'.";
         }
+        if (args.Contains("--record") && (args.Contains("--lose") || args.Contains("--warning") || args.Contains("--drop")))
+            return "--record keeps games of the game's own box; leave out --lose, --warning and --drop.";
         return null;
+    }
+
+    private static string? TextArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static int IntArg(string[] args, string name, int fallback)

@@ -77,6 +77,12 @@ public sealed partial class GameController
     {
         if (endClaims != null) return;
         if (action.Kind == ReplayActionKind.Drop && playback == null) action = action with { X = state.movePos.X };
+        if (action.Kind == ReplayActionKind.Move)
+        {
+            // An aim that is no place moves nothing; one that is, lands on the drop point's grid as the file keeps it.
+            if (!float.IsFinite(action.X)) return;
+            if (playback == null) action = action with { X = OnDropGrid(action.X) };
+        }
         if (action.Kind == ReplayActionKind.BoosterStart && playback == null) action = WithPayment(action);
         ActionTaken?.Invoke(action);
         Apply(action);

@@ -394,9 +394,15 @@ public sealed partial class GameController : Component
         return sizeAnimal.Count > LargestDroppedLevel ? sizeAnimal[LargestDroppedLevel] : 0f;
     }
 
+    /// <summary>
+    /// The drop point's aim is kept on a grid of 1/1024 world unit (a tenth of a reference pixel), the
+    /// one a replay stores in a byte or two; the box's bounds stay exact.
+    /// </summary>
+    public static float OnDropGrid(float x) => MathF.Round(x * Replays.ReplayCodec.PositionGrid) / Replays.ReplayCodec.PositionGrid;
+
     private void MoveDropTo(float x)
     {
-        x = ClampDropX(x);
+        x = ClampDropX(OnDropGrid(x));
         state.movePos.X = x;
         drop.Position = new Vector2(x, movePos.Y);
     }

@@ -119,7 +119,7 @@ public static class ReplayCodec
 
         w.VarUInt((uint)replay.Actions.Count);
         int step = 0;
-        int gridK = 0;
+        var positions = new PositionState();
         foreach (var a in replay.Actions)
         {
             int delta = a.Step - step;
@@ -138,7 +138,7 @@ public static class ReplayCodec
             {
                 case ReplayActionKind.Move:
                 case ReplayActionKind.Drop:
-                    WritePosition(w, a.X, ref gridK);
+                    WritePosition(w, a.X, ref positions);
                     break;
                 case ReplayActionKind.BoosterStart:
                     w.VarUInt((uint)(a.A | (a.B << 2)));
@@ -159,19 +159,40 @@ public static class ReplayCodec
         return bytes;
     }
 
-    /// <summary>A position on the grid as a step from the last one on it; any other float as its four bytes.</summary>
-    private static void WritePosition(Writer w, float x, ref int gridK)
+    /// <summary>What the positions written so far leave behind: the last one, and the last one on the grid.</summary>
+    private struct PositionState
     {
-        if (OnGrid(x, out int k))
+        public int GridK;
+        public bool Any;
+        public int LastBits;
+    }
+
+    private const uint RawPosition = 1;
+    private const uint SamePosition = 3;
+
+    /// <summary>
+    /// The same float as the position before: one byte (a drop where the last move left the drop
+    /// point). Else on the grid: a step from the last one on it; any other float: its four bytes.
+    /// </summary>
+    private static void WritePosition(Writer w, float x, ref PositionState p)
+    {
+        int bits = BitConverter.SingleToInt32Bits(x);
+        if (p.Any && bits == p.LastBits)
         {
-            w.VarUInt(Zigzag(k - gridK) << 1);
-            gridK = k;
+            w.VarUInt(SamePosition);
+        }
+        else if (OnGrid(x, out int k))
+        {
+            w.VarUInt(Zigzag(k - p.GridK) << 1);
+            p.GridK = k;
         }
         else
         {
-            w.Byte(1);
+            w.VarUInt(RawPosition);
             w.Single(x);
         }
+        p.Any = true;
+        p.LastBits = bits;
     }
 
     /// <summary>True when <paramref name="x"/> is exactly k/1024 for a k of 24 bits (not −0).</summary>
@@ -332,7 +353,7 @@ public static class ReplayCodec
         if (count > r.Remaining) throw new ReplayDamage(ReplayProblem.Damaged, $"Damaged: {count} actions cannot fit in the {r.Remaining} bytes left.");
         var actions = new ReplayAction[count];
         int step = 0;
-        int gridK = 0;
+        var positions = new PositionState();
         for (int i = 0; i < count; i++)
         {
             int tag = r.Byte("an action");
@@ -348,7 +369,7 @@ public static class ReplayCodec
             {
                 case ReplayActionKind.Move:
                 case ReplayActionKind.Drop:
-                    a = new ReplayAction(step, kind, X: ReadPosition(ref r, ref gridK, i));
+                    a = new ReplayAction(step, kind, X: ReadPosition(ref r, ref positions, i));
                     break;
                 case ReplayActionKind.BoosterStart:
                     int packed = r.Int("a booster", int.MaxValue);
@@ -381,19 +402,33 @@ public static class ReplayCodec
         });
     }
 
-    private static float ReadPosition(ref Reader r, ref int gridK, int action)
+    private static float ReadPosition(ref Reader r, ref PositionState p, int action)
     {
         uint v = r.VarUInt("a position");
+        float x;
         if ((v & 1) == 0)
         {
-            long k = (long)gridK + Unzigzag(v >> 1);
+            long k = (long)p.GridK + Unzigzag(v >> 1);
             if (Math.Abs(k) >= GridLimit) throw Damage($"action {action}'s position is off the grid's range");
-            gridK = (int)k;
-            return gridK / PositionGrid;
+            p.GridK = (int)k;
+            x = p.GridK / PositionGrid;
         }
-        if (v != 1) throw Damage($"action {action}'s position has an unknown form {v}");
-        float x = r.Single("a position");
-        if (!float.IsFinite(x)) throw Damage($"action {action}'s position is not a number");
+        else if (v == SamePosition)
+        {
+            if (!p.Any) throw Damage($"action {action} repeats a position before any");
+            x = BitConverter.Int32BitsToSingle(p.LastBits);
+        }
+        else if (v == RawPosition)
+        {
+            x = r.Single("a position");
+            if (!float.IsFinite(x)) throw Damage($"action {action}'s position is not a number");
+        }
+        else
+        {
+            throw Damage($"action {action}'s position has an unknown form {v}");
+        }
+        p.Any = true;
+        p.LastBits = BitConverter.SingleToInt32Bits(x);
         return x;
     }
 

@@ -146,6 +146,8 @@ public class ReplayCodecTests
             { "a booster that does not exist", () => Raw(actions: [0x02, (byte)(2 | (3 << 2))]), ReplayProblem.Damaged, "no payment 3" },
             { "a number longer than any", () => Raw(actions: [0x03, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]), ReplayProblem.Damaged, "longer than any number" },
             { "a position that is not a number", () => Raw(actions: [0x00, 1, 0x00, 0x00, 0xC0, 0x7F]), ReplayProblem.Damaged, "not a number" },
+            { "a position repeated before any", () => Raw(actions: [0x00, 3]), ReplayProblem.Damaged, "repeats a position before any" },
+            { "a position of no known form", () => Raw(actions: [0x00, 5]), ReplayProblem.Damaged, "unknown form 5" },
             { "ends inside an action", () => Raw(actions: [0x00, 1, 0x00]), ReplayProblem.Damaged, "end inside a position" },
             { "a board of a million bodies", () => Raw(bodies: 1_000_000), ReplayProblem.TooLarge, "a board of 1000000 bodies" },
             { "too many steps", () => Raw(steps: ReplayCodec.MaxSteps + 1), ReplayProblem.TooLarge, "steps; at most" },
