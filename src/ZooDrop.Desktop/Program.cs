@@ -26,6 +26,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Replays checked headless with this very build of the rules, no window: the packaged game's own check.
+        if (args.Length > 0 && args[0] == "--verify-replay")
+            return Replays.ReplayVerification.Command(args.Skip(1), Resimulation.Run, Console.Out, Console.Error);
         // The game starts itself again to rasterise its art; that process does nothing else.
         if (Platform.Desktop.Art.RasterWorker.ServeIfAsked(args) is int workerExit) return workerExit;
         // The sounds are read or synthesised in the background while the loading bar fills, not in front of its first frame.

@@ -238,6 +238,7 @@ public static class GamePlayScene
         options.ConfigureController?.Invoke(controller);
         controllerObject.AddComponent(controller);
         controllerObject.SetActive(true);
+        ReplayKeeper.Attach(controller);
 
         var refs = new GamePlaySceneRefs(controller, model, hud.View, camera, dropObject.Transform, boxAnimator, templates);
         ReplayPlayback.Attach(runtime, refs);

@@ -1,0 +1,63 @@
+using Game;
+using Platform;
+using Platform.Device;
+using Replays;
+
+namespace Scenes;
+
+/// <summary>
+/// Keeps every finished game of the player as a replay: it listens to the play controller's actions
+/// as the rules take them and, when the game has ended, writes the replay into the store (the data
+/// folder's <c>replays/</c>), marked as a best when it beat the best score it started under. A game
+/// played back is never kept again. A replay that cannot be written is logged; the game goes on.
+/// </summary>
+public sealed class ReplayKeeper
+{
+    private readonly GameController controller;
+    private readonly ReplayStore store;
+    private readonly DateTimeOffset playedAt;
+    private readonly List<ReplayAction> actions = new();
+    private readonly int bestBefore;
+
+    private ReplayKeeper(GameController controller, ReplayStore store, DateTimeOffset playedAt)
+    {
+        this.controller = controller;
+        this.store = store;
+        this.playedAt = playedAt;
+        // Nothing raises the best score before the game's end does.
+        bestBefore = controller.playerService?.GetHighScore() ?? int.MaxValue;
+        controller.ActionTaken += actions.Add;
+        controller.GameEnded += Keep;
+    }
+
+    /// <summary>The path of the replay written at the end, once written.</summary>
+    public string? SavedPath { get; private set; }
+
+    /// <summary>
+    /// Keeps the game of <paramref name="controller"/> (created, not yet started) in
+    /// <paramref name="store"/>, or in the data folder's store when none is given; nothing when there
+    /// is no data folder (a headless game) or the game is one played back.
+    /// </summary>
+    public static ReplayKeeper? Attach(GameController controller, ReplayStore? store = null)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (controller.IsPlayback) return null;
+        var runtime = controller.Runtime;
+        store ??= runtime.GetFacility<DeviceInfo>() is { } device ? ReplayStore.In(device.DataFolder) : null;
+        if (store == null) return null;
+        var now = Utilities.WallClock.Of(runtime).GetUtcNow();
+        return new ReplayKeeper(controller, store, now);
+    }
+
+    private void Keep()
+    {
+        if (controller.IsPlayback || controller.StartState is not { } start) return;
+        var claims = controller.Claims();
+        var recorder = new ReplayRecorder(controller.Seed, start, playedAt);
+        foreach (var a in actions) recorder.Record(a);
+        var replay = recorder.Finish(claims);
+        SavedPath = store.Save(replay, claims.Score > 0 && claims.Score > bestBefore, out var error);
+        if (error != null) Log.Warning(error);
+        else Log.Info($"The game is kept as a replay: {SavedPath}");
+    }
+}
