@@ -82,12 +82,11 @@ public sealed class RateLimitOptions
 public sealed class VerificationOptions
 {
     /// <summary>
-    /// True: the boards rank only verified scores. False: values are taken as sent, with or without
-    /// a replay, as on a server whose players all trust each other; nothing is verified and no board
-    /// row is marked verified. False by default until the server carries the game's rules to play
-    /// replays with.
+    /// True (the default): the boards rank only verified scores. False: values are taken as sent,
+    /// with or without a replay, as on a server whose players all trust each other; nothing is
+    /// verified and no board row is marked verified.
     /// </summary>
-    public bool Enabled { get; set; }
+    public bool Enabled { get; set; } = true;
 
     /// <summary>Verifiers of this copy, each a thread of its own; 0 (the default) for one per core.</summary>
     public int Verifiers { get; set; }

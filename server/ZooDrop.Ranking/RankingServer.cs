@@ -38,8 +38,8 @@ public static class RankingServer
         builder.Services.AddSingleton<IRankingStore>(services => services.GetRequiredService<SqlRankingStore>());
         builder.Services.AddHostedService<Migrator>();
         builder.Services.AddHostedService<SessionSweeper>();
-        // The game's rules; a host (a test) may put another verifier in first.
-        builder.Services.TryAddSingleton<IReplayVerifier, NoRulesVerifier>();
+        // The game's rules; a test host may put another verifier in.
+        builder.Services.TryAddSingleton<IReplayVerifier, GameReplayVerifier>();
         builder.Services.AddSingleton<VerifierPool>();
         builder.Services.AddHostedService(services => services.GetRequiredService<VerifierPool>());
 

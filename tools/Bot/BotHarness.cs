@@ -23,7 +23,8 @@ public sealed class BotHarness : IDisposable
     public readonly ScriptedPointer Pointer;
     public readonly GamePlaySceneRefs Scene;
 
-    public BotHarness(int seed, GamePlaySceneOptions? options = null)
+    /// <param name="start">What the game starts from (the daily challenge's fixed start); none: a new game on an empty store.</param>
+    public BotHarness(int seed, GamePlaySceneOptions? options = null, Replays.ReplayStart? start = null)
     {
         var settings = new InMemorySettingsStore();
         Runtime = new Runtime { Settings = settings };
@@ -36,7 +37,7 @@ public sealed class BotHarness : IDisposable
         GamePlaySceneRefs? refs = null;
         var opts = options ?? GamePlaySceneOptions.Default;
         Runtime.Scenes.Register(Constants.GameScene, s => refs = GamePlayScene.Build(s, opts));
-        GameSetup.Use(Runtime, new GameSetup { Seed = seed });
+        GameSetup.Use(Runtime, new GameSetup { Seed = seed, Start = start });
         Runtime.Scenes.LoadSceneNow(Constants.GameScene);
         Scene = refs ?? throw new InvalidOperationException("The play scene was not built.");
         // Every action as the rules take it, from the first step on, for a replay of the game.

@@ -44,7 +44,8 @@ public static class Judge
         var run = verifier.Play(reading, new ReplayBudget(maxSteps, limits.MaxCpuTime));
         return run.Outcome switch
         {
-            RunOutcome.NeverEnded => Verdict.Refused($"The replay's game did not end within {limits.MaxSimulatedMinutes.ToString(CultureInfo.InvariantCulture)} simulated minutes."),
+            RunOutcome.NeverEnded => Verdict.Refused(run.Detail ??
+                $"The replay's game did not end within {limits.MaxSimulatedMinutes.ToString(CultureInfo.InvariantCulture)} simulated minutes."),
             RunOutcome.OutOfTime => Verdict.Refused($"The replay took more than {limits.MaxCpuTime.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s of processor time to check."),
             RunOutcome.Invalid => Verdict.Refused("The replay cannot be played: " + (run.Detail ?? "the game refuses its actions.")),
             _ when run.Score != submission.Claimed =>

@@ -26,7 +26,13 @@ public static class Resimulation
     public static ReplayOutcome Run(Replay replay) => Run(replay, FrameSeconds);
 
     /// <summary>The same with frames of <paramref name="frameSeconds"/> (a test's 1/30, 1/60 or 1/144).</summary>
-    public static ReplayOutcome Run(Replay replay, double frameSeconds)
+    public static ReplayOutcome Run(Replay replay, double frameSeconds) => Run(replay, frameSeconds, null)!.Value;
+
+    /// <summary>
+    /// The same, stopped early once <paramref name="stop"/> says so (asked before every frame): then
+    /// null. A server verifying replays bounds each one's processor time this way.
+    /// </summary>
+    public static ReplayOutcome? Run(Replay replay, double frameSeconds, Func<bool>? stop)
     {
         ArgumentNullException.ThrowIfNull(replay);
         if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
@@ -52,7 +58,11 @@ public static class Resimulation
         // never starts.
         double seconds = (replay.Claims.Steps + 2.0 * ReplayBuild.StepsPerSecond) / ReplayBuild.StepsPerSecond;
         long frames = (long)Math.Ceiling(seconds / Math.Min(frameSeconds, runtime.Clock.MaxDeltaTime)) + 10;
-        for (long i = 0; i < frames && !controller.IsOver; i++) runtime.Step(frameSeconds);
+        for (long i = 0; i < frames && !controller.IsOver; i++)
+        {
+            if (stop != null && stop()) return null;
+            runtime.Step(frameSeconds);
+        }
         if (!controller.IsOver) throw new InvalidOperationException($"The game did not reach step {replay.Claims.Steps}.");
 
         var c = controller.Claims();
