@@ -19,7 +19,12 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!DisplayProbe.HasDisplay()) Skip = "Needs a display: run the tests under xvfb-run -a.";
+        // Where the run was handed a display (CI exports one for the real-window tests), a probe that
+        // fails is a fault to see, not a reason to skip quietly.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZOODROP_E2E_DISPLAY")) && !DisplayProbe.HasDisplay())
+        {
+            Skip = "Needs a display: run the tests under xvfb-run -a.";
+        }
     }
 }
 

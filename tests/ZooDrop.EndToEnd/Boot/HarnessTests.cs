@@ -14,7 +14,7 @@ public class HarnessTests
     [Fact]
     public void The_game_run_is_the_referenced_build_of_this_configuration_even_beside_a_newer_build_of_another_kind()
     {
-        var bin = Checkout.Path("src", "ZooDrop", "bin");
+        var bin = Checkout.Path("src", "ZooDrop.Desktop", "bin");
         // Stands for a publish for another system made after the tests were built.
         var decoy = Path.Combine(bin, "harness-decoy-" + Guid.NewGuid().ToString("N"), "net10.0", "win-x64", "publish");
         Directory.CreateDirectory(decoy);
