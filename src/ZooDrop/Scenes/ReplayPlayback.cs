@@ -172,7 +172,7 @@ public sealed class ReplayPlayback
         }
         Spectating.Begin(runtime);
         // The banner the menu put up goes too while the replay runs.
-        var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
+        var ads = GameServices.Get<AdMediationService>();
         bannerWasShown = ads?.BannerShown ?? false;
         ads?.HideBannerAds();
         runtime.Clock.TimeScale = 1f;
@@ -188,7 +188,7 @@ public sealed class ReplayPlayback
         diversion?.Dispose();
         diversion = null;
         Spectating.End(runtime);
-        if (bannerWasShown && AdMediationService.IsInstanceValid()) AdMediationService.Instance!.ShowBannerAds();
+        if (bannerWasShown) GameServices.Get<AdMediationService>()?.ShowBannerAds();
         bannerWasShown = false;
         runtime.Clock.TimeScale = 1f;
         var slot = runtime.State<Slot>();
