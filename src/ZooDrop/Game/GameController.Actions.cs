@@ -23,7 +23,7 @@ public sealed partial class GameController
     private int playbackLastStep = -1;
     private ReplayStart? startState;
     private readonly List<ReplayBody> restoredBoard = new();
-    private PlayerService? scratchPlayer;
+    private ReplayStart? setupStart;
 
     // A pick submitted by the keys, or a finger lifted before its pick was taken: nothing will lift
     // afterwards, so choosing ends with the pick.
@@ -214,16 +214,19 @@ public sealed partial class GameController
         state.seed = setup?.Seed ?? GameSetup.NewSeed();
         playback = setup?.Playback;
         playbackLastStep = setup?.LastStep ?? -1;
-        if (setup?.Start is { } start) scratchPlayer = ScratchPlayer(start);
+        setupStart = setup?.Start;
     }
 
     /// <summary>
-    /// A player store of its own for a game played from a given start, in memory: the game reads its
-    /// start from it and writes what it writes there, and the player's own store is never touched.
+    /// The player store of a game played from a given start: the services' own while it is diverted
+    /// to a scratch store (a replay watched in the window), else one of its own in memory. The start
+    /// is written into it; the game reads its start from it and writes there, never to the player's.
     /// </summary>
-    private static PlayerService ScratchPlayer(ReplayStart start)
+    private static PlayerService PlayerForStart(PlayerService? services, ReplayStart start)
     {
-        var player = new PlayerService(new InMemorySettingsStore());
+        var player = services is { IsDiverted: true } ? services : new PlayerService(new InMemorySettingsStore());
+        // No board, no drop counter, the revive allowed: then what the start says.
+        player.ClearDictCurrentFruit();
         player.Coin = start.Coins;
         player.SetSkills([.. start.Boosters]);
         player.SetRevive(start.ReviveAllowed);

@@ -152,7 +152,8 @@ public sealed partial class GameController
     /// </summary>
     private void OfferNewAnimal(int level)
     {
-        if (isLose || view?.newFruitPopup == null || level < 0 || level >= model.levelConfigs.Count) return;
+        // Played back, the file's answer (if any) is the one taken; no offer is made.
+        if (isLose || IsPlayback || view?.newFruitPopup == null || level < 0 || level >= model.levelConfigs.Count) return;
         // Once per animal for each player, not in every game.
         if (playerService != null)
         {

@@ -193,7 +193,8 @@ public sealed partial class GameController : Component
         }
         inputService = gameServices.GetService<InputService>();
         // A game played from a given start keeps to a store of its own.
-        playerService = scratchPlayer ?? gameServices.GetService<PlayerService>();
+        playerService = gameServices.GetService<PlayerService>();
+        if (setupStart != null) playerService = PlayerForStart(playerService, setupStart);
         audioService = gameServices.GetService<AudioService>();
         gameService = gameServices.GetService<GameService>();
         displayService = gameServices.GetService<DisplayService>();

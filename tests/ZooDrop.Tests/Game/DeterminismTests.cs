@@ -3,6 +3,7 @@ using Game;
 using Platform;
 using Platform.Storage;
 using Replays;
+using Services;
 using Utilities;
 
 namespace ZooDrop.Tests.Gameplay;
@@ -192,6 +193,46 @@ public class DeterminismTests
             var outcome = Scenes.Resimulation.Run(read.Replay!, frame);
             Assert.Empty(outcome.Differences(replay.Claims));
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_played_from_a_start_reads_it_from_a_scratch_store_and_leaves_the_players_untouched(bool diverted)
+    {
+        var start = new ReplayStart
+        {
+            Coins = 5,
+            Boosters = [2, 0, 1, 0],
+            DropCounter = 40,
+            Score = 321,
+            Board = [new ReplayBody(3, -2f, -5f, 0f), new ReplayBody(5, 1.5f, -4.5f, 90f), new ReplayBody(0, 3f, -5.5f, 0f)],
+        };
+        using var game = new GameFixture(start: false,
+            setup: new GameSetup { Seed = 3, Start = start, Playback = [], LastStep = 200 });
+        game.Player.Coin = 1;
+        var diversion = diverted ? game.Player.Divert(new InMemorySettingsStore()) : null;
+        game.Load();
+        var c = game.Controller;
+        Assert.Equal(diverted, ReferenceEquals(c.playerService, game.Player));
+        Assert.Equal(3, c.animalList.Count);
+        Assert.Equal(321, c.score);
+        Assert.Equal(40, c.numDrop);
+        Assert.Equal(5, c.playerService!.Coin);
+        Assert.Equal([3, 5, 0], c.StartState!.Board.Select(b => b.Level));
+
+        // Lost while played back: no panel asks; the file's own actions would decide.
+        Assert.True(game.RunUntil(() => c.IsOver, 5));
+        Assert.True(game.RunUntil(() => c.animalList.All(a => a.IsFreeze), 2));
+        c.isLose = false;
+        c.Lose();
+        Assert.True(c.isLose);
+        Assert.False(game.Scene.View.continuePopup!.SceneObject.ActiveSelf);
+
+        diversion?.Dispose();
+        Assert.Equal(1, game.Player.Coin);
+        Assert.False(game.Settings.HasKey(PlayerService.DictCurrentFruitKey) && game.Player.DictCurrentFruit.Count > 0);
+        Assert.Equal(0, game.Player.CurrentScore);
     }
 
     /// <summary>A source that counts its draws.</summary>
