@@ -225,7 +225,7 @@ public sealed partial class GameController : Component
         }
         // The panels report opening and closing through the services' store, also when the game keeps
         // to a scratch one of its own (a given start): else a closed panel would hold the board for good.
-        if (scratchPlayer != null && gameServices.GetService<PlayerService>() is { } panels) panels.onOpenPopup = OpenPP;
+        if (gameServices.GetService<PlayerService>() is { } panels && !ReferenceEquals(panels, playerService)) panels.onOpenPopup = OpenPP;
         eventSystem = EventSystem.For(Runtime);
 
         // The session starts now: its length is reported when it ends.
