@@ -235,6 +235,33 @@ public class DeterminismTests
         Assert.Equal(0, game.Player.CurrentScore);
     }
 
+    [Theory]
+    [InlineData("owned", 1, BoosterPayment.Owned)]
+    [InlineData("advertisement", 0, BoosterPayment.Advertisement)]
+    [InlineData("coin", 0, BoosterPayment.Coin)]
+    public void A_booster_started_from_the_hud_or_its_panel_is_taken_with_how_it_was_paid(string how, int owned, BoosterPayment payment)
+    {
+        using var game = new GameFixture(setup: new GameSetup { Seed = 8 });
+        var c = game.Controller;
+        game.Player.SetSkills([owned, 0, 0, 0]);
+        game.Player.Coin = 2;
+        var taken = new List<ReplayAction>();
+        c.ActionTaken += taken.Add;
+        var view = game.Scene.View;
+        var panel = view.powerBootersPopup!;
+        // The HUD's buttons follow the counts just set: one owned starts it, none opens its panel.
+        view.Init(game.Player, c.PlayerUseBooster);
+        view.btnBooters[0]!.OnClick.Invoke();
+        if (how == "advertisement") panel.OnRewardedAd(true);
+        if (how == "coin") panel.btnBuy!.OnClick.Invoke();
+        game.Step();
+        var start = Assert.Single(taken, a => a.Kind == ReplayActionKind.BoosterStart);
+        Assert.Equal(0, start.A);
+        Assert.Equal((int)payment, start.B);
+        Assert.Equal(c.Step, start.Step);
+        Assert.True(c.isUsingBooster);
+    }
+
     /// <summary>A source that counts its draws.</summary>
     private sealed class CountingRandom(int seed) : IGameRandom
     {
