@@ -23,7 +23,7 @@ public sealed partial class GameController
     private int playbackLastStep = -1;
     private ReplayStart? startState;
     private readonly List<ReplayBody> restoredBoard = new();
-    private ReplayStart? setupStart;
+    private PlayerService? scratchPlayer;
 
     // A pick submitted by the keys, or a finger lifted before its pick was taken: nothing will lift
     // afterwards, so choosing ends with the pick.
@@ -214,19 +214,16 @@ public sealed partial class GameController
         state.seed = setup?.Seed ?? GameSetup.NewSeed();
         playback = setup?.Playback;
         playbackLastStep = setup?.LastStep ?? -1;
-        setupStart = setup?.Start;
+        if (setup?.Start is { } start) scratchPlayer = ScratchPlayer(start);
     }
 
     /// <summary>
-    /// The player store of a game played from a given start: the services' own while it is diverted
-    /// to a scratch store (a replay watched in the window), else one of its own in memory. The start
-    /// is written into it; the game reads its start from it and writes there, never to the player's.
+    /// A player store of its own for a game played from a given start, in memory: the game reads its
+    /// start from it and writes what it writes there, and the player's own store is never touched.
     /// </summary>
-    private static PlayerService PlayerForStart(PlayerService? services, ReplayStart start)
+    private static PlayerService ScratchPlayer(ReplayStart start)
     {
-        var player = services is { IsDiverted: true } ? services : new PlayerService(new InMemorySettingsStore());
-        // No board, no drop counter, the revive allowed: then what the start says.
-        player.ClearDictCurrentFruit();
+        var player = new PlayerService(new InMemorySettingsStore());
         player.Coin = start.Coins;
         player.SetSkills([.. start.Boosters]);
         player.SetRevive(start.ReviveAllowed);

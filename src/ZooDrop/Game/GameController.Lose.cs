@@ -43,8 +43,7 @@ public sealed partial class GameController : ITriggerListener
         // A new-animal offer still open is declined by the loss.
         isNewAnimal = false;
         Log.Info($"The game is lost at score {score}" + (canRevive ? "; the revive is offered" : ""));
-        // Played back, the file's own revive or end decides; no panel asks.
-        if (canRevive) { if (!IsPlayback) view?.OpenContinue(score); }
+        if (canRevive) view?.OpenContinue(score);
         else EndGame();
     }
 
@@ -69,12 +68,8 @@ public sealed partial class GameController : ITriggerListener
         bool newBest = playerService != null && ended > playerService.GetHighScore();
         playerService?.SetHighScore(ended);
         ResetCurrentGame();
-        // The end panel is the player's; a game played back shows its end its own way.
-        if (!IsPlayback)
-        {
-            if (playerService != null) view?.OpenEndGame(ended, playerService.GetHighScore());
-            if (newBest) view?.endGamePopup?.CelebrateNewBest();
-        }
+        if (playerService != null) view?.OpenEndGame(ended, playerService.GetHighScore());
+        if (newBest) view?.endGamePopup?.CelebrateNewBest();
         GameEnded?.Invoke();
     }
 

@@ -152,8 +152,7 @@ public sealed partial class GameController
     /// </summary>
     private void OfferNewAnimal(int level)
     {
-        // Played back, the file's answer (if any) is the one taken; no offer is made.
-        if (isLose || IsPlayback || view?.newFruitPopup == null || level < 0 || level >= model.levelConfigs.Count) return;
+        if (isLose || view?.newFruitPopup == null || level < 0 || level >= model.levelConfigs.Count) return;
         // Once per animal for each player, not in every game.
         if (playerService != null)
         {

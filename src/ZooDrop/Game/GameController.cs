@@ -193,8 +193,7 @@ public sealed partial class GameController : Component
         }
         inputService = gameServices.GetService<InputService>();
         // A game played from a given start keeps to a store of its own.
-        playerService = gameServices.GetService<PlayerService>();
-        if (setupStart != null) playerService = PlayerForStart(playerService, setupStart);
+        playerService = scratchPlayer ?? gameServices.GetService<PlayerService>();
         audioService = gameServices.GetService<AudioService>();
         gameService = gameServices.GetService<GameService>();
         displayService = gameServices.GetService<DisplayService>();
@@ -225,7 +224,7 @@ public sealed partial class GameController : Component
         }
         // The panels report opening and closing through the services' store, also when the game keeps
         // to a scratch one of its own (a given start): else a closed panel would hold the board for good.
-        if (gameServices.GetService<PlayerService>() is { } panels && !ReferenceEquals(panels, playerService)) panels.onOpenPopup = OpenPP;
+        if (scratchPlayer != null && gameServices.GetService<PlayerService>() is { } panels) panels.onOpenPopup = OpenPP;
         eventSystem = EventSystem.For(Runtime);
 
         // The session starts now: its length is reported when it ends.

@@ -39,6 +39,8 @@ public sealed class ReplayPlayback
     private IDisposable? diversion;
     private int playersBest;
     private bool bannerWasShown;
+    private long startFrame;
+    private double startedAt;
 
     private ReplayPlayback(Runtime runtime, Replay replay, ReplayOrigin from)
     {
@@ -227,7 +229,15 @@ public sealed class ReplayPlayback
     // which Back brings up when the replay came from it.
     private void OnFinished()
     {
-        if (Controller?.view is not { } view) return;
+        if (Controller is not { } c) return;
+        // What the window came to, to compare with the file and with other runs: the frames drawn
+        // meanwhile tell at what rate it was watched.
+        var came = c.Claims();
+        double seconds = runtime.Clock.UnscaledTime - startedAt;
+        Log.Info($"The replay ends at step {came.Steps}: score {came.Score}, drops {came.Drops}, " +
+                 $"{(came.Ended ? "ended" : "unfinished")}, board {came.BoardDigest:x16}; " +
+                 $"{runtime.Clock.FrameCount - startFrame} frames in {seconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s");
+        if (c.view is not { } view) return;
         foreach (var panel in new PopupPanel?[] { view.endGamePopup, view.continuePopup })
         {
             if (panel != null && panel.SceneObject.ActiveSelf) panel.SceneObject.SetActive(false);
@@ -290,6 +300,8 @@ public sealed class ReplayPlayback
             return;
         }
         session.Controller = scene.Controller;
+        session.startFrame = runtime.Clock.FrameCount;
+        session.startedAt = runtime.Clock.UnscaledTime;
         var view = scene.View;
         view.pauseButton?.SceneObject.SetActive(false);
         view.guideButton?.SceneObject.SetActive(false);

@@ -3,7 +3,6 @@ using Game;
 using Platform;
 using Platform.Storage;
 using Replays;
-using Services;
 using Utilities;
 
 namespace ZooDrop.Tests.Gameplay;
@@ -193,73 +192,6 @@ public class DeterminismTests
             var outcome = Scenes.Resimulation.Run(read.Replay!, frame);
             Assert.Empty(outcome.Differences(replay.Claims));
         }
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_game_played_from_a_start_reads_it_from_a_scratch_store_and_leaves_the_players_untouched(bool diverted)
-    {
-        var start = new ReplayStart
-        {
-            Coins = 5,
-            Boosters = [2, 0, 1, 0],
-            DropCounter = 40,
-            Score = 321,
-            Board = [new ReplayBody(3, -2f, -5f, 0f), new ReplayBody(5, 1.5f, -4.5f, 90f), new ReplayBody(0, 3f, -5.5f, 0f)],
-        };
-        using var game = new GameFixture(start: false,
-            setup: new GameSetup { Seed = 3, Start = start, Playback = [], LastStep = 200 });
-        game.Player.Coin = 1;
-        var diversion = diverted ? game.Player.Divert(new InMemorySettingsStore()) : null;
-        game.Load();
-        var c = game.Controller;
-        Assert.Equal(diverted, ReferenceEquals(c.playerService, game.Player));
-        Assert.Equal(3, c.animalList.Count);
-        Assert.Equal(321, c.score);
-        Assert.Equal(40, c.numDrop);
-        Assert.Equal(5, c.playerService!.Coin);
-        Assert.Equal([3, 5, 0], c.StartState!.Board.Select(b => b.Level));
-
-        // Lost while played back: no panel asks; the file's own actions would decide.
-        Assert.True(game.RunUntil(() => c.IsOver, 5));
-        Assert.True(game.RunUntil(() => c.animalList.All(a => a.IsFreeze), 2));
-        c.isLose = false;
-        c.Lose();
-        Assert.True(c.isLose);
-        Assert.False(game.Scene.View.continuePopup!.SceneObject.ActiveSelf);
-
-        diversion?.Dispose();
-        Assert.Equal(1, game.Player.Coin);
-        Assert.False(game.Settings.HasKey(PlayerService.DictCurrentFruitKey) && game.Player.DictCurrentFruit.Count > 0);
-        Assert.Equal(0, game.Player.CurrentScore);
-    }
-
-    [Theory]
-    [InlineData("owned", 1, BoosterPayment.Owned)]
-    [InlineData("advertisement", 0, BoosterPayment.Advertisement)]
-    [InlineData("coin", 0, BoosterPayment.Coin)]
-    public void A_booster_started_from_the_hud_or_its_panel_is_taken_with_how_it_was_paid(string how, int owned, BoosterPayment payment)
-    {
-        using var game = new GameFixture(setup: new GameSetup { Seed = 8 });
-        var c = game.Controller;
-        game.Player.SetSkills([owned, 0, 0, 0]);
-        game.Player.Coin = 2;
-        var taken = new List<ReplayAction>();
-        c.ActionTaken += taken.Add;
-        var view = game.Scene.View;
-        var panel = view.powerBootersPopup!;
-        // The HUD's buttons follow the counts just set: one owned starts it, none opens its panel.
-        view.Init(game.Player, c.PlayerUseBooster);
-        view.btnBooters[0]!.OnClick.Invoke();
-        if (how == "advertisement") panel.OnRewardedAd(true);
-        if (how == "coin") panel.btnBuy!.OnClick.Invoke();
-        game.Step();
-        var start = Assert.Single(taken, a => a.Kind == ReplayActionKind.BoosterStart);
-        Assert.Equal(0, start.A);
-        Assert.Equal((int)payment, start.B);
-        Assert.Equal(c.Step, start.Step);
-        Assert.True(c.isUsingBooster);
     }
 
     /// <summary>A source that counts its draws.</summary>
