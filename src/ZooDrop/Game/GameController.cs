@@ -371,7 +371,7 @@ public sealed partial class GameController : Component
         SetUpPos();
     }
 
-    /// <summary>Moves the drop point to the world x of the first touch, clamped to the box.</summary>
+    /// <summary>Hands the world x of the first touch to the rules: the drop point moves there, clamped to the box, at the next step.</summary>
     public void SetUpPos()
     {
         mainCamera = SceneCamera();
