@@ -359,6 +359,7 @@ public static class DesktopHost
             rt.SetFacility(new DeviceInfo(deviceId, dataFolder, DataFolder.CurrentOs));
             rt.SetFacility<IBrowser>(new SystemBrowser());
             rt.SetFacility<IFolderOpener>(new SystemFolderOpener());
+            rt.SetFacility<IClipboard>(new WindowClipboard());
             input = new DesktopInput();
             var art = SpriteLibrary.Use(rt, Path.Combine(assets, "art"));
             settings = Opened(ref storeOpening);

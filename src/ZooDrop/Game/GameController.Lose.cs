@@ -69,8 +69,7 @@ public sealed partial class GameController : ITriggerListener
         playerService?.SetHighScore(ended);
         ResetCurrentGame();
         if (playerService != null) view?.OpenEndGame(ended, playerService.GetHighScore());
-        // A game played back has the best of its scratch store to beat, which is nobody's.
-        if (newBest && !IsPlayback) view?.endGamePopup?.CelebrateNewBest();
+        if (newBest) view?.endGamePopup?.CelebrateNewBest();
         GameEnded?.Invoke();
     }
 

@@ -97,6 +97,18 @@ public sealed class GameView : Component
         rewardPopup?.Initialized(SetQuanlityBooters);
     }
 
+    /// <summary>The daily challenge's label in the bottom bar, shown in place of the boosters in a daily game.</summary>
+    public Text? dailyLabel;
+
+    /// <summary>A daily game: no boosters to press, the day's label where they were.</summary>
+    public void ShowDaily(string label)
+    {
+        foreach (var button in btnBooters) button?.SceneObject.SetActive(false);
+        if (dailyLabel == null) return;
+        dailyLabel.Value = label;
+        dailyLabel.SceneObject.SetActive(true);
+    }
+
     /// <summary>Shows "+score" with a bounce when score is above 0, and the total 0.3 seconds after the last call.</summary>
     public void SetScore(int score, int totalScore)
     {

@@ -31,6 +31,8 @@ public sealed class MainController : Platform.Component
     public Shop? shop;
     public RewardPopup? rewardPopup;
     public LeaderBoard? leaderBoard;
+    public Button? dailyButton;
+    public DailyChallengePanel? dailyPopup;
 
     public AudioService? audioService;
     public DisplayService? displayService;
@@ -71,6 +73,8 @@ public sealed class MainController : Platform.Component
         rateButton?.OnClick.AddListener(OnClickRateUs);
         if (leaderBoardButton == null) throw new InvalidOperationException("The main menu has no leaderboard button.");
         leaderBoardButton.OnClick.AddListener(OnClickLeaderBoard);
+        dailyButton?.OnClick.AddListener(OnClickDaily);
+        if (dailyPopup != null) dailyPopup.onPlay = PlayDaily;
 
         // The restart and home buttons of the settings panel serve the play scene.
         settingPopup?.Initialized(audioService?.MusicOn ?? true, audioService?.SoundOn ?? true, audioService?.VibrateOn ?? true,
@@ -85,6 +89,8 @@ public sealed class MainController : Platform.Component
     {
         if (booting) return;
         Log.Info("The main menu starts");
+        // The menu's Play is the ordinary game; the Daily panel asks for the daily each time.
+        DailyPlay.End(Runtime);
         if (displayService != null) mainView?.AvoidCutout(displayService.SafeArea());
         if (playerService != null) mainView?.UpdateHighScore(playerService.GetHighScore());
         audioService?.PlayMusic();
@@ -115,6 +121,21 @@ public sealed class MainController : Platform.Component
     public void OnClickLoadGame()
     {
         Click();
+        PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, SceneObject.Scene);
+    }
+
+    /// <summary>The daily challenge's panel: today's game, its board and yesterday's winner.</summary>
+    public void OnClickDaily()
+    {
+        Click();
+        dailyPopup?.Open();
+    }
+
+    /// <summary>The daily challenge of <paramref name="day"/> in the play scene, behind the loading scene: a new game, or the one left unfinished.</summary>
+    public void PlayDaily(DateOnly day)
+    {
+        Log.Info("The daily challenge of " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " is chosen");
+        DailyPlay.Begin(Runtime, day);
         PopupHelpers.LoadSceneWithLoaidng(Constants.GameScene, SceneObject.Scene);
     }
 

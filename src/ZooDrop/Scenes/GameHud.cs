@@ -74,6 +74,7 @@ public static class GameHud
             topPanel = parts.TopPanel,
             canvas = hud.RectTransform,
             botPanel = parts.BottomPanel,
+            dailyLabel = parts.DailyLabel,
             guide = guide.SceneObject,
             pauseButton = parts.Pause,
             guideButton = parts.Help,
@@ -115,6 +116,7 @@ public static class GameHud
         public SceneObject?[] NextFruits = new SceneObject?[PreviewLevels];
         public Button?[] Boosters = new Button?[GameView.BoosterCount];
         public Text?[] BoosterCounts = new Text?[GameView.BoosterCount];
+        public Text? DailyLabel;
         public Setting Setting = null!;
         public RateUs Rate = null!;
         public EndGame EndGame = null!;
@@ -208,6 +210,13 @@ public static class GameHud
             badge.SceneObject.SetActive(false);
             parts.BoosterCounts[i] = count;
         }
+        // A daily game has no boosters: its day is written where they were.
+        var daily = Ui.Text(bottom, "DailyLabel", UiRect.At(Anchor.Top, new Vector2(0, -78), new Vector2(900, 110)), "", 60, Color.White);
+        daily.AutoShrink = true;
+        daily.OutlineWidth = 5f;
+        daily.OutlineColor = MainScene.Popups.Theme.Ink;
+        daily.SceneObject.SetActive(false);
+        parts.DailyLabel = daily;
     }
 
     // ---- overlays --------------------------------------------------------------------------------

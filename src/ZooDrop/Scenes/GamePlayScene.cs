@@ -2,6 +2,7 @@ using Game;
 using System.Numerics;
 using MainScene.Component;
 using Platform;
+using Replays;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.UI;
@@ -214,6 +215,19 @@ public static class GamePlayScene
         boardCamera.BackgroundColor = camera.BackgroundColor;
         if (hud.View.endGamePopup != null) hud.View.endGamePopup.screenshotCamera = boardCamera;
 
+        // The daily challenge: the day's seed, and a store of its own with the fixed start, kept
+        // until the scene goes. A replay being watched is its own game, never the daily.
+        var daily = Services.Spectating.IsOn(runtime) ? null : Services.DailyPlay.Day(runtime);
+        if (daily is { } day)
+        {
+            GameSetup.Use(runtime, new GameSetup { Seed = Replays.DailyChallenge.SeedFor(day) });
+            if (Services.GameServices.Find()?.GetService<Services.PlayerService>() is { } player)
+            {
+                controllerObject.AddComponent(new Handback { diversion = Services.DailyPlay.Divert(player, runtime.Settings, day, LevelTable.LevelCount) });
+            }
+            Log.Info($"The daily challenge of {Replays.DailyChallenge.DayText(day)} starts: seed {Replays.DailyChallenge.SeedFor(day)}");
+        }
+
         var controller = new GameController
         {
             model = model,
@@ -237,12 +251,40 @@ public static class GamePlayScene
         made = controller;
         options.ConfigureController?.Invoke(controller);
         controllerObject.AddComponent(controller);
+        var largest = controllerObject.AddComponent(new LargestAnimal { controller = controller });
+        if (daily != null) hud.View.ShowDaily(DailyLabel(daily.Value));
         controllerObject.SetActive(true);
-        ReplayKeeper.Attach(controller);
+        var keeper = ReplayKeeper.Attach(controller);
+        if (hud.View.endGamePopup is { } end)
+        {
+            // The score goes with its game's replay; a daily game's to the day's board.
+            end.replayOfGame = () => keeper?.Finished() is { } replay ? ReplayCodec.Write(replay) : null;
+            end.largestLevel = () => largest.Level;
+            end.dailyDay = daily;
+            // A row's game is watched from the end panel's leaderboard too; the thank-you line tells how it goes.
+            if (end.leaderBoard != null && hud.View.thanks is { } say)
+                end.leaderBoard.onWatch = (statistic, row) => WatchFromBoard.Start(runtime, scene, statistic, row, say.Show);
+        }
 
         var refs = new GamePlaySceneRefs(controller, model, hud.View, camera, dropObject.Transform, boxAnimator, templates);
         ReplayPlayback.Attach(runtime, refs);
         return refs;
+    }
+
+    /// <summary>What the HUD shows in place of the boosters in a daily game.</summary>
+    public static string DailyLabel(DateOnly day) =>
+        Texts.F("daily.hud", Texts.LongDate(day.ToDateTime(TimeOnly.MinValue)));
+
+    /// <summary>Hands the player's store back when the play scene goes.</summary>
+    private sealed class Handback : Component
+    {
+        public IDisposable? diversion;
+
+        protected override void OnDestroy()
+        {
+            diversion?.Dispose();
+            diversion = null;
+        }
     }
 
     private static void AddWall(SceneObject parent, string name, Vector2 center, Vector2 size)

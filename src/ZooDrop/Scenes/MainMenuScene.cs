@@ -23,6 +23,9 @@ public static class MainMenuScene
     /// <summary>Centre of the Play button, in reference pixels from the middle of the screen; the end-to-end test clicks it.</summary>
     public static readonly Vector2 PlayCenter = new(0, -192);
 
+    /// <summary>Centre of the Daily button, between the best score and Play; the end-to-end test clicks it.</summary>
+    public static readonly Vector2 DailyCenter = new(0, -4);
+
     /// <summary>Centres of the round buttons along the bottom row, from left to right: settings, shop, rating, leaderboard.</summary>
     public static readonly float[] RoundButtonXs = [-300f, -100f, 100f, 300f];
     public const float RoundButtonY = -395f;
@@ -44,7 +47,7 @@ public static class MainMenuScene
         var logo = SceneKit.Art("logo");
         Ui.Image(safe, "Logo", UiRect.At(Anchor.Top, new Vector2(0, -110), new Vector2(logo.PixelWidth * 0.85f, logo.PixelHeight * 0.85f)), logo, raycastTarget: false);
 
-        var best = Ui.Panel(safe, "Best", UiRect.Centered(560, 200, 0, 120));
+        var best = Ui.Panel(safe, "Best", UiRect.Centered(560, 190, 0, 205));
         Ui.Image(best, "Frame", UiRect.Fill(), SceneKit.Art("ui/score_frame"), raycastTarget: false);
         var bestLabel = Ui.Text(best, "Label", UiRect.Stretch(new(0, 0.5f), new(1, 1), new(0, 0), new(0, -8)), T("menu.best"), 52, Color.FromHex(0x7A4A1E));
         bestLabel.VerticalAlignment = VerticalAlign.Middle;
@@ -55,6 +58,7 @@ public static class MainMenuScene
 
         var play = PillButton(safe, "PlayButton", UiRect.Centered(560, 190, PlayCenter.X, PlayCenter.Y), "ui/button_green", T("menu.play"), null, "ui/icon_play");
         play.FocusPriority = 1;
+        var daily = PillButton(safe, "DailyButton", UiRect.Centered(440, 128, DailyCenter.X, DailyCenter.Y), "ui/button_orange", T("menu.daily"), null, "ui/icon_trophy");
 
         var setting = RoundButton(safe, "SettingButton", RoundAt(0), "ui/icon_settings", null);
         var shop = RoundButton(safe, "ShopButton", RoundAt(1), "ui/coin", null);
@@ -75,7 +79,13 @@ public static class MainMenuScene
         var rewardPopup = RewardPopup.Build(popups, createdWhenShown: true);
         var endGame = EndGame.Build(popups);
         var newFruit = AdsNewFruit.Build(popups);
+        // The day's panel first: the leaderboard it opens draws over it.
+        var dailyPopup = DailyChallengePanel.Build(popups, null);
         var board = LeaderBoard.Build(popups);
+        dailyPopup.leaderBoard = board;
+        // Over the leaderboard: that a row's game is on its way, or why it cannot be watched.
+        var watchMessage = FloatingMessage(popups, "WatchMessage", 0);
+        board.onWatch = (statistic, row) => WatchFromBoard.Start(runtime, scene, statistic, row, watchMessage.Show);
         var quit = QuitConfirm.Build(popups);
         var replayNotice = ReplayNotice.Build(popups);
         settingPopup.onClickReward = () => rewardPopup.SceneObject.SetActive(true);
@@ -93,7 +103,7 @@ public static class MainMenuScene
         // Escape closes the top panel; with none open it asks whether to quit.
         root.AddComponent(new Game.HudKeys
         {
-            panels = [settingPopup, ratePopup, shopPopup, rewardPopup, endGame, newFruit, board, quit, replayNotice],
+            panels = [settingPopup, ratePopup, shopPopup, rewardPopup, endGame, newFruit, dailyPopup, board, quit, replayNotice],
             onNothingOpen = quit.Open,
         });
         root.AddComponent(new MainController
@@ -115,6 +125,8 @@ public static class MainMenuScene
             leaderBoard = board,
             // A replay asked for on the command line is watched from here, or refused with its reason.
             startInstead = () => ReplayPlayback.WatchAsked(runtime, root.Scene, replayNotice.Show),
+            dailyButton = daily,
+            dailyPopup = dailyPopup,
         });
     }
 

@@ -10,16 +10,19 @@ namespace Scenes;
 /// as the rules take them and, when the game has ended, writes the replay into the store (the data
 /// folder's <c>replays/</c>), marked as a best when it beat the best score it started under. A game
 /// played back is never kept again. A replay that cannot be written is logged; the game goes on.
+/// The finished replay is also what goes with the score to the leaderboard (<see cref="Finished"/>),
+/// also in a game with no data folder to keep it in.
 /// </summary>
 public sealed class ReplayKeeper
 {
     private readonly GameController controller;
-    private readonly ReplayStore store;
+    private readonly ReplayStore? store;
+    private Replay? finished;
     private readonly DateTimeOffset playedAt;
     private readonly List<ReplayAction> actions = new();
     private readonly int bestBefore;
 
-    private ReplayKeeper(GameController controller, ReplayStore store, DateTimeOffset playedAt)
+    private ReplayKeeper(GameController controller, ReplayStore? store, DateTimeOffset playedAt)
     {
         this.controller = controller;
         this.store = store;
@@ -35,8 +38,8 @@ public sealed class ReplayKeeper
 
     /// <summary>
     /// Keeps the game of <paramref name="controller"/> (created, not yet started) in
-    /// <paramref name="store"/>, or in the data folder's store when none is given; nothing when there
-    /// is no data folder (a headless game) or the game is one played back.
+    /// <paramref name="store"/>, or in the data folder's store when none is given; it is recorded but
+    /// kept nowhere when there is no data folder (a headless game), and nothing of a game played back.
     /// </summary>
     public static ReplayKeeper? Attach(GameController controller, ReplayStore? store = null)
     {
@@ -44,18 +47,25 @@ public sealed class ReplayKeeper
         if (controller.IsPlayback) return null;
         var runtime = controller.Runtime;
         store ??= runtime.GetFacility<DeviceInfo>() is { } device ? ReplayStore.In(device.DataFolder) : null;
-        if (store == null) return null;
         var now = Utilities.WallClock.Of(runtime).GetUtcNow();
         return new ReplayKeeper(controller, store, now);
     }
 
-    private void Keep()
+    /// <summary>The replay of the game, made once the game has ended; none before, or for a game with no start.</summary>
+    public Replay? Finished()
     {
-        if (controller.IsPlayback || controller.StartState is not { } start) return;
-        var claims = controller.Claims();
+        if (finished != null) return finished;
+        if (controller.IsPlayback || !controller.IsOver || controller.StartState is not { } start) return null;
         var recorder = new ReplayRecorder(controller.Seed, start, playedAt);
         foreach (var a in actions) recorder.Record(a);
-        var replay = recorder.Finish(claims);
+        finished = recorder.Finish(controller.Claims());
+        return finished;
+    }
+
+    private void Keep()
+    {
+        if (store == null || Finished() is not { } replay) return;
+        var claims = replay.Claims;
         SavedPath = store.Save(replay, claims.Score > 0 && claims.Score > bestBefore, out var error);
         if (error != null) Log.Warning(error);
         else Log.Info($"The game is kept as a replay: {SavedPath}");

@@ -83,6 +83,8 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
     /// </summary>
     public void SubmitScore(int score, byte[]? replay, string? statistic = null)
     {
+        // A replay's score was submitted, if at all, when it was played.
+        if (Spectating.IsOn(Runtime)) return;
         var board = statistic ?? leaderBoarId;
         lastStatistic = board;
         LastVerdict = null;
@@ -156,6 +158,9 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
 
     /// <summary>The build of the rules the backend verifies with; null when it verifies nothing (or is not known yet).</summary>
     public string? VerifiesBuild => backend?.VerifiesBuild;
+
+    /// <summary>True when the backend verifies with a build of the rules other than this game's: its scores are not ranked there.</summary>
+    public bool VerifiesOtherBuild => VerifiesBuild is { } build && build != Replays.ReplayBuild.Current;
 
     // ---- the daily challenge's board ----
 

@@ -260,8 +260,12 @@ public class FinishedPlayTests : IDisposable
         Assert.False(label.X < picture.XMax && picture.X < label.XMax && label.Y < picture.YMax && picture.Y < label.YMax,
             $"New best {label} runs over the picture {picture}");
         Assert.True(label.YMax <= best.Y && label.Y >= buttonsTop, $"New best {label} is not between the best {best} and the buttons at {buttonsTop}");
-        // Room for that line only, no wide empty band.
-        Assert.InRange(best.Y - buttonsTop, 100f, 180f);
+        // The verdict of the submitted score has its own line under it, over the buttons.
+        var verdict = Box(panel.verdictText!);
+        Assert.True(panel.verdictText!.SceneObject.ActiveInHierarchy);
+        Assert.True(verdict.YMax <= label.Y && verdict.Y >= buttonsTop, $"The verdict {verdict} is not between the new best {label} and the buttons at {buttonsTop}");
+        // Room for those two lines only, no wide empty band.
+        Assert.InRange(best.Y - buttonsTop, 190f, 270f);
     }
 
     [Theory]

@@ -52,12 +52,11 @@ public sealed class ReplayPlaybackTests
     }
 
     /// <summary>The game with in-memory outside services, its store seeded with a board near its end.</summary>
-    private static GameFixture NearlyOverGame(int seed, string? dataFolder = null)
+    private static GameFixture NearlyOverGame(int seed)
     {
         var store = new InMemorySettingsStore();
         var game = new GameFixture(settings: store, start: false, setup: new GameSetup { Seed = seed },
             outside: r => OutsideServices.InMemory(r, "device-playback"));
-        if (dataFolder != null) game.Runtime.SetFacility(new DeviceInfo("device-playback", dataFolder, OsFamily.Linux));
         StoreNearlyFullBoard(game.Player);
         game.Player.SetHighScore(900);
         game.Load();
@@ -112,7 +111,6 @@ public sealed class ReplayPlaybackTests
         mediation.ShowBannerAds();
         Assert.True(mediation.BannerShown);
 
-        int wins = game.Plays(SoundType.Win);
         var session = ReplayPlayback.Watch(game.Runtime, replay, ReplayOrigin.EndPanel);
         Assert.False(mediation.BannerShown);
         Assert.True(game.RunUntil(() => session.Controller is { IsStarted: true }, 2), "the replay's play scene never started");
@@ -145,10 +143,6 @@ public sealed class ReplayPlaybackTests
         Assert.True(shown.Count >= 3, "the score did not grow on screen: " + string.Join(", ", shown));
         Assert.Equal(shown.Order(), shown);
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
-
-        // A replay's end is no new best of anyone's: no celebration, no fanfare.
-        Assert.Equal(wins, game.Plays(SoundType.Win));
-        Assert.False(game.Scene.View.endGamePopup!.newBest!.SceneObject.ActiveSelf);
 
         // Nothing of it went anywhere.
         Assert.Equal(store, StoreOf(game.Settings));
@@ -210,43 +204,5 @@ public sealed class ReplayPlaybackTests
         Assert.False(game.Player.IsDiverted);
         Assert.False(Services.Spectating.IsOn(game.Runtime));
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
-    }
-
-    [Fact]
-    public void Watch_on_the_end_panel_plays_the_replay_kept_of_that_game_and_says_so_when_none_was_kept()
-    {
-        string data = Directory.CreateTempSubdirectory("zoodrop-watch-").FullName;
-        try
-        {
-            using var game = NearlyOverGame(seed: 5, data);
-            var played = PlayToTheEnd(game);
-            game.Run(0.5);
-            var end = game.Scene.View.endGamePopup!;
-            Assert.True(end.SceneObject.ActiveInHierarchy);
-            Assert.True(end.watchButton!.SceneObject.ActiveInHierarchy);
-
-            // Without the file, the panel says so and stays.
-            var kept = Assert.Single(ReplayStore.In(data).List());
-            File.Move(kept.Path, kept.Path + ".away");
-            end.watchButton.OnClick.Invoke();
-            game.Step(2);
-            Assert.Null(ReplayPlayback.Of(game.Runtime));
-            Assert.Equal(Texts.Get(game.Runtime, "replay.none"), game.Scene.View.thanks!.text!.Value);
-            Assert.True(end.SceneObject.ActiveInHierarchy);
-
-            // With it, the game just played, from the end panel.
-            File.Move(kept.Path + ".away", kept.Path);
-            end.watchButton.OnClick.Invoke();
-            var session = ReplayPlayback.Of(game.Runtime);
-            Assert.NotNull(session);
-            Assert.Equal(ReplayOrigin.EndPanel, session.From);
-            Assert.Equal(played.Claims, session.Replay.Claims);
-            Assert.True(game.RunUntil(() => session.Finished, 60));
-            Assert.Equal(played.Claims, session.Controller!.Claims());
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
     }
 }

@@ -79,7 +79,8 @@ public sealed class RankingServiceTests : IDisposable
         game.Run(0.5);
         var stat = RankingBackendService.Instance!.leaderBoarId;
         int points = global::Game.LevelTable.Points[2];
-        Assert.Contains($"SubmitScore {stat} {points}", backend.Calls);
+        // The score goes with the replay of its game.
+        Assert.Contains($"SubmitScore {stat} {points} replay", backend.Calls);
         Assert.Contains("Successfully submitted score to leaderboard.", game.Log);
         backend.Dispose();
     }

@@ -141,6 +141,24 @@ public class LanguageLayoutTests
             yield return Take("game over, picture saved", hud.Runtime);
             share.Value = Texts.Get(hud.Runtime, "end.not_saved");
             yield return Take("game over, picture not saved", hud.Runtime);
+            // What became of the score, each way it can go that the game says in its own words.
+            var end = view.endGamePopup;
+            end.ShowVerdict(null);
+            yield return Take("game over, score sending", hud.Runtime);
+            end.ShowVerdict(new SubmissionVerdictView(Platform.Ranking.SubmissionState.Pending, Services.RankingBackendService.QueuedReason));
+            yield return Take("game over, score queued", hud.Runtime);
+            end.ShowVerdict(new SubmissionVerdictView(Platform.Ranking.SubmissionState.Pending));
+            yield return Take("game over, score checked", hud.Runtime);
+            end.ShowVerdict(new SubmissionVerdictView(Platform.Ranking.SubmissionState.Accepted, Rank: 1234));
+            yield return Take("game over, score counted", hud.Runtime);
+            end.ShowVerdict(new SubmissionVerdictView(Platform.Ranking.SubmissionState.Unverified, OtherBuild: true));
+            yield return Take("game over, other build", hud.Runtime);
+            end.ShowVerdict(new SubmissionVerdictView(Platform.Ranking.SubmissionState.Stored));
+            yield return Take("game over, score stored", hud.Runtime);
+            var day = new DateOnly(2027, 9, 30);
+            share.Value = TextTable.Format(Texts.Get(hud.Runtime, "daily.copied"), EndGame.ShareText(day, 123456, 10, 1234)) + "\n"
+                + TextTable.Format(Texts.Get(hud.Runtime, "end.saved"), EndGame.FolderForPeople("/home/player/.local/share/zoodrop/screenshots", "/home/player"));
+            yield return Take("game over, daily result copied", hud.Runtime);
             Only(() => view.OpenContinue(500));
             yield return Take("continue", hud.Runtime);
             Only(() => view.OpenNewFruit("", SceneKit.Sprites.Get("animals/animal_05_calm"), 3f));
@@ -171,6 +189,10 @@ public class LanguageLayoutTests
             yield return Take("daily reward, next in hours", hud.Runtime);
             next.Value = RewardPopup.NextRewardLine(0, -1);
             yield return Take("daily reward, all claimed", hud.Runtime);
+            Only(() => { });
+            view.ShowDaily(GamePlayScene.DailyLabel(new DateOnly(2027, 9, 30)));
+            hud.Run(0.2);
+            yield return Take("daily challenge hud", hud.Runtime);
         }
 
         // The main menu and its panels.
@@ -217,6 +239,27 @@ public class LanguageLayoutTests
             menu.Run(0.2);
             yield return Take("leaderboard", menu.Runtime);
             main.leaderBoard.SceneObject.SetActive(false);
+            main.OnClickDaily();
+            menu.Run(0.6);
+            yield return Take("daily challenge", menu.Runtime);
+            main.dailyPopup!.ShowBoard(new DailyBoardView(main.dailyPopup.Day, "b", [], new("1", "Mia", 122, 123456), new("2", "Alexander the Great", 0, 1234567)));
+            yield return Take("daily challenge, place", menu.Runtime);
+            main.leaderBoard.onWatch = (_, _) => { };
+            main.leaderBoard.ShowDailyList(main.dailyPopup.Day);
+            main.leaderBoard.SceneObject.SetActive(true);
+            // The day's read lands first (an empty board here); the rows shown are set after it.
+            menu.Run(0.6);
+            main.leaderBoard.SetData(
+            [
+                new ItemRank { rank = 1, playerName = "Alexander the Great", score = 1234567, verified = true, replayOf = new("2", "Alexander the Great", 0, 1234567, true, true) },
+                new ItemRank { rank = 2, playerName = "Mia", score = 4321, verified = true },
+                new ItemRank { rank = 3, playerName = "Zoe", score = 99 },
+            ]);
+            main.leaderBoard.SceneObject.SetActive(true);
+            menu.Run(0.6);
+            yield return Take("daily board", menu.Runtime);
+            main.leaderBoard.SceneObject.SetActive(false);
+            main.dailyPopup.SceneObject.SetActive(false);
             var quits = new List<QuitConfirm>();
             menu.Runtime.FindComponents(quits, includeDisabled: true);
             if (quits.FirstOrDefault() is { } quit)

@@ -133,9 +133,13 @@ public class PanelRecordings
         view.endGamePopup!.CelebrateNewBest();
         game.Run(0.6);
         Take("end new best");
-        view.endGamePopup.leaderBoard!.SetData(
+        view.endGamePopup.ShowVerdict(new SubmissionVerdictView(Platform.Ranking.SubmissionState.Accepted, Rank: 2));
+        game.Run(0.1);
+        Take("end verified");
+        view.endGamePopup.leaderBoard!.onWatch = (_, _) => { };
+        view.endGamePopup.leaderBoard.SetData(
         [
-            new ItemRank { rank = 1, playerName = "Alexander the Great", score = 1234567 },
+            new ItemRank { rank = 1, playerName = "Alexander the Great", score = 1234567, verified = true, replayOf = new("1", "Alexander the Great", 0, 1234567, true, true) },
             new ItemRank { rank = 2, playerName = "Mia", score = 4321 },
         ]);
         view.endGamePopup.leaderBoard.SceneObject.SetActive(true);
@@ -160,6 +164,10 @@ public class PanelRecordings
         Take("shop");
         Only(() => view.OpenReward());
         Take("daily reward");
+        Only(() => { });
+        view.ShowDaily(GamePlayScene.DailyLabel(new DateOnly(2026, 12, 30)));
+        game.Run(0.2);
+        Take("daily hud");
     }
 
     private static void RecordMenu(List<Shot> shots, FontMetrics fonts)
@@ -213,6 +221,13 @@ public class PanelRecordings
         Show(main.leaderBoard);
         Take("leaderboard");
         Hide(main.leaderBoard);
+        Show(main.dailyPopup);
+        Take("daily challenge");
+        main.leaderBoard.ShowDailyList(main.dailyPopup!.Day);
+        Show(main.leaderBoard);
+        Take("daily board");
+        Hide(main.leaderBoard);
+        Hide(main.dailyPopup);
         // The quit question belongs to no field of the menu's controller; its keys know it.
         Show(menu.Runtime.FindComponent<HudKeys>()!.panels.OfType<QuitConfirm>().Single());
         Take("quit");

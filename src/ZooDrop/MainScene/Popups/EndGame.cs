@@ -12,9 +12,11 @@ namespace MainScene.Popups;
 
 /// <summary>
 /// The end-of-game panel: the score and the best score, a picture of the board as the game ended,
-/// play again, the leaderboard and share. The score goes to the online leaderboard when the panel
-/// shows. Share reports itself and saves the board picture as a PNG in the data folder's
-/// screenshots, and says where.
+/// play again, the leaderboard and share. The score goes to the online leaderboard with the game's
+/// replay when the panel shows, and the line under the buttons says what became of it (checked and
+/// ranked, refused and why, waiting, not ranked). Share reports itself and saves the board picture
+/// as a PNG in the data folder's screenshots, and says where; after a daily challenge it also puts
+/// a short result (the day, the score, the largest animal, the rank) on the clipboard.
 /// </summary>
 public sealed class EndGame : PopupPanel
 {
@@ -55,6 +57,19 @@ public sealed class EndGame : PopupPanel
 
     /// <summary>The score the last <see cref="Show"/> showed.</summary>
     public int ShownScore => shownScore;
+    /// <summary>What became of the submitted score, under the buttons.</summary>
+    public Text? verdictText;
+
+    /// <summary>The file of the game's replay, made when the game has ended; none: the score goes alone.</summary>
+    public Func<byte[]?>? replayOfGame;
+
+    /// <summary>The largest level the game had on its board, for the daily result; -1 when unknown.</summary>
+    public Func<int>? largestLevel;
+
+    /// <summary>The day of the daily challenge this game was; null for the ordinary game.</summary>
+    public DateOnly? dailyDay;
+
+    private SubmissionVerdictView? verdict;
 
     /// <summary>The board picture of the last <see cref="Show"/>; none before the first.</summary>
     public CameraPicture? Picture { get; private set; }
@@ -88,9 +103,60 @@ public sealed class EndGame : PopupPanel
         savedFolder = null;
 
         var ranking = Services.GameServices.Get<Services.RankingBackendService>();
-        ranking?.SubmitLeaderBoardScore(currentScoreParam);
+        var replay = replayOfGame?.Invoke();
+        verdict = null;
+        if (ranking != null && !Spectating.IsOn(Runtime))
+        {
+            ranking.onVerdict = v => ShowVerdict(new SubmissionVerdictView(v.State, v.Reason, v.Rank, ranking.VerifiesOtherBuild));
+            ranking.SubmitScore(currentScoreParam, replay, dailyDay is { } day ? ranking.DailyStatistic(day) : null);
+            ShowVerdict(null);
+        }
+        else verdictText?.SceneObject.SetActive(false);
 
         TakePicture();
+    }
+
+    /// <summary>The verdict line: what became of the score sent when the panel showed; none yet: it is on its way.</summary>
+    public void ShowVerdict(SubmissionVerdictView? now)
+    {
+        verdict = now;
+        if (verdictText == null) return;
+        verdictText.Value = VerdictText(now);
+        verdictText.Color = now?.State switch
+        {
+            Platform.Ranking.SubmissionState.Accepted => VerdictGreen,
+            Platform.Ranking.SubmissionState.Refused or Platform.Ranking.SubmissionState.Unverified => VerdictRed,
+            _ => LightBrown,
+        };
+        verdictText.SceneObject.SetActive(true);
+    }
+
+    private static readonly Color VerdictGreen = Color.FromHex(0x2E7D32);
+    private static readonly Color VerdictRed = Color.FromHex(0xB3261E);
+
+    /// <summary>What the player reads about a submitted score.</summary>
+    public static string VerdictText(SubmissionVerdictView? verdict) => verdict switch
+    {
+        null => T("verdict.sending"),
+        { State: Platform.Ranking.SubmissionState.Pending, Reason: RankingBackendService.QueuedReason } => T("verdict.queued"),
+        { State: Platform.Ranking.SubmissionState.Pending } => T("verdict.pending"),
+        { State: Platform.Ranking.SubmissionState.Accepted, Rank: { } rank } => F("verdict.accepted", rank),
+        { State: Platform.Ranking.SubmissionState.Accepted } => T("verdict.accepted_norank"),
+        { State: Platform.Ranking.SubmissionState.Unverified, OtherBuild: true } => T("verdict.other_build"),
+        { State: Platform.Ranking.SubmissionState.Unverified } => F("verdict.unverified", verdict.Reason ?? ""),
+        { State: Platform.Ranking.SubmissionState.Refused } => F("verdict.refused", verdict.Reason ?? ""),
+        _ => T("verdict.stored"),
+    };
+
+    /// <summary>
+    /// The daily result to paste elsewhere: the day, the score, the largest animal and the rank (left
+    /// out while the rank is not known).
+    /// </summary>
+    public static string ShareText(DateOnly day, int score, int largestLevel, long? rank)
+    {
+        string date = LongDate(day.ToDateTime(TimeOnly.MinValue));
+        string animal = largestLevel >= 0 ? T("animal." + largestLevel.ToString(CultureInfo.InvariantCulture)) : "-";
+        return rank is { } r ? F("daily.share", date, score, animal, r) : F("daily.share.norank", date, score, animal);
     }
 
     /// <summary>Celebrates a new best score: the label pops up under the scores with the reward sound.</summary>
@@ -141,6 +207,14 @@ public sealed class EndGame : PopupPanel
 
     private void SavePicture()
     {
+        // After a daily challenge the result goes to the clipboard too.
+        string? copied = null;
+        if (dailyDay is { } day)
+        {
+            var text = ShareText(day, shownScore, largestLevel?.Invoke() ?? -1, verdict is { State: Platform.Ranking.SubmissionState.Accepted } v ? v.Rank : null);
+            if (Runtime.GetFacility<IClipboard>()?.SetText(text) == true) copied = text;
+            Log.Info("The daily result: " + text);
+        }
         var writer = Runtime.GetFacility<IPictureWriter>();
         var path = PicturePath();
         bool saved = false;
@@ -159,9 +233,9 @@ public sealed class EndGame : PopupPanel
         if (shareMessage == null) return;
         var opener = Runtime.GetFacility<IFolderOpener>();
         bool canOpen = savedFolder != null && opener?.CanOpen == true;
-        shareMessage.Value = savedFolder == null
+        shareMessage.Value = (copied != null ? F("daily.copied", copied) + "\n" : "") + (savedFolder == null
             ? T("end.not_saved")
-            : F("end.saved", FolderForPeople(savedFolder)) + (canOpen ? "\n" + T("end.open_folder") : "");
+            : F("end.saved", FolderForPeople(savedFolder)) + (canOpen && copied == null ? "\n" + T("end.open_folder") : ""));
         if (shareMessageButton != null) shareMessageButton.Interactable = canOpen;
         // The message takes the line the new best's celebration had.
         newBest?.SceneObject.SetActive(false);
@@ -243,7 +317,7 @@ public sealed class EndGame : PopupPanel
     /// <summary>Width and height of the board picture's place on the end-of-game panel.</summary>
     public const float BoardPictureSize = 560f;
 
-    internal const float EndCardHeight = 1480f;
+    internal const float EndCardHeight = 1570f;
 
     // The bottom row: Play again alone, or Watch and Play again side by side.
     private const float AgainWidth = 560f;
@@ -282,6 +356,12 @@ public sealed class EndGame : PopupPanel
         var watch = PillButton(content, "Watch", UiRect.At(Anchor.Bottom, WatchX, 70, WatchWidth, 150), "ui/button_blue", T("end.watch"), null, "ui/icon_play");
         watch.SceneObject.SetActive(false);
         var again = PillButton(content, "PlayAgain", UiRect.At(Anchor.Bottom, 0, 70, AgainWidth, 150), "ui/button_green", T("end.again"), null, "ui/icon_restart");
+        // What became of the score: under the scores' line, over the buttons.
+        var verdict = Ui.Text(content, "Verdict", UiRect.At(Anchor.Top, 0, -1080, 800, 90), "", 38, LightBrown);
+        verdict.AutoShrink = true;
+        verdict.MinFontSize = 28;
+        verdict.LineSpacing = 1.15f;
+        verdict.SceneObject.SetActive(false);
         again.FocusPriority = 1;
         var panel = root.SceneObject.AddComponent(new EndGame
         {
@@ -296,8 +376,12 @@ public sealed class EndGame : PopupPanel
             shareMessageButton = messageButton,
             newBest = newBest,
             screenshotDisplay = picture,
+            verdictText = verdict,
         });
         root.SceneObject.SetActive(false);
         return panel;
     }
 }
+
+/// <summary>A verdict as the end panel tells it: its state, the server's reason, the rank, and whether the server checks another build of the game.</summary>
+public sealed record SubmissionVerdictView(Platform.Ranking.SubmissionState State, string? Reason = null, long? Rank = null, bool OtherBuild = false);

@@ -17,12 +17,21 @@ public sealed class ItemRank
     public int rank;
     public string playerName = "";
     public int score;
+
+    /// <summary>The server played the game again and it ends with this score.</summary>
+    public bool verified;
+
+    /// <summary>The row's board entry when its game can be watched; none otherwise.</summary>
+    public Platform.Ranking.LeaderboardEntry? replayOf;
 }
 
 /// <summary>
 /// The leaderboard panel: the rows the ranking service holds, best score first, the first three with
-/// their medals. It opens and closes with the panels' grow and shrink. It is opened over other panels
-/// (the end of a game, the main menu), so it reports no popup of its own.
+/// their medals, a tick on each score the server proved by playing its game again, and a Watch
+/// button on each row whose game can be watched. It shows the ordinary board or one day's board of
+/// the daily challenge, with the player's own place on it and the day before's winner. It opens and
+/// closes with the panels' grow and shrink. It is opened over other panels (the end of a game, the
+/// main menu), so it reports no popup of its own.
 /// </summary>
 public sealed class LeaderBoard : PopupPanel
 {
@@ -38,6 +47,20 @@ public sealed class LeaderBoard : PopupPanel
 
     // The download the rows came from; while the panel is open, a newer one replaces them.
     private List<Platform.Ranking.LeaderboardEntry>? shownDownload;
+    private DailyBoardView? shownDaily;
+    private DateOnly? dailyDay;
+
+    public Text? titleText;
+
+    /// <summary>The player's place and the day before's winner, under the list of a daily board.</summary>
+    public Text? footerText;
+    public Text? footerYesterday;
+
+    /// <summary>What a row's Watch does: the board it is on and its entry. The scene sets it; none: no row shows Watch.</summary>
+    public Action<string, Platform.Ranking.LeaderboardEntry>? onWatch;
+
+    /// <summary>The board whose rows are shown (the statistic), for Watch.</summary>
+    public string? ShownStatistic { get; private set; }
 
     protected override void OnCreate()
     {
@@ -49,7 +72,17 @@ public sealed class LeaderBoard : PopupPanel
     public static List<ItemRank> RowsOf(IReadOnlyList<Platform.Ranking.LeaderboardEntry> entries)
     {
         var rows = new List<ItemRank>(entries.Count);
-        foreach (var entry in entries) rows.Add(new ItemRank { playerName = entry.DisplayName, score = entry.StatValue, rank = entry.Position });
+        foreach (var entry in entries)
+        {
+            rows.Add(new ItemRank
+            {
+                playerName = entry.DisplayName,
+                score = entry.StatValue,
+                rank = entry.Position,
+                verified = entry.Verified,
+                replayOf = entry.HasReplay ? entry : null,
+            });
+        }
         return rows;
     }
 
@@ -60,15 +93,70 @@ public sealed class LeaderBoard : PopupPanel
     public void ShowRankingList()
     {
         var ranking = GameServices.Get<RankingBackendService>();
+        dailyDay = null;
+        shownDaily = null;
         shownDownload = ranking?.cacheLeaderBoard;
+        ShownStatistic = ranking?.leaderBoarId;
+        if (titleText != null) titleText.Value = T("board.title");
+        footerText?.SceneObject.SetActive(false);
+        footerYesterday?.SceneObject.SetActive(false);
         SetData(shownDownload == null ? new List<ItemRank>() : RowsOf(shownDownload));
+    }
+
+    /// <summary>
+    /// Shows the daily challenge's board of <paramref name="day"/> (its top ten, the player's place,
+    /// the day before's winner): what was read of it last, and a fresh read when it lands.
+    /// </summary>
+    public void ShowDailyList(DateOnly day)
+    {
+        var ranking = GameServices.Get<RankingBackendService>();
+        shownDownload = null;
+        dailyDay = day;
+        ShownStatistic = ranking?.DailyStatistic(day);
+        if (titleText != null) titleText.Value = F("board.daily.title", LongDate(day.ToDateTime(TimeOnly.MinValue)));
+        ranking?.GetDailyBoard(day);
+        ShowDaily(ranking?.cacheDaily is { } cached && cached.Day == day ? cached : null);
+    }
+
+    private void ShowDaily(DailyBoardView? board)
+    {
+        shownDaily = board;
+        SetData(board == null ? new List<ItemRank>() : RowsOf(board.Top));
+        var (mine, yesterday) = DailyFooter(board);
+        if (footerText != null)
+        {
+            footerText.Value = mine;
+            footerText.SceneObject.SetActive(true);
+        }
+        if (footerYesterday != null)
+        {
+            footerYesterday.Value = yesterday;
+            footerYesterday.SceneObject.SetActive(yesterday.Length > 0);
+        }
+    }
+
+    /// <summary>The lines under a daily board: the player's place, and the day before's winner (empty while loading).</summary>
+    public static (string Mine, string Yesterday) DailyFooter(DailyBoardView? board)
+    {
+        if (board == null) return (T("board.daily.loading"), "");
+        string mine = board.Mine is { } m ? F("board.daily.mine", m.Position + 1, m.StatValue) : T("board.daily.mine.none");
+        string yesterday = board.YesterdayWinner is { } w
+            ? F("board.daily.yesterday", w.DisplayName.Length > 0 ? w.DisplayName : "?", w.StatValue)
+            : T("board.daily.yesterday.none");
+        return (mine, yesterday);
     }
 
     protected override void OnUpdate()
     {
-        if (shownDownload == null) return;
         var ranking = GameServices.Get<RankingBackendService>();
-        if (ranking != null && !ReferenceEquals(ranking.cacheLeaderBoard, shownDownload)) ShowRankingList();
+        if (ranking == null) return;
+        if (dailyDay is { } day)
+        {
+            if (ranking.cacheDaily is { } fresh && fresh.Day == day && !ReferenceEquals(fresh, shownDaily)) ShowDaily(fresh);
+            return;
+        }
+        if (shownDownload == null) return;
+        if (!ReferenceEquals(ranking.cacheLeaderBoard, shownDownload)) ShowRankingList();
     }
 
     /// <summary>Sorts the rows by score, highest first, numbers them by place and shows them in place of the old ones.</summary>
@@ -93,10 +181,19 @@ public sealed class LeaderBoard : PopupPanel
             var place = copy.GetComponent<RectTransform>();
             if (place != null) place.AnchoredPosition = new System.Numerics.Vector2(place.AnchoredPosition.X, -p * rowHeight);
             copy.SetActive(true);
-            copy.GetComponent<ItemLeaderBoard>()?.Init(row.rank, row.playerName, row.score);
+            var item = copy.GetComponent<ItemLeaderBoard>();
+            item?.Init(row.rank, row.playerName, row.score);
+            var watch = row.replayOf != null && onWatch != null && ShownStatistic != null ? WatchOf(ShownStatistic, row.replayOf) : null;
+            item?.Mark(row.verified, watch);
         }
         emptyMessage?.SetActive(rows.Count == 0);
     }
+
+    private Action WatchOf(string statistic, Platform.Ranking.LeaderboardEntry entry) => () =>
+    {
+        PlaySound(SoundType.Button);
+        onWatch?.Invoke(statistic, entry);
+    };
 
     /// <summary>The back button: its sound, then the shrink.</summary>
     public override void Close()
@@ -119,6 +216,7 @@ public sealed class LeaderBoard : PopupPanel
     public static LeaderBoard Build(Canvas popups)
     {
         var (root, content) = Shell(popups, "LeaderBoardPopup", 900, 1560, T("board.title"));
+        var title = content.SceneObject.Transform.Find("Title")?.SceneObject.GetComponent<Text>();
 
         var list = Ui.Panel(content, "List", UiRect.At(Anchor.Top, 0, -170, 780, RowHeight * Rows));
         list.SceneObject.AddComponent<RectMask>();
@@ -136,11 +234,17 @@ public sealed class LeaderBoard : PopupPanel
             var medal = Ui.Image(row, "Medal", UiRect.At(Anchor.Left, new Vector2(20, 0), new Vector2(84, 84), new Vector2(0, 0.5f)), medals[0], raycastTarget: false);
             medal.PreserveAspect = true;
             var place = Ui.Text(row, "Place", UiRect.At(Anchor.Left, new Vector2(20, 0), new Vector2(84, 84), new Vector2(0, 0.5f)), "4", 48, LightBrown);
-            var name = Ui.Text(row, "Name", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(130, 0), new Vector2(-230, 0)), "", 46, Brown, TextAlign.Left);
+            var name = Ui.Text(row, "Name", UiRect.Stretch(Vector2.Zero, Vector2.One, new Vector2(130, 0), new Vector2(-348, 0)), "", 46, Brown, TextAlign.Left);
             name.AutoShrink = true;
             name.MinFontSize = 28;
-            var score = Ui.Text(row, "Score", UiRect.At(Anchor.Right, new Vector2(-24, 0), new Vector2(200, 84), new Vector2(1, 0.5f)), "0", 50, Brown, TextAlign.Right);
+            var score = Ui.Text(row, "Score", UiRect.At(Anchor.Right, new Vector2(-110, 0), new Vector2(170, 84), new Vector2(1, 0.5f)), "0", 50, Brown, TextAlign.Right);
             score.AutoShrink = true;
+            // A proved score's tick, before it; the Watch button at the row's end.
+            var tick = Ui.Image(row, "Verified", UiRect.At(Anchor.Right, new Vector2(-284, 0), new Vector2(48, 48), new Vector2(1, 0.5f)), SceneKit.Art("ui/check"), raycastTarget: false);
+            tick.PreserveAspect = true;
+            tick.SceneObject.SetActive(false);
+            var watch = RoundButton(row, "Watch", UiRect.At(Anchor.Right, new Vector2(-12, 0), new Vector2(84, 84), new Vector2(1, 0.5f)), "ui/icon_play", null);
+            watch.SceneObject.SetActive(false);
             row.SceneObject.AddComponent(new ItemLeaderBoard
             {
                 rankImage = medal,
@@ -150,9 +254,21 @@ public sealed class LeaderBoard : PopupPanel
                 rank1Sprite = medals[0],
                 rank2Sprite = medals[1],
                 rank3Sprite = medals[2],
+                verifiedMark = tick.SceneObject,
+                watchButton = watch,
             });
             return row.SceneObject;
         });
+
+        // A daily board's player's place and the day before's winner.
+        var footer = Ui.Text(content, "Footer", UiRect.At(Anchor.Top, 0, -1220, 800, 56), "", 38, Brown);
+        footer.AutoShrink = true;
+        footer.MinFontSize = 26;
+        footer.SceneObject.SetActive(false);
+        var yesterdayLine = Ui.Text(content, "Yesterday", UiRect.At(Anchor.Top, 0, -1278, 800, 56), "", 36, LightBrown);
+        yesterdayLine.AutoShrink = true;
+        yesterdayLine.MinFontSize = 26;
+        yesterdayLine.SceneObject.SetActive(false);
 
         var back = PillButton(content, "Back", UiRect.At(Anchor.Bottom, 0, 70, 480, 140), "ui/button_blue", T("board.back"));
         back.FocusPriority = 1;
@@ -164,6 +280,9 @@ public sealed class LeaderBoard : PopupPanel
             backButton = back,
             emptyMessage = empty.SceneObject,
             rowHeight = RowHeight,
+            titleText = title,
+            footerText = footer,
+            footerYesterday = yesterdayLine,
         });
         root.SceneObject.SetActive(false);
         return panel;
@@ -180,6 +299,18 @@ public sealed class ItemLeaderBoard : Platform.Component
     public Sprite? rank1Sprite;
     public Sprite? rank2Sprite;
     public Sprite? rank3Sprite;
+    public SceneObject? verifiedMark;
+    public Button? watchButton;
+
+    /// <summary>The tick of a proved score, and Watch when the row's game can be watched (<paramref name="watch"/>; none: no button).</summary>
+    public void Mark(bool verified, Action? watch)
+    {
+        verifiedMark?.SetActive(verified);
+        if (watchButton == null) return;
+        watchButton.OnClick.RemoveAllListeners();
+        if (watch != null) watchButton.OnClick.AddListener(watch);
+        watchButton.SceneObject.SetActive(watch != null);
+    }
 
     public void Init(int rank, string name, int score)
     {
