@@ -168,7 +168,7 @@ public sealed class ReplayPlayback
                 if (key == PlayerService.VibrateKey) scratch.SetInt(key, runtime.Settings.GetInt(key));
                 else scratch.SetFloat(key, runtime.Settings.GetFloat(key));
             }
-            // The best as the player has it, so the replayed game's end judges it as the game did.
+            // What reads the best through the registry meanwhile (a panel) reads the player's.
             scratch.SetInt(PlayerService.scoreKey, playersBest);
             diversion = player.Divert(scratch);
         }
