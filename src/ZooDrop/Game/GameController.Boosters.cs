@@ -51,7 +51,7 @@ public sealed partial class GameController
         }
 
         // Pacing rests while a booster runs.
-        gameServices?.GetService<GameAdsService>()?.StopInterstitialTimer(false);
+        GameAdsService.Instance?.StopInterstitialTimer(false);
 
         // Armed: its hint shows and the board's next tap is the booster's.
         if (index < boosterTutor.Count) boosterTutor[index]?.SetActive(true);
@@ -125,7 +125,7 @@ public sealed partial class GameController
         isUsingBooster = false;
         OffBt();
         mainCanvas?.SetActive(true);
-        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
+        GameAdsService.Instance?.StartInterstitialTimer(null);
     }
 
     /// <summary>Booster 1: the markers show and the next body touched is removed.</summary>
@@ -184,7 +184,7 @@ public sealed partial class GameController
         }
 
         // Pacing resumes with the booster done.
-        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
+        GameAdsService.Instance?.StartInterstitialTimer(null);
     }
 
     /// <summary>Hides every booster's hint overlay.</summary>
@@ -235,7 +235,7 @@ public sealed partial class GameController
 
         // Pacing resumes with the booster done.
         mainCanvas?.SetActive(true);
-        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
+        GameAdsService.Instance?.StartInterstitialTimer(null);
     }
 
     /// <summary>
@@ -288,7 +288,7 @@ public sealed partial class GameController
     {
         startTutorTime = WallClock.LocalNow(Runtime);
         startTutorTimestamp = WallClock.Timestamp(Runtime);
-        if (!IsPlayback) gameServices?.GetService<AnalyticsService>()?.TrackTutorialStart(DeviceUniqueIdentifier);
+        if (!IsPlayback) AnalyticsService.Instance?.TrackTutorialStart(DeviceUniqueIdentifier);
         currentTut = 0;
         ShowTutorial(0, true);
     }
@@ -317,7 +317,7 @@ public sealed partial class GameController
                 // Every panel: the guide may have jumped here from the first.
                 for (int i = 0; i < tutorials.Count; i++) ShowTutorial(i, false);
                 float minutes = (float)WallClock.Since(Runtime, startTutorTimestamp).TotalMinutes;
-                gameServices?.GetService<AnalyticsService>()?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
+                AnalyticsService.Instance?.TrackTutorialComplete(DeviceUniqueIdentifier, minutes);
                 playerService?.SecondPlay();
                 return true;
             default:

@@ -57,9 +57,9 @@ public sealed partial class GameController : ITriggerListener
         // played back is no session of the player's).
         if (!IsPlayback)
         {
-            gameServices?.GetService<GameAdsService>()?.StopInterstitialTimer(true);
+            GameAdsService.Instance?.StopInterstitialTimer(true);
             float minutes = (float)WallClock.Since(Runtime, startTimestamp).TotalMinutes;
-            gameServices?.GetService<AnalyticsService>()?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
+            AnalyticsService.Instance?.TrackSessionComplete(DeviceUniqueIdentifier, minutes, score);
         }
 
         // The end panel shows the game's own score: the stored one is already the next game's, 0.

@@ -168,7 +168,7 @@ public sealed partial class GameController
     public void WatchNewAnimalAd()
     {
         // With no advertisement ready nothing would ever answer, and the board would wait for good.
-        var ads = gameServices?.GetService<AdMediationService>();
+        var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
         if (ads == null || !ads.CheckRewardAdsAvailable())
         {
             Log.Info("New animal advertisement not available");

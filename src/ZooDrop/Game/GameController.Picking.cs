@@ -49,7 +49,7 @@ public sealed partial class GameController
         mainCanvas?.SetActive(true);
         GiveBackBooster();
         Log.Info("Booster " + currentBooster.ToString(System.Globalization.CultureInfo.InvariantCulture) + " called off");
-        gameServices?.GetService<GameAdsService>()?.StartInterstitialTimer(null);
+        GameAdsService.Instance?.StartInterstitialTimer(null);
         return true;
     }
 

@@ -231,7 +231,7 @@ public sealed partial class GameController : Component
         startTime = WallClock.LocalNow(Runtime);
         startTimestamp = WallClock.Timestamp(Runtime);
         // A game played back is no session of the player's.
-        if (!IsPlayback) gameServices?.GetService<AnalyticsService>()?.TrackSessionStart();
+        if (!IsPlayback) AnalyticsService.Instance?.TrackSessionStart();
     }
 
     // ---- start-up --------------------------------------------------------------------------------
@@ -249,7 +249,7 @@ public sealed partial class GameController : Component
 
         // Play breaks are paced from here; the countdown before one is this scene's. A game played
         // back has none.
-        var ads = IsPlayback ? null : gameServices?.GetService<GameAdsService>();
+        var ads = IsPlayback ? null : GameAdsService.Instance;
         if (ads != null)
         {
             ads.getCurrentScore = () => playerService?.CurrentScore ?? 0;
@@ -279,7 +279,7 @@ public sealed partial class GameController : Component
             view.ShowBestScore(playerService.GetHighScore());
             if (displayService != null) view.AvoidCutouts(displayService.SafeArea());
             // Until the ad network has started there is no banner, and the layout stays as it is built.
-            var mediation = gameServices?.GetService<AdMediationService>();
+            var mediation = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
             if (mediation is { HasBanner: true }) view.AvoidBanner(mediation.GetHeightBanner());
             var audio = audioService;
             view.InitSetting(audio?.MusicOn ?? true, audio?.SoundOn ?? true, audio?.VibrateOn ?? true,
@@ -745,7 +745,7 @@ public sealed partial class GameController : Component
         StopPlay();
         ResetCurrentGame();
         if (playerService != null) playerService.CurrentScore = 0;
-        var ads = gameServices?.GetService<GameAdsService>();
+        var ads = GameAdsService.Instance;
         if (ads != null) ads.ShowInterstitialLevelFail(ReloadPlayScene);
         else ReloadPlayScene();
     }
@@ -790,7 +790,7 @@ public sealed partial class GameController : Component
     // Play-break pacing belongs to a game being played: it stops with this scene.
     protected override void OnDestroy()
     {
-        if (started) gameServices?.GetService<GameAdsService>()?.LeavePlay();
+        if (started && GameAdsService.IsInstanceValid()) GameAdsService.Instance!.LeavePlay();
     }
 
     protected override void OnFocus(bool hasFocus)

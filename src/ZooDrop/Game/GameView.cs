@@ -71,7 +71,7 @@ public sealed class GameView : Component
     {
         dfSize = topPanel?.Height ?? 0f;
         dfSize1 = botPanel?.Height ?? 0f;
-        audioService = GameServices.Find()?.GetService<AudioService>();
+        audioService = GameServices.Get<AudioService>();
         for (int i = 0; i < BoosterCount; i++)
         {
             int index = i;

@@ -154,7 +154,7 @@ public sealed class MainController : Platform.Component
     public void OnClickTheme()
     {
         Click();
-        GameServices.Get<RankingBackendService>()?.GetLeaderboardData();
+        RankingBackendService.Instance?.GetLeaderboardData();
     }
 
     public void OnClickRateUs()
@@ -167,7 +167,7 @@ public sealed class MainController : Platform.Component
     public void OnClickLeaderBoard()
     {
         Click();
-        GameServices.Get<RankingBackendService>()?.GetLeaderboardData();
+        RankingBackendService.Instance?.GetLeaderboardData();
         if (leaderBoard == null) return;
         leaderBoard.ShowRankingList();
         leaderBoard.SceneObject.SetActive(true);

@@ -44,7 +44,6 @@ public sealed class HeadlessServices
         var manager = new SceneObject(runtime, ServiceComposition.ManagerObjectName);
         manager.MakePersistent();
         ServiceComposition.AddOutsideServices(manager);
-        ServiceComposition.RegisterOutsideServices(registry, manager);
         return new HeadlessServices(registry);
     }
 

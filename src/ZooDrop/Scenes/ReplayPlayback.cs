@@ -157,7 +157,7 @@ public sealed class ReplayPlayback
 
     private void Begin()
     {
-        var player = GameServices.Find()?.GetService<PlayerService>();
+        var player = GameServices.Get<PlayerService>();
         if (player != null)
         {
             playersBest = player.GetHighScore();
@@ -174,7 +174,7 @@ public sealed class ReplayPlayback
         }
         Spectating.Begin(runtime);
         // The banner the menu put up goes too while the replay runs.
-        var ads = GameServices.Get<AdMediationService>();
+        var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
         bannerWasShown = ads?.BannerShown ?? false;
         ads?.HideBannerAds();
         runtime.Clock.TimeScale = 1f;
@@ -190,7 +190,7 @@ public sealed class ReplayPlayback
         diversion?.Dispose();
         diversion = null;
         Spectating.End(runtime);
-        if (bannerWasShown) GameServices.Get<AdMediationService>()?.ShowBannerAds();
+        if (bannerWasShown && AdMediationService.IsInstanceValid()) AdMediationService.Instance!.ShowBannerAds();
         bannerWasShown = false;
         runtime.Clock.TimeScale = 1f;
         var slot = runtime.State<Slot>();

@@ -98,22 +98,6 @@ public static class ServiceComposition
         manager.AddComponent<PlatformSignInService>();
     }
 
-    /// <summary>
-    /// Registers the outside services of <paramref name="manager"/> (made by <see cref="AddOutsideServices"/>)
-    /// in the registry, so they are found the way every service is. Boot makes them with its scene,
-    /// before its controller makes the registry, hence a step of its own.
-    /// </summary>
-    public static void RegisterOutsideServices(GameServices registry, SceneObject manager)
-    {
-        registry.AddService(manager.GetComponent<AdMediationService>());
-        registry.AddService(manager.GetComponent<GameAdsService>());
-        registry.AddService(manager.GetComponent<AppOpenAdService>());
-        registry.AddService(manager.GetComponent<AttributionService>());
-        registry.AddService(manager.GetComponent<AnalyticsService>());
-        registry.AddService(manager.GetComponent<RankingBackendService>());
-        registry.AddService(manager.GetComponent<PlatformSignInService>());
-    }
-
     /// <summary>The runtime's outside services; the in-memory set when the host plugged in none.</summary>
     public static OutsideServices EnsureOutsideServices(Runtime runtime) =>
         runtime.GetFacility<OutsideServices>()
@@ -124,11 +108,9 @@ public static class ServiceComposition
     {
         var runtime = entry.Runtime;
         var music = entry.music ?? throw new InvalidOperationException("The boot scene has no music player.");
-        var registry = Compose(runtime, new ServicePlugs(runtime.Settings, runtime.Vibration, music, entry.sounds)
+        return Compose(runtime, new ServicePlugs(runtime.Settings, runtime.Vibration, music, entry.sounds)
         {
             Links = entry.model ?? new EntryModel(),
         });
-        if (entry.objectManager != null) RegisterOutsideServices(registry, entry.objectManager);
-        return registry;
     }
 }

@@ -19,7 +19,7 @@ public static class WatchFromBoard
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(tell);
-        var ranking = GameServices.Get<RankingBackendService>();
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
         if (ranking == null)
         {
             tell(Texts.T("watch.failed"));

@@ -142,7 +142,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
         var banner = n.CreateBanner(bannerConfig.adUnitId, displayOnLoad: true, respectSafeArea: false);
         banner.LoadFailed += e => Log.Info("Banner try load failed: " + e.ToJson());
         banner.DisplayFailed += (_, _) => Log.Info("Banner display fail");
-        banner.Clicked += _ => GameServices.Get<AnalyticsService>()?.TrackBannerAdClick(DeviceId);
+        banner.Clicked += _ => AnalyticsService.Instance?.TrackBannerAdClick(DeviceId);
         bannerAd = banner;
 
         interstitialAdFail = n.CreateInterstitial(interstitialFailConfig.adUnitId);
@@ -294,7 +294,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     {
         Log.Info("RewardedVideoOnAdRewardedEvent " + placement + " " + info);
         network?.Rewarded.Load();
-        GameServices.Get<AnalyticsService>()?.TrackAdReward(info.AdUnit, "Rewarded", placement.PlacementName, info.AdNetwork, placement.RewardAmount);
+        AnalyticsService.Instance?.TrackAdReward(info.AdUnit, "Rewarded", placement.PlacementName, info.AdNetwork, placement.RewardAmount);
         onRewardFinish?.Invoke(true);
     }
 
@@ -315,13 +315,13 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     {
         Log.Info("InterstitialOnAdDisplayFailedEvent " + error + " " + info);
         onInterstitialFinish?.Invoke(false);
-        GameServices.Get<AnalyticsService>()?.TrackFailInterstitialAd();
-        GameServices.Get<AnalyticsService>()?.TrackRetryInterstitialAd();
+        AnalyticsService.Instance?.TrackFailInterstitialAd();
+        AnalyticsService.Instance?.TrackRetryInterstitialAd();
     }
 
     private void InterstitialOnAdClickedEvent(AdInfo info)
     {
-        GameServices.Get<AnalyticsService>()?.TrackImmersiveAdClick();
+        AnalyticsService.Instance?.TrackImmersiveAdClick();
         Log.Info("InterstitialOnAdClickedEvent " + info);
     }
 

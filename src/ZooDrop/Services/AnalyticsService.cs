@@ -183,7 +183,7 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
     {
         if (Spectating.IsOn(Runtime)) return;
         SendTrackingEvent(name, parameters);
-        if (forward) GameServices.Get<AttributionService>()?.SendEvent(name);
+        if (forward) AttributionService.Instance?.SendEvent(name);
     }
 
     private void SendWithUser(string name, string userId, params KeyValuePair<string, object?>[] more)

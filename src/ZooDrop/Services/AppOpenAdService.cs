@@ -94,7 +94,7 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
         ad.FullScreenContentOpened += () => Log.Info("App open ad full screen content opened.");
         ad.FullScreenContentClosed += () =>
         {
-            GameServices.Get<AnalyticsService>()?.TrackAppOpenAdClose();
+            AnalyticsService.Instance?.TrackAppOpenAdClose();
             Log.Info("App open ad full screen content closed.");
         };
         ad.FullScreenContentFailed += error => Log.Error("App open ad failed to open full screen content with error : " + error.Message);
@@ -106,7 +106,7 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
         if (IsAdAvailable)
         {
             Log.Info("Showing app open ad.");
-            GameServices.Get<AnalyticsService>()?.TrackAppOpenAdOpen();
+            AnalyticsService.Instance?.TrackAppOpenAdOpen();
             appOpenAd!.Show();
         }
         else

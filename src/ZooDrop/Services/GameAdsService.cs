@@ -53,11 +53,11 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
 
     private IEnumerator StartUp()
     {
-        adMediationService = GameServices.Get<AdMediationService>();
+        adMediationService = AdMediationService.Instance;
         while (adMediationService == null || !adMediationService.isInit)
         {
             yield return null;
-            adMediationService ??= GameServices.Get<AdMediationService>();
+            adMediationService ??= AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
         }
         StartRoutine(RemoteInterval());
         adMediationService.ShowBannerAds();
@@ -74,7 +74,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
             if (remoteSource == null || remoteSource.IsDestroyed)
             {
                 StopHearingRemoteSettings();
-                var analytics = GameServices.Get<AnalyticsService>();
+                var analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
                 if (analytics == null)
                 {
                     yield return null;
@@ -201,7 +201,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
         isCounting = true;
         breakCounter++;
         int score = getCurrentScore?.Invoke() ?? 0;
-        GameServices.Get<AnalyticsService>()?.TrackBreakInterstitialAd(breakCounter, score);
+        AnalyticsService.Instance?.TrackBreakInterstitialAd(breakCounter, score);
         if (callback != null) onShowingAds = callback;
     }
 
@@ -222,7 +222,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
             onDone?.Invoke();
             Runtime.Clock.TimeScale = 1f;
         }
-        var mediation = adMediationService ?? GameServices.Get<AdMediationService>();
+        var mediation = adMediationService ?? (AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null);
         if (mediation != null) mediation.ShowInterstitialFailGame(Answered);
         else Answered(false);
     }
@@ -232,7 +232,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     public void OnAppStateChanged(AppState state)
     {
         Log.Info("App State changed to : " + state);
-        if (state == AppState.Foreground) GameServices.Get<AppOpenAdService>()?.ShowAppOpenAd();
+        if (state == AppState.Foreground) AppOpenAdService.Instance?.ShowAppOpenAd();
     }
 
     private void OnNetworkAppState(bool foreground) => OnAppStateChanged(foreground ? AppState.Foreground : AppState.Background);

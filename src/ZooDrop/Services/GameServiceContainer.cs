@@ -1,7 +1,7 @@
 namespace Services;
 
 /// <summary>
-/// Type-keyed registry of the game's services (not <see cref="GameService"/>, which is one of them:
+/// Type-keyed registry of the plain services (not <see cref="GameService"/>, which is one of them:
 /// the links and the rating prompt). Each type has one service for the whole run: registering none,
 /// or a second one under a type already there, is a fault of the composition and throws, naming the
 /// type. An unregistered type answers none. The key is the type a service was registered under,

@@ -3,11 +3,12 @@ using Platform;
 namespace Services;
 
 /// <summary>
-/// The component on the persistent services object that owns the registry of the game's services
-/// (not <see cref="GameService"/>, which is one of them: the links and the rating prompt). It is the
-/// one way game code finds a service: <see cref="Get{T}"/>, or <see cref="Find"/> once and then
-/// <see cref="GetService{T}"/>. <c>Scenes/ServiceComposition.cs</c> registers every service here,
-/// the plain ones and the outside ones on the manager object alike.
+/// The component on the persistent services object that owns the registry of the plain services
+/// (not <see cref="GameService"/>, which is one of them: the links and the rating prompt). Game code
+/// finds a plain service only here: <see cref="Find"/> once and then <see cref="GetService{T}"/>, or
+/// <see cref="Get{T}"/> when it needs one. <c>Scenes/ServiceComposition.cs</c> registers them. The
+/// outside services on the manager object are not here: each is reached through its singleton's
+/// <c>Instance</c>.
 /// </summary>
 public sealed class GameServices : Component
 {
@@ -18,16 +19,8 @@ public sealed class GameServices : Component
 
     public void AddService<T>(T? service) => gameServiceContainer.AddService(service);
 
-    /// <summary>
-    /// The service registered under T, or none. A service that is a component (the outside services)
-    /// answers none once it has been destroyed or the game is quitting, so code that runs at shutdown
-    /// finds none rather than one that is going.
-    /// </summary>
-    public T? GetService<T>() where T : class
-    {
-        var service = gameServiceContainer.GetService<T>();
-        return service is Component { IsDestroyed: true } or Component { Runtime.IsQuitting: true } ? null : service;
-    }
+    /// <summary>The service registered under T, or none.</summary>
+    public T? GetService<T>() where T : class => gameServiceContainer.GetService<T>();
 
     /// <summary>The registry of the services object of the running game, or none when boot has not run.</summary>
     public static GameServices? Find() => SceneObject.FindWithTag(Utilities.Constants.ServicesTag)?.GetComponent<GameServices>();

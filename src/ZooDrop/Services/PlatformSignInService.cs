@@ -57,7 +57,7 @@ public sealed class PlatformSignInService : ManualSingletonMono<PlatformSignInSe
             }
             Log.Info("Sign in Success!!");
             Log.Info(user.DisplayName);
-            GameServices.Get<RankingBackendService>()?.UpdateUserName(user.DisplayName);
+            RankingBackendService.Instance?.UpdateUserName(user.DisplayName);
             Log.Info(user.UserId + " " + user.ImageUrl);
             RequestToken();
         });

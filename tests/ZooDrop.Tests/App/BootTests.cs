@@ -13,12 +13,22 @@ namespace ZooDrop.Tests.App;
 /// <summary>The boot scene run headless, frame by frame, with a fake clock.</summary>
 public class BootTests : IDisposable
 {
-    /// <summary>The registry after boot: the six plain services in their order, then the outside services of the manager object.</summary>
+    /// <summary>The registry after boot: the six plain services in their order, and nothing else.</summary>
     public static readonly Type[] RegisteredServices =
     [
         typeof(AudioService), typeof(DisplayService), typeof(InputService), typeof(PlayerService), typeof(LeaderBoardService), typeof(GameService),
-        typeof(AdMediationService), typeof(GameAdsService), typeof(AppOpenAdService), typeof(AttributionService), typeof(AnalyticsService),
-        typeof(RankingBackendService), typeof(PlatformSignInService),
+    ];
+
+    /// <summary>The outside services of the manager object, each reached through its singleton's Instance.</summary>
+    public static readonly (Type Type, Func<Component?> Instance)[] OutsideServices =
+    [
+        (typeof(AdMediationService), () => AdMediationService.Instance),
+        (typeof(GameAdsService), () => GameAdsService.Instance),
+        (typeof(AppOpenAdService), () => AppOpenAdService.Instance),
+        (typeof(AttributionService), () => AttributionService.Instance),
+        (typeof(AnalyticsService), () => AnalyticsService.Instance),
+        (typeof(RankingBackendService), () => RankingBackendService.Instance),
+        (typeof(PlatformSignInService), () => PlatformSignInService.Instance),
     ];
 
     private const double Frame = 0.02;

@@ -94,35 +94,41 @@ public class CompositionTests
         var persistent = runtime.Scenes.PersistentScene.Roots.Select(o => o.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { ServiceComposition.ServicesObjectName, "Music", Entry.EntryController.soundObjectName }, persistent);
         Assert.Equal(Constants.ServicesTag, registry.SceneObject.Tag);
-        // The outside services are on the manager object, whichever path made it, and the registry
-        // holds the very components that are the singletons.
-        Assert.Equal(ServiceComposition.ManagerObjectName, registry.GetService<GameAdsService>()!.SceneObject.Name);
-        Assert.Same(GameAdsService.Instance, registry.GetService<GameAdsService>());
-        Assert.Same(AdMediationService.Instance, registry.GetService<AdMediationService>());
-        Assert.Same(AnalyticsService.Instance, registry.GetService<AnalyticsService>());
-        Assert.Same(RankingBackendService.Instance, registry.GetService<RankingBackendService>());
+        // The outside services are on the manager object, whichever path made it, each the one its
+        // singleton answers; none is in the registry.
+        foreach (var (type, instance) in BootTests.OutsideServices)
+        {
+            var service = instance();
+            Assert.NotNull(service);
+            Assert.IsType(type, service);
+            Assert.Equal(ServiceComposition.ManagerObjectName, service!.SceneObject.Name);
+            Assert.DoesNotContain(registry.gameServiceContainer.Container.Values, v => ReferenceEquals(v, service));
+        }
     }
 
     /// <summary>
-    /// An outside service is a component: once it is destroyed, or the game is quitting, the
-    /// registry answers none for it, as its singleton does, while the plain services stay.
+    /// An outside service is a component with a lifetime: once it is destroyed its singleton answers
+    /// none, and once the game is quitting every one answers none, while the registry's plain
+    /// services stay. Code that runs at shutdown finds none rather than one that is going.
     /// </summary>
-    [Fact]
-    public void A_destroyed_or_quitting_outside_service_is_not_found()
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void A_destroyed_outside_service_or_any_while_quitting_answers_none(string path)
     {
-        var (runtime, registry) = Compose("headless", new InMemorySettingsStore());
+        var (runtime, registry) = Compose(path, new InMemorySettingsStore());
         using var _ = runtime;
-        var ranking = GameServices.Get<RankingBackendService>();
+        var ranking = RankingBackendService.Instance;
         Assert.NotNull(ranking);
 
         SceneObject.Destroy(ranking!);
         runtime.Step(Frame);
-        Assert.Null(GameServices.Get<RankingBackendService>());
-        Assert.NotNull(GameServices.Get<AnalyticsService>());
+        Assert.Null(RankingBackendService.Instance);
+        Assert.False(RankingBackendService.IsInstanceValid());
+        Assert.NotNull(AnalyticsService.Instance);
 
         runtime.SendQuit();
-        Assert.Null(registry.GetService<AnalyticsService>());
-        Assert.Null(AnalyticsService.Instance);
+        Assert.All(BootTests.OutsideServices, s => Assert.Null(s.Instance()));
+        Assert.False(AnalyticsService.IsInstanceValid());
         Assert.NotNull(registry.GetService<PlayerService>());
     }
 }

@@ -55,7 +55,7 @@ public sealed class DailySubmissionTests : IDisposable
         game.Controller.EndGame();
         game.Run(0.5);
 
-        var ranking = GameServices.Get<RankingBackendService>()!;
+        var ranking = RankingBackendService.Instance!;
         string board = ranking.DailyStatistic(day);
         Assert.Equal("4817206395.daily.2027-01-04", board);
         Assert.Contains(backend.Calls, c => c == $"SubmitScore {board} {game.Controller.score} replay");

@@ -57,9 +57,9 @@ public sealed class Continue : PopupPanel
     public void ContinueGame()
     {
         PlaySound(SoundType.Button);
-        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
         analytics?.TrackReviveRewardedAd(analytics.DeviceId, playerService?.CurrentScore ?? 0);
-        var ads = Services.GameServices.Get<Services.AdMediationService>();
+        var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
         if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Revive, OnRewardedAd);
         else OnRewardedAd(false);
     }

@@ -48,7 +48,7 @@ public sealed class DailyChallengePanel : PopupPanel
         if (playLabel != null) playLabel.Value = T(resumes ? "daily.continue" : "daily.play");
         int best = DailyStore.BestOf(Runtime.Settings, day);
         if (bestText != null) bestText.Value = best > 0 ? F("daily.best", best) : T("daily.best.none");
-        var ranking = GameServices.Get<RankingBackendService>();
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
         if (ranking != null)
         {
             ranking.onDailyBoard = ShowBoard;

@@ -102,7 +102,7 @@ public sealed class EndGame : PopupPanel
         shownScore = currentScoreParam;
         savedFolder = null;
 
-        var ranking = Services.GameServices.Get<Services.RankingBackendService>();
+        var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
         var replay = replayOfGame?.Invoke();
         verdict = null;
         if (ranking != null && !Spectating.IsOn(Runtime))
@@ -191,7 +191,7 @@ public sealed class EndGame : PopupPanel
     public void OnClickShare()
     {
         PlaySound(SoundType.Button);
-        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
         analytics?.TrackShareButton(analytics.DeviceId);
         SavePicture();
     }
@@ -280,9 +280,9 @@ public sealed class EndGame : PopupPanel
     public void OnClickRank()
     {
         PlaySound(SoundType.Button);
-        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
         analytics?.TrackRankingButton(analytics.DeviceId);
-        var ranking = Services.GameServices.Get<Services.RankingBackendService>();
+        var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
         ranking?.GetLeaderboardData();
         if (leaderBoard == null) return;
         leaderBoard.ShowRankingList();

@@ -92,7 +92,7 @@ public sealed class LeaderBoard : PopupPanel
     /// </summary>
     public void ShowRankingList()
     {
-        var ranking = GameServices.Get<RankingBackendService>();
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
         dailyDay = null;
         shownDaily = null;
         shownDownload = ranking?.cacheLeaderBoard;
@@ -109,7 +109,7 @@ public sealed class LeaderBoard : PopupPanel
     /// </summary>
     public void ShowDailyList(DateOnly day)
     {
-        var ranking = GameServices.Get<RankingBackendService>();
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
         shownDownload = null;
         dailyDay = day;
         ShownStatistic = ranking?.DailyStatistic(day);
@@ -148,7 +148,7 @@ public sealed class LeaderBoard : PopupPanel
 
     protected override void OnUpdate()
     {
-        var ranking = GameServices.Get<RankingBackendService>();
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
         if (ranking == null) return;
         if (dailyDay is { } day)
         {

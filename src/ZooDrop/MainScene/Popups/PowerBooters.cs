@@ -113,7 +113,7 @@ public sealed class PowerBooters : PopupPanel
     {
         PlaySound(Services.SoundType.Button);
         if (!Usable()) return;
-        var ads = Services.GameServices.Get<Services.AdMediationService>();
+        var ads = Services.AdMediationService.IsInstanceValid() ? Services.AdMediationService.Instance : null;
         if (ads != null) ads.ShowRewardAds(Services.RewardAdsType.Booster, OnRewardedAd);
         else OnRewardedAd(false);
     }
@@ -125,7 +125,7 @@ public sealed class PowerBooters : PopupPanel
             Platform.Log.Info("Booster advertisement not available");
             return;
         }
-        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
         analytics?.TrackNewBoosterByRewardedAd(analytics.DeviceId, "Booster_" + currentBooster.ToString(CultureInfo.InvariantCulture));
         onUseBooster?.Invoke(currentBooster);
         Close();

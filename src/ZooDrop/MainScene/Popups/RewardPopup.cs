@@ -128,7 +128,7 @@ public sealed class RewardPopup : PopupPanel
     public void OnClickClaim()
     {
         PlaySound(SoundType.Button);
-        var analytics = GameServices.Get<AnalyticsService>();
+        var analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
         analytics?.TrackDailyCheckinReward(analytics.DeviceId, DayLabel(indexCurr));
         OnClickButtonClaim(1);
     }
@@ -210,7 +210,7 @@ public sealed class RewardPopup : PopupPanel
             ShowMessage();
             return;
         }
-        var ads = GameServices.Get<AdMediationService>();
+        var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
         if (ads != null) ads.ShowRewardAds(RewardAdsType.Daily, OnRewardedAd);
         else OnRewardedAd(false);
     }
@@ -222,7 +222,7 @@ public sealed class RewardPopup : PopupPanel
             Log.Info("Daily reward advertisement not available");
             return;
         }
-        var analytics = GameServices.Get<AnalyticsService>();
+        var analytics = AnalyticsService.IsInstanceValid() ? AnalyticsService.Instance : null;
         analytics?.TrackDailyCheckinRewardedAd(analytics.DeviceId, DayLabel(indexCurr));
         OnClickButtonClaim(2);
     }

@@ -20,7 +20,7 @@ public sealed class Shop : PopupPanel
 
     protected override void OnAppear()
     {
-        var analytics = Services.GameServices.Get<Services.AnalyticsService>();
+        var analytics = Services.AnalyticsService.IsInstanceValid() ? Services.AnalyticsService.Instance : null;
         analytics?.TrackShopButton(analytics.DeviceId);
         if (textCoin != null && playerService != null) textCoin.Value = playerService.Coin.ToString(CultureInfo.InvariantCulture);
     }

@@ -108,7 +108,7 @@ public static class Widgets
     {
         try
         {
-            GameServices.Find()?.GetService<AudioService>()?.PlaySound(SoundType.Button);
+            GameServices.Get<AudioService>()?.PlaySound(SoundType.Button);
         }
         catch (Exception e)
         {
