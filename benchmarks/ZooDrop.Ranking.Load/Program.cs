@@ -95,6 +95,20 @@ internal static class LoadBenchmark
             await redis.GetDatabase().KeyDeleteAsync([RedisBoard.ReadyKey, RedisBoard.BoardKey(options.Statistic)]);
         }
 
+        if (options.Verified)
+        {
+            int verified = await VerifiedLoad.RunAsync(options, env, work, Load);
+            SqliteConnection.ClearAllPools();
+            if (pgDatabase != null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await using var admin = NpgsqlDataSource.Create(pgAdmin!);
+                await admin.CreateCommand($"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE)").ExecuteNonQueryAsync();
+            }
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            return verified;
+        }
+
         var logPath = Path.Combine(work, "server.log");
         // Both programs run side by side and take each phase in turn, so a pair of rows sees the same board
         // and the same machine.
@@ -581,7 +595,8 @@ internal sealed class Recorder(string name, double seconds)
 }
 
 internal sealed record Options(string Database, string? Postgres, string? Redis, int Seconds, int Clients, long Preload, double KillAfter,
-    long MaxRequests, string Statistic, bool Baseline, string? BaselineUrl, string? Connection, int Copies = 1, long Values = 1_000_000)
+    long MaxRequests, string Statistic, bool Baseline, string? BaselineUrl, string? Connection, int Copies = 1, long Values = 1_000_000,
+    bool Verified = false, int Submitters = 0, int Games = 48, int Verifiers = 0, bool VerifierCopy = false)
 {
     public const string Usage = """
         Usage: dotnet run -c Release --project benchmarks/ZooDrop.Ranking.Load -- [options]
@@ -604,6 +619,13 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
           --values N             scores are drawn from 0 to N-1, preloaded and submitted (default 1000000;
                                  a few thousand is closer to real games and makes many ties)
           --statistic NAME       the board (default the game's, 4817206395)
+          --verified             instead: reads alone, then while submitters send bot games' replays to the
+                                 verifiers, then alone again (VerifiedLoad): the reads' p99 against reads alone
+          --submitters N         with --verified: players sending replays at once (default twice the cores)
+          --games N              with --verified: distinct bot games played first (default 48)
+          --verifiers N          with --verified: the server's verifiers (default its own: one per core)
+          --verifier-copy        with --verified: the clients' server runs no verifiers; a second copy on the
+                                 same database (a process of its own) verifies
           --help                 this text
         """;
 
@@ -640,6 +662,11 @@ internal sealed record Options(string Database, string? Postgres, string? Redis,
                 "--no-baseline" => o with { Baseline = false },
                 "--copies" => o with { Copies = (int)Number(1, 16) },
                 "--values" => o with { Values = Number(1, 5_702_401) },
+                "--verified" => o with { Verified = true },
+                "--submitters" => o with { Submitters = (int)Number(1, 1000) },
+                "--games" => o with { Games = (int)Number(1, 10_000) },
+                "--verifiers" => o with { Verifiers = (int)Number(1, 256) },
+                "--verifier-copy" => o with { VerifierCopy = true },
                 // The baseline's own process, started by the benchmark.
                 "--baseline-server" => o with { BaselineUrl = Next() },
                 "--connection" => o with { Connection = Next() },

@@ -88,8 +88,12 @@ public sealed class VerificationOptions
     /// </summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Verifiers of this copy, each a thread of its own; 0 (the default) for one per core.</summary>
-    public int Verifiers { get; set; }
+    /// <summary>
+    /// Verifiers of this copy, each a thread of its own; none set (the default) for one per core; 0
+    /// for none, so that this copy only queues submissions for the verifiers of other copies (on
+    /// other machines) sharing its database, and its cores answer requests alone.
+    /// </summary>
+    public int? Verifiers { get; set; }
 
     /// <summary>Submissions waiting or being verified, all copies together, beyond which a new one is
     /// refused with 503 and Retry-After.</summary>
@@ -127,5 +131,5 @@ public sealed class VerificationOptions
     public TimeSpan Lease => MaxCpuTime * 4 + TimeSpan.FromMinutes(1);
 
     /// <summary>The number of verifiers this copy runs.</summary>
-    public int VerifierCount => Verifiers > 0 ? Verifiers : Environment.ProcessorCount;
+    public int VerifierCount => Verifiers is int n ? Math.Max(0, n) : Environment.ProcessorCount;
 }

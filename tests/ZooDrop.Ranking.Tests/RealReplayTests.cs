@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Replays;
 using ZooDrop.Ranking.Api;
+using ZooDrop.Ranking.Load;
 using ZooDrop.Ranking.Verification;
 
 namespace ZooDrop.Ranking.Tests;

@@ -18,12 +18,8 @@ public sealed class GameReplayVerifier : IReplayVerifier
         var read = ReplayCodec.Read(replay.Span);
         if (!read.Ok) return ReplayReading.Unreadable(read.Message);
         var r = read.Replay!;
-        return ReplayReading.Read(new ReplayHeader(r.Build, r.Seed, IsFixedStart(r.Start), r.Actions.Count, r.Claims.Steps), r);
+        return ReplayReading.Read(new ReplayHeader(r.Build, r.Seed, DailyChallenge.IsDailyStart(r.Start), r.Actions.Count, r.Claims.Steps), r);
     }
-
-    /// <summary>The daily challenge's start: no boosters, no coins, no revive, an empty box and no score.</summary>
-    public static bool IsFixedStart(ReplayStart start) =>
-        start.Coins == 0 && start.Boosters.All(b => b == 0) && !start.ReviveAllowed && start.Board.Count == 0 && start.Score == 0;
 
     public ReplayRun Play(ReplayReading reading, ReplayBudget budget)
     {

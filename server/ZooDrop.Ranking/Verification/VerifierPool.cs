@@ -7,7 +7,7 @@ namespace ZooDrop.Ranking.Verification;
 /// <summary>
 /// The verifiers of this copy: <see cref="VerificationOptions.VerifierCount"/> threads of their own
 /// (never the thread pool's, which answers requests), each taking the oldest waiting submission from
-/// the database, judging it and writing the verdict. On Linux they run at a lower priority (nice 10),
+/// the database, judging it and writing the verdict. On Linux they run at the lowest priority (nice 19),
 /// so a machine busy verifying still answers reads first. Submissions come from any copy: a copy
 /// wakes its own verifiers when it queues one and every copy looks again twice a second. What a
 /// copy that died had taken goes back to the queue after <see cref="VerificationOptions.Lease"/>.
@@ -38,6 +38,11 @@ public sealed class VerifierPool(SqlRankingStore store, IReplayVerifier verifier
     {
         if (!Limits.Enabled) return Task.CompletedTask;
         int count = Limits.VerifierCount;
+        if (count == 0)
+        {
+            logger.LogInformation("This copy runs no verifiers: the verifiers of other copies take what it queues");
+            return Task.CompletedTask;
+        }
         for (int i = 0; i < count; i++)
         {
             var thread = new Thread(Work) { IsBackground = true, Name = $"verifier {i + 1}", Priority = ThreadPriority.BelowNormal };
@@ -88,6 +93,7 @@ public sealed class VerifierPool(SqlRankingStore store, IReplayVerifier verifier
                 continue;
             }
             Verdict verdict;
+            var cpuBefore = ThreadCpuTime.Now();
             try
             {
                 verdict = Judge.Decide(job, verifier, Limits);
@@ -97,11 +103,11 @@ public sealed class VerifierPool(SqlRankingStore store, IReplayVerifier verifier
                 logger.LogError(e, "Submission {Id} could not be played", job.Id);
                 verdict = Verdict.Refused("The replay could not be played: " + e.Message);
             }
-            Record(job, verdict, ct);
+            Record(job, verdict, ThreadCpuTime.Now() - cpuBefore, ct);
         }
     }
 
-    private void Record(QueuedSubmission job, Verdict verdict, CancellationToken ct)
+    private void Record(QueuedSubmission job, Verdict verdict, TimeSpan cpu, CancellationToken ct)
     {
         try
         {
@@ -115,10 +121,11 @@ public sealed class VerifierPool(SqlRankingStore store, IReplayVerifier verifier
             if (!mine) return;
             Interlocked.Increment(ref verified);
             if (verdict.Kind == VerdictKind.Accept)
-                logger.LogInformation("Submission {Id}: player {Player}'s {Value} on {Statistic} is verified", job.Id, job.AccountId, job.Claimed, job.Statistic);
+                logger.LogInformation("Submission {Id}: player {Player}'s {Value} on {Statistic} is verified ({Cpu:F3} s of processor time)",
+                    job.Id, job.AccountId, job.Claimed, job.Statistic, cpu.TotalSeconds);
             else
-                logger.LogWarning("Submission {Id}: player {Player}'s {Value} on {Statistic} is {Verdict}: {Reason}",
-                    job.Id, job.AccountId, job.Claimed, job.Statistic, verdict.Kind == VerdictKind.Refuse ? "refused" : "not verified", verdict.Reason);
+                logger.LogWarning("Submission {Id}: player {Player}'s {Value} on {Statistic} is {Verdict} ({Cpu:F3} s of processor time): {Reason}",
+                    job.Id, job.AccountId, job.Claimed, job.Statistic, verdict.Kind == VerdictKind.Refuse ? "refused" : "not verified", cpu.TotalSeconds, verdict.Reason);
         }
         catch (Exception e) when (!ct.IsCancellationRequested)
         {
@@ -183,13 +190,13 @@ public sealed class VerifierPool(SqlRankingStore store, IReplayVerifier verifier
     [DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
     private static extern int SetPriority(int which, int who, int priority);
 
-    /// <summary>Nice 10 for this thread alone (Linux schedules threads as tasks of their own).</summary>
+    /// <summary>Nice 19 for this thread alone (Linux schedules threads as tasks of their own).</summary>
     private void LowerPriority()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            if (SetPriority(0, GetThreadId(), 10) != 0)
+            if (SetPriority(0, GetThreadId(), 19) != 0)
                 logger.LogInformation("A verifier keeps the normal priority (setpriority failed: {Error})", Marshal.GetLastPInvokeError());
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -13,8 +13,10 @@ namespace Platform.Ranking;
 /// Each account keeps the highest value ever submitted to a statistic (<see cref="ScoreAggregation.Highest"/>):
 /// a worse game never pushes a player down the board. Ties go to the value reached first. A value
 /// sent with its game's replay keeps the replay beside the best it makes, so the best game can be
-/// watched; this backend proves nothing by it (<see cref="VerifiesBuild"/> is null) and answers every
-/// value as <see cref="SubmissionState.Stored"/>.
+/// watched. With the game's rules plugged in (<see cref="Verifier"/>) such a value is played again on a
+/// worker thread first and kept, marked verified, only when its game ends with it; the answer is the
+/// verdict. Without them, or without a replay, it proves nothing and answers
+/// <see cref="SubmissionState.Stored"/>.
 /// </para>
 /// <para>
 /// The work of a call is done when its answer is delivered, on the main thread; the file is opened on
@@ -112,14 +114,48 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
     public void SubmitScore(string statisticName, int value, Action onSuccess, Action<RankingError> onError) =>
         Submit(statisticName, value, null, _ => onSuccess(), onError);
 
-    public void SubmitScore(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError) =>
-        Submit(statisticName, value, replay, verdict =>
+    public void SubmitScore(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onError);
+        void Answer(SubmissionVerdict verdict)
         {
             VerdictArrived?.Invoke(verdict);
             onSuccess(verdict);
-        }, onError);
+        }
+        var verifier = Verifier;
+        if (replay == null || verifier == null || disposed)
+        {
+            Submit(statisticName, value, replay, Answer, onError);
+            return;
+        }
+        Record($"Verify {statisticName} {value.ToString(CultureInfo.InvariantCulture)}");
+        // Played on a worker thread; the store is written on the main thread, as every call's work.
+        Task.Run(() =>
+        {
+            SubmissionVerdict verdict;
+            try
+            {
+                verdict = verifier.Verify(statisticName, value, replay);
+            }
+            catch (Exception e)
+            {
+                verdict = new SubmissionVerdict(statisticName, value, SubmissionState.Refused, "The replay could not be played: " + e.Message);
+            }
+            answers.Post(() =>
+            {
+                if (disposed) return;
+                if (verdict.State == SubmissionState.Accepted) Submit(statisticName, value, replay, Answer, onError, verified: true);
+                else Answer(verdict with { Statistic = statisticName, Value = value });
+            });
+        });
+    }
 
-    private void Submit(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError)
+    /// <summary>The game's rules, to verify a value that comes with its replay before it is kept; none: values are kept as sent.</summary>
+    public IScoreVerifier? Verifier { get; set; }
+
+    private void Submit(string statisticName, int value, byte[]? replay, Action<SubmissionVerdict> onSuccess, Action<RankingError> onError,
+        bool verified = false)
     {
         Record($"SubmitScore {statisticName} {value.ToString(CultureInfo.InvariantCulture)}{(replay != null ? " replay" : "")}");
         var player = session;
@@ -144,15 +180,21 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             }
             else if (replay != null && (newBest || (before is long same && same == value)))
             {
-                Execute(db, newBest
-                        ? "INSERT OR REPLACE INTO replays (player_id, name, value, replay) VALUES ($id, $name, $value, $replay)"
-                        : "INSERT OR IGNORE INTO replays (player_id, name, value, replay) VALUES ($id, $name, $value, $replay)",
-                    ("$id", player), ("$name", statisticName), ("$value", value), ("$replay", replay));
+                // A verified replay takes the place of an unverified one of the same value.
+                Execute(db, newBest || verified
+                        ? "INSERT OR REPLACE INTO replays (player_id, name, value, replay, verified) VALUES ($id, $name, $value, $replay, $verified)"
+                        : "INSERT OR IGNORE INTO replays (player_id, name, value, replay, verified) VALUES ($id, $name, $value, $replay, $verified)",
+                    ("$id", player), ("$name", statisticName), ("$value", value), ("$replay", replay), ("$verified", verified ? 1 : 0));
             }
             transaction.Commit();
             var best = Convert.ToInt64(Scalar(db, "SELECT value FROM statistics WHERE player_id = $id AND name = $name", ("$id", player), ("$name", statisticName)),
                 CultureInfo.InvariantCulture);
-            return (new SubmissionVerdict(statisticName, value, SubmissionState.Stored, Best: best), null);
+            if (!verified) return (new SubmissionVerdict(statisticName, value, SubmissionState.Stored, Best: best), null);
+            var above = Convert.ToInt64(Scalar(db, """
+                SELECT count(*) FROM statistics o, statistics me WHERE me.player_id = $id AND me.name = $name AND o.name = me.name AND (o.value > me.value
+                    OR (o.value = me.value AND (o.reached < me.reached OR (o.reached = me.reached AND o.player_id < me.player_id))))
+                """, ("$id", player), ("$name", statisticName)), CultureInfo.InvariantCulture);
+            return (new SubmissionVerdict(statisticName, value, SubmissionState.Accepted, Rank: above + 1, Best: best), null);
         });
     }
 
@@ -177,7 +219,8 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
                 SELECT me.value, coalesce(a.display_name, ''),
                        (SELECT count(*) FROM statistics o WHERE o.name = me.name AND (o.value > me.value
                             OR (o.value = me.value AND (o.reached < me.reached OR (o.reached = me.reached AND o.player_id < me.player_id))))),
-                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = me.player_id AND r.name = me.name AND r.value = me.value)
+                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = me.player_id AND r.name = me.name AND r.value = me.value),
+                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = me.player_id AND r.name = me.name AND r.value = me.value AND r.verified = 1)
                 FROM statistics me JOIN accounts a ON a.player_id = me.player_id
                 WHERE me.name = $name AND me.player_id = $id
                 """;
@@ -185,7 +228,7 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             command.Parameters.AddWithValue("$id", player);
             using var reader = command.ExecuteReader();
             if (!reader.Read()) return ((LeaderboardEntry?)null, null);
-            return (new LeaderboardEntry(player, reader.GetString(1), reader.GetInt32(2), reader.GetInt32(0), false, reader.GetBoolean(3)), null);
+            return (new LeaderboardEntry(player, reader.GetString(1), reader.GetInt32(2), reader.GetInt32(0), reader.GetBoolean(4), reader.GetBoolean(3)), null);
         });
     }
 
@@ -203,8 +246,8 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
         });
     }
 
-    /// <summary>This backend plays no replay again: it verifies nothing.</summary>
-    public string? VerifiesBuild => null;
+    /// <summary>The build of the rules plugged in to verify with; null when none are: it verifies nothing.</summary>
+    public string? VerifiesBuild => Verifier?.Build;
 
     public event Action<SubmissionVerdict>? VerdictArrived;
 
@@ -224,7 +267,8 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             using var command = Db().CreateCommand();
             command.CommandText = """
                 SELECT s.player_id, coalesce(a.display_name, ''), s.value,
-                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = s.player_id AND r.name = s.name AND r.value = s.value)
+                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = s.player_id AND r.name = s.name AND r.value = s.value),
+                       EXISTS (SELECT 1 FROM replays r WHERE r.player_id = s.player_id AND r.name = s.name AND r.value = s.value AND r.verified = 1)
                 FROM statistics s JOIN accounts a ON a.player_id = s.player_id
                 WHERE s.name = $name
                 ORDER BY s.value DESC, s.reached ASC, s.player_id ASC
@@ -238,8 +282,8 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
             {
                 while (reader.Read())
                 {
-                    rows.Add(new LeaderboardEntry(reader.GetString(0), reader.GetString(1), startPosition + rows.Count, reader.GetInt32(2), false,
-                        reader.GetBoolean(3)));
+                    rows.Add(new LeaderboardEntry(reader.GetString(0), reader.GetString(1), startPosition + rows.Count, reader.GetInt32(2),
+                        reader.GetBoolean(4), reader.GetBoolean(3)));
                 }
             }
             return (rows.AsReadOnly(), null);
@@ -378,6 +422,10 @@ public sealed class EmbeddedRankingBackend : IRankingBackend
                     replay BLOB NOT NULL,
                     PRIMARY KEY (player_id, name))
                 """);
+            // Whether the game's rules played the replay again and it ends with its value; a file
+            // from before verification gains the column, its replays unverified.
+            if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM pragma_table_info('replays') WHERE name = 'verified'"), CultureInfo.InvariantCulture) == 0)
+                Execute(c, "ALTER TABLE replays ADD COLUMN verified INTEGER NOT NULL DEFAULT 0");
             return c;
         }
         catch

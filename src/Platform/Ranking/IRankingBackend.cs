@@ -90,6 +90,19 @@ public interface IRankingBackend : IDisposable
     event Action<SubmissionVerdict>? VerdictArrived;
 }
 
+/// <summary>
+/// Plays a game's replay again with the game's own rules and says what becomes of the value it
+/// claims: <see cref="SubmissionState.Accepted"/>, or refused or unverified with the reason. Called on a
+/// worker thread, never the main one; it may take a while.
+/// </summary>
+public interface IScoreVerifier
+{
+    /// <summary>The build of the rules it plays, as replays name it.</summary>
+    string Build { get; }
+
+    SubmissionVerdict Verify(string statisticName, int value, byte[] replay);
+}
+
 /// <summary>What became of a submitted value.</summary>
 public enum SubmissionState
 {

@@ -37,4 +37,18 @@ public static class DailyChallenge
 
     /// <summary>The board of <paramref name="day"/> beside the statistic <paramref name="statistic"/>.</summary>
     public static string BoardOf(string statistic, DateOnly day) => statistic + BoardInfix + DayText(day);
+
+    /// <summary>The day a daily board belongs to; null for a board that is not a day's.</summary>
+    public static DateOnly? DayOfBoard(string board)
+    {
+        int at = board.LastIndexOf(BoardInfix, StringComparison.Ordinal);
+        return at > 0 ? ParseDay(board[(at + BoardInfix.Length)..]) : null;
+    }
+
+    /// <summary>What every daily game starts from: no boosters, no coins, no revive, an empty box, no tutorial.</summary>
+    public static ReplayStart Start { get; } = new() { ReviveAllowed = false };
+
+    /// <summary>Whether a game started as every daily game does (<see cref="Start"/>).</summary>
+    public static bool IsDailyStart(ReplayStart start) =>
+        start.Coins == 0 && start.Boosters.All(b => b == 0) && !start.ReviveAllowed && start.Board.Count == 0 && start.Score == 0 && !start.FirstPlay;
 }

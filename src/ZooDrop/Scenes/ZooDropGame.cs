@@ -18,6 +18,9 @@ public static class ZooDropGame
     public static void Start(Runtime runtime, string? systemLanguage = null, string? replay = null)
     {
         if (replay != null) ReplayPlayback.AskAtStart(runtime, replay);
+        // The leaderboard kept on this machine checks scores with the game's own rules, as a server does.
+        if (runtime.GetFacility<Platform.Ranking.IRankingBackend>() is Platform.Ranking.EmbeddedRankingBackend { Verifier: null } embedded)
+            embedded.Verifier = new LocalReplayVerifier();
         Utilities.Texts.UseSystemLanguage(runtime, systemLanguage);
         Register(runtime);
         MainScene.Popups.FocusRing.Install(runtime);

@@ -141,3 +141,91 @@ public sealed class EmbeddedRankingBackendTests : RankingBackendContract
         Assert.Equal(1L, count.ExecuteScalar());
     }
 }
+
+/// <summary>The embedded backend with the game's rules plugged in: a value with a replay is verified
+/// on a worker thread before it is kept, and a file from before verification still opens.</summary>
+public sealed class EmbeddedVerificationTests : IDisposable
+{
+    private readonly ScratchFolder folder = new();
+    private readonly BackendDriver driver = new();
+
+    /// <summary>Says a replay "N" ends with N points; notes the threads it is asked on.</summary>
+    private sealed class TextVerifier : IScoreVerifier
+    {
+        public readonly List<int> Threads = [];
+        public string Build => "test-build";
+
+        public SubmissionVerdict Verify(string statisticName, int value, byte[] replay)
+        {
+            lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+            int played = int.Parse(System.Text.Encoding.ASCII.GetString(replay), System.Globalization.CultureInfo.InvariantCulture);
+            return played == value ? new SubmissionVerdict(statisticName, value, SubmissionState.Accepted)
+                : new SubmissionVerdict(statisticName, value, SubmissionState.Refused, $"The replay's game ends with {played} points, not the {value} claimed.");
+        }
+    }
+
+    public void Dispose()
+    {
+        driver.Dispose();
+        folder.Dispose();
+    }
+
+    private static byte[] Game(int points) => System.Text.Encoding.ASCII.GetBytes(points.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private EmbeddedRankingBackend Backend(TextVerifier? verifier) =>
+        driver.Track(new EmbeddedRankingBackend(Path.Combine(folder.Path, EmbeddedRankingBackend.FileName), driver.Queue) { Verifier = verifier });
+
+    [Fact]
+    public void A_value_with_a_replay_is_verified_off_the_main_thread_and_kept_only_when_it_holds()
+    {
+        var verifier = new TextVerifier();
+        var backend = Backend(verifier);
+        Assert.Equal("test-build", backend.VerifiesBuild);
+        driver.Await<RankingLogin>((ok, err) => backend.LoginWithCustomId("device-v", true, ok, err));
+        int main = Environment.CurrentManagedThreadId;
+        var heard = new List<SubmissionVerdict>();
+        backend.VerdictArrived += heard.Add;
+
+        var accepted = driver.Await<SubmissionVerdict>((ok, err) => backend.SubmitScore("stat", 700, Game(700), ok, err));
+        Assert.Equal((SubmissionState.Accepted, 1L, 700L), (accepted.State, accepted.Rank, accepted.Best));
+        var forged = driver.Await<SubmissionVerdict>((ok, err) => backend.SubmitScore("stat", 7000, Game(700), ok, err));
+        Assert.Equal(SubmissionState.Refused, forged.State);
+        Assert.Contains("not the 7000 claimed", forged.Reason);
+        // A value alone is kept as sent, unmarked.
+        Assert.Equal(SubmissionState.Stored, driver.Await<SubmissionVerdict>((ok, err) => backend.SubmitScore("other", 5, null, ok, err)).State);
+
+        Assert.Equal(2, verifier.Threads.Count);
+        Assert.All(verifier.Threads, t => Assert.NotEqual(main, t));
+        Assert.Equal(3, heard.Count);
+        var row = Assert.Single(driver.Await<IReadOnlyList<LeaderboardEntry>>((ok, err) => backend.GetLeaderboard("stat", 0, 10, ok, err)));
+        Assert.Equal((700, true, true), (row.StatValue, row.Verified, row.HasReplay));
+        Assert.Equal(Game(700), driver.Await<byte[]>((ok, err) => backend.DownloadReplay("stat", row.PlayerId, ok, err)));
+        Assert.False(Assert.Single(driver.Await<IReadOnlyList<LeaderboardEntry>>((ok, err) => backend.GetLeaderboard("other", 0, 10, ok, err))).Verified);
+    }
+
+    [Fact]
+    public void Without_the_rules_a_replay_is_kept_unverified_and_a_file_from_before_gains_the_mark()
+    {
+        var path = Path.Combine(folder.Path, EmbeddedRankingBackend.FileName);
+        var first = Backend(null);
+        Assert.Null(first.VerifiesBuild);
+        driver.Await<RankingLogin>((ok, err) => first.LoginWithCustomId("device-w", true, ok, err));
+        Assert.Equal(SubmissionState.Stored, driver.Await<SubmissionVerdict>((ok, err) => first.SubmitScore("stat", 300, Game(300), ok, err)).State);
+        first.Dispose();
+        // As a file of the build before verification: no column for the mark.
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "ALTER TABLE replays DROP COLUMN verified";
+            cmd.ExecuteNonQuery();
+        }
+        var later = Backend(new TextVerifier());
+        driver.Await<RankingLogin>((ok, err) => later.LoginWithCustomId("device-w", true, ok, err));
+        var kept = Assert.Single(driver.Await<IReadOnlyList<LeaderboardEntry>>((ok, err) => later.GetLeaderboard("stat", 0, 10, ok, err)));
+        Assert.Equal((300, false, true), (kept.StatValue, kept.Verified, kept.HasReplay));
+        // The same game verified now takes the mark.
+        Assert.Equal(SubmissionState.Accepted, driver.Await<SubmissionVerdict>((ok, err) => later.SubmitScore("stat", 300, Game(300), ok, err)).State);
+        Assert.True(Assert.Single(driver.Await<IReadOnlyList<LeaderboardEntry>>((ok, err) => later.GetLeaderboard("stat", 0, 10, ok, err))).Verified);
+    }
+}

@@ -1,7 +1,7 @@
 using Replays;
 using ZooDrop.Bot;
 
-namespace ZooDrop.Ranking.Tests;
+namespace ZooDrop.Ranking.Load;
 
 /// <summary>Real games and their replays: the bot plays a game headless with the game's rules, its
 /// actions are recorded as the game records a player's, and it declines the revive at the end.</summary>
