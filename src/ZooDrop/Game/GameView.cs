@@ -130,6 +130,8 @@ public sealed class GameView : Component
     public void SetNextFruitImge(int level)
     {
         for (int i = 0; i < nextFruits.Length; i++) nextFruits[i]?.SetActive(i == level);
+        // The tests read the animals the player was shown coming, as they read the score.
+        if (TraceShownScore) Log.Info("HUD shows next animal " + level.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Updates the four count badges: a count above 0 is written and its badge shown, otherwise the badge hides.</summary>

@@ -133,6 +133,8 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
 
     private void Publish(SubmissionVerdict verdict)
     {
+        Log.Info($"Ranking: the score {verdict.Value} on '{verdict.Statistic}' is {verdict.State}"
+            + (verdict.Rank is { } rank ? $", rank {rank}" : "") + (verdict.Reason != null ? ": " + verdict.Reason : ""));
         LastVerdict = verdict;
         onVerdict?.Invoke(verdict);
     }
@@ -190,6 +192,10 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
         {
             if (++answered < 3) return;
             cacheDaily = new DailyBoardView(day, board, top ?? [], mine, winner);
+            foreach (var row in cacheDaily.Top)
+            {
+                Log.Info($"Daily {Replays.DailyChallenge.DayText(day)}: {row.DisplayName}, Score: {row.StatValue}{(row.Verified ? ", verified" : "")}");
+            }
             onDailyBoard?.Invoke(cacheDaily);
         }
         void Failed(RankingError error)
