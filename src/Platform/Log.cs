@@ -131,6 +131,11 @@ public static class Log
 
     private static void Write(LogLevel level, string message, Exception? exception)
     {
+        if (Runtime.Current is { QuietLog: true } quiet)
+        {
+            quiet.RaiseLogged(level, exception == null ? message : message + " " + exception.Message);
+            return;
+        }
         var full = Render(message, exception);
         var sink = logger ?? Keep(level, full);
         // Braces in fixed texts are not templates.

@@ -131,6 +131,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised for every log line written while this runtime is current; tests listen here.</summary>
     public event Action<LogLevel, string>? Logged;
 
+    /// <summary>
+    /// True for a runtime whose lines are its own business (a game played again headless to check it):
+    /// they reach its <see cref="Logged"/> listeners only, not the console, the log file or
+    /// <see cref="Log.Written"/>, so a check leaves no lines of a game nobody played.
+    /// </summary>
+    public bool QuietLog { get; set; }
+
     internal void RaiseLogged(LogLevel level, string text) => Logged?.Invoke(level, text);
 
     /// <summary>

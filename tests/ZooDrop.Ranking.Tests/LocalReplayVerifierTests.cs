@@ -27,11 +27,27 @@ public sealed class LocalReplayVerifierTests(BotGamesFixture games) : IClassFixt
             (Stat, game.Score, ReplayCodec.Write(game.Replay with { Actions = game.Replay.Actions.Where(a => a.Kind != ReplayActionKind.EndGame).ToList() }),
                 SubmissionState.Refused, "had not ended at step"),
         };
-        foreach (var (board, value, replay, state, reason) in cases)
+        // The games played again leave no line in the log: they are nobody's games.
+        int thread = Environment.CurrentManagedThreadId;
+        var lines = new List<string>();
+        void Heard(Platform.LogLevel level, string text)
         {
-            var verdict = check.Verify(board, value, replay);
-            Assert.True(verdict.State == state, $"{board} {value}: {verdict.State} {verdict.Reason}");
-            Assert.Contains(reason, verdict.Reason ?? "");
+            if (Environment.CurrentManagedThreadId == thread) lock (lines) lines.Add(text);
         }
+        Platform.Log.Written += Heard;
+        try
+        {
+            foreach (var (board, value, replay, state, reason) in cases)
+            {
+                var verdict = check.Verify(board, value, replay);
+                Assert.True(verdict.State == state, $"{board} {value}: {verdict.State} {verdict.Reason}");
+                Assert.Contains(reason, verdict.Reason ?? "");
+            }
+        }
+        finally
+        {
+            Platform.Log.Written -= Heard;
+        }
+        Assert.DoesNotContain(lines, l => l.Contains("play scene starts", StringComparison.OrdinalIgnoreCase) || l.Contains("Game over", StringComparison.Ordinal));
     }
 }

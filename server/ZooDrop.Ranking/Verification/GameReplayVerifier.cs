@@ -27,7 +27,7 @@ public sealed class GameReplayVerifier : IReplayVerifier
         var claims = replay.Claims;
         if (!claims.Ended) return new ReplayRun(RunOutcome.Invalid, 0, 0, "its game had not ended; a score is of a game that has.");
         if (claims.Steps > budget.MaxSteps) return new ReplayRun(RunOutcome.NeverEnded, 0, 0);
-        var outcome = Scenes.Resimulation.Run(replay, Scenes.Resimulation.FrameSeconds, budget.Spent);
+        var outcome = Scenes.Resimulation.Run(replay, Scenes.Resimulation.FrameSeconds, budget.Spent, quiet: true);
         if (outcome is not { } o) return new ReplayRun(RunOutcome.OutOfTime, 0, 0);
         if (!o.Ended)
             return new ReplayRun(RunOutcome.NeverEnded, o.Score, o.Steps,

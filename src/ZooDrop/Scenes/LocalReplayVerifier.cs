@@ -38,7 +38,7 @@ public sealed class LocalReplayVerifier : IScoreVerifier
         }
         if (!r.Claims.Ended) return Refused("The replay's game had not ended; a score is of a game that has.");
         var clock = Stopwatch.StartNew();
-        var outcome = Resimulation.Run(r, Resimulation.FrameSeconds, () => clock.Elapsed.TotalSeconds > MaxSeconds);
+        var outcome = Resimulation.Run(r, Resimulation.FrameSeconds, () => clock.Elapsed.TotalSeconds > MaxSeconds, quiet: true);
         if (outcome is not { } o) return Refused($"The replay took more than {MaxSeconds.ToString(CultureInfo.InvariantCulture)} s to check.");
         if (!o.Ended) return Refused($"The replay's game had not ended at step {r.Claims.Steps.ToString(CultureInfo.InvariantCulture)}, where it claims to end.");
         if (o.Score != value) return Refused($"The replay's game ends with {o.Score.ToString(CultureInfo.InvariantCulture)} points, not the {value.ToString(CultureInfo.InvariantCulture)} claimed.");

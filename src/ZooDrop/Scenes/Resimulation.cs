@@ -30,14 +30,16 @@ public static class Resimulation
 
     /// <summary>
     /// The same, stopped early once <paramref name="stop"/> says so (asked before every frame): then
-    /// null. A server verifying replays bounds each one's processor time this way.
+    /// null. A server verifying replays bounds each one's processor time this way. With
+    /// <paramref name="quiet"/> the game played again writes nothing to the log (a check of a score
+    /// leaves no lines of a game nobody played).
     /// </summary>
-    public static ReplayOutcome? Run(Replay replay, double frameSeconds, Func<bool>? stop)
+    public static ReplayOutcome? Run(Replay replay, double frameSeconds, Func<bool>? stop, bool quiet = false)
     {
         ArgumentNullException.ThrowIfNull(replay);
         if (!(frameSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         var settings = new InMemorySettingsStore();
-        using var runtime = new Runtime { Settings = settings };
+        using var runtime = new Runtime { Settings = settings, QuietLog = quiet };
         runtime.UseAudio(new NullAudioDevice());
         SpriteLibrary.Use(runtime, Path.Combine(ZooDropGame.AssetsRoot, "art"));
         HeadlessServices.Create(runtime, settings, new Vibration());
