@@ -5,7 +5,7 @@ namespace Replays;
 /// Moves of the drop point are kept for watching, not for the rules (which read the drop point only
 /// through a drop, and a drop carries its own exact position): the last move within a step wins, and
 /// after a move is kept the next ones within <see cref="MoveInterval"/> steps wait, the latest of them
-/// written as soon as the interval has passed or before any other action. So a drag costs a few bytes
+/// written once the interval has passed (when the next move or any other action comes) or at the end. So a drag costs a few bytes
 /// a second, the drop point is where the player left it whenever anything else happens, and playing the
 /// file again is exact.
 /// </summary>
@@ -46,18 +46,15 @@ public sealed class ReplayRecorder
         lastStep = action.Step;
         if (action.Kind == ReplayActionKind.Move)
         {
+            // A held move followed by none for a while (the aim came to rest there) is kept before
+            // this one replaces it, so watching shows where the aim stopped.
+            if (pendingMove is { } held && action.Step - held.Step >= MoveInterval) FlushMove();
             pendingMove = action;
             if (action.Step - lastMoveStep >= MoveInterval) FlushMove();
             return;
         }
         FlushMove();
         actions.Add(action);
-    }
-
-    /// <summary>A waiting move that is due by now is written (called by the game each step, so a drag's end shows when it stops).</summary>
-    public void AdvanceTo(int step)
-    {
-        if (pendingMove != null && step - lastMoveStep >= MoveInterval) FlushMove();
     }
 
     private void FlushMove()

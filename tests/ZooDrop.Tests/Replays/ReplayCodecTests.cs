@@ -108,14 +108,14 @@ public class ReplayCodecTests
         recorder.Record(ReplayAction.Move(21, 9f / 8f)); // a second move within one step replaces the first
         recorder.Record(ReplayAction.BoosterStart(21, 0, BoosterPayment.Owned));
         recorder.Record(ReplayAction.Move(30, 1f));
-        recorder.AdvanceTo(31);
         recorder.Record(ReplayAction.Move(31, 2f));
-        recorder.AdvanceTo(36);
-        recorder.AdvanceTo(37);
-        var kept = recorder.Finish(new ReplayClaims(40, false, 0, 0, 0)).Actions;
+        recorder.Record(ReplayAction.Move(32, 3f)); // the aim rests here a while...
+        recorder.Record(ReplayAction.Move(50, 4f)); // ...and is kept before the next move
+        recorder.Record(ReplayAction.Move(52, 5f)); // held to the end
+        var kept = recorder.Finish(new ReplayClaims(60, false, 0, 0, 0)).Actions;
         Assert.Equal(
             [ReplayAction.Move(10, 10 / 8f), ReplayAction.Move(16, 2f), ReplayAction.Move(21, 9f / 8f), ReplayAction.BoosterStart(21, 0, BoosterPayment.Owned),
-             ReplayAction.Move(30, 1f), ReplayAction.Move(31, 2f)],
+             ReplayAction.Move(30, 1f), ReplayAction.Move(32, 3f), ReplayAction.Move(50, 4f), ReplayAction.Move(52, 5f)],
             kept);
         Assert.Throws<ArgumentException>(() => recorder.Record(ReplayAction.Drop(20, 0f)));
     }
