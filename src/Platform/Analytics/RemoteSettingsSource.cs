@@ -54,6 +54,7 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
 
     public string LastFetchError { get; private set; } = "";
 
+    /// <summary>The last fetch failed only because there was nothing to fetch: no optional file, or no source at all.</summary>
     public bool LastFetchFoundNoOptionalSource { get; private set; }
 
     /// <summary>The data folder's file, or the address named; anything but http, https or file falls back to the file with a log line.</summary>
@@ -81,7 +82,17 @@ public sealed class RemoteSettingsSource : IRemoteSettings, IDisposable
             bool absent = false;
             try
             {
-                values = Parse(await ReadAsync().ConfigureAwait(false));
+                // A game made without any source (headless: the tests, the bot, a replay's check)
+                // has nothing to fetch by design; that is no more a fault than a missing optional file.
+                if (source == null)
+                {
+                    error = "there is no remote settings source";
+                    absent = true;
+                }
+                else
+                {
+                    values = Parse(await ReadAsync().ConfigureAwait(false));
+                }
             }
             catch (FileNotFoundException e) when (optionalFile)
             {

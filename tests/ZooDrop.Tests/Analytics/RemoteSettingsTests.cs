@@ -162,4 +162,14 @@ public sealed class RemoteSettingsTests : IDisposable
         using var present = new GameFixture(outside: r => OutsideServices.Embedded(r, folder, "d", config));
         Assert.True(RunUntil(present, () => GameAdsService.Instance!.adInterval == 33f));
     }
+
+    [Fact]
+    public void A_headless_game_with_no_source_at_all_logs_no_error_about_it()
+    {
+        // The in-memory services have nothing to fetch by design (the bot, a replay's check).
+        using var game = new GameFixture(outside: r => OutsideServices.InMemory(r, "d"));
+        Assert.True(RunUntil(game, () => game.Log.Any(l => l.StartsWith("Remote settings: there is no optional settings file (there is no remote settings source)", StringComparison.Ordinal))));
+        Assert.False(AnalyticsService.Instance!.fetchConfigSuccess);
+        Assert.DoesNotContain(game.Errors, l => l.Contains("FetchComplete", StringComparison.Ordinal) || l.Contains("emote", StringComparison.Ordinal));
+    }
 }
