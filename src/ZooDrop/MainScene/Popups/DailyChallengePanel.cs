@@ -66,6 +66,14 @@ public sealed class DailyChallengePanel : PopupPanel
         if (yesterdayText != null) yesterdayText.Value = yesterday;
     }
 
+    protected override void OnDestroy()
+    {
+        // The service outlives the menu: a read that lands later is no business of a panel that is gone.
+        var ranking = RankingBackendService.IsInstanceValid() ? RankingBackendService.Instance : null;
+        if (ranking != null && ranking.onDailyBoard == (Action<DailyBoardView>)ShowBoard) ranking.onDailyBoard = null;
+        base.OnDestroy();
+    }
+
     private void Play()
     {
         PlaySound(SoundType.Button);

@@ -70,6 +70,15 @@ public sealed class EndGame : PopupPanel
     public DateOnly? dailyDay;
 
     private SubmissionVerdictView? verdict;
+    private Action<Platform.Ranking.SubmissionVerdict>? followVerdict;
+
+    protected override void OnDestroy()
+    {
+        // The service outlives the scene: its later answers are no business of a panel that is gone.
+        var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
+        if (ranking != null && followVerdict != null && ranking.onVerdict == followVerdict) ranking.onVerdict = null;
+        base.OnDestroy();
+    }
 
     /// <summary>The board picture of the last <see cref="Show"/>; none before the first.</summary>
     public CameraPicture? Picture { get; private set; }
@@ -107,7 +116,8 @@ public sealed class EndGame : PopupPanel
         verdict = null;
         if (ranking != null && !Spectating.IsOn(Runtime))
         {
-            ranking.onVerdict = v => ShowVerdict(new SubmissionVerdictView(v.State, v.Reason, v.Rank, ranking.VerifiesOtherBuild));
+            followVerdict = v => ShowVerdict(new SubmissionVerdictView(v.State, v.Reason, v.Rank, ranking.VerifiesOtherBuild));
+            ranking.onVerdict = followVerdict;
             ranking.SubmitScore(currentScoreParam, replay, dailyDay is { } day ? ranking.DailyStatistic(day) : null);
             ShowVerdict(null);
         }
