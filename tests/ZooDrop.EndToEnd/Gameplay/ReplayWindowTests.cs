@@ -78,9 +78,10 @@ public class ReplayWindowTests(ITestOutputHelper output)
         game.StartPlay();
         game.WaitForLog($"Restored the board: {Pile.Length} animals, score 480", TimeSpan.FromSeconds(60));
 
-        // Real clicks across the box until the pile rests over the line; the revive is left to run out.
+        // Real clicks across the box until the pile rests over the line (the animals come from a fresh
+        // seed each run, so some piles take twice as many drops as others); the revive is declined.
         double[] columns = [0.12, 0.88, 0.52, 0.2, 0.8, 0.4, 0.65, 0.3];
-        for (int i = 0; i < 24 && !game.Output.Contains("The game is lost", StringComparison.Ordinal); i++)
+        for (int i = 0; i < 48 && !game.Output.Contains("The game is lost", StringComparison.Ordinal); i++)
         {
             try
             {
