@@ -26,6 +26,17 @@ public sealed class Clock
 
     private float timeScale = 1f;
     private long accumulatorMicros;
+    private int extraSteps;
+
+    /// <summary>
+    /// The next frame runs <paramref name="steps"/> more fixed steps than its time makes due, past
+    /// <see cref="MaxStepsPerFrame"/>, without the frame's time changing: a game brought to where it
+    /// was left is played up to there within one frame, and nothing is drawn or heard meanwhile.
+    /// </summary>
+    public void AddStepsToNextFrame(int steps)
+    {
+        if (steps > 0) extraSteps += steps;
+    }
 
     public float TimeScale
     {
@@ -75,6 +86,8 @@ public sealed class Clock
         {
             accumulatorMicros -= steps * FixedStepMicros;
         }
+        steps += extraSteps;
+        extraSteps = 0;
         return (int)steps;
     }
 }

@@ -25,6 +25,10 @@ public sealed partial class GameController
     private readonly List<ReplayBody> restoredBoard = new();
     private PlayerService? scratchPlayer;
 
+    // Played back up to the last step, then the player's (GameSetup.HandOver); the sounds wait meanwhile.
+    private bool handOver;
+    private AudioService? heldAudio;
+
     // A pick submitted by the keys, or a finger lifted before its pick was taken: nothing will lift
     // afterwards, so choosing ends with the pick.
     private bool pickEndsChoosing;
@@ -41,6 +45,15 @@ public sealed partial class GameController
 
     /// <summary>True when the game plays back a list of actions rather than the player's.</summary>
     public bool IsPlayback => playback != null;
+
+    /// <summary>True for a game played back up to its last step and then handed to the player (<see cref="GameSetup.HandOver"/>), before and after the hand-over.</summary>
+    public bool HandsOver => handOver;
+
+    /// <summary>Raised once a game played back to its last step is the player's (<see cref="GameSetup.HandOver"/>).</summary>
+    public event Action? HandedOver;
+
+    /// <summary>Raised each time the board is saved to the player store (the periodic save, home, focus lost).</summary>
+    public event Action? BoardSaved;
 
     /// <summary>What this game started from (the owned boosters and coins, the revive, the first play, a restored board and its counters); known once the game has started.</summary>
     public ReplayStart? StartState => startState;
@@ -214,6 +227,7 @@ public sealed partial class GameController
         state.seed = setup?.Seed ?? GameSetup.NewSeed();
         playback = setup?.Playback;
         playbackLastStep = setup?.LastStep ?? -1;
+        handOver = setup?.HandOver == true && playback != null && playbackLastStep >= 0;
         if (setup?.Start is { } start) scratchPlayer = ScratchPlayer(start);
     }
 
@@ -291,10 +305,40 @@ public sealed partial class GameController
         submitted.Clear();
     }
 
+    /// <summary>Holds the sounds while a game is played back to where the player takes it over; the frame after next plays it up to there.</summary>
+    private void BeginCatchUp()
+    {
+        if (!handOver || playback == null) return;
+        heldAudio = audioService;
+        audioService = null;
+        Runtime.Clock.AddStepsToNextFrame(playbackLastStep - state.step);
+    }
+
+    /// <summary>
+    /// The game played back has reached its last step: from the next action on it is the player's,
+    /// with the sounds, the play breaks and the session a game being played has.
+    /// </summary>
+    private void HandOverToPlayer()
+    {
+        playback = null;
+        audioService = heldAudio ?? audioService;
+        heldAudio = null;
+        StartPlayBreaks();
+        AnalyticsService.Instance?.TrackSessionStart();
+        CheckToShowRate();
+        Log.Info($"The game is back where it was left: step {state.step}, score {score}, {animalList.Count} animals");
+        HandedOver?.Invoke();
+    }
+
     /// <summary>A game played back to its last step stops there: the board as it is then is what it came to.</summary>
     private bool PlaybackReachedItsEnd()
     {
         if (playback == null || endClaims != null || playbackLastStep < 0 || state.step < playbackLastStep) return false;
+        if (handOver)
+        {
+            HandOverToPlayer();
+            return false;
+        }
         endClaims = CurrentClaims(ended: false);
         EndSnapshot = state.Snapshot();
         StopPlay();

@@ -140,7 +140,11 @@ public sealed partial class GameController : ITriggerListener
     {
         if (isLose || playerService == null) return;
         // A pile at rest is the board already stored: no new text, no store write every interval.
-        if (BoardUnchangedSinceSave()) return;
+        if (BoardUnchangedSinceSave())
+        {
+            BoardSaved?.Invoke();
+            return;
+        }
         var board = new Dictionary<string, int>(dictStateAnimal.Count);
         foreach (var (tf, level) in dictStateAnimal)
         {
@@ -156,6 +160,7 @@ public sealed partial class GameController : ITriggerListener
             savedBoard.Add((tf, p.X, p.Y, tf.Rotation, level));
         }
         savedBoardValid = true;
+        BoardSaved?.Invoke();
     }
 
     // The board as the last save wrote it, in the order the bodies were listed then.

@@ -249,12 +249,7 @@ public sealed partial class GameController : Component
 
         // Play breaks are paced from here; the countdown before one is this scene's. A game played
         // back has none.
-        var ads = IsPlayback ? null : GameAdsService.Instance;
-        if (ads != null)
-        {
-            ads.getCurrentScore = () => playerService?.CurrentScore ?? 0;
-            ads.StartInterstitialTimer(StartingCounter);
-        }
+        if (!IsPlayback) StartPlayBreaks();
 
         // Tutorial panels and booster hints start hidden; only the first game runs the tutorial.
         foreach (var panel in tutorials) panel.SetActive(false);
@@ -299,6 +294,16 @@ public sealed partial class GameController : Component
         saveRoutine = StartSaveRoutine();
         if (!IsPlayback) CheckToShowRate();
         for (int level = 0; level < model.levelConfigs.Count; level++) StartRoutine(FaceChangeRoutine(level));
+        BeginCatchUp();
+    }
+
+    /// <summary>Play breaks are paced from the start of play; the countdown before one is this scene's.</summary>
+    private void StartPlayBreaks()
+    {
+        var ads = GameAdsService.Instance;
+        if (ads == null) return;
+        ads.getCurrentScore = () => playerService?.CurrentScore ?? 0;
+        ads.StartInterstitialTimer(StartingCounter);
     }
 
     // ---- the next animal -------------------------------------------------------------------------

@@ -28,6 +28,13 @@ public sealed class GameSetup
     /// <summary>The step a game played back stops at unless it ended before (an unfinished game's last step).</summary>
     public int? LastStep { get; init; }
 
+    /// <summary>
+    /// A game played back to <see cref="LastStep"/> within one frame, silently, and then handed to the
+    /// player there, who plays it on: a game left unfinished brought back exactly as it was, its
+    /// actions going on from those played back (one recording from the game's first step).
+    /// </summary>
+    public bool HandOver { get; init; }
+
     /// <summary>Hands <paramref name="setup"/> to the next game of <paramref name="runtime"/>.</summary>
     public static void Use(Runtime runtime, GameSetup setup)
     {

@@ -220,11 +220,14 @@ public static class GamePlayScene
         var daily = Services.Spectating.IsOn(runtime) ? null : Services.DailyPlay.Day(runtime);
         if (daily is { } day)
         {
-            GameSetup.Use(runtime, new GameSetup { Seed = Replays.DailyChallenge.SeedFor(day) });
+            var setup = new GameSetup { Seed = Replays.DailyChallenge.SeedFor(day) };
             if (Services.GameServices.Find()?.GetService<Services.PlayerService>() is { } player)
             {
                 controllerObject.AddComponent(new Handback { diversion = Services.DailyPlay.Divert(player, runtime.Settings, day, LevelTable.LevelCount) });
+                // A daily left unfinished is played again up to where it was left, when its actions allow.
+                setup = DailyResume.Prepare(runtime.Settings, player, day) ?? setup;
             }
+            GameSetup.Use(runtime, setup);
             Log.Info($"The daily challenge of {Replays.DailyChallenge.DayText(day)} starts: seed {Replays.DailyChallenge.SeedFor(day)}");
         }
 
@@ -255,6 +258,7 @@ public static class GamePlayScene
         if (daily != null) hud.View.ShowDaily(DailyLabel(daily.Value));
         controllerObject.SetActive(true);
         var keeper = ReplayKeeper.Attach(controller);
+        if (daily != null) DailyResume.Attach(controller, runtime.Settings);
         if (hud.View.endGamePopup is { } end)
         {
             // The score goes with its game's replay; a daily game's to the day's board.

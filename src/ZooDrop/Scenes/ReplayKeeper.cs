@@ -44,7 +44,8 @@ public sealed class ReplayKeeper
     public static ReplayKeeper? Attach(GameController controller, ReplayStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        if (controller.IsPlayback) return null;
+        // A game played back only to be handed to the player is the player's game from its first step.
+        if (controller.IsPlayback && !controller.HandsOver) return null;
         var runtime = controller.Runtime;
         store ??= runtime.GetFacility<DeviceInfo>() is { } device ? ReplayStore.In(device.DataFolder) : null;
         var now = Utilities.WallClock.Of(runtime).GetUtcNow();

@@ -86,12 +86,15 @@ public sealed class DailyStore(ISettingsStore inner) : ISettingsStore
     /// <summary>The day the daily keys belong to, as YYYY-MM-DD.</summary>
     public const string DayKey = Prefix + "day";
 
+    /// <summary>The daily game's actions so far (a replay file in base64), saved with its board so that it is played again exactly on return.</summary>
+    public const string ActionsKey = "act";
+
     /// <summary>The keys a daily game keeps apart: the board, the score, the best, the counters, coins, boosters, revive, tutorial and offers.</summary>
     public static readonly IReadOnlySet<string> GameKeys = new HashSet<string>(StringComparer.Ordinal)
     {
         PlayerService.firstPlayKey, PlayerService.levelKey, PlayerService.scoreKey, PlayerService.CurrentScoreKey,
         PlayerService.DictCurrentFruitKey, PlayerService.NewFruitSpawnKey, PlayerService.skillKey, PlayerService.coinKey,
-        PlayerService.canReviveKey, PlayerService.NumDropKey, PlayerService.HasKnifeKey, PlayerService.NewAnimalOfferedKey,
+        PlayerService.canReviveKey, PlayerService.NumDropKey, PlayerService.HasKnifeKey, PlayerService.NewAnimalOfferedKey, ActionsKey,
     };
 
     /// <summary>The day the kept daily game belongs to; null when there is none.</summary>
