@@ -98,6 +98,20 @@ public sealed class DailyResume
         if (!DailyChallenge.IsDailyStart(saved.Start)) return "they start from another board";
         if (saved.Claims.Ended) return "their game has ended";
         if (saved.Claims.Score != player.CurrentScore) return $"they come to {saved.Claims.Score} points, the board to {player.CurrentScore}";
+        // Played again headless first: they must come to the board saved with them (a board changed
+        // some other way, or rules that play otherwise, would hand the player another game). Its own
+        // flow of execution keeps this runtime the current one.
+        ReplayOutcome? outcome;
+        try
+        {
+            outcome = Task.Run(() => Resimulation.Run(saved, Resimulation.FrameSeconds, null, quiet: true)).GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException e)
+        {
+            return "played again they fail: " + e.Message;
+        }
+        if (outcome is not { } o || o.Ended || o.Score != saved.Claims.Score || o.BoardDigest != saved.Claims.BoardDigest)
+            return "played again they do not come to the board saved with them";
         return null;
     }
 

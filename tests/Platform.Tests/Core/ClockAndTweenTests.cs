@@ -58,6 +58,20 @@ public class ClockAndTweenTests
         Assert.Equal(0f, rt.Clock.FixedStepAlpha);
     }
 
+    [Theory]
+    [InlineData(0.0, 500, 500)]      // a frame with no time: the added steps alone
+    [InlineData(1.0 / 60, 500, 501)] // the frame's own step too, past the cap of 8
+    [InlineData(0.1, 0, 5)]          // nothing added: as always (5.99 steps due)
+    public void Steps_added_to_the_next_frame_run_in_it_alone_and_leave_the_frame_time_as_it_was(double frame, int added, int expected)
+    {
+        var clock = new Clock();
+        clock.AddStepsToNextFrame(added);
+        Assert.Equal(expected, clock.BeginFrame(frame));
+        Assert.Equal((float)frame, clock.DeltaTime, 5);
+        // Once only: a frame with no time after it runs none.
+        Assert.Equal(0, clock.BeginFrame(0));
+    }
+
     [Fact]
     public void Tween_applies_default_easing_completes_once_and_lands_on_the_end_value()
     {

@@ -76,7 +76,9 @@ public class DailyWindowTests
         using (var again = GameProcess.Start(folder.Path).Ready(g => g.WaitForWindow(TimeSpan.FromSeconds(60))))
         {
             StartDaily(again);
-            again.WaitForLog($"Restored the board: {kept} animals", TimeSpan.FromSeconds(10));
+            // The same game again: played from the day's empty box up to where it was left, not a board put back.
+            again.WaitForLog("The game is back where it was left: step ", TimeSpan.FromSeconds(10));
+            Assert.DoesNotContain("Restored the board", again.Output);
             again.Capture().Keep("daily-resumed");
         }
     }

@@ -141,6 +141,7 @@ public sealed class DailyResumeTests : IDisposable
         { "other build", "needs build" },
         { "another day", "another day" },
         { "missing", "none were saved" },
+        { "another board", "do not come to the board saved with them" },
     };
 
     [Theory]
@@ -157,6 +158,7 @@ public sealed class DailyResumeTests : IDisposable
             "flipped byte" => Convert.ToBase64String(bytes.Select((b, i) => i == bytes.Length / 2 ? (byte)(b ^ 0x10) : b).ToArray()),
             "cut short" => Convert.ToBase64String(bytes[..^9]),
             "other build" => Convert.ToBase64String(ReplayCodec.Write(saved with { Build = "0.9.0+elsewhere" })),
+            "another board" => Convert.ToBase64String(ReplayCodec.Write(saved with { Claims = saved.Claims with { BoardDigest = saved.Claims.BoardDigest ^ 1 } })),
             "another day" => Convert.ToBase64String(ReplayCodec.Write(saved with { Seed = DailyChallenge.SeedFor(Day.AddDays(-1)) })),
             _ => null,
         };
