@@ -80,4 +80,61 @@ public class HarnessTests
             Assert.True(string.IsNullOrWhiteSpace(found), $"the game's window is on {TestDisplay.Inherited}: {found}");
         }
     }
+
+    [Fact]
+    public void A_test_folder_goes_when_its_test_passed_though_a_library_threw_and_caught_on_the_way()
+    {
+        var folder = TestFolder.Create("zoodrop-e2e-harness-");
+        File.WriteAllText(folder.File("capture-1.png"), "a picture");
+        // A process asked whether it has exited once disposed throws, and the asker catches it.
+        var process = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        process.WaitForExit();
+        process.Dispose();
+        try
+        {
+            _ = process.HasExited;
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        folder.Dispose();
+        Assert.False(Directory.Exists(folder.Path), "the folder of a passing test stayed");
+        Assert.Null(folder.KeptAt);
+    }
+
+    [Fact]
+    public void A_failed_tests_folder_is_kept_with_its_newest_captures_under_the_results_and_not_left_in_the_temp_folder()
+    {
+        var folder = TestFolder.Create("zoodrop-e2e-harness-");
+        File.WriteAllText(folder.File("zoodrop.log"), "the game's log");
+        var start = DateTime.UtcNow.AddMinutes(-10);
+        int all = TestFolder.CapturesKept + 5;
+        for (int i = 0; i < all; i++)
+        {
+            File.WriteAllText(folder.File($"capture-{i:00}.png"), "a picture");
+            File.SetLastWriteTimeUtc(folder.File($"capture-{i:00}.png"), start.AddSeconds(i));
+        }
+        // An assertion that fails in the test's own flow marks its folders.
+        try
+        {
+            Assert.Fail("a failing assertion");
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+        }
+        folder.Dispose();
+        try
+        {
+            Assert.False(Directory.Exists(folder.Path), "the failed test's folder stayed in the temp folder");
+            var kept = Assert.IsType<string>(folder.KeptAt);
+            Assert.Equal(Path.Combine(TestFolder.FailedFolder, Path.GetFileName(folder.Path)), kept);
+            Assert.Equal("the game's log", File.ReadAllText(Path.Combine(kept, "zoodrop.log")));
+            var captures = Directory.GetFiles(kept, "capture-*.png").Select(Path.GetFileName).Order().ToList();
+            Assert.Equal(Enumerable.Range(all - TestFolder.CapturesKept, TestFolder.CapturesKept).Select(i => $"capture-{i:00}.png"), captures);
+        }
+        finally
+        {
+            if (folder.KeptAt != null) Directory.Delete(folder.KeptAt, recursive: true);
+        }
+    }
 }

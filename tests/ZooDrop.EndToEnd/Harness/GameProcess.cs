@@ -13,6 +13,7 @@ public sealed class GameProcess : IDisposable
     private Process process;
     private readonly ProcessStartInfo start;
     private int startsAgain;
+    private bool disposed;
     private readonly StringBuilder output = new();
     // The folders this start made (a data folder nobody handed in, another user's cache), removed at the end.
     private readonly List<TestFolder> made;
@@ -446,6 +447,9 @@ public sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        // A test may close the game itself before its using does.
+        if (disposed) return;
+        disposed = true;
         lock (Live) Live.Remove(this);
         try
         {
