@@ -80,7 +80,6 @@ public class BoardMemoryTests
             double[] columns = { 0.25, 0.45, 0.7, 0.35, 0.6, 0.8, 0.3, 0.55, 0.4, 0.72 };
             foreach (var x in columns) first.DropAt(x);
             // The pile settles, and a save follows it within half a second.
-            Thread.Sleep(2000);
             saved = StoredBoardAtRest(dir);
             // The animals dropped are drawn at random and may merge down to a few: drop on until
             // there is a pile worth comparing.
@@ -174,11 +173,6 @@ public class BoardMemoryTests
     private static float Distance((float X, float Y, int Level) a, (float X, float Y, int Level) b) =>
         MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
-    /// <summary>A pile of animals of different levels that, once it settles, rests above the lose line.</summary>
-    internal const string HighPile =
-        "{\"-2.5~-4.4~0\":9,\"2.7~-4.6~0\":8,\"-2.9~-0.8~0\":7,\"0.4~-1~0\":6,\"3.4~-1.2~0\":2,\"-3.2~2.2~0\":5,\"-1~2.2~0\":4," +
-        "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0,\"-2.3~5.6~0\":9,\"2.3~5.4~0\":8,\"-2.6~9.4~0\":7,\"2.2~9~0\":6}";
-
     /// <summary>The end-of-game panel's board picture, as fractions of the window.</summary>
     private static readonly (double X0, double Y0, double X1, double Y1) BoardPicture = (0.26, 0.18, 0.74, 0.46);
 
@@ -187,7 +181,7 @@ public class BoardMemoryTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var folder = DataFolder(("frp", "int", 1), ("dcf", "string", HighPile), ("csc", "int", 57));
+        using var folder = DataFolder(("frp", "int", 1), ("dcf", "string", Boards.HighPile), ("csc", "int", 57));
         var dir = folder.Path;
         using var game = GameProcess.Start(dir);
         StartPlaying(game);

@@ -10,7 +10,7 @@ public class NewAnimalOfferTests
     private const double AdCloseX = (1080 - 40 - 65) / 1080.0, AdCloseY = (40 + 65) / 1920.0;
 
     /// <summary>The high pile that is lost once it settles, and two level-6 animals above it that meet on the way down.</summary>
-    private static readonly string PileWithAMerge = BoardMemoryTests.HighPile[..^1] + ",\"0~12~0\":6,\"0.1~15~0\":6}";
+    private static readonly string PileWithAMerge = Boards.HighPile[..^1] + ",\"0~12~0\":6,\"0.1~15~0\":6}";
 
     private static bool Dark(byte r, byte g, byte b) => r + g + b < 200;
 

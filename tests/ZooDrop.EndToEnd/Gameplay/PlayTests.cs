@@ -25,14 +25,11 @@ public class PlayTests
         var before = game.StartPlay();
 
         // Drop in a few columns, aiming with the pointer, releasing each time: small animals of a
-        // kind meet often in a narrow pile.
-        var shots = new List<Screenshot>();
+        // kind meet often in a narrow pile. Eight drops at least, and on (to eighteen) until two
+        // merges have scored.
         double[] columns = { 0.35, 0.5, 0.65, 0.5 };
-        for (int i = 0; i < 18; i++)
-        {
+        for (int i = 0; i < 18 && (i < 8 || Regex.Matches(game.Output, "Merged into level").Count < 2); i++)
             game.DropAt(columns[i % columns.Length]);
-            if (i % 6 == 5) shots.Add(game.Capture());
-        }
         var (shown, merges, stored) = Settled(game);
         var after = game.Capture();
 

@@ -19,17 +19,12 @@ public class JourneyTests
     private const double PauseX = 0.083, PauseY = 0.047;
     private const double HomeX = 0.5, HomeY = 0.771;
 
-    /// <summary>The lower part of the high pile: it rests below the lose line until the player's drops pile on it.</summary>
-    private const string LowPile =
-        "{\"-2.5~-4.4~0\":9,\"2.7~-4.6~0\":8,\"-2.9~-0.8~0\":7,\"0.4~-1~0\":6,\"3.4~-1.2~0\":2,\"-3.2~2.2~0\":5,\"-1~2.2~0\":4," +
-        "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0}";
-
     [SkippableFact]
     public void Boot_menu_loading_a_game_to_its_loss_the_end_the_leaderboard_a_new_game_and_home()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var folder = DataFolder(("frp", "int", 1), ("dcf", "string", LowPile), ("csc", "int", 40), ("scr", "int", 1234));
+        using var folder = DataFolder(("frp", "int", 1), ("dcf", "string", Boards.NearTheTop), ("csc", "int", 40), ("scr", "int", 1234));
         using var game = GameProcess.Start(folder.Path, new Dictionary<string, string> { ["ZOODROP_TRACE_HUD"] = "1" });
         game.WaitForWindow(TimeSpan.FromSeconds(60));
 
@@ -47,7 +42,7 @@ public class JourneyTests
         var loading = ClickUntil(game, MainMenu.PlayX, MainMenu.PlayY, IsLoading, "the loading scene after Play");
         Keep(loading, "03-loading");
         game.WaitForLog(GameProcess.PlayStarts, Generous);
-        game.WaitForLog("Restored the board: 10 animals, score 40", Generous);
+        game.WaitForLog("Restored the board: 12 animals, score 40", Generous);
         var play = game.WaitForPicture(s => !IsLoading(s) && !IsMenu(s), Generous, "the play scene");
         Keep(play, "04-game");
 
@@ -58,7 +53,7 @@ public class JourneyTests
         var sw = Stopwatch.StartNew();
         for (int i = 0; !game.Output.Contains("The game is lost", StringComparison.Ordinal); i++)
         {
-            // About 30 drops fill the box; a slow machine may miss some while the next animal comes.
+            // A dozen to two dozen drops fill the box; a slow machine may miss some while the next animal comes.
             Assert.True(i < 200 && sw.Elapsed < TimeSpan.FromMinutes(10), $"the game was not lost after {i} drops:\n" + game.Output);
             bool merged = game.Output.Contains("Merged into level", StringComparison.Ordinal);
             double x = i < 8 || !merged ? 0.5 + middle[i % middle.Length] : walls[i % walls.Length];

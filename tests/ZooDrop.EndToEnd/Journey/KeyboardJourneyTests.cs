@@ -157,11 +157,6 @@ public class KeyboardJourneyTests
         Assert.Equal("0", Stored(folder.Path, "mok"));
     }
 
-    /// <summary>The lower part of a high pile: a few drops on it lose the game.</summary>
-    private const string LowPile =
-        "{\"-2.5~-4.4~0\":9,\"2.7~-4.6~0\":8,\"-2.9~-0.8~0\":7,\"0.4~-1~0\":6,\"3.4~-1.2~0\":2,\"-3.2~2.2~0\":5,\"-1~2.2~0\":4," +
-        "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0}";
-
     /// <summary>
     /// A keyboard player holds and presses Space and Enter as they come: a panel that opens under a
     /// held key, or an ad's countdown, never takes the press that was meant for a drop. The boosters
@@ -172,8 +167,10 @@ public class KeyboardJourneyTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
+        // A game near its end whose animals cannot merge with each other in the shake, and no new
+        // animal's offer to come up under the held keys.
         using var folder = TestFolder.Create("zoodrop-keys-ads-").Seed(("frp", "int", 1), ("prk", "int", 0), ("sk", "string", "0~0~0~0"),
-            ("dcf", "string", LowPile), ("csc", "int", 40));
+            ("dcf", "string", Boards.OneOfEachLevel), ("csc", "int", 40), ("nao", "string", Boards.AllOffered));
         File.WriteAllText(folder.File("config.json"), """{"demoAds": {"loadSeconds": 0.3, "rewardedSeconds": 3}}""");
         File.WriteAllText(folder.File("remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
         using var game = GameProcess.Start(folder.Path);
@@ -225,8 +222,9 @@ public class KeyboardJourneyTests
         game.Key("space");
         Thread.Sleep(7500);
 
-        // Drops with Space, each held until the next, so the loss comes under a held key: the continue
-        // panel's Revive is not pressed by it.
+        // Drops with Space against the right wall, where they pile on the largest animal, each held
+        // until the next, so the loss comes under a held key: the continue panel's Revive is not pressed by it.
+        game.HoldKey("Right", TimeSpan.FromMilliseconds(1500));
         int before = game.LogCount("SHOW REWARD!");
         for (int i = 0; !game.Output.Contains("the revive is offered", StringComparison.Ordinal); i++)
         {

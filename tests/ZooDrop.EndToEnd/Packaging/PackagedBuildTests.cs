@@ -70,9 +70,11 @@ public class PackagedBuildTests
     {
         var why = WhyNot(needsDisplay: true);
         Skip.If(why != null, why);
-        // Every new animal's offer already seen: one would stop the drops until answered.
+        // A game near its end, as an earlier run left it: the tutorial done, every new animal's offer
+        // already seen (one would stop the drops until answered), the pile a little under the lose line.
         using var folder = TestFolder.Create("zoodrop-e2e-packaged-")
-            .Seed(("nao", "string", string.Join("~", Enumerable.Range(0, 11))));
+            .Seed(("nao", "string", Boards.AllOffered), ("frp", "int", 1),
+                ("dcf", "string", Boards.NearTheTop), ("csc", "int", 40));
         var dataDir = folder.Path;
         // No play-break ad within the drops: it would stop the game clock until someone closes it.
         File.WriteAllText(Path.Combine(dataDir, "remote-settings.json"), "{\"time_to_show_ad_break\": \"600\"}");
@@ -80,19 +82,20 @@ public class PackagedBuildTests
         game.WaitForWindow(TimeSpan.FromSeconds(60));
         game.WaitForMainMenu();
         game.StartPlay();
+        game.WaitForLog("Restored the board: 12 animals, score 40", TimeSpan.FromSeconds(60));
 
-        // Dropped at one spot again and again, the pile (which topples and merges as it grows) fills
-        // the box until the game is lost: 130 to 190 drops headless.
+        // Dropped at one spot again and again, the small animals roll into the pile's hollow and
+        // merge there, and the pile grows until the game is lost: a dozen to two dozen drops.
         var sw = Stopwatch.StartNew();
         bool lost = false;
-        while (!lost && sw.Elapsed < TimeSpan.FromMinutes(7))
+        for (int i = 0; !lost && i < 100 && sw.Elapsed < TimeSpan.FromMinutes(5); i++)
         {
             game.Click(0.5, 0.2);
             Thread.Sleep(1100); // the next animal comes after a second
             lost = game.Output.Contains("The game is lost at score", StringComparison.Ordinal);
             Assert.False(game.HasExited, game.Output);
         }
-        Assert.True(lost, "the game did not end within seven minutes of drops:\n" + game.Output);
+        Assert.True(lost, "the game did not end within a hundred drops:\n" + game.Output);
         Assert.Matches(@"Merged into level \d+: \+\d+", game.Output);
 
         // The log in the data folder starts its session with the version.

@@ -1,6 +1,5 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using ZooDrop.EndToEnd.Gameplay;
 using ZooDrop.EndToEnd.Harness;
 using ZooDrop.Ranking.Load;
 
@@ -83,12 +82,14 @@ public class SharedServerTests
 
     /// <summary>
     /// Readies the data folder for a game pointed at <paramref name="server"/> whose store holds a
-    /// board about to be lost at <paramref name="score"/>, with the tutorial done and no ads, as an
-    /// earlier run would leave it.
+    /// board about to be lost at <paramref name="score"/>, with the tutorial done, no ads and the
+    /// game's revive already used (the loss ends the game at once, with no countdown to wait out),
+    /// as an earlier run would leave it.
     /// </summary>
     private static TestFolder Losing(TestFolder folder, Uri server, int score) =>
         PointAt(folder, server, new { fillRate = 0 })
-            .Seed(("prk", "int", 0), ("frp", "int", 1), ("dcf", "string", BoardMemoryTests.HighPile), ("csc", "int", score));
+            .Seed(("prk", "int", 0), ("frp", "int", 1), ("dcf", "string", Boards.HighPile), ("csc", "int", score),
+                ("crv", "int", 0));
 
     /// <summary>Starts the game, presses play, lets the stored board be lost and waits for the end-of-game panel.</summary>
     private static GameProcess PlayToTheEnd(TestFolder folder, int score) =>

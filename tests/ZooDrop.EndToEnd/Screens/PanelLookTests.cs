@@ -139,17 +139,12 @@ public class PanelLookTests
         Assert.False(game.HasExited, game.Output);
     }
 
-    /// <summary>The lower part of a high pile: a few drops on it lose the game.</summary>
-    private const string LowPile =
-        "{\"-2.5~-4.4~0\":9,\"2.7~-4.6~0\":8,\"-2.9~-0.8~0\":7,\"0.4~-1~0\":6,\"3.4~-1.2~0\":2,\"-3.2~2.2~0\":5,\"-1~2.2~0\":4," +
-        "\"1~2~0\":3,\"2.8~1.8~0\":1,\"3.9~1.8~0\":0}";
-
     [SkippableFact]
     public void No_thanks_ends_a_lost_game_at_once_a_new_best_is_celebrated_and_the_share_message_names_its_folder_and_opens_it()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var folder = Folder("""{"demoAds": {"fillRate": 0}}""", "600", ("dcf", "string", LowPile), ("csc", "int", 40), ("scr", "int", 10));
+        using var folder = Folder("""{"demoAds": {"fillRate": 0}}""", "600", ("dcf", "string", Boards.AtTheTop), ("csc", "int", 40), ("scr", "int", 10));
         // A data folder where a player's would be, deep in a home folder, and a file manager that writes down what it is asked to show.
         var home = Path.Combine(folder.Path, "home", "alexandra-player");
         var data = Path.Combine(home, ".local", "share", "zoodrop");

@@ -147,9 +147,11 @@ public class PanelTests
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why != null, why);
-        using var folder = NewDataDir();
+        // A game under way, past the first game's tutorial: animals in the box to shake and upgrade.
+        using var folder = NewDataDir().Seed(("frp", "int", 1), ("prk", "int", 0), ("dcf", "string", Boards.OnTheFloor), ("csc", "int", 40));
         var dataDir = folder.Path;
         using var game = StartInPlay(dataDir);
+        game.WaitForLog("Restored the board: 5 animals, score 40", TimeSpan.FromSeconds(60));
         // Two coins from the first day of the daily reward.
         game.Click(PauseX, PauseY);
         Thread.Sleep(800);
@@ -159,10 +161,6 @@ public class PanelTests
         Assert.True(Poll.Until(() => StoredSettings.Read(dataDir, "coin") == "2"), game.Output);
         game.Click(RewardCloseX, RewardCloseY);
         Thread.Sleep(800);
-        double[] columns = { 0.5, 0.5, 0.5, 0.3, 0.45, 0.6, 0.7, 0.35, 0.55, 0.4, 0.65, 0.3 };
-        foreach (var x in columns) game.DropAt(x, 0.25);
-        Thread.Sleep(1500);
-
         // The shake, bought: the lid closes and the camera steps back while the box shakes.
         game.Click(BoosterX(3), BoosterY);
         Thread.Sleep(800);
