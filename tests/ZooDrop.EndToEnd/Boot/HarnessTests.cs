@@ -137,4 +137,19 @@ public class HarnessTests
             if (folder.KeptAt != null) Directory.Delete(folder.KeptAt, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_program_that_exited_has_all_it_printed_read_once_the_wait_for_its_exit_returns()
+    {
+        using var folder = TestFolder.Create("zoodrop-e2e-harness-");
+        // Prints much, to both streams, and exits at once: the reading of it lags behind the exit.
+        var script = folder.File("talker.sh");
+        File.WriteAllText(script, "#!/bin/sh\nseq 1 50000\necho 'the last line' >&2\nexit 3\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, (UnixFileMode)0b111_101_101);
+        using var program = GameProcess.StartExecutable(script, folder.Path, null);
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not exit");
+        Assert.Equal(3, program.ExitCode);
+        Assert.Contains("50000\n", program.Output.ReplaceLineEndings("\n"));
+        Assert.Contains("the last line", program.Output);
+    }
 }

@@ -429,7 +429,17 @@ public sealed class GameProcess : IDisposable
         return (w, h);
     }
 
-    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+    /// <summary>
+    /// Whether the game exited within <paramref name="timeout"/>; when it did, all it printed has been
+    /// read into <see cref="Output"/> (a wait with a timeout alone returns before the last of the
+    /// output is read, and on a busy machine a test then found none of it).
+    /// </summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit();
+        return true;
+    }
 
     /// <summary>Asks the game to quit with SIGTERM, as the window manager's close or a polite kill does.</summary>
     public void Quit()
