@@ -491,12 +491,26 @@ public sealed partial class GameController : Component
         if (!started || (IsPlayback && IsOver)) return;
         if (PlaybackReachedItsEnd()) return;
         if (inputFrame != Runtime.Clock.FrameCount) ReadInput();
-        state.step++;
-        stepRoutines.MoveTo(state.step);
-        TakeActions();
-        stepRoutines.Advance(state.step);
-        RemoveEscapedBodies();
+        InFixedStep = true;
+        try
+        {
+            state.step++;
+            stepRoutines.MoveTo(state.step);
+            TakeActions();
+            stepRoutines.Advance(state.step);
+            RemoveEscapedBodies();
+        }
+        finally
+        {
+            InFixedStep = false;
+        }
     }
+
+    /// <summary>
+    /// True while the rules take their fixed step, before the physics world steps: the bodies read
+    /// then are where the last step left them, under this step's number.
+    /// </summary>
+    public bool InFixedStep { get; private set; }
 
     // ---- per-frame input -------------------------------------------------------------------------
 

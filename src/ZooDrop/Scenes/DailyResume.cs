@@ -22,6 +22,7 @@ public sealed class DailyResume
     private readonly DateTimeOffset playedAt;
     private readonly List<ReplayAction> actions = new();
     private int writtenStep = -1;
+    private bool writePosted;
 
     private DailyResume(GameController controller, ISettingsStore settings, DateTimeOffset playedAt)
     {
@@ -126,6 +127,25 @@ public sealed class DailyResume
     // saved actions are still the whole game), and nothing of a game that did not start from the
     // day's box (one resumed from a board): no replay of it could be checked.
     private void Save()
+    {
+        // The periodic save runs inside a fixed step, before the bodies move for it: written then,
+        // the claims would pair this step's number with the last step's board, which the game played
+        // again never comes to. The write waits for the next frame's start, when the step is whole.
+        if (controller.InFixedStep)
+        {
+            if (writePosted) return;
+            writePosted = true;
+            controller.Runtime.MainThread.Post(() =>
+            {
+                writePosted = false;
+                if (!controller.IsDestroyed) Write();
+            });
+            return;
+        }
+        Write();
+    }
+
+    private void Write()
     {
         if (controller.IsPlayback || controller.IsOver) return;
         if (controller.StartState is not { } start || !DailyChallenge.IsDailyStart(start)) return;

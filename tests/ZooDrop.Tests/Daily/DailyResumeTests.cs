@@ -133,6 +133,33 @@ public sealed class DailyResumeTests : IDisposable
         again.Dispose();
     }
 
+    [Fact]
+    public void A_daily_killed_while_an_animal_falls_comes_back_from_its_last_periodic_save_as_the_same_game()
+    {
+        // No focus lost, no Home: only the periodic saves, taken inside a fixed step, are on disk.
+        var first = Window(Morning);
+        Play(first, 10);
+        int saves = 0;
+        first.Controller.BoardSaved += () => saves++;
+        first.Controller.Submit(ReplayAction.Move(0, 1.3f));
+        first.Controller.Submit(ReplayAction.Drop(0, 0f));
+        // Two saves while the last animal is still on its way down.
+        while (saves < 2) first.Step();
+        first.Step();
+        int score = first.Controller.score;
+        Assert.False(first.Controller.IsOver);
+        first.Dispose();
+        Assert.True(DailyStore.HasGameInProgress(store, Day), "no game left:\n" + string.Join("\n", first.Log.TakeLast(15)));
+
+        var again = Window(Morning.AddHours(1));
+        bool handedOver = false;
+        again.Controller.HandedOver += () => handedOver = true;
+        again.Step();
+        Assert.True(handedOver, "not brought back as the same game:\n" + string.Join("\n", again.Log.Where(l => !l.StartsWith("Event", StringComparison.Ordinal))));
+        Assert.Equal(score, again.Controller.score);
+        again.Dispose();
+    }
+
     public static TheoryData<string, string> Damaged => new()
     {
         { "not base64", "damaged" },
