@@ -217,7 +217,7 @@ public static class GamePlayScene
 
         // The daily challenge: the day's seed, and a store of its own with the fixed start, kept
         // until the scene goes. A replay being watched is its own game, never the daily.
-        var daily = Services.Spectating.IsOn(runtime) ? null : Services.DailyPlay.Day(runtime);
+        var daily = Services.ReplayOnScreen.IsOn(runtime) ? null : Services.DailyPlay.Day(runtime);
         if (daily is { } day)
         {
             var setup = new GameSetup { Seed = Replays.DailyChallenge.SeedFor(day) };

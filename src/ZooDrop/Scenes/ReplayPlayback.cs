@@ -25,7 +25,7 @@ public enum ReplayOrigin
 /// <para>
 /// A replay leaves no mark. The player store reads and writes a scratch store for as long as the
 /// replay runs (what the replayed game writes, its score, best, board, counters, coins and boosters,
-/// is thrown away), and the outside services are told a replay is on (<see cref="Spectating"/>), so
+/// is thrown away), and the outside services are told a replay is on (<see cref="ReplayOnScreen"/>), so
 /// no advertisement, analytics event or score submission comes of it. Both end with
 /// <see cref="Leave"/>, on the way back.
 /// </para>
@@ -172,7 +172,7 @@ public sealed class ReplayPlayback
             scratch.SetInt(PlayerService.scoreKey, playersBest);
             diversion = player.Divert(scratch);
         }
-        Spectating.Begin(runtime);
+        ReplayOnScreen.Begin(runtime);
         // The banner the menu put up goes too while the replay runs.
         var ads = AdMediationService.IsInstanceValid() ? AdMediationService.Instance : null;
         bannerWasShown = ads?.BannerShown ?? false;
@@ -189,7 +189,7 @@ public sealed class ReplayPlayback
     {
         diversion?.Dispose();
         diversion = null;
-        Spectating.End(runtime);
+        ReplayOnScreen.End(runtime);
         if (bannerWasShown && AdMediationService.IsInstanceValid()) AdMediationService.Instance!.ShowBannerAds();
         bannerWasShown = false;
         runtime.Clock.TimeScale = 1f;

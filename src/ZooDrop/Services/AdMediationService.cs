@@ -170,7 +170,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
     public void ShowRewardAds(Action<bool> callback)
     {
         // A replay earns no reward: the answer is no, at once.
-        if (Spectating.IsOn(Runtime))
+        if (ReplayOnScreen.IsOn(Runtime))
         {
             callback?.Invoke(false);
             return;
@@ -210,7 +210,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
 
     private void ShowInterstitial(IInterstitialAd? ad, Action<bool> callback)
     {
-        if (Spectating.IsOn(Runtime))
+        if (ReplayOnScreen.IsOn(Runtime))
         {
             callback?.Invoke(false);
             return;
@@ -236,7 +236,7 @@ public sealed class AdMediationService : ManualSingletonMono<AdMediationService>
 
     public void ShowBannerAds()
     {
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         Log.Info("Show banner");
         if (bannerAd == null) return;
         bannerAd.Load();

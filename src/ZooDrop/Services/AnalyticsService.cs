@@ -143,7 +143,7 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
     /// </summary>
     public void SendTrackingEvent(string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters)
     {
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         try
         {
             var list = new List<AnalyticsParameter>(parameters.Count);
@@ -181,7 +181,7 @@ public sealed class AnalyticsService : ManualSingletonMono<AnalyticsService>
 
     private void Send(string name, List<KeyValuePair<string, object?>> parameters, bool forward = true)
     {
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         SendTrackingEvent(name, parameters);
         if (forward) AttributionService.Instance?.SendEvent(name);
     }

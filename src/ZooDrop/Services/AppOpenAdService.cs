@@ -102,7 +102,7 @@ public sealed class AppOpenAdService : ManualSingletonMono<AppOpenAdService>
 
     public void ShowAppOpenAd()
     {
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         if (IsAdAvailable)
         {
             Log.Info("Showing app open ad.");

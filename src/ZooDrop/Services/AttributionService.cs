@@ -53,7 +53,7 @@ public sealed class AttributionService : ManualSingletonMono<AttributionService>
 
     public void SendEvent(string eventName)
     {
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         if (attributionInstance == null)
         {
             Log.Error("Attribution is not initialised; event " + eventName + " is dropped.");

@@ -135,7 +135,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
 
     protected override void OnUpdate()
     {
-        if (isAdCountdownActive || !isCounting || Spectating.IsOn(Runtime)) return;
+        if (isAdCountdownActive || !isCounting || ReplayOnScreen.IsOn(Runtime)) return;
         playTimeCounter += Runtime.Clock.DeltaTime;
         if (playTimeCounter >= adInterval)
         {
@@ -196,7 +196,7 @@ public sealed class GameAdsService : ManualSingletonMono<GameAdsService>
     public void StartInterstitialTimer(Action<int>? callback = null)
     {
         // A replay is not play: its time brings no break.
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         Log.Info("START/RESUME COUNTER TIMER");
         isCounting = true;
         breakCounter++;

@@ -84,7 +84,7 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
     public void SubmitScore(int score, byte[]? replay, string? statistic = null)
     {
         // A replay's score was submitted, if at all, when it was played.
-        if (Spectating.IsOn(Runtime)) return;
+        if (ReplayOnScreen.IsOn(Runtime)) return;
         var board = statistic ?? leaderBoarId;
         lastStatistic = board;
         LastVerdict = null;
@@ -268,7 +268,7 @@ public sealed class RankingBackendService : ManualSingletonMono<RankingBackendSe
     public void SubmitLeaderBoardScore(int score)
     {
         // A replay's score was submitted, if at all, when it was played.
-        if (backend == null || Spectating.IsOn(Runtime)) return;
+        if (backend == null || ReplayOnScreen.IsOn(Runtime)) return;
         backend.SubmitScore(leaderBoarId, score,
             () =>
             {

@@ -165,7 +165,7 @@ public sealed class ReplayPlaybackTests
         game.RunThroughLoading();
         game.Run(1);
         Assert.Null(ReplayPlayback.Of(game.Runtime));
-        Assert.False(Services.Spectating.IsOn(game.Runtime));
+        Assert.False(Services.ReplayOnScreen.IsOn(game.Runtime));
         Assert.False(game.Player.IsDiverted);
         Assert.False(game.Controller.IsPlayback);
         Assert.True(mediation.BannerShown);
@@ -202,7 +202,7 @@ public sealed class ReplayPlaybackTests
         bar.onBack!();
         Assert.Null(ReplayPlayback.Of(game.Runtime));
         Assert.False(game.Player.IsDiverted);
-        Assert.False(Services.Spectating.IsOn(game.Runtime));
+        Assert.False(Services.ReplayOnScreen.IsOn(game.Runtime));
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
     }
 }

@@ -114,7 +114,7 @@ public sealed class EndGame : PopupPanel
         var ranking = Services.RankingBackendService.IsInstanceValid() ? Services.RankingBackendService.Instance : null;
         var replay = replayOfGame?.Invoke();
         verdict = null;
-        if (ranking != null && !Spectating.IsOn(Runtime))
+        if (ranking != null && !ReplayOnScreen.IsOn(Runtime))
         {
             followVerdict = v => ShowVerdict(new SubmissionVerdictView(v.State, v.Reason, v.Rank, ranking.VerifiesOtherBuild));
             ranking.onVerdict = followVerdict;

@@ -8,7 +8,7 @@ namespace Services;
 /// attribution event is sent and no score goes to the leaderboard. The outside services ask here
 /// themselves, so no path of the play scene can get round it.
 /// </summary>
-public static class Spectating
+public static class ReplayOnScreen
 {
     /// <summary>True while <paramref name="runtime"/> shows a replay.</summary>
     public static bool IsOn(Runtime? runtime) => runtime != null && runtime.State<Flag>().On;

@@ -9,7 +9,7 @@ namespace ZooDrop.Tests.Playback;
 /// While a replay is watched the outside services stay silent, whoever asks them: no event, no
 /// advertisement, no play break, no score. Turned off again, they work as before.
 /// </summary>
-public sealed class SpectatingTests
+public sealed class ReplayOnScreenTests
 {
     [Fact]
     public void While_a_replay_is_watched_no_event_ad_break_or_score_leaves_the_game()
@@ -20,7 +20,7 @@ public sealed class SpectatingTests
         int events = ads.Analytics.Lines.Count;
         int submitted = ads.Game.Log.Count(l => l.Contains("Successfully submitted score", StringComparison.Ordinal));
 
-        Services.Spectating.Begin(ads.Runtime);
+        Services.ReplayOnScreen.Begin(ads.Runtime);
         var answers = new List<bool>();
         AnalyticsService.Instance!.TrackSessionStart();
         AnalyticsService.Instance.TrackSessionComplete("someone", 12f, 340);
@@ -39,7 +39,7 @@ public sealed class SpectatingTests
         Assert.Equal(submitted, ads.Game.Log.Count(l => l.Contains("Successfully submitted score", StringComparison.Ordinal)));
 
         // Over: the same calls reach the outside again.
-        Services.Spectating.End(ads.Runtime);
+        Services.ReplayOnScreen.End(ads.Runtime);
         AnalyticsService.Instance.TrackSessionStart();
         RankingBackendService.Instance.SubmitLeaderBoardScore(340);
         ads.Run(0.5);
