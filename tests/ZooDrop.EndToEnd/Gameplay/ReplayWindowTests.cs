@@ -80,20 +80,8 @@ public class ReplayWindowTests(ITestOutputHelper output)
 
         // Real clicks across the box until the pile rests over the line (the animals come from a fresh
         // seed each run, so some piles take twice as many drops as others); the revive is declined.
-        double[] columns = [0.12, 0.88, 0.52, 0.2, 0.8, 0.4, 0.65, 0.3];
-        for (int i = 0; i < 48 && !game.Output.Contains("The game is lost", StringComparison.Ordinal); i++)
-        {
-            try
-            {
-                game.DropAt(columns[i % columns.Length]);
-            }
-            catch (TimeoutException) when (game.Output.Contains("The game is lost", StringComparison.Ordinal))
-            {
-                // Lost while aiming: no animal to drop any more.
-            }
-        }
+        game.DropUntilLost([0.12, 0.88, 0.52, 0.2, 0.8, 0.4, 0.65, 0.3], maxDrops: 48);
         // The revive declined at once rather than after its five seconds.
-        game.WaitForLog("The game is lost", TimeSpan.FromSeconds(30));
         Thread.Sleep(600);
         game.Click(0.5, ContinueNoThanksY);
         game.WaitForLog("Game over at score", TimeSpan.FromSeconds(60));

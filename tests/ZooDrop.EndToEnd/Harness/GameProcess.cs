@@ -274,6 +274,26 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>
+    /// Real clicks across the box, column after column, until the game is lost or
+    /// <paramref name="maxDrops"/> animals are dropped, then waits for the loss. An animal lost while
+    /// it was aimed is no failure: there is none to drop any more.
+    /// </summary>
+    public void DropUntilLost(IReadOnlyList<double> columns, int maxDrops)
+    {
+        for (int i = 0; i < maxDrops && !Output.Contains("The game is lost", StringComparison.Ordinal); i++)
+        {
+            try
+            {
+                DropAt(columns[i % columns.Count]);
+            }
+            catch (TimeoutException) when (Output.Contains("The game is lost", StringComparison.Ordinal))
+            {
+            }
+        }
+        WaitForLog("The game is lost", TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>
     /// Drops the held animal at <paramref name="fx"/> (a fraction of the window's width): aims,
     /// presses and lets go, and again while the stored drop counter has not moved, since on a busy
     /// machine the next animal may not be there yet. Returns once the drop is counted.

@@ -49,18 +49,8 @@ public class VerifiedGameTests
         game.WaitForMainMenu();
         game.StartPlay();
         game.WaitForLog("Restored the board: 9 animals, score 480", TimeSpan.FromSeconds(60));
-        double[] columns = [0.12, 0.88, 0.52, 0.2, 0.8, 0.4, 0.65, 0.3];
-        for (int i = 0; i < 24 && !game.Output.Contains("The game is lost", StringComparison.Ordinal); i++)
-        {
-            try
-            {
-                game.DropAt(columns[i % columns.Length]);
-            }
-            catch (TimeoutException) when (game.Output.Contains("The game is lost", StringComparison.Ordinal))
-            {
-            }
-        }
-        game.WaitForLog("The game is lost", TimeSpan.FromSeconds(30));
+        // Each run draws a fresh seed: some piles take twice as many drops as others to lose.
+        game.DropUntilLost([0.12, 0.88, 0.52, 0.2, 0.8, 0.4, 0.65, 0.3], maxDrops: 48);
         Thread.Sleep(600);
         game.Click(0.5, ContinueNoThanksY);
         game.WaitForLog("Game over at score", TimeSpan.FromSeconds(60));
